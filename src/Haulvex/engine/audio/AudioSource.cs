@@ -1,0 +1,55 @@
+namespace Haulvex.Engine;
+
+/// <summary>Plays clips at a volume; playback time follows the game clock so the headless host knows what is heard.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public bool PlayOnAwake;
+
+    /// <summary>0 is heard everywhere alike, 1 fades with distance from the listener.</summary>
+    public float SpatialBlend;
+
+    private float volume = 1f;
+    private double startedAt = -1;
+
+    public float Volume
+    {
+        get => volume;
+        set => volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool IsPlaying => startedAt >= 0 && Clip != null && (Loop || GameClock.TimeValue - startedAt < Clip.Length);
+
+    /// <summary>Seconds into the current clip.</summary>
+    public float Time => !IsPlaying || Clip == null ? 0 : (float)((GameClock.TimeValue - startedAt) % Math.Max(Clip.Length, 1e-6));
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake)
+            Play();
+    }
+
+    public void Play()
+    {
+        if (Clip == null)
+            return;
+        startedAt = GameClock.TimeValue;
+        AudioOutput.Current.Play(this, Clip);
+    }
+
+    public void Stop()
+    {
+        startedAt = -1;
+        AudioOutput.Current.Stop(this);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever this source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip != null)
+            AudioOutput.Current.PlayOneShot(this, clip, Math.Clamp(volume * volumeScale, 0f, 1f));
+    }
+
+    protected internal override void OnDisable() => Stop();
+}

@@ -1,0 +1,16 @@
+namespace Haulvex.Engine;
+
+/// <summary>A push button: raises <see cref="OnClick"/> when pressed and released over it.</summary>
+public sealed class Button : Selectable
+{
+    public GameEvent OnClick = new();
+
+    /// <summary>Clicks the button as a pointer would; does nothing when it does not take input.</summary>
+    public bool Press()
+    {
+        if (!IsInteractable())
+            return false;
+        OnClick.Invoke();
+        return true;
+    }
+}

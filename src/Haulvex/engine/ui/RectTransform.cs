@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Haulvex.Engine;
+
+/// <summary>A rectangle in canvas units (origin bottom left, y up) placed by anchors, pivot, size and the transform's local x and y.</summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 SizeDelta = new(100, 100);
+
+    /// <summary>Offset of the pivot from its anchor point; stored as the transform's local x and y.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get => new(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        set => Transform.LocalPosition = new Vector3(value.X, value.Y, Transform.LocalPosition.Z);
+    }
+
+    /// <summary>Width and height in canvas units.</summary>
+    public Vector2 Size => ParentRect().Size * (AnchorMax - AnchorMin) + SizeDelta;
+
+    /// <summary>The pivot's place in canvas units.</summary>
+    public Vector2 WorldPivot
+    {
+        get
+        {
+            var parent = ParentRect();
+            var anchorLo = parent.Min + parent.Size * AnchorMin;
+            var anchorHi = parent.Min + parent.Size * AnchorMax;
+            var reference = anchorLo + (anchorHi - anchorLo) * Pivot;
+            return reference + AnchoredPosition * ParentScale();
+        }
+    }
+
+    /// <summary>The rectangle in canvas units, with the scales of this element and its parents applied around the pivots.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var scale = ParentScale() * new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
+            var size = Size * scale;
+            var pivot = WorldPivot;
+            return new Rect(pivot - size * Pivot, size);
+        }
+    }
+
+    /// <summary>Sets anchors so the element fills its parent, inset by <paramref name="inset"/> on every side.</summary>
+    public void Stretch(float inset = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Corners in canvas units: bottom left, top left, top right, bottom right.</summary>
+    public Vector2[] GetWorldCorners()
+    {
+        var r = WorldRect;
+        return [r.Min, new Vector2(r.Min.X, r.Max.Y), r.Max, new Vector2(r.Max.X, r.Min.Y)];
+    }
+
+    private Rect ParentRect()
+    {
+        var parent = SceneObject.Parent?.Transform.Rect;
+        if (parent != null)
+            return parent.WorldRect;
+        var canvas = SceneObject.GetComponent<Canvas>();
+        return new Rect(Vector2.Zero, canvas?.Size ?? Canvas.ReferenceSize);
+    }
+
+    private Vector2 ParentScale()
+    {
+        var scale = Vector2.One;
+        for (var p = SceneObject.Parent; p?.Transform.Rect != null; p = p.Parent)
+            scale *= new Vector2(p.Transform.LocalScale.X, p.Transform.LocalScale.Y);
+        return scale;
+    }
+}
+
+/// <summary>An axis-aligned rectangle.</summary>
+public readonly record struct Rect(Vector2 Min, Vector2 Size)
+{
+    public Vector2 Max => Min + Size;
+
+    public Vector2 Center => Min + Size / 2;
+
+    public float Width => Size.X;
+
+    public float Height => Size.Y;
+
+    public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
+
+    public bool Overlaps(Rect other) =>
+        Min.X <= other.Max.X && other.Min.X <= Max.X && Min.Y <= other.Max.Y && other.Min.Y <= Max.Y;
+
+    public Rect Intersect(Rect other)
+    {
+        var lo = Vector2.Max(Min, other.Min);
+        var hi = Vector2.Min(Max, other.Max);
+        return new Rect(lo, Vector2.Max(Vector2.Zero, hi - lo));
+    }
+}

@@ -1,0 +1,39 @@
+namespace Haulvex.Engine;
+
+/// <summary>An on/off switch; a click flips it and raises <see cref="OnValueChanged"/>.</summary>
+public sealed class Toggle : Selectable
+{
+    public GameEvent<bool> OnValueChanged = new();
+
+    /// <summary>Shown when the switch is on.</summary>
+    public Graphic? Checkmark;
+
+    private bool isOn;
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value)
+                return;
+            SetIsOnWithoutNotify(value);
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        if (Checkmark != null)
+            Checkmark.SceneObject.SetActive(value);
+    }
+
+    public bool Press()
+    {
+        if (!IsInteractable())
+            return false;
+        IsOn = !IsOn;
+        return true;
+    }
+}
