@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Haulvex.Engine;
+
+/// <summary>Settings of one run of the game.</summary>
+public sealed record GameHostOptions
+{
+    /// <summary>The profile folder; null keeps preferences in memory and writes no files.</summary>
+    public string? ProfileDir { get; init; }
+
+    /// <summary>Folder of the shipped files (cardata.json, serverip.txt).</summary>
+    public string StreamingAssets { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>The online service's address, overriding the shipped one.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Seed of the game's random numbers; null for a different game each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A wall clock that tests move by hand; null for the system clock.</summary>
+    public ManualWallClock? WallClock { get; init; }
+
+    /// <summary>Builds the scene; null for the game's own scene.</summary>
+    public Action<GameHost>? BuildScene { get; init; }
+
+    /// <summary>True when a window draws the frames; the headless host records what the desktop would do instead.</summary>
+    public bool Windowed { get; init; }
+}
+
+/// <summary>Runs the game's frames: headless for tests, or driven by the window on the desktop.</summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>The scene builder the game registers; used when the options name none.</summary>
+    public static Action<GameHost>? DefaultSceneBuilder { get; set; }
+
+    private readonly List<Action> pendingInput = [];
+    private readonly List<string> logLines = [];
+
+    private GameHost(GameHostOptions options)
+    {
+        Options = options;
+        Scene = Scene.Reset();
+        Input.Reset();
+        WallClock.SetSource(options.WallClock == null ? null : () => options.WallClock.Now);
+        if (options.Seed is int seed)
+            GameRandom.Seed(seed);
+        else
+            GameRandom.Seed(Environment.TickCount);
+        Log.MessageReceived += OnLog;
+        if (options.ProfileDir != null)
+        {
+            Log.OpenFile(Path.Combine(options.ProfileDir, "haulvex.log"));
+            Prefs.Store = PreferenceStore.Open(options.ProfileDir);
+        }
+        else
+        {
+            Prefs.Store = PreferenceStore.InMemory();
+        }
+
+        Clock = options.WallClock;
+        Current = this;
+        (options.BuildScene ?? DefaultSceneBuilder)?.Invoke(this);
+    }
+
+    /// <summary>The host running now; the last one created.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public GameHostOptions Options { get; }
+
+    public Scene Scene { get; }
+
+    public ManualWallClock? Clock { get; }
+
+    /// <summary>Every log line of this run, oldest first.</summary>
+    public IReadOnlyList<string> LogLines => logLines;
+
+    /// <summary>Web addresses the game asked the desktop to open.</summary>
+    public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>Starts a headless run; pass a profile folder to keep files, else everything stays in memory.</summary>
+    public static GameHost CreateHeadless(string? profileDir = null, int seed = 7, DateTime? now = null, Action<GameHost>? buildScene = null) =>
+        new(new GameHostOptions
+        {
+            ProfileDir = profileDir,
+            Seed = seed,
+            WallClock = new ManualWallClock(now ?? new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Local)),
+            BuildScene = buildScene,
+        });
+
+    public static GameHost Create(GameHostOptions options) => new(options);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds with the input given since the last frame.</summary>
+    public void Step(float dt = 1f / 60f)
+    {
+        Input.BeginFrame();
+        foreach (var change in pendingInput)
+            change();
+        pendingInput.Clear();
+        Scene.Frame(dt);
+    }
+
+    public void RunFor(float seconds, float dt = 1f / 60f)
+    {
+        for (float t = 0; t < seconds - 1e-6f; t += dt)
+            Step(dt);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false when it still fails after <paramref name="seconds"/> of game time.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds, float dt = 1f / 60f)
+    {
+        for (float t = 0; t < seconds; t += dt)
+        {
+            if (condition())
+                return true;
+            Step(dt);
+        }
+
+        return condition();
+    }
+
+    public void Hold(Key key) => pendingInput.Add(() => Input.SetKey(key, true));
+
+    public void Release(Key key) => pendingInput.Add(() => Input.SetKey(key, false));
+
+    /// <summary>Moves the pointer to <paramref name="position"/> (canvas units) with the button down or up, from the next frame.</summary>
+    public void Pointer(Vector2 position, bool down) => pendingInput.Add(() => Input.SetMouse(position, down));
+
+    /// <summary>Presses the active button on the object named <paramref name="name"/>; fails loudly when there is none.</summary>
+    public void Press(string name)
+    {
+        var target = Scene.Find(name) ?? throw new InvalidOperationException($"No active object named {name}");
+        var button = target.GetComponent<Button>() ?? throw new InvalidOperationException($"{name} has no button");
+        if (!button.Press())
+            throw new InvalidOperationException($"{name} does not take input now");
+    }
+
+    /// <summary>The text of the label on the active object named <paramref name="name"/>.</summary>
+    public string Label(string name) =>
+        (Scene.Find(name) ?? throw new InvalidOperationException($"No active object named {name}")).GetComponent<Text>()?.text
+        ?? throw new InvalidOperationException($"{name} has no label");
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Log.CloseFile();
+        WallClock.SetSource(null);
+        if (Current == this)
+            Current = null;
+    }
+
+    private void OnLog(string message, string stackTrace, LogType type) => logLines.Add(message);
+}
