@@ -9,7 +9,7 @@ public sealed class WebRequest : IPendingOperation
 {
     private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
-        Timeout = Timeout.InfiniteTimeSpan,
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
     private WebRequest(HttpMethod method, string url, string? body)
