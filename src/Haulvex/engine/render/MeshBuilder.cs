@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Haulvex.Engine;
+
+/// <summary>Builds procedural meshes from boxes, wedges, cylinders and discs, each part with its own colour.</summary>
+public sealed class MeshBuilder(string name)
+{
+    private readonly Mesh mesh = new(name);
+
+    public Mesh Build()
+    {
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred on <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        var h = size / 2;
+        var q = rotation ?? Quaternion.Identity;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color);
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color);
+        Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
+        return this;
+    }
+
+    /// <summary>A prism whose side profile (in the x-y plane) is the given polygon, extruded along z by <paramref name="depth"/>.</summary>
+    /// <remarks>The profile must be convex and listed counter-clockwise when seen from +z.</remarks>
+    public MeshBuilder Prism(IReadOnlyList<Vector2> profile, float depth, Vector3 offset, Color color)
+    {
+        float z0 = offset.Z - depth / 2, z1 = offset.Z + depth / 2;
+        Vector3 At(Vector2 p, float z) => new(p.X + offset.X, p.Y + offset.Y, z);
+        for (int i = 1; i + 1 < profile.Count; i++)
+        {
+            Triangle(At(profile[0], z1), At(profile[i], z1), At(profile[i + 1], z1), color);
+            Triangle(At(profile[0], z0), At(profile[i + 1], z0), At(profile[i], z0), color);
+        }
+
+        for (int i = 0; i < profile.Count; i++)
+        {
+            var a = profile[i];
+            var b = profile[(i + 1) % profile.Count];
+            Quad(At(a, z1), At(a, z0), At(b, z0), At(b, z1), color);
+        }
+
+        return this;
+    }
+
+    /// <summary>A cylinder along the local axis <paramref name="axis"/> (x, y or z), capped at both ends.</summary>
+    public MeshBuilder Cylinder(Vector3 center, float radius, float length, Color color, int segments = 20, char axis = 'x', Color? capColor = null)
+    {
+        var caps = capColor ?? color;
+        Vector3 Map(float a, float b, float along) => axis switch
+        {
+            'x' => center + new Vector3(along, a, b),
+            'y' => center + new Vector3(a, along, b),
+            _ => center + new Vector3(a, b, along),
+        };
+        float h = length / 2;
+        for (int i = 0; i < segments; i++)
+        {
+            float t0 = MathF.Tau * i / segments, t1 = MathF.Tau * (i + 1) / segments;
+            var (c0, s0) = (MathF.Cos(t0) * radius, MathF.Sin(t0) * radius);
+            var (c1, s1) = (MathF.Cos(t1) * radius, MathF.Sin(t1) * radius);
+            Quad(Map(c0, s0, -h), Map(c1, s1, -h), Map(c1, s1, h), Map(c0, s0, h), color);
+            Triangle(Map(0, 0, h), Map(c0, s0, h), Map(c1, s1, h), caps);
+            Triangle(Map(0, 0, -h), Map(c1, s1, -h), Map(c0, s0, -h), caps);
+        }
+
+        return this;
+    }
+
+    /// <summary>A flat ring between two radii facing along the axis, for rims and lamp bezels.</summary>
+    public MeshBuilder Ring(Vector3 center, float inner, float outer, Color color, int segments = 24, char axis = 'x', bool facePositive = true)
+    {
+        Vector3 Map(float a, float b) => axis switch
+        {
+            'x' => center + new Vector3(0, a, b),
+            'y' => center + new Vector3(a, 0, b),
+            _ => center + new Vector3(a, b, 0),
+        };
+        for (int i = 0; i < segments; i++)
+        {
+            float t0 = MathF.Tau * i / segments, t1 = MathF.Tau * (i + 1) / segments;
+            var a0 = Map(MathF.Cos(t0) * inner, MathF.Sin(t0) * inner);
+            var a1 = Map(MathF.Cos(t1) * inner, MathF.Sin(t1) * inner);
+            var b0 = Map(MathF.Cos(t0) * outer, MathF.Sin(t0) * outer);
+            var b1 = Map(MathF.Cos(t1) * outer, MathF.Sin(t1) * outer);
+            if (facePositive)
+                Quad(a0, b0, b1, a1, color);
+            else
+                Quad(a0, a1, b1, b0, color);
+        }
+
+        return this;
+    }
+
+    /// <summary>A flat quad with corners counter-clockwise seen from its front.</summary>
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
+        return this;
+    }
+
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i = mesh.Vertices.Count;
+        mesh.Vertices.AddRange([a, b, c]);
+        mesh.Normals.AddRange([n, n, n]);
+        mesh.Colors.AddRange([color, color, color]);
+        mesh.Indices.AddRange([i, i + 1, i + 2]);
+        return this;
+    }
+}
