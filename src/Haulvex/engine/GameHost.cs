@@ -90,12 +90,14 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(GameHostOptions options) => new(options);
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds with the input given since the last frame.</summary>
-    public void Step(float dt = 1f / 60f)
+    /// <param name="pollInput">The window's input reads, run after the last frame's presses are cleared.</param>
+    public void Step(float dt = 1f / 60f, Action? pollInput = null)
     {
         Input.BeginFrame();
         foreach (var change in pendingInput)
             change();
         pendingInput.Clear();
+        pollInput?.Invoke();
         Scene.Frame(dt);
     }
 
