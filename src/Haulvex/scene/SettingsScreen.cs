@@ -1,0 +1,50 @@
+using System.Numerics;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The settings dialog's switches that the sound settings drive.</summary>
+public sealed record SettingsNodes(Visibility Panel, Toggle Sound, Toggle Music);
+
+/// <summary>Builds the settings dialog: sound and music switches and a close button.</summary>
+public static class SettingsScreen
+{
+    public static SettingsNodes Build(SceneObject canvas, Button opener)
+    {
+        var shade = Ui.Fill("PanelSettings", canvas, active: false);
+        shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
+        var fade = shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
+
+        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 380), Theme.Panel, 22).SceneObject;
+        Ui.Label("Header", dialog, "SETTINGS", Ui.TopCenter, new Vector2(0, -24), new Vector2(500, 60), 40, color: Theme.Accent);
+        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 40));
+        var music = Switch(dialog, "Music", "Music", new Vector2(0, -50));
+        var close = Ui.Button("Close", dialog, "CLOSE", Ui.BottomCenter, new Vector2(0, 28), new Vector2(220, 64));
+
+        opener.OnClick.AddListener(() => fade.Open(true));
+        close.OnClick.AddListener(() => fade.Open(false));
+        return new SettingsNodes(fade, sound, music);
+    }
+
+    /// <summary>A labelled on/off switch: a dark track whose accent fill and knob show when it is on.</summary>
+    private static Toggle Switch(SceneObject parent, string name, string caption, Vector2 position)
+    {
+        var row = Ui.Node(name + "Row", parent, Ui.Center, position, new Vector2(460, 70));
+        Ui.Label("Caption", row, caption, Ui.LeftCenter, Vector2.Zero, new Vector2(300, 70), 32, TextAlign.MiddleLeft);
+        var track = Ui.Panel(name + "Switch", row, Ui.RightCenter, Vector2.Zero, new Vector2(120, 56), Theme.Line, 28);
+        Ui.Panel("OffKnob", track.SceneObject, Ui.LeftCenter, new Vector2(6, 0), new Vector2(44, 44), Theme.TextDim, 22);
+        var on = Ui.Fill("On", track.SceneObject).AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Accent;
+            i.CornerRadius = 28;
+            i.RaycastTarget = false;
+        });
+        Ui.Panel("Knob", on.SceneObject, Ui.RightCenter, new Vector2(-6, 0), new Vector2(44, 44), Theme.TextColor, 22).RaycastTarget = false;
+        Ui.Label("OnText", on.SceneObject, "ON", Ui.LeftCenter, new Vector2(12, 0), new Vector2(50, 56), 22, color: Theme.Backdrop);
+        return track.SceneObject.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = track;
+            t.Checkmark = on;
+        });
+    }
+}
