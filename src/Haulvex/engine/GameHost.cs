@@ -35,6 +35,7 @@ public sealed class GameHost : IDisposable
 
     private readonly List<Action> pendingInput = [];
     private readonly List<string> logLines = [];
+    private readonly RecordingBrowser browser = new();
 
     private GameHost(GameHostOptions options)
     {
@@ -58,6 +59,8 @@ public sealed class GameHost : IDisposable
         }
 
         Clock = options.WallClock;
+        if (!options.Windowed)
+            Platform.Browser = browser;
         Current = this;
         (options.BuildScene ?? DefaultSceneBuilder)?.Invoke(this);
     }
@@ -74,8 +77,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Every log line of this run, oldest first.</summary>
     public IReadOnlyList<string> LogLines => logLines;
 
-    /// <summary>Web addresses the game asked the desktop to open.</summary>
-    public List<string> OpenedUrls { get; } = [];
+    /// <summary>Web addresses the game asked the desktop to open; the window opens them instead.</summary>
+    public IReadOnlyList<string> OpenedUrls => browser.Opened;
 
     /// <summary>Starts a headless run; pass a profile folder to keep files, else everything stays in memory.</summary>
     public static GameHost CreateHeadless(string? profileDir = null, int seed = 7, DateTime? now = null, Action<GameHost>? buildScene = null) =>
