@@ -60,7 +60,11 @@ public sealed class GameHost : IDisposable
 
         Clock = options.WallClock;
         if (!options.Windowed)
+        {
             Platform.Browser = browser;
+            AudioOutput.Current = Audio;
+        }
+
         Current = this;
         (options.BuildScene ?? DefaultSceneBuilder)?.Invoke(this);
     }
@@ -79,6 +83,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Web addresses the game asked the desktop to open; the window opens them instead.</summary>
     public IReadOnlyList<string> OpenedUrls => browser.Opened;
+
+    /// <summary>Every clip the headless host was asked to play.</summary>
+    public RecordingAudioOutput Audio { get; } = new();
 
     /// <summary>Starts a headless run; pass a profile folder to keep files, else everything stays in memory.</summary>
     public static GameHost CreateHeadless(string? profileDir = null, int seed = 7, DateTime? now = null, Action<GameHost>? buildScene = null) =>
