@@ -1,0 +1,64 @@
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The one front end of the analytics service: records named events once the service's dependency check has passed.</summary>
+public sealed class AnalyticEvents : Component
+{
+    /// <summary>The analytics service the host provides; read once when the component starts.</summary>
+    public static IAnalyticsService? Service;
+
+    public static AnalyticEvents? instance;
+
+    /// <summary>The service's application handle, set once the service is ready.</summary>
+    public AnalyticsApp? app;
+
+    private IAnalyticsService? service;
+
+    // Written once by the check's answer, which may run on another thread; read on the main thread.
+    private volatile bool ready;
+
+    public bool IsReady => ready;
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void Start()
+    {
+        var checking = Service;
+        if (checking == null)
+        {
+            Log.Error("Analytics: no analytics service; events are only logged");
+            return;
+        }
+
+        checking.CheckDependenciesAsync().ContinueWith(answer => OnChecked(checking, answer), TaskScheduler.Default);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    public void Log_Event(string name)
+    {
+        if (ready)
+            service!.LogEvent(name);
+        Log.Info(name);
+    }
+
+    private void OnChecked(IAnalyticsService checking, Task<string> answer)
+    {
+        var status = answer.IsCompletedSuccessfully ? answer.Result
+            : "failed: " + (answer.Exception?.GetBaseException().Message ?? "cancelled");
+        if (status != IAnalyticsService.Available)
+        {
+            Log.Error($"Could not resolve all analytics dependencies: {status}");
+            return;
+        }
+
+        service = checking;
+        app = checking.DefaultApp;
+        ready = true;
+    }
+}
