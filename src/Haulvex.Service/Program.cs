@@ -1,8 +1,6 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Haulvex.Service;
 
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-
+var app = ServiceApp.Create(args);
 app.Run();
 
 /// <summary>Entry point type, visible to the tests that host the service.</summary>

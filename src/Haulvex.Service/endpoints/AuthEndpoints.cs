@@ -1,0 +1,96 @@
+using Microsoft.Extensions.Options;
+using Tarvo;
+
+namespace Haulvex.Service;
+
+/// <summary>The login challenge, login, logout and token refresh.</summary>
+public static class AuthEndpoints
+{
+    /// <summary>Maps "Question", "Login", "Logout/{token}" and "Token/Refresh/{token}".</summary>
+    public static IEndpointRouteBuilder MapAuthEndpoints(this IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/Question", Question);
+        routes.MapPost("/Login", Login);
+
+        // The game sends these with an empty token before it has logged in; such paths get an error answer too.
+        routes.MapGet("/Logout/{token?}", Logout);
+        routes.MapGet("/Token/Refresh/{token?}", Refresh);
+        return routes;
+    }
+
+    /// <summary>Issues a question of ten digits.</summary>
+    public static IResult Question(ITokenStore tokens) =>
+        tokens.NewQuestion() is { } question
+            ? Answers.Json(new Messages.Question { question = question })
+            : Answers.Refuse<Messages.Question>("The service is busy; try again shortly.");
+
+    /// <summary>Logs a player in when the signature answers a pending question.</summary>
+    public static async Task<IResult> Login(
+        HttpRequest request, ITokenStore tokens, IOptions<ServiceLimits> options, ILoggerFactory loggers, CancellationToken cancel)
+    {
+        var limits = options.Value;
+        var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
+        if (body is null)
+        {
+            return Answers.TooLarge<Messages.LoginResponse>(limits.MaxRequestBodyBytes);
+        }
+
+        if (JsonMapper.FromJson<Messages.Login>(body) is not { } login)
+        {
+            return Answers.Refuse<Messages.LoginResponse>(Answers.Unreadable);
+        }
+
+        if (UserNames.Check(login.username, limits.MaxNameLength, out var nameError) is not { } name)
+        {
+            return Answers.Refuse<Messages.LoginResponse>(nameError);
+        }
+
+        if (!tokens.TakeQuestion(login.signature))
+        {
+            return Answers.Refuse<Messages.LoginResponse>("The signature was declined.");
+        }
+
+        var grant = tokens.Login(name);
+        Log(loggers).LogInformation("Player {PlayerId} logged in as {Name}", grant.Player.Id, grant.Player.Name);
+        return Answers.Json(new Messages.LoginResponse
+        {
+            token = grant.Token,
+            expire = limits.TokenSeconds,
+            username = grant.Player.Name,
+        });
+    }
+
+    /// <summary>Gives up the token: the player leaves its lobby and its queue is dropped.</summary>
+    public static IResult Logout(string? token, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, ILoggerFactory loggers)
+    {
+        if (string.IsNullOrEmpty(token))
+        {
+            return Answers.Refuse<Messages.Base>(Answers.MissingToken);
+        }
+
+        if (tokens.Logout(token) is not { } player)
+        {
+            return Answers.Refuse<Messages.Base>(Answers.UnknownToken);
+        }
+
+        var lobby = lobbies.Leave(player.Id);
+        relay.Drop(player.Id);
+        Log(loggers).LogInformation("Player {PlayerId} logged out, leaving lobby {LobbyId}", player.Id, lobby?.Id ?? 0);
+        return Answers.Done();
+    }
+
+    /// <summary>A new token with a full validity; the old one keeps working for a few seconds.</summary>
+    public static IResult Refresh(string? token, ITokenStore tokens, IOptions<ServiceLimits> options)
+    {
+        if (string.IsNullOrEmpty(token))
+        {
+            return Answers.Refuse<Messages.TokenInfo>(Answers.MissingToken);
+        }
+
+        return tokens.Refresh(token) is { } grant
+            ? Answers.Json(new Messages.TokenInfo { token = grant.Token, expire = options.Value.TokenSeconds })
+            : Answers.Refuse<Messages.TokenInfo>(Answers.UnknownToken);
+    }
+
+    private static ILogger Log(ILoggerFactory loggers) => loggers.CreateLogger(typeof(AuthEndpoints));
+}

@@ -1,0 +1,142 @@
+using Microsoft.Extensions.Options;
+using Tarvo;
+
+namespace Haulvex.Service;
+
+/// <summary>Placing players in lobbies, listing the open ones and polling the player's own.</summary>
+public static class LobbyEndpoints
+{
+    /// <summary>The protocol version the game sends, "/3" in paths and "3" in bodies.</summary>
+    public const string ProtocolVersion = "3";
+
+    /// <summary>Maps "Lobby/Play", "Lobby/Create", "Lobby/JoinLobby", "Lobby/List" and "Lobby/Update".</summary>
+    public static IEndpointRouteBuilder MapLobbyEndpoints(this IEndpointRouteBuilder routes)
+    {
+        // The game appends the token and "/3" with no separator check, so "Lobby/Play//3" arrives before a
+        // login; the rest of the path is taken whole and split here rather than left to route matching.
+        routes.MapGet("/Lobby/Play/{**rest}", Play);
+        routes.MapGet("/Lobby/Create/{**rest}", Create);
+        routes.MapPost("/Lobby/JoinLobby", Join);
+        routes.MapPost("/Lobby/List", List);
+        routes.MapGet("/Lobby/Update/{token?}", Update);
+        return routes;
+    }
+
+    /// <summary>Joins the oldest lobby with a free seat, or opens a new one.</summary>
+    public static IResult Play(string? rest, ITokenStore tokens, ILobbyStore lobbies, ILoggerFactory loggers) =>
+        Enter(rest, tokens, loggers, lobbies.Play);
+
+    /// <summary>Opens a new lobby with the player as its master.</summary>
+    public static IResult Create(string? rest, ITokenStore tokens, ILobbyStore lobbies, ILoggerFactory loggers) =>
+        Enter(rest, tokens, loggers, lobbies.Create);
+
+    /// <summary>Joins the numbered lobby of the request.</summary>
+    public static async Task<IResult> Join(
+        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IOptions<ServiceLimits> options, ILoggerFactory loggers, CancellationToken cancel)
+    {
+        var limit = options.Value.MaxRequestBodyBytes;
+        var body = await RequestBody.ReadAsync(request, limit, cancel);
+        if (body is null)
+        {
+            return Answers.TooLarge<Messages.LobbyUpdate>(limit);
+        }
+
+        if (JsonMapper.FromJson<Messages.LobbyJoinRequest>(body) is not { } join)
+        {
+            return Answers.Refuse<Messages.LobbyUpdate>(Answers.Unreadable);
+        }
+
+        if (VersionError(join.version) is { } versionError)
+        {
+            return Answers.Refuse<Messages.LobbyUpdate>(versionError);
+        }
+
+        if (Tokens.Resolve(tokens, join.token, out var tokenError) is not { } player)
+        {
+            return Answers.Refuse<Messages.LobbyUpdate>(tokenError);
+        }
+
+        var result = lobbies.Join(player, join.lobbyid);
+        return result switch
+        {
+            { Outcome: JoinOutcome.Joined, Lobby: { } lobby } => Entered(player, lobby, loggers),
+            { Outcome: JoinOutcome.Full } => Answers.Refuse<Messages.LobbyUpdate>($"Lobby {join.lobbyid} is full."),
+            _ => Answers.Refuse<Messages.LobbyUpdate>($"There is no lobby {join.lobbyid}."),
+        };
+    }
+
+    /// <summary>The lobbies with a free seat, oldest first.</summary>
+    /// <remarks>
+    /// The game shows this list before the player has logged in, so no login is needed; a valid
+    /// token only leaves the caller's own lobby out.
+    /// </remarks>
+    public static async Task<IResult> List(
+        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IOptions<ServiceLimits> options, CancellationToken cancel)
+    {
+        var limits = options.Value;
+        var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
+        if (body is null)
+        {
+            return Answers.TooLarge<Messages.LobbyListResponse>(limits.MaxRequestBodyBytes);
+        }
+
+        if (JsonMapper.FromJson<Messages.LobbyListRequest>(body) is not { } list)
+        {
+            return Answers.Refuse<Messages.LobbyListResponse>(Answers.Unreadable);
+        }
+
+        if (VersionError(list.version) is { } versionError)
+        {
+            return Answers.Refuse<Messages.LobbyListResponse>(versionError);
+        }
+
+        var caller = string.IsNullOrEmpty(list.token) ? null : tokens.Find(list.token);
+        var open = lobbies.ListOpen(limits.MaxListedLobbies, caller?.Id);
+        return Answers.Json(new Messages.LobbyListResponse { lobbies = [.. open.Select(ToWire)] });
+    }
+
+    /// <summary>The member list of the player's lobby; a member that has left is no longer in it.</summary>
+    /// <remarks>A refusal still carries an empty lobby, which the game reads as everyone having left.</remarks>
+    public static IResult Update(string? token, ITokenStore tokens, ILobbyStore lobbies)
+    {
+        if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
+        {
+            return Answers.Refuse<Messages.LobbyUpdate>(tokenError);
+        }
+
+        return lobbies.Find(player.Id) is { } lobby
+            ? Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) })
+            : Answers.Refuse<Messages.LobbyUpdate>("You are not in a lobby.");
+    }
+
+    private static IResult Enter(string? rest, ITokenStore tokens, ILoggerFactory loggers, Func<Player, LobbySnapshot> enter)
+    {
+        var parts = (rest ?? "").Split('/');
+        var token = parts[0];
+        if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
+        {
+            return Answers.Refuse<Messages.LobbyUpdate>(tokenError);
+        }
+
+        if (parts.Length != 2 || VersionError(parts[1]) is not null)
+        {
+            return Answers.Refuse<Messages.LobbyUpdate>(
+                $"The path must end with the token and the version, /{ProtocolVersion}; please update the game.");
+        }
+
+        return Entered(player, enter(player), loggers);
+    }
+
+    private static IResult Entered(Player player, LobbySnapshot lobby, ILoggerFactory loggers)
+    {
+        loggers.CreateLogger(typeof(LobbyEndpoints)).LogInformation(
+            "Player {PlayerId} is in lobby {LobbyId} with {Members} members", player.Id, lobby.Id, lobby.Members.Count);
+        return Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) });
+    }
+
+    private static string? VersionError(string? version) =>
+        version == ProtocolVersion ? null : $"This service speaks version {ProtocolVersion} of the game's protocol; please update the game.";
+
+    private static Messages.Lobby ToWire(LobbySnapshot lobby) =>
+        new() { id = lobby.Id, connections = [.. lobby.Members.Select(member => member.Name)] };
+}

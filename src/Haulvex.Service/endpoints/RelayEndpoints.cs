@@ -1,0 +1,80 @@
+using Microsoft.Extensions.Options;
+using Tarvo;
+
+namespace Haulvex.Service;
+
+/// <summary>Relaying text messages between the two members of a lobby.</summary>
+public static class RelayEndpoints
+{
+    /// <summary>Maps "Relay/SendMessage" and "Relay/Update/{token}".</summary>
+    public static IEndpointRouteBuilder MapRelayEndpoints(this IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/Relay/SendMessage", Send);
+        routes.MapGet("/Relay/Update/{token?}", Update);
+        return routes;
+    }
+
+    /// <summary>Queues the message for the named member of the sender's lobby.</summary>
+    /// <remarks>The sender is the token's player whatever the body says, so nobody can speak for someone else.</remarks>
+    public static async Task<IResult> Send(
+        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, IOptions<ServiceLimits> options,
+        ILoggerFactory loggers, CancellationToken cancel)
+    {
+        var limits = options.Value;
+        var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
+        if (body is null)
+        {
+            return Answers.TooLarge<Messages.Base>(limits.MaxRequestBodyBytes);
+        }
+
+        if (JsonMapper.FromJson<Messages.SendMessage>(body) is not { } send)
+        {
+            return Answers.Refuse<Messages.Base>(Answers.Unreadable);
+        }
+
+        if (Tokens.Resolve(tokens, send.token, out var tokenError) is not { } sender)
+        {
+            return Answers.Refuse<Messages.Base>(tokenError);
+        }
+
+        if (string.IsNullOrEmpty(send.message))
+        {
+            return Answers.Refuse<Messages.Base>("The message is empty.");
+        }
+
+        if (send.message.Length > limits.MaxMessageLength)
+        {
+            return Answers.Refuse<Messages.Base>($"A message may have at most {limits.MaxMessageLength} characters.");
+        }
+
+        if (string.IsNullOrEmpty(send.receiver) || lobbies.FindPeer(sender.Id, send.receiver) is not { } receiver)
+        {
+            return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
+        }
+
+        if (relay.Enqueue(receiver.Id, new RelayedMessage(sender.Name, send.message)))
+        {
+            loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug(
+                "Queue of player {PlayerId} is full; its oldest message gave way", receiver.Id);
+        }
+
+        return Answers.Done();
+    }
+
+    /// <summary>The messages waiting for the player, each handed out once, in the order they were sent.</summary>
+    public static IResult Update(string? token, ITokenStore tokens, IRelayStore relay)
+    {
+        if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
+        {
+            return Answers.Refuse<Messages.RelayUpdate>(tokenError);
+        }
+
+        var update = new Messages.RelayUpdate();
+        foreach (var message in relay.Drain(player.Id))
+        {
+            update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
+        }
+
+        return Answers.Json(update);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Options;
+
+namespace Haulvex.Service;
+
+/// <summary>Relay queues held in this process, one lock per queue so players never wait on each other.</summary>
+public sealed class InMemoryRelayStore : IRelayStore
+{
+    private readonly TimeProvider time;
+    private readonly ServiceLimits limits;
+    private readonly ConcurrentDictionary<long, Inbox> inboxes = new();
+
+    /// <summary>Creates an empty store on the given clock and limits.</summary>
+    public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits)
+    {
+        this.time = time;
+        this.limits = limits.Value;
+    }
+
+    /// <inheritdoc />
+    public bool Enqueue(long receiverId, RelayedMessage message)
+    {
+        var expires = time.GetUtcNow().AddSeconds(limits.MessageSeconds);
+        while (true)
+        {
+            var inbox = inboxes.GetOrAdd(receiverId, static _ => new Inbox());
+            lock (inbox.Gate)
+            {
+                // A closed inbox was swept or dropped after we found it; take the one that replaces it.
+                if (inbox.Closed)
+                {
+                    continue;
+                }
+
+                var dropped = false;
+                while (inbox.Items.Count >= limits.MaxQueuedMessages)
+                {
+                    inbox.Items.Dequeue();
+                    dropped = true;
+                }
+
+                inbox.Items.Enqueue(new Waiting(message, expires));
+                return dropped;
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<RelayedMessage> Drain(long playerId)
+    {
+        if (!inboxes.TryGetValue(playerId, out var inbox))
+        {
+            return [];
+        }
+
+        var now = time.GetUtcNow();
+        lock (inbox.Gate)
+        {
+            if (inbox.Items.Count == 0)
+            {
+                return [];
+            }
+
+            var messages = new List<RelayedMessage>(inbox.Items.Count);
+            foreach (var waiting in inbox.Items)
+            {
+                if (waiting.ExpiresAt > now)
+                {
+                    messages.Add(waiting.Message);
+                }
+            }
+
+            inbox.Items.Clear();
+            return messages;
+        }
+    }
+
+    /// <inheritdoc />
+    public void Drop(long playerId)
+    {
+        if (inboxes.TryRemove(playerId, out var inbox))
+        {
+            lock (inbox.Gate)
+            {
+                inbox.Closed = true;
+                inbox.Items.Clear();
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public int SweepExpired()
+    {
+        var now = time.GetUtcNow();
+        var removed = 0;
+        foreach (var (playerId, inbox) in inboxes)
+        {
+            lock (inbox.Gate)
+            {
+                while (inbox.Items.TryPeek(out var waiting) && waiting.ExpiresAt <= now)
+                {
+                    inbox.Items.Dequeue();
+                    removed++;
+                }
+
+                if (inbox.Items.Count == 0)
+                {
+                    inbox.Closed = true;
+                    inboxes.TryRemove(new KeyValuePair<long, Inbox>(playerId, inbox));
+                }
+            }
+        }
+
+        return removed;
+    }
+
+    private readonly record struct Waiting(RelayedMessage Message, DateTimeOffset ExpiresAt);
+
+    private sealed class Inbox
+    {
+        public Lock Gate { get; } = new();
+
+        public Queue<Waiting> Items { get; } = new();
+
+        public bool Closed { get; set; }
+    }
+}

@@ -1,0 +1,5 @@
+namespace Haulvex.Service;
+
+/// <summary>A logged-in player: a service-wide id that is never reused, and the unique user name.</summary>
+/// <remarks>Lobbies and relay queues key on the id, so a name freed and taken again never inherits old state.</remarks>
+public sealed record Player(long Id, string Name);
