@@ -1,0 +1,99 @@
+using System.Collections;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>Keeps the sound and music switches, remembers them in the preference store and rotates the background music.</summary>
+public sealed class SoundManager : Component
+{
+    public const string SoundVolumeKey = "SoundVolume";
+    public const string MusicVolumeKey = "MusicVolume";
+
+    public static SoundManager? Instance;
+
+    /// <summary>Volume for sound effects; every part that plays a clip reads it.</summary>
+    public static float CurrentSoundVolume = 1f;
+
+    /// <summary>The music volume the player chose.</summary>
+    public static float CurrentMusicVolume = 1f;
+
+    public AudioClip? OpeningSound;
+    public Toggle? SoundSlider;
+    public Toggle? MusicSlider;
+    public AudioClip[] InstallPart = [];
+    public List<AudioSource?> Sources = [];
+    public AudioSource? MusicPlayer;
+    public AudioClip[] Musics = [];
+
+    protected internal override void Start()
+    {
+        SetSound(Prefs.GetFloat(SoundVolumeKey, 1f), true);
+        SetMusic(Prefs.GetFloat(MusicVolumeKey, 1f), true);
+        Instance = this;
+        SoundSlider?.OnValueChanged.AddListener(on =>
+        {
+            float v = on ? 1f : 0f;
+            Prefs.SetFloat(SoundVolumeKey, v);
+            SetSound(v, false);
+        });
+        MusicSlider?.OnValueChanged.AddListener(on =>
+        {
+            float v = on ? 1f : 0f;
+            Prefs.SetFloat(MusicVolumeKey, v);
+            SetMusic(v, false);
+        });
+        if (Musics.Length > 0)
+            StartTask(MusicRotation(0));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    public void SetSound(float value, bool SetSlider)
+    {
+        CurrentSoundVolume = value;
+        foreach (var source in Sources)
+        {
+            if (source != null)
+                source.Volume = value;
+        }
+
+        // Positioning without notifying: the switch's listener would store 1 or 0 over a finer stored volume.
+        if (SetSlider)
+            SoundSlider?.SetIsOnWithoutNotify(value > 0);
+    }
+
+    public void SetMusic(float value, bool SetSlider)
+    {
+        CurrentMusicVolume = value;
+        if (MusicPlayer != null)
+            MusicPlayer.Volume = value;
+        if (SetSlider)
+            MusicSlider?.SetIsOnWithoutNotify(value > 0);
+    }
+
+    /// <summary>Lets the music be heard or silences it, leaving the player's setting alone.</summary>
+    public void PlayMusic(bool value)
+    {
+        if (MusicPlayer != null)
+            MusicPlayer.Volume = value ? CurrentMusicVolume : 0f;
+    }
+
+    // Keeps its own schedule: the tracks change on time whether or not the music is audible.
+    private IEnumerator MusicRotation(int c)
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(Musics[c].Length);
+            c = (c + 1) % Musics.Length;
+            if (MusicPlayer != null)
+            {
+                MusicPlayer.Clip = Musics[c];
+                MusicPlayer.Play();
+            }
+        }
+    }
+}
