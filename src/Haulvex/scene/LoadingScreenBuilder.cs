@@ -10,8 +10,14 @@ public static class LoadingScreenBuilder
     {
         var panel = Ui.Fill("PanelStartup", canvas);
         panel.AddComponent<Image>(i => i.Color = Theme.Backdrop);
-        var fade = panel.AddComponent<Visibility>(v => v.aSpeed = 2.5f);
-        fade.activeSelf = true;
+        // The cover is up from the first frame, so its fade starts from full opacity.
+        var group = panel.AddComponent<OpacityGroup>();
+        var fade = panel.AddComponent<Visibility>(v =>
+        {
+            v.aSpeed = 2.5f;
+            v.myCanvas = group;
+            v.activeSelf = true;
+        });
 
         Ui.Label("Title", panel, "HAULVEX", Ui.Center, new Vector2(0, 120), new Vector2(900, 140), 120, color: Theme.Accent);
         Ui.Label("Tagline", panel, "PICKUP DRAG RACING", Ui.Center, new Vector2(0, 30), new Vector2(900, 50), 30, color: Theme.TextDim);
