@@ -7,7 +7,7 @@ public interface ILobbyStore
     /// <summary>Seats in every lobby.</summary>
     const int Seats = 2;
 
-    /// <summary>Puts the player into the oldest lobby with a free seat, or into a new one.</summary>
+    /// <summary>Puts the player into the oldest lobby with a free seat other than the one it is leaving, or into a new one.</summary>
     LobbySnapshot Play(Player player);
 
     /// <summary>Opens a new lobby with the player as its master.</summary>

@@ -14,8 +14,17 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     {
         lock (gate)
         {
-            LeaveLocked(player.Id);
-            return open.Count > 0 ? Enter(player, lobbies[open.Min]) : Open(player);
+            // Asking to be placed again means another lobby, not a seat back in the one just left.
+            var left = LeaveLocked(player.Id)?.Id;
+            foreach (var id in open)
+            {
+                if (id != left)
+                {
+                    return Enter(player, lobbies[id]);
+                }
+            }
+
+            return Open(player);
         }
     }
 

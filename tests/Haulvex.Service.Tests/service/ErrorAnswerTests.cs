@@ -1,0 +1,166 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Tarvo;
+
+namespace Haulvex.Service.Tests.Service;
+
+public sealed class ErrorAnswerTests
+{
+    public static TheoryData<string, string> BadBodies()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var path in new[] { "Login", "Lobby/JoinLobby", "Lobby/List", "Relay/SendMessage" })
+        {
+            foreach (var body in new[] { "", "   ", "{", "[]", "null", "\"text\"", "42", "{\"token\":", "\u00ff\u00fe" })
+            {
+                data.Add(path, body);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task A_body_that_is_not_a_json_object_gets_an_error_answer(string path, string body)
+    {
+        await using var service = await TestService.StartAsync();
+
+        var (status, answer) = await service.PostAsync(path, body);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Answers.Unreadable, ErrorOf(answer));
+    }
+
+    [Theory]
+    [InlineData("Login", false)]
+    [InlineData("Lobby/JoinLobby", false)]
+    [InlineData("Lobby/List", false)]
+    [InlineData("Relay/SendMessage", false)]
+    [InlineData("Relay/SendMessage", true)]
+    [InlineData("Login", true)]
+    public async Task An_oversized_body_is_refused_with_413_and_an_error(string path, bool chunked)
+    {
+        await using var service = await TestService.StartAsync("--Service:MaxRequestBodyBytes=1000");
+        var body = JsonMapper.ToJson(new Messages.SendMessage("ben", new string('x', 2000), "t"));
+        using var content = new StringContent(body, new MediaTypeHeaderValue("application/json"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, service.Host + path) { Content = content };
+        if (chunked)
+        {
+            request.Headers.TransferEncodingChunked = true;
+        }
+        else
+        {
+            await content.LoadIntoBufferAsync();
+        }
+
+        using var response = await service.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Equal("The request body is larger than 1000 bytes.", ErrorOf(await response.Content.ReadAsStringAsync()));
+    }
+
+    [Fact]
+    public async Task A_body_just_within_the_limit_is_read()
+    {
+        await using var service = await TestService.StartAsync("--Service:MaxRequestBodyBytes=1000");
+        var question = await service.GetAsync<Messages.Question>("Question");
+        Signature.TryAnswer(question.question, out var answer);
+        var body = JsonMapper.ToJson(new Messages.Login { username = "anna", signature = answer });
+        body = body.Insert(1, new string(' ', 1000 - body.Length));
+
+        var (status, text) = await service.PostAsync("Login", body);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("anna", JsonMapper.FromJson<Messages.LoginResponse>(text)!.username);
+    }
+
+    // What the game requests before it has a token: the path simply ends where the token would be.
+    [Theory]
+    [InlineData("Relay/Update/")]
+    [InlineData("Logout/")]
+    [InlineData("Token/Refresh/")]
+    [InlineData("Lobby/Update/")]
+    [InlineData("Lobby/Play//3")]
+    [InlineData("Lobby/Create//3")]
+    [InlineData("Lobby/Play/")]
+    public async Task A_path_without_a_token_gets_an_error_answer(string path)
+    {
+        await using var service = await TestService.StartAsync();
+
+        var (status, body) = await service.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Answers.MissingToken, ErrorOf(body));
+    }
+
+    [Theory]
+    [InlineData("Relay/Update/{0}")]
+    [InlineData("Logout/{0}")]
+    [InlineData("Token/Refresh/{0}")]
+    [InlineData("Lobby/Update/{0}")]
+    [InlineData("Lobby/Play/{0}/3")]
+    [InlineData("Lobby/Create/{0}/3")]
+    public async Task A_path_with_an_unknown_token_gets_an_error_answer(string path)
+    {
+        await using var service = await TestService.StartAsync();
+
+        var (status, body) = await service.GetAsync(string.Format(path, "0123456789abcdef0123456789abcdef"));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Answers.UnknownToken, ErrorOf(body));
+    }
+
+    [Fact]
+    public async Task A_lobby_poll_refusal_carries_an_empty_lobby_so_the_game_sees_everyone_leave()
+    {
+        await using var service = await TestService.StartAsync();
+
+        var (_, body) = await service.GetAsync("Lobby/Update/unknown");
+
+        Assert.Equal("""{"error":{"message":"The login token is unknown or has expired."},"lobby":{"id":0,"connections":[]}}""", body);
+    }
+
+    [Theory]
+    [InlineData("GET", "Nothing/Here")]
+    [InlineData("GET", "Login")]
+    [InlineData("POST", "Question")]
+    [InlineData("GET", "Relay/SendMessage")]
+    public async Task An_unknown_request_gets_a_404_with_an_error(string method, string path)
+    {
+        await using var service = await TestService.StartAsync();
+        using var request = new HttpRequestMessage(new HttpMethod(method), service.Host + path);
+
+        using var response = await service.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal("There is no such request.", ErrorOf(await response.Content.ReadAsStringAsync()));
+    }
+
+    [Fact]
+    public async Task No_log_line_holds_a_token()
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        var tokens = new List<string> { anna.Token, ben.Token };
+        await anna.SendAsync("ben", "hi");
+        await ben.PollAsync();
+        anna.Token = (await anna.RefreshAsync()).token!;
+        tokens.Add(anna.Token);
+        await ben.LogoutAsync();
+        service.Clock.AdvanceSeconds(61);
+        service.Sweep();
+
+        var lines = service.Logs.Lines;
+        Assert.Contains(lines, line => line.Contains("logged in as anna"));
+        Assert.Contains(lines, line => line.Contains("timed out"));
+        Assert.All(tokens, token => Assert.DoesNotContain(lines, line => line.Contains(token, StringComparison.OrdinalIgnoreCase)));
+    }
+
+    private static string? ErrorOf(string body)
+    {
+        var answer = JsonMapper.FromJson<Messages.Base>(body);
+        Assert.True(answer is not null, body);
+        return answer.error?.message;
+    }
+}

@@ -1,0 +1,118 @@
+using Tarvo;
+
+namespace Haulvex.Service.Tests.Service;
+
+public sealed class RelayEndpointTests
+{
+    private const string NotInLobby = "The receiver is not another member of your lobby.";
+
+    [Fact]
+    public async Task A_message_reaches_the_other_member_once_in_order_with_the_sender_from_the_token()
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        var texts = new[] { """{"Type":2,"time":12.5}""", "second \"quoted\" + é", """{"Type":4}""" };
+
+        // A body naming another sender must not be believed.
+        var forged = new Messages.SendMessage("ben", texts[0], anna.Token) { sender = "mallory" };
+        Assert.Equal("", (await service.PostAsync<Messages.Base>("Relay/SendMessage", forged)).error!.message);
+        foreach (var text in texts.Skip(1))
+        {
+            Assert.Equal("", (await anna.SendAsync("ben", text)).error!.message);
+        }
+
+        var first = await ben.PollAsync();
+        var second = await ben.PollAsync();
+
+        Assert.Equal("", first.error!.message);
+        Assert.Equal(texts.Select(text => ("anna", text)), first.messages.Select(m => (m.sender!, m.message!)));
+        Assert.Empty(second.messages);
+        Assert.Empty((await anna.PollAsync()).messages);
+    }
+
+    [Fact]
+    public async Task Both_members_can_talk_at_once()
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(i => i % 2 == 0 ? anna.SendAsync("ben", "a" + i) : ben.SendAsync("anna", "b" + i)));
+
+        Assert.Equal(10, (await ben.PollAsync()).messages.Count(m => m.sender == "anna"));
+        Assert.Equal(10, (await anna.PollAsync()).messages.Count(m => m.sender == "ben"));
+    }
+
+    [Fact]
+    public async Task Nobody_outside_the_lobby_sends_or_receives()
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        var (cleo, dan, _) = await service.PairAsync("cleo", "dan");
+        var eve = await service.LoginAsync("eve");
+
+        Assert.Equal(NotInLobby, (await cleo.SendAsync("ben", "hello")).error!.message);
+        Assert.Equal(NotInLobby, (await eve.SendAsync("anna", "hello")).error!.message);
+        Assert.Equal(NotInLobby, (await anna.SendAsync("cleo", "hello")).error!.message);
+        Assert.Equal(NotInLobby, (await anna.SendAsync("anna", "hello")).error!.message);
+        Assert.Equal(NotInLobby, (await anna.SendAsync("", "hello")).error!.message);
+
+        foreach (var player in new[] { anna, ben, cleo, dan, eve })
+        {
+            Assert.Empty((await player.PollAsync()).messages);
+        }
+    }
+
+    [Fact]
+    public async Task A_member_that_left_gets_nothing_more()
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        await anna.SendAsync("ben", "before");
+
+        await ben.CreateAsync();
+
+        Assert.Equal(NotInLobby, (await anna.SendAsync("ben", "after")).error!.message);
+        Assert.Equal(["before"], (await ben.PollAsync()).messages.Select(m => m.message));
+    }
+
+    [Theory]
+    [InlineData(0, "The message is empty.")]
+    [InlineData(101, "A message may have at most 100 characters.")]
+    [InlineData(100, "")]
+    public async Task Message_sizes_are_bounded(int length, string error)
+    {
+        await using var service = await TestService.StartAsync("--Service:MaxMessageLength=100");
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+
+        var answer = await anna.SendAsync("ben", new string('x', length));
+
+        Assert.Equal(error, answer.error!.message);
+        Assert.Equal(error.Length == 0 ? 1 : 0, (await ben.PollAsync()).messages.Count);
+    }
+
+    [Fact]
+    public async Task A_queue_nobody_polls_keeps_only_the_newest_messages()
+    {
+        await using var service = await TestService.StartAsync("--Service:MaxQueuedMessages=4");
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+
+        for (var i = 1; i <= 7; i++)
+        {
+            await anna.SendAsync("ben", i.ToString());
+        }
+
+        Assert.Equal(["4", "5", "6", "7"], (await ben.PollAsync()).messages.Select(m => m.message));
+    }
+
+    [Fact]
+    public async Task An_undelivered_message_expires()
+    {
+        await using var service = await TestService.StartAsync("--Service:MessageSeconds=10");
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        await anna.SendAsync("ben", "stale");
+        service.Clock.AdvanceSeconds(10);
+        await anna.SendAsync("ben", "fresh");
+
+        Assert.Equal(["fresh"], (await ben.PollAsync()).messages.Select(m => m.message));
+    }
+}
