@@ -19,16 +19,6 @@ public sealed class DynamicIntText : Component
     public int _targetInt;
     public bool counting;
 
-    /// <summary>Counts towards <paramref name="value"/>.</summary>
-    public int text
-    {
-        set
-        {
-            _targetInt = value;
-            counting = true;
-        }
-    }
-
     protected internal override void Awake() => counting = true;
 
     protected internal override void OnEnable()
@@ -58,6 +48,16 @@ public sealed class DynamicIntText : Component
             }
 
             Show(_targetInt > n ? n + 1 : n - 1);
+        }
+    }
+
+    /// <summary>Counts towards <paramref name="value"/>.</summary>
+    public int text
+    {
+        set
+        {
+            _targetInt = value;
+            counting = true;
         }
     }
 

@@ -13,17 +13,6 @@ public sealed class Filler : Component
     public bool filling;
     public float val;
 
-    /// <summary>The fill being reached; writing it starts a slide.</summary>
-    public float fillAmount
-    {
-        get => _tVal;
-        set
-        {
-            _tVal = value;
-            filling = true;
-        }
-    }
-
     protected internal override void Update()
     {
         if (!filling || image == null)
@@ -39,6 +28,17 @@ public sealed class Filler : Component
             image.FillAmount = _tVal;
             filling = false;
             fillerFinish.Invoke();
+        }
+    }
+
+    /// <summary>The fill being reached; writing it starts a slide.</summary>
+    public float fillAmount
+    {
+        get => _tVal;
+        set
+        {
+            _tVal = value;
+            filling = true;
         }
     }
 
