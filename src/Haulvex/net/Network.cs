@@ -1,0 +1,400 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using Haulvex.Engine;
+
+namespace Tarvo;
+
+/// <summary>The client of the game's own online service: login and token upkeep, lobbies, the message relay and the time.</summary>
+/// <remarks>
+/// Static and main-thread only. Each request is a timed task on <see cref="Handler"/>; several may be in
+/// flight, and their answers are processed in the order they complete. It has no frame hook of its own:
+/// the race controller calls <see cref="Update"/> once per frame.
+/// </remarks>
+public static partial class Network
+{
+    /// <summary>What a request asks for; the kind selects how its answer is processed.</summary>
+    public enum Types
+    {
+        None = 0,
+        Login = 1,
+        JoinLobby = 2,
+        Relay = 3,
+        LobbyUpdate = 4,
+        TokenRefresh = 5,
+        ServerTime = 6,
+        Signature = 7,
+        LobbyList = 8,
+    }
+
+    /// <summary>Appended to some paths as it is; request bodies carry it without the slash.</summary>
+    public const string Version = "/3";
+
+    private const string CouldNotConnect = "Could not connect to server.";
+
+    /// <summary>The service address; request paths are appended to it directly, so it ends with the separator.</summary>
+    public static string? Host;
+
+    public static string? Username;
+
+    /// <summary>The login token; paths carry empty text while it is null.</summary>
+    public static string? CurrentToken;
+
+    /// <summary>Seconds of validity left on the token; the client is connected while it is above 0.</summary>
+    public static float TokenExpireTime;
+
+    public static Lobby? CurrentLobby;
+
+    /// <summary>Hosts the request tasks.</summary>
+    public static Component? Handler;
+
+    /// <summary>Game-clock time at which the last relay poll went out.</summary>
+    public static float PingSend;
+
+    public static float NextRelayUpdate;
+    public static float NextLobbyUpdate;
+    public static float NextTokenUpdate;
+
+    /// <summary>Round trip of the last relay poll, in seconds.</summary>
+    public static float Ping;
+
+    /// <summary>Seconds between relay polls.</summary>
+    public static float RefreshRate = 0.1f;
+
+    private static bool _IsInLobby;
+
+    public static event Action<string>? OnLoginFailed;
+
+    public static event Action? OnLoginSuccess;
+
+    public static event Action? OnLogout;
+
+    /// <summary>A play, create or join answer arrived: true when the player is now in the lobby.</summary>
+    public static event Action<bool>? OnLobbyJoined;
+
+    public static event Action<string>? OnPlayerConnected;
+
+    public static event Action<string>? OnPlayerDisconnected;
+
+    public static event Action<Messages.P2PMessage>? OnRelayMessage;
+
+    public static event Action<string>? OnTimeUpdate;
+
+    public static event Action<Messages.Lobby[]>? OnLobbyList;
+
+    public static bool IsConnected => TokenExpireTime > 0;
+
+    /// <summary>Writing either value starts a new, empty lobby copy.</summary>
+    public static bool IsInLobby
+    {
+        get => _IsInLobby;
+        set
+        {
+            _IsInLobby = value;
+            CurrentLobby = new Lobby();
+        }
+    }
+
+    /// <summary>Requests started and not yet answered; lets tests wait until every answer has been processed.</summary>
+    internal static int RequestsInFlight { get; private set; }
+
+    private static string Token => CurrentToken ?? string.Empty;
+
+    public static void Initialize(Component handler) => Handler = handler;
+
+    /// <summary>Fetches the login question; the login goes on when its answer arrives.</summary>
+    public static void Login(string username)
+    {
+        Username = username;
+        Log.Info("Getting the signature.");
+        SendGet("Question", Types.Signature);
+    }
+
+    /// <summary>Leaves the lobby and disconnects; <paramref name="Proper"/> also tells the service to drop the token.</summary>
+    /// <remarks>The user name and token are kept.</remarks>
+    public static void Logout(bool Proper)
+    {
+        if (Proper)
+            SendGet("Logout/" + Token, Types.None);
+        IsInLobby = false;
+        TokenExpireTime = 0;
+        OnLogout?.Invoke();
+    }
+
+    public static void TokenRefresh() => SendGet("Token/Refresh/" + Token, Types.TokenRefresh);
+
+    public static void RelayUpdate()
+    {
+        PingSend = GameClock.Time;
+        SendGet("Relay/Update/" + Token, Types.Relay);
+    }
+
+    public static void GetTime() => SendGet("Time", Types.ServerTime);
+
+    /// <summary>Relays <paramref name="message"/> to the lobby member named <paramref name="receiver"/>.</summary>
+    public static void SendMessage(string receiver, string message) =>
+        SendPost("Relay/SendMessage", JsonMapper.ToJson(new Messages.SendMessage(receiver, message, CurrentToken)), Types.None);
+
+    public static void SendGet(string post, Types type) => RequireHandler().StartTask(Get(post, type));
+
+    public static void SendPost(string post, string data, Types type) => RequireHandler().StartTask(Post(post, data, type));
+
+    /// <summary>The per-frame poll: relay every <see cref="RefreshRate"/>, token countdown every second, lobby every 2 seconds.</summary>
+    public static void Update()
+    {
+        if (!IsConnected)
+            return;
+        float now = GameClock.Time;
+        if (NextRelayUpdate < now)
+        {
+            NextRelayUpdate = now + RefreshRate;
+            if (IsInLobby)
+                RelayUpdate();
+        }
+
+        if (NextTokenUpdate < now)
+        {
+            NextTokenUpdate = now + 1;
+            TokenExpireTime -= 1;
+            if (TokenExpireTime < 5)
+                TokenRefresh();
+        }
+
+        if (NextLobbyUpdate < now)
+        {
+            NextLobbyUpdate = now + 2;
+            if (IsInLobby)
+                LobbyUpdate();
+        }
+    }
+
+    /// <summary>Processes an answer body by the kind of its request.</summary>
+    public static void PostProcess(string response, Types type)
+    {
+        switch (type)
+        {
+            case Types.Signature:
+                AnswerQuestion(response);
+                break;
+            case Types.Login:
+                LoginAnswered(response);
+                break;
+            case Types.JoinLobby:
+                LobbyEntered(response);
+                break;
+            case Types.Relay:
+                RelayAnswered(response);
+                break;
+            case Types.LobbyUpdate:
+                LobbyPolled(response);
+                break;
+            case Types.TokenRefresh:
+                TokenRefreshed(response);
+                break;
+            case Types.ServerTime:
+                Log.Info("Server time " + Masked(response));
+                if (JsonMapper.FromJson<Messages.ServerTime>(response) is { } time)
+                    OnTimeUpdate?.Invoke(time.servertime ?? string.Empty);
+                break;
+            case Types.LobbyList:
+                LobbiesListed(response);
+                break;
+        }
+    }
+
+    /// <summary>Back to the state of a fresh start, events unsubscribed; for tests, which share the static client.</summary>
+    internal static void Reset()
+    {
+        Host = null;
+        Username = null;
+        CurrentToken = null;
+        TokenExpireTime = 0;
+        CurrentLobby = null;
+        _IsInLobby = false;
+        Handler = null;
+        PingSend = 0;
+        NextRelayUpdate = 0;
+        NextLobbyUpdate = 0;
+        NextTokenUpdate = 0;
+        Ping = 0;
+        RefreshRate = 0.1f;
+        RequestsInFlight = 0;
+        OnLoginFailed = null;
+        OnLoginSuccess = null;
+        OnLogout = null;
+        OnLobbyJoined = null;
+        OnPlayerConnected = null;
+        OnPlayerDisconnected = null;
+        OnRelayMessage = null;
+        OnTimeUpdate = null;
+        OnLobbyList = null;
+    }
+
+    /// <summary>The text with the value of every "token" key cut to its first characters, so logs never hold a usable token.</summary>
+    internal static string Masked(string text) =>
+        TokenValue().Replace(text, m => m.Groups[1].Value + MaskToken(m.Groups[2].Value) + "\"");
+
+    private static IEnumerator Get(string post, Types type)
+    {
+        var request = WebRequest.Get(Host + post);
+        request.Headers["Accept"] = "application/json";
+        RequestsInFlight++;
+        yield return request.Send();
+        RequestsInFlight--;
+        if (request.Succeeded)
+        {
+            PostProcess(request.Text, type);
+            yield break;
+        }
+
+        Log.Info("Network error: " + request.Error);
+        Log.Info("Is HTTP error: " + request.IsHttpError);
+
+        // The question is the first step of a login, so an unreachable service has to end the login here.
+        if (type == Types.Signature)
+        {
+            Log.Info("Login error: " + request.Error);
+            OnLoginFailed?.Invoke(CouldNotConnect);
+        }
+    }
+
+    private static IEnumerator Post(string post, string data, Types type)
+    {
+        var request = WebRequest.Post(Host + post, data);
+        request.ContentType = "application/json";
+        request.Headers["Content-Type"] = "application/json";
+        RequestsInFlight++;
+        yield return request.Send();
+        RequestsInFlight--;
+        if (request.Succeeded)
+        {
+            PostProcess(request.Text, type);
+            yield break;
+        }
+
+        Log.Info("Network error: " + request.Error);
+        if (type == Types.Login)
+        {
+            Log.Info("Login error: " + request.Error);
+            OnLoginFailed?.Invoke(CouldNotConnect);
+            Log.Info("Token refresh...");
+            TokenRefresh();
+        }
+    }
+
+    private static void AnswerQuestion(string response)
+    {
+        var question = JsonMapper.FromJson<Messages.Question>(response);
+        if (question is not null && ErrorOf(question) is { } refusal)
+        {
+            OnLoginFailed?.Invoke(refusal);
+            return;
+        }
+
+        if (!Signature.Solve(question?.question))
+        {
+            OnLoginFailed?.Invoke("The server's question could not be answered.");
+            return;
+        }
+
+        SendPost("Login", JsonMapper.ToJson(new Messages.Login(Username)), Types.Login);
+    }
+
+    private static void LoginAnswered(string response)
+    {
+        Log.Info(Masked(response));
+        var login = JsonMapper.FromJson<Messages.LoginResponse>(response);
+        if (login is null)
+        {
+            OnLoginFailed?.Invoke("signature was declined.");
+            return;
+        }
+
+        if (ErrorOf(login) is { } refusal)
+        {
+            OnLoginFailed?.Invoke(refusal);
+            return;
+        }
+
+        // The service may know the player under an adjusted name.
+        if (!string.IsNullOrEmpty(login.username))
+            Username = login.username;
+        CurrentToken = login.token;
+        TokenExpireTime = login.expire;
+        OnLoginSuccess?.Invoke();
+    }
+
+    private static void LobbyEntered(string response)
+    {
+        var update = JsonMapper.FromJson<Messages.LobbyUpdate>(response);
+        string logged = Masked(response);
+        Log.Info(logged);
+        if (update is { lobby: { } lobby } && ErrorOf(update) is null)
+        {
+            IsInLobby = true;
+            CalculateLobby(lobby);
+            OnLobbyJoined?.Invoke(true);
+            return;
+        }
+
+        Log.Info("Error: " + logged);
+        OnLobbyJoined?.Invoke(false);
+    }
+
+    private static void RelayAnswered(string response)
+    {
+        Ping = GameClock.Time - PingSend;
+        var relay = JsonMapper.FromJson<Messages.RelayUpdate>(response);
+        if (relay is null || ErrorOf(relay) is not null)
+            return;
+        foreach (var message in relay.messages)
+        {
+            if (message is { IsValid: true })
+                OnRelayMessage?.Invoke(message);
+        }
+    }
+
+    private static void LobbyPolled(string response)
+    {
+        // An answer to a poll sent before a logout belongs to a lobby the player has left.
+        if (!IsInLobby)
+            return;
+
+        // The error is not consulted: an error answer lists no members, which reports the opponent as gone.
+        if (JsonMapper.FromJson<Messages.LobbyUpdate>(response) is { lobby: { } lobby })
+            CalculateLobby(lobby);
+        else
+            Logout(false);
+    }
+
+    private static void TokenRefreshed(string response)
+    {
+        var info = JsonMapper.FromJson<Messages.TokenInfo>(response);
+        if (info is null || ErrorOf(info) is not null)
+        {
+            Logout(false);
+            return;
+        }
+
+        CurrentToken = info.token;
+        TokenExpireTime = info.expire;
+    }
+
+    private static void LobbiesListed(string response)
+    {
+        Log.Info(Masked(response));
+        if (JsonMapper.FromJson<Messages.LobbyListResponse>(response) is not { lobbies: { } lobbies } list || ErrorOf(list) is not null)
+            return;
+        Log.Info("Lobbies list came: " + lobbies.Length);
+        OnLobbyList?.Invoke(lobbies);
+    }
+
+    private static string? ErrorOf(Messages.Base answer) => answer.error is { isError: true } error ? error.message : null;
+
+    private static Component RequireHandler() =>
+        Handler ?? throw new InvalidOperationException("Network.Initialize must name the component that hosts the requests before any is sent.");
+
+    private static string MaskToken(string token) => token.Length > 8 ? token[..4] + "…" : token.Length > 0 ? "…" : token;
+
+    [GeneratedRegex("(\"token\"\\s*:\\s*\")((?:[^\"\\\\]|\\\\.)*)\"", RegexOptions.CultureInvariant)]
+    private static partial Regex TokenValue();
+}
