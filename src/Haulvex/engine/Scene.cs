@@ -31,6 +31,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The interface's pointer and keyboard routing; it runs each frame while a canvas is live.</summary>
+    public EventSystem EventSystem { get; } = new();
+
     /// <summary>Called after the late-frame calls, where the window draws.</summary>
     public event Action? Draw;
 
@@ -121,6 +124,8 @@ public sealed class Scene
             }
         }
 
+        if (EventSystem.HasCanvases)
+            EventSystem.Process();
         RunStarts();
         foreach (var c in Snapshot())
         {
@@ -178,6 +183,8 @@ public sealed class Scene
             return;
         c.Live = value;
         liveDirty = true;
+        if (c is Canvas canvas)
+            EventSystem.SetCanvasLive(canvas, value);
         if (value)
         {
             live.Add(c);

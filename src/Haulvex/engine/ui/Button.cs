@@ -1,7 +1,7 @@
 namespace Haulvex.Engine;
 
 /// <summary>A push button: raises <see cref="OnClick"/> when pressed and released over it.</summary>
-public sealed class Button : Selectable
+public sealed class Button : Selectable, IPointerClickHandler
 {
     public GameEvent OnClick = new();
 
@@ -13,4 +13,6 @@ public sealed class Button : Selectable
         OnClick.Invoke();
         return true;
     }
+
+    public void OnPointerClick(PointerEventData pointer) => Press();
 }

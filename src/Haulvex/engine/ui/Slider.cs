@@ -1,7 +1,9 @@
+using System.Numerics;
+
 namespace Haulvex.Engine;
 
-/// <summary>A value between a minimum and a maximum, dragged by a handle along a fill.</summary>
-public sealed class Slider : Selectable
+/// <summary>A value between a minimum and a maximum, dragged by a handle along a fill; a press or drag sets it from the pointer's x.</summary>
+public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
     public float MinValue;
     public float MaxValue = 1f;
@@ -36,6 +38,12 @@ public sealed class Slider : Selectable
         set => Value = MinValue + (MaxValue - MinValue) * Math.Clamp(value, 0f, 1f);
     }
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        SetValueWithoutNotify(value);
+    }
+
     public void SetValueWithoutNotify(float v)
     {
         value = Clamp(v);
@@ -44,8 +52,28 @@ public sealed class Slider : Selectable
         if (Handle != null && Transform.Rect != null)
         {
             var w = Transform.Rect.Size.X;
-            Handle.AnchoredPosition = new System.Numerics.Vector2((NormalizedValue - 0.5f) * w, Handle.AnchoredPosition.Y);
+            Handle.AnchoredPosition = new Vector2((NormalizedValue - 0.5f) * w, Handle.AnchoredPosition.Y);
         }
+    }
+
+    public override void OnPointerDown(PointerEventData pointer)
+    {
+        base.OnPointerDown(pointer);
+        SetFromPointer(pointer);
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData pointer) => pointer.UseDragThreshold = false;
+
+    public void OnDrag(PointerEventData pointer) => SetFromPointer(pointer);
+
+    private void SetFromPointer(PointerEventData pointer)
+    {
+        var rect = Transform.Rect;
+        if (rect == null || !IsInteractable())
+            return;
+        var area = rect.WorldRect;
+        if (area.Width > 0)
+            NormalizedValue = (pointer.Position.X - area.Min.X) / area.Width;
     }
 
     private float Clamp(float v)

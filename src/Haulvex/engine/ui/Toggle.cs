@@ -1,7 +1,7 @@
 namespace Haulvex.Engine;
 
 /// <summary>An on/off switch; a click flips it and raises <see cref="OnValueChanged"/>.</summary>
-public sealed class Toggle : Selectable
+public sealed class Toggle : Selectable, IPointerClickHandler
 {
     public GameEvent<bool> OnValueChanged = new();
 
@@ -29,6 +29,7 @@ public sealed class Toggle : Selectable
             Checkmark.SceneObject.SetActive(value);
     }
 
+    /// <summary>Flips the switch as a click would; does nothing when it does not take input.</summary>
     public bool Press()
     {
         if (!IsInteractable())
@@ -36,4 +37,6 @@ public sealed class Toggle : Selectable
         IsOn = !IsOn;
         return true;
     }
+
+    public void OnPointerClick(PointerEventData pointer) => Press();
 }
