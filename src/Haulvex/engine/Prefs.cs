@@ -177,7 +177,7 @@ public sealed class PreferenceStore
                     value = typed.Name switch
                     {
                         "string" when typed.Value.ValueKind == JsonValueKind.String => new PrefValue.Text(typed.Value.GetString()!),
-                        "int" when typed.Value.TryGetInt32(out var i) => new PrefValue.Whole(i),
+                        "int" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i) => new PrefValue.Whole(i),
                         "float" when typed.Value.ValueKind == JsonValueKind.Number => new PrefValue.Real(typed.Value.GetSingle()),
                         _ => null,
                     };

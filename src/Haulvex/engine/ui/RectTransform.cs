@@ -17,33 +17,14 @@ public sealed class RectTransform : Component
         set => Transform.LocalPosition = new Vector3(value.X, value.Y, Transform.LocalPosition.Z);
     }
 
-    /// <summary>Width and height in canvas units.</summary>
-    public Vector2 Size => ParentRect().Size * (AnchorMax - AnchorMin) + SizeDelta;
+    /// <summary>Width and height in the parent's units, before any scale.</summary>
+    public Vector2 Size => Layout().Size;
 
     /// <summary>The pivot's place in canvas units.</summary>
-    public Vector2 WorldPivot
-    {
-        get
-        {
-            var parent = ParentRect();
-            var anchorLo = parent.Min + parent.Size * AnchorMin;
-            var anchorHi = parent.Min + parent.Size * AnchorMax;
-            var reference = anchorLo + (anchorHi - anchorLo) * Pivot;
-            return reference + AnchoredPosition * ParentScale();
-        }
-    }
+    public Vector2 WorldPivot => Layout().Pivot;
 
     /// <summary>The rectangle in canvas units, with the scales of this element and its parents applied around the pivots.</summary>
-    public Rect WorldRect
-    {
-        get
-        {
-            var scale = ParentScale() * new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
-            var size = Size * scale;
-            var pivot = WorldPivot;
-            return new Rect(pivot - size * Pivot, size);
-        }
-    }
+    public Rect WorldRect => Layout().Rect;
 
     /// <summary>Sets anchors so the element fills its parent, inset by <paramref name="inset"/> on every side.</summary>
     public void Stretch(float inset = 0)
@@ -61,22 +42,35 @@ public sealed class RectTransform : Component
         return [r.Min, new Vector2(r.Min.X, r.Max.Y), r.Max, new Vector2(r.Max.X, r.Min.Y)];
     }
 
-    private Rect ParentRect()
+    /// <summary>Places this element from its parent's placement, walking up once.</summary>
+    private Placement Layout()
     {
-        var parent = SceneObject.Parent?.Transform.Rect;
-        if (parent != null)
-            return parent.WorldRect;
-        var canvas = SceneObject.GetComponent<Canvas>();
-        return new Rect(Vector2.Zero, canvas?.Size ?? Canvas.ReferenceSize);
+        var parentRect = SceneObject.Parent?.Transform.Rect;
+        Placement parent;
+        if (parentRect != null)
+        {
+            parent = parentRect.Layout();
+        }
+        else
+        {
+            var canvas = SceneObject.GetComponent<Canvas>();
+            var full = canvas?.Size ?? Canvas.ReferenceSize;
+            parent = new Placement(new Rect(Vector2.Zero, full), full, Vector2.Zero, Vector2.One);
+        }
+
+        // The parent's rectangle is scaled; anchors stretch over its unscaled size, then scale again.
+        var scale = parent.Scale;
+        var anchorLo = parent.Rect.Min + parent.Rect.Size * AnchorMin;
+        var anchorHi = parent.Rect.Min + parent.Rect.Size * AnchorMax;
+        var reference = anchorLo + (anchorHi - anchorLo) * Pivot;
+        var pivot = reference + AnchoredPosition * scale;
+        var size = parent.Size * (AnchorMax - AnchorMin) + SizeDelta;
+        var own = scale * new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
+        var scaled = size * own;
+        return new Placement(new Rect(pivot - scaled * Pivot, scaled), size, pivot, own);
     }
 
-    private Vector2 ParentScale()
-    {
-        var scale = Vector2.One;
-        for (var p = SceneObject.Parent; p?.Transform.Rect != null; p = p.Parent)
-            scale *= new Vector2(p.Transform.LocalScale.X, p.Transform.LocalScale.Y);
-        return scale;
-    }
+    private readonly record struct Placement(Rect Rect, Vector2 Size, Vector2 Pivot, Vector2 Scale);
 }
 
 /// <summary>An axis-aligned rectangle.</summary>
