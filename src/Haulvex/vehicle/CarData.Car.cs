@@ -1,0 +1,80 @@
+using Haulvex.Engine;
+using Tarvo;
+
+namespace Haulvex;
+
+public sealed partial class CarData
+{
+    /// <summary>One catalogue truck: the figures that make it faster or slower and its gear table.</summary>
+    /// <remarks>The mapper fills a new record and then applies the file's keys, so an omitted key keeps its default.</remarks>
+    public sealed class Car
+    {
+        public string Id = string.Empty;
+        public UserData.Currency ToUnlock = new(UserData.CurrencyTypes.Gold, 100);
+        public float StartOffset;
+
+        /// <summary>The model template, found at start-up under "Trucks/" + <see cref="Id"/>; never part of the file.</summary>
+        [NonSerialized]
+        public SceneObject? Model;
+
+        public string Sound = string.Empty;
+        public float TopSpeed = 190f;
+        public float Acceleration = 2200f;
+        public float Mass = 1200f;
+        public string Pull = "FWD";
+        public float MaxRPM = 8500f;
+        public int GearCount = 5;
+
+        // Private, so the file cannot set it: every truck starts from the same table.
+        private readonly List<Gear> Gears =
+        [
+            new(1, 0f, 80f, 1800f),
+            new(2, 20f, 90f, 1500f),
+            new(3, 30f, 120f, 1200f),
+            new(4, 40f, 160f, 1000f),
+            new(5, 50f, 220f, 900f),
+            new(6, 70f, 250f, 700f),
+        ];
+
+        public float RedLine => MaxRPM - 500f;
+
+        public float Limiter => (MaxRPM + (MaxRPM - 500f)) * 0.5f;
+
+        /// <summary>The gears in use: a new list of the truck's own first <see cref="GearCount"/> gear objects.</summary>
+        public List<Gear> GetGears() => Gears.GetRange(0, Math.Clamp(GearCount, 0, Gears.Count));
+
+        /// <summary>The whole table, gears beyond <see cref="GearCount"/> included.</summary>
+        internal IReadOnlyList<Gear> AllGears => Gears;
+
+        public override string ToString() => JsonMapper.ToJson(this);
+
+        /// <summary>One gear: the road speeds its engine-speed range spans and its pulling power.</summary>
+        public sealed class Gear(int _Index, float _MinSpeed, float _TopSpeed, float _RPMPower)
+        {
+            public int Index = _Index;
+            public float TopSpeed = _TopSpeed;
+            public float MinSpeed = _MinSpeed;
+            public float RPMPower = _RPMPower;
+
+            public float GetModifiedTopSpeed(int Upgrade) => TopSpeed + Upgrade / 3f;
+
+            /// <summary>The gear's power: the lower the gear below <paramref name="Gear"/>, the harder it pulls; upgrades shrink the divisor.</summary>
+            public float SpeedPower(int Gear, int Upgrades) => MathF.Sqrt(Gear + 1 - Index) * RPMPower / (2200 - 10 * Upgrades);
+
+            /// <summary>Engine speed at a road speed, unclamped: 1500 at <see cref="MinSpeed"/>, MaxRPM + 1500 at the upgraded top speed.</summary>
+            public float GetRPMAtSpeed(float Speed, float MaxRPM, int Upgrades) =>
+                (Speed - MinSpeed) / (TopSpeed + Upgrades / 3f - MinSpeed) * MaxRPM + 1500f;
+
+            /// <summary>Road speed at an engine speed.</summary>
+            /// <remarks>Not the inverse of <see cref="GetRPMAtSpeed"/>: it has no 1500 offset, as the dyno was tuned with it.</remarks>
+            public float GetSpeedAtRPM(float RPM, float MaxRPM, int Upgrades) =>
+                MinSpeed + RPM / MaxRPM * (TopSpeed + Upgrades / 3f - MinSpeed);
+        }
+    }
+
+    /// <summary>The catalogue document: the trucks in file order.</summary>
+    public sealed class Data
+    {
+        public List<Car> CarList = [];
+    }
+}

@@ -1,0 +1,423 @@
+using System.Collections;
+using System.Numerics;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>A truck the player sees: the two race slots, the garage and dealer display trucks and the dyno's truck.</summary>
+/// <remarks>
+/// While enabled it runs one simulation step a frame: engine speed, road speed and position through its gears,
+/// the automatic gearbox, smoke, body pitch and engine note, and the finish. All of it in 32-bit floats scaled
+/// by the frame time, except for the limiter and the computer's lift-off chance, which act per frame.
+/// </remarks>
+public sealed class GameCar : Component
+{
+    public enum CarType
+    {
+        Race = 0,
+        Pull = 1,
+    }
+
+    /// <summary>The name of the child that holds the truck's model copy.</summary>
+    internal const string ModelName = "model";
+
+    public ParticleEmitter?[] PullParticles = [];
+
+    /// <summary>The wheel slots, refilled from the model's "tire1" … when a profile record is applied.</summary>
+    public Transform?[] Tires = [];
+
+    public SceneObject? NitousEffect;
+    public SceneObject? postEffect;
+
+    /// <summary>Exhaust pipes by position: <see cref="UserData.Car.Exhaust"/> is the index; an entry may be empty.</summary>
+    public SceneObject?[] Exhausts = new SceneObject?[3];
+
+    public AudioClip? GearShipClip;
+    public AudioClip? TurboShiftClip;
+
+    /// <summary>This truck's marker on the race minimap: 0 at the start, 1 at the finish.</summary>
+    public Slider? MinimapTarget;
+
+    /// <summary>Its local x is the finish distance, in the same frame as the proper position.</summary>
+    public Transform? FinishLine;
+
+    /// <summary>The exhaust-smoke emitter; loading a truck moves it onto the body.</summary>
+    public Transform? Exhaust;
+
+    public KeepContinue? keepContinue;
+
+    /// <summary>The pull-intensity overlay; cleared when the player finishes a race.</summary>
+    public OpacityGroup? Effect;
+
+    /// <summary>The nitro fuel gauge: the handle size is the fuel left.</summary>
+    public Scrollbar? NitroFuel;
+
+    public Sprite? nitroOn;
+    public Sprite? nitroOff;
+    public Visibility? nitroImage;
+    public float Friction = 1f;
+
+    public CarData.Car? CData;
+
+    /// <summary>The upgrade count U of the applied profile record, taken when it is applied.</summary>
+    public int TotalUpgrades;
+
+    public UserData.Car? _UserData;
+    public EngineSound? EngineSound;
+
+    /// <summary>Index into the gears in use; 0 is first gear.</summary>
+    public int CurrentGear;
+
+    /// <summary>The lowest road speed: the speed at 1500 rpm in first gear without upgrades.</summary>
+    public float minspeed;
+
+    public float speed;
+    public float rpm;
+
+    /// <summary>Seconds from the start signal to the finish line; −1 while not finished.</summary>
+    public double _Finish = -1;
+
+    public bool IsPlayer;
+
+    /// <summary>Driven by a real online opponent's status messages.</summary>
+    public bool IsOtherPlayer;
+
+    /// <summary>Model parts that pitch with the engine.</summary>
+    public Transform[] Body = [];
+
+    /// <summary>Body-pitch gain, 0 to 200; a gear change drops it to 50.</summary>
+    public float tRot;
+
+    public float nextSync;
+    public bool OnlineWon;
+    public CarType carType = CarType.Race;
+    public bool _NitroUsed;
+    public bool IsNitroActive;
+
+    /// <summary>0 off the gas, 1 on the gas, 2 braking.</summary>
+    public int GasType;
+
+    /// <summary>The applied profile truck record; writing it applies its upgrades, exhaust position and wheels.</summary>
+    public UserData.Car? UData
+    {
+        get => _UserData;
+        set
+        {
+            if (value == null)
+            {
+                _UserData = null;
+                TotalUpgrades = 0;
+                return;
+            }
+
+            Apply(value);
+        }
+    }
+
+    /// <summary>True once this race's one nitro has been used; only the race controller sets it back.</summary>
+    public bool NitroUsed
+    {
+        get => _NitroUsed;
+        set
+        {
+            _NitroUsed = value;
+            if (IsPlayer && nitroImage != null)
+            {
+                var picture = nitroImage.GetComponentInChildren<Image>(includeInactive: true);
+                if (picture != null)
+                    picture.Sprite = value ? nitroOn : nitroOff;
+                if (!value)
+                    nitroImage.Open(true);
+            }
+
+            if (value)
+                NitroFuel?.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>The speed gain of one frame at the current engine speed; above the red line the engine pulls a third as hard.</summary>
+    public float Torque
+    {
+        get
+        {
+            var gears = CData!.GetGears();
+            float divisor = rpm < CData.RedLine ? 800f : 2400f;
+            return rpm * gears[CurrentGear].SpeedPower(gears.Count, TotalUpgrades) * GameClock.DeltaTime / divisor;
+        }
+    }
+
+    /// <summary>The velocity term: the torque, half as strong again while the nitro burns, less friction.</summary>
+    public float GetSpeedVelocity => Torque * (IsNitroActive ? 1.5f : 1f) - GameClock.DeltaTime * Friction;
+
+    protected internal override void Update()
+    {
+        if (carType == CarType.Race && CData != null)
+            RaceStep();
+        if (NitroUsed && NitroFuel != null)
+            NitroFuel.Size -= 0.3f * GameClock.DeltaTime;
+    }
+
+    /// <summary>The truck's local x plus its catalogue start offset: where it is measured along the strip.</summary>
+    public float GetProperPosition() => Transform.LocalPosition.X + CData!.StartOffset;
+
+    public void SetProperPosition(float v) => Transform.LocalPosition = Transform.LocalPosition with { X = v - CData!.StartOffset };
+
+    public void SetGasType(int Value) => GasType = Value;
+
+    /// <summary>The engine speed that matches the road speed in the current gear, within 1500 and the maximum.</summary>
+    public float CalculateRPM() =>
+        Clamp(CData!.GetGears()[CurrentGear].GetRPMAtSpeed(speed, CData.MaxRPM, TotalUpgrades), 1500f, CData.MaxRPM);
+
+    /// <summary>Integrates the truck for <paramref name="sec"/> seconds in frame-time steps and returns the position reached.</summary>
+    /// <remarks>
+    /// With the truck's own rpm and speed this is the frame step; with copies it predicts without touching the truck.
+    /// <paramref name="moveType"/> 1 accelerates, 0 coasts and anything else brakes.
+    /// </remarks>
+    public float CalculateAfter(float currentPos, float sec, int moveType, ref float _rpm, ref float _speed)
+    {
+        _rpm = 0f;
+        float dt = GameClock.DeltaTime;
+        // A frame of no time takes no step; stepping by it would never reach sec.
+        if (dt <= 0f)
+            return currentPos;
+
+        var gear = CData!.GetGears()[CurrentGear];
+        float elapsed = 0f;
+        while (elapsed < MathF.Abs(sec))
+        {
+            _rpm = CalculateRPM();
+            if (_rpm > CData.Limiter)
+                _speed -= 1f;
+            else if (GasType != 1)
+                _speed -= dt * (GasType == 2 ? 15f : 10f);
+            if (moveType != 0)
+                _speed += (moveType == 1 ? 1.25f : -4f) * GetSpeedVelocity;
+            _speed = Clamp(_speed, minspeed, gear.GetModifiedTopSpeed(TotalUpgrades));
+            currentPos += _speed / 5f * dt;
+            elapsed += dt;
+        }
+
+        return currentPos;
+    }
+
+    /// <summary>One integration step of a racing truck, with the wheels, the body pitch and the engine note.</summary>
+    /// <param name="MoveAnyway">Move even when no race is running, as the roll-on after the finish does.</param>
+    public void MoveTheCar(bool MoveAnyway)
+    {
+        if (CData == null)
+            return;
+        float dt = GameClock.DeltaTime;
+        var local = Transform.LocalPosition;
+        float x = CalculateAfter(local.X, dt, GasType, ref rpm, ref speed);
+        bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
+        if (started || MoveAnyway)
+            Transform.LocalPosition = local with { X = x };
+        if (started)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, speed * dt * -13f * MathUtil.Deg2Rad);
+            foreach (var slot in Tires)
+            {
+                if (slot != null)
+                    slot.LocalRotation *= turn;
+            }
+        }
+
+        tRot = Clamp(tRot + 100f * dt, 0f, 200f);
+        float pitch = GasType == 2 ? -1f : -(tRot * MathF.Sqrt(rpm) / CData.MaxRPM);
+        float follow = Clamp(5f * dt, 0f, 1f);
+        foreach (var part in Body)
+        {
+            if (part == null)
+                continue;
+            var angles = part.EulerAngles;
+            var target = MathUtil.FromEuler(new Vector3(pitch, angles.Y, angles.Z));
+            part.Rotation = Quaternion.Slerp(part.Rotation, target, follow);
+        }
+
+        if (EngineSound != null)
+            EngineSound.RevInput = rpm;
+    }
+
+    /// <summary>Shifts by <paramref name="Value"/> gears while a race runs; nothing at either end of the gearbox.</summary>
+    public void ChangeGear(int Value)
+    {
+        if (Manager.CurrentGameStatus != Manager.GameStatus.Started || CData == null)
+            return;
+        int gear = Math.Clamp(CurrentGear + Value, 0, Math.Max(0, CData.GetGears().Count - 1));
+        if (gear == CurrentGear)
+            return;
+        CurrentGear = gear;
+
+        var source = GetComponent<AudioSource>();
+        source?.PlayOneShot(GearShipClip, 1f);
+        if (_UserData == null)
+            Log.Error("gameobject car userdata null: " + Name);
+        else if (_UserData.GetLevel(UserData.Car.Item.ItemType.Turbo) > 1)
+            source?.PlayOneShot(TurboShiftClip, 0.4f);
+
+        tRot = 50f;
+        rpm = Clamp(rpm, 0f, CData.MaxRPM);
+        nextSync = 0f;
+    }
+
+    /// <summary>The nitro button: three seconds of half as much torque again, once per race.</summary>
+    public void UseNitro()
+    {
+        if (NitroUsed)
+            return;
+        NitroUsed = true;
+        IsNitroActive = true;
+        if (NitroFuel != null)
+            NitroFuel.Size = 1f;
+        NitousEffect?.SetActive(true);
+        postEffect?.SetActive(false);
+        StartTask(NitroBurn());
+    }
+
+    /// <summary>The live child holding the model copy; a model being destroyed this frame does not count.</summary>
+    internal SceneObject? FindModel()
+    {
+        foreach (var child in SceneObject.Children)
+        {
+            if (child.Name == ModelName && !child.IsDestroyed && !child.DestroyPending)
+                return child;
+        }
+
+        return null;
+    }
+
+    // Mathf.Clamp's order of tests: a range upside down (a truck revving below 1500) gives the top, never a failure.
+    private static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+
+    private void RaceStep()
+    {
+        if (Camera.Main?.GetComponent<Animator>() is { } cameraAnimator)
+            cameraAnimator.Enabled = true;
+        if (_Finish >= 0)
+            return;
+
+        if (!IsPlayer && !IsOtherPlayer)
+        {
+            // Per frame, so the lift-off chance of 1 in (level + 10) depends on the frame rate.
+            int level = UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0;
+            GasType = GameRandom.Range(0, level + 10) > 0 ? 1 : 0;
+        }
+
+        MoveTheCar(false);
+
+        bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
+        if (started)
+        {
+            if (rpm >= CData!.RedLine - 200f)
+                ChangeGear(1);
+            else if (rpm < CData.RedLine * 0.5f && GasType != 1)
+                ChangeGear(-1);
+        }
+
+        Smoke(started);
+
+        if (FinishLine == null)
+            return;
+        float finishX = FinishLine.LocalPosition.X;
+        float position = GetProperPosition();
+        if (MinimapTarget != null)
+            MinimapTarget.Value = 1f - (finishX - position) / finishX;
+        if (finishX < position)
+            Finish();
+    }
+
+    private void Smoke(bool moving)
+    {
+        float dt = GameClock.DeltaTime;
+        float a = (CData!.MaxRPM - rpm - 1300f) / CData.MaxRPM;
+        bool gas = GasType == 1;
+        float overTime = gas ? a * 30f + 40f : 0f;
+        float overDistance = gas ? speed / 6f : speed / 12f;
+        // The emitter has one rate per second; the per-distance part counts only while the truck moves.
+        float rate = overTime + (moving ? overDistance * speed / 5f : 0f);
+        foreach (var emitter in PullParticles)
+        {
+            if (emitter == null)
+                continue;
+            var colour = emitter.StartColor;
+            emitter.StartColor = colour with { A = MathUtil.Lerp(colour.A, a, dt) };
+            emitter.Rate = rate;
+        }
+    }
+
+    private void Finish()
+    {
+        if (!IsOtherPlayer)
+        {
+            _Finish = (WallClock.Now - Manager.RaceStartTime).TotalSeconds;
+            Enabled = false;
+        }
+
+        if (IsPlayer)
+        {
+            NitroFuel?.SceneObject.SetActive(false);
+            if (Effect != null)
+                Effect.Alpha = 0f;
+        }
+
+        if (keepContinue != null)
+            keepContinue.Enabled = true;
+    }
+
+    private IEnumerator NitroBurn()
+    {
+        yield return Wait.Seconds(3f);
+        IsNitroActive = false;
+        NitousEffect?.SetActive(false);
+        nitroImage?.Open(true);
+        postEffect?.SetActive(true);
+    }
+
+    private void Apply(UserData.Car record)
+    {
+        Log.Info("UserData Set(): " + Name);
+        if (!SceneObject.ActiveSelf)
+            SceneObject.SetActive(true);
+        _UserData = record;
+        TotalUpgrades = record.TotalUpgrade();
+        Log.Info("CurrentTire: " + record.CurrentTire);
+        Log.Info("CurrentBody: " + record.CurrentBody);
+        Log.Info("CurrentExhaust: " + record.CurrentExhaust);
+
+        foreach (var pipe in Exhausts)
+            pipe?.SetActive(false);
+        int position = (int)record.CurrentExhaust;
+        if (position >= 0 && position < Exhausts.Length)
+            Exhausts[position]?.SetActive(true);
+
+        StartTask(LoadTires(record));
+    }
+
+    private IEnumerator LoadTires(UserData.Car record)
+    {
+        // By the end of the frame the model placed by LoadCar is in; one it replaced is on its way out.
+        yield return Wait.EndOfFrame;
+        var model = FindModel();
+        for (int i = 0; i < Tires.Length; i++)
+        {
+            var slot = model?.Transform.Find("tire" + (i + 1));
+            Tires[i] = slot;
+            if (slot == null)
+                continue;
+            foreach (var wheel in slot.SceneObject.Children.ToArray())
+                Destroy(wheel);
+        }
+
+        var request = Assets.LoadAsync<SceneObject>("Tires/" + record.CurrentTire);
+        yield return request;
+        var loaded = request.Asset;
+        Log.Info("Tire load:+ " + loaded);
+        if (loaded == null)
+            yield break;
+        foreach (var slot in Tires)
+        {
+            if (slot != null)
+                Instantiate(loaded, slot).SetActive(true);
+        }
+    }
+}
