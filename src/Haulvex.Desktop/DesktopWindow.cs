@@ -1,0 +1,140 @@
+using Haulvex.Engine;
+using Raylib_cs;
+
+namespace Haulvex.Desktop;
+
+/// <summary>The game's window: opens it, runs the host's frames with the window's input, drawing and sound, and closes everything on the way out.</summary>
+public static unsafe class DesktopWindow
+{
+    /// <summary>Longest frame the game is told about, so a stall (a dragged window, a breakpoint) does not fling the trucks.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public const string Title = "Haulvex";
+
+    /// <summary>Runs the game until the window closes, or for the asked number of frames; returns the exit code.</summary>
+    public static int Run(LaunchOptions launch, GameHostOptions hostOptions)
+    {
+        if (!Open(launch.Width, launch.Height, vsync: true))
+        {
+            Console.Error.WriteLine("Haulvex: the window could not be opened; is a display available?");
+            return 1;
+        }
+
+        Raylib.SetTargetFPS(60);
+        var audio = RaylibAudioOutput.TryStart();
+        if (audio != null)
+            AudioOutput.Current = audio;
+        Log.MessageReceived += EchoProblems;
+        try
+        {
+            using var renderer = new Renderer();
+            using var host = GameHost.Create(hostOptions);
+            if (audio == null)
+                Log.Info("No audio device: running silent");
+            renderer.Attach(host.Scene);
+            return Loop(launch, host, renderer, audio);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine($"Haulvex stopped: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.MessageReceived -= EchoProblems;
+            audio?.Dispose();
+            AudioOutput.Current = new RecordingAudioOutput();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the resizable window, with 4x multisampling when the driver offers it; false when there is no display.</summary>
+    public static bool Open(int width, int height, bool vsync)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+        }
+
+        if (!Raylib.IsWindowReady())
+            return false;
+
+        // Escape means "back" in the game, not "quit".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        return true;
+    }
+
+    /// <summary>Saves the frame drawn so far as a PNG, whatever the file's extension; call before EndDrawing.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int size = 0;
+        using var format = ".png".ToUtf8Buffer();
+        byte* png = Raylib.ExportImageToMemory(image, format.AsPointer(), &size);
+        Raylib.UnloadImage(image);
+        if (png == null || size <= 0)
+        {
+            Console.Error.WriteLine($"Haulvex: the screenshot could not be encoded");
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Haulvex: the screenshot could not be saved to {full}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+
+    private static int Loop(LaunchOptions launch, GameHost host, Renderer renderer, RaylibAudioOutput? audio)
+    {
+        int frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            Raylib.BeginDrawing();
+            host.Step(dt, WindowInput.Poll);
+            renderer.FinishFrame();
+            audio?.Update(Camera.Main?.Transform.Position);
+            frames++;
+            if (launch.Frames is int last && frames >= last)
+            {
+                bool saved = launch.Screenshot == null || SaveScreenshot(launch.Screenshot);
+                Raylib.EndDrawing();
+                return saved ? 0 : 1;
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        return 0;
+    }
+
+    private static void EchoProblems(string message, string stackTrace, LogType type)
+    {
+        if (type != LogType.Log)
+            Console.Error.WriteLine($"[{type}] {message}");
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Haulvex.Desktop;
+
+/// <summary>What the command line asked for: profile folder, server, window size and the scripted frame run.</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage = """
+        Usage: Haulvex.Desktop [options]
+
+        Options:
+          --profile-dir DIR    keep preferences, log and history in DIR
+                               (default: $XDG_CONFIG_HOME/haulvex, else ~/.config/haulvex)
+          --server URL         the online service's address, instead of the shipped one
+          --windowed WxH       window size in pixels (default 1280x720)
+          --frames N           run N frames, then exit
+          --screenshot FILE    with --frames, save the last frame as a PNG
+          --help               show this text
+        """;
+
+    public string? ProfileDir { get; init; }
+
+    public string? ServerUrl { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; a bad one gives the reason in <paramref name="error"/> and null.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (arg == "--help" || arg == "-h")
+            {
+                options = options with { Help = true };
+                continue;
+            }
+
+            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--screenshot"))
+            {
+                error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
+                return null;
+            }
+
+            string? value = inline ?? (i + 1 < args.Count ? args[++i] : null);
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                error = $"{arg} needs a value";
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--profile-dir":
+                    options = options with { ProfileDir = value };
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"--server needs an http:// or https:// address, not {value}";
+                        return null;
+                    }
+
+                    options = options with { ServerUrl = value };
+                    break;
+                case "--windowed":
+                    if (!TryParseSize(value, out int w, out int h))
+                    {
+                        error = $"--windowed needs a size like 1280x720 (at least 320x240), not {value}";
+                        return null;
+                    }
+
+                    options = options with { Width = w, Height = h };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not {value}";
+                        return null;
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                default:
+                    options = options with { Screenshot = value };
+                    break;
+            }
+        }
+
+        if (options.Screenshot != null && options.Frames == null && !options.Help)
+        {
+            error = "--screenshot needs --frames N to know which frame to save";
+            return null;
+        }
+
+        return options;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 320 && height >= 240 && width <= 16384 && height <= 16384;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Haulvex.Engine.Color;
+using EngineMesh = Haulvex.Engine.Mesh;
+
+namespace Haulvex.Desktop;
+
+/// <summary>GPU copies of the scene's meshes, uploaded once per mesh version and let go when no longer drawn.</summary>
+/// <remarks>Meshes are uploaded unindexed: the procedural builders share no vertices anyway, and raylib's 16-bit indices would cap a mesh at 65,535 vertices.</remarks>
+internal sealed unsafe class MeshCache : IDisposable
+{
+    private const int KeepFrames = 600;
+
+    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> stale = [];
+
+    public int Count => entries.Count;
+
+    /// <summary>The GPU mesh of <paramref name="mesh"/>, uploading it when it is new or changed; false when it has no triangles.</summary>
+    public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu)
+    {
+        if (!entries.TryGetValue(mesh, out var entry))
+        {
+            entry = new Entry { Version = int.MinValue };
+            entries[mesh] = entry;
+        }
+
+        if (entry.Version != mesh.Version)
+        {
+            Unload(entry);
+            entry.Gpu = Upload(mesh);
+            entry.Version = mesh.Version;
+        }
+
+        entry.LastUsed = frame;
+        gpu = entry.Gpu;
+        return gpu.VaoId != 0;
+    }
+
+    /// <summary>Unloads the meshes that have not been drawn for a while.</summary>
+    public void Sweep(long frame)
+    {
+        stale.Clear();
+        foreach (var (mesh, entry) in entries)
+        {
+            if (frame - entry.LastUsed > KeepFrames)
+                stale.Add(mesh);
+        }
+
+        foreach (var mesh in stale)
+        {
+            if (entries.Remove(mesh, out var entry))
+                Unload(entry);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+            Unload(entry);
+        entries.Clear();
+    }
+
+    private static void Unload(Entry entry)
+    {
+        if (entry.Gpu.VaoId != 0)
+            Raylib.UnloadMesh(entry.Gpu);
+        entry.Gpu = default;
+    }
+
+    private static Mesh Upload(EngineMesh source)
+    {
+        var vertices = source.Vertices;
+        var normals = source.Normals;
+        var colors = source.Colors;
+        int corners = source.Indices.Count > 0 ? source.Indices.Count - source.Indices.Count % 3 : vertices.Count - vertices.Count % 3;
+        if (corners == 0)
+            return default;
+
+        var mesh = new Mesh { VertexCount = corners, TriangleCount = corners / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(corners * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(corners * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(corners * 4));
+        bool hasNormals = normals.Count == vertices.Count;
+        bool hasColors = colors.Count == vertices.Count;
+        int written = 0;
+        for (int t = 0; t < corners; t += 3)
+        {
+            int a = Corner(source, t), b = Corner(source, t + 1), c = Corner(source, t + 2);
+            if ((uint)a >= (uint)vertices.Count || (uint)b >= (uint)vertices.Count || (uint)c >= (uint)vertices.Count)
+                continue;
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            face = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
+            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                var p = vertices[v];
+                var n = hasNormals ? normals[v] : face;
+                var col = hasColors ? colors[v] : EngineColor.White;
+                int i = written * 3;
+                mesh.Vertices[i] = p.X;
+                mesh.Vertices[i + 1] = p.Y;
+                mesh.Vertices[i + 2] = p.Z;
+                mesh.Normals[i] = n.X;
+                mesh.Normals[i + 1] = n.Y;
+                mesh.Normals[i + 2] = n.Z;
+                int k = written * 4;
+                mesh.Colors[k] = ToByte(col.R);
+                mesh.Colors[k + 1] = ToByte(col.G);
+                mesh.Colors[k + 2] = ToByte(col.B);
+                mesh.Colors[k + 3] = ToByte(col.A);
+                written++;
+            }
+        }
+
+        mesh.VertexCount = written;
+        mesh.TriangleCount = written / 3;
+        if (written == 0)
+        {
+            Raylib.UnloadMesh(mesh);
+            return default;
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+
+        // The GPU holds the data now; raylib frees null pointers as nothing.
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        return mesh;
+    }
+
+    private static int Corner(EngineMesh mesh, int i) => mesh.Indices.Count > 0 ? mesh.Indices[i] : i;
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    private sealed class Entry
+    {
+        public Mesh Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+}

@@ -1,0 +1,73 @@
+using Haulvex.Engine;
+using Raylib_cs;
+
+namespace Haulvex.Desktop;
+
+/// <summary>Draws the scene from inside its frame: the 3-D view through the main camera, then every canvas in sort order.</summary>
+/// <remarks>Call between raylib's BeginDrawing and EndDrawing; the scene's Draw event does the drawing.</remarks>
+public sealed class Renderer : IDisposable
+{
+    private static readonly Raylib_cs.Color EmptyBackground = new(16, 17, 21, 255);
+
+    private readonly SceneContents contents = new();
+    private readonly WorldRenderer world = new();
+    private readonly UiRenderer ui;
+    private Scene? scene;
+    private long frame;
+    private bool drawn;
+
+    public Renderer(string? fontFolder = null) =>
+        ui = new UiRenderer(fontFolder ?? Path.Combine(AppContext.BaseDirectory, "Fonts"));
+
+    /// <summary>Draws <paramref name="target"/> on each of its frames from now on.</summary>
+    public void Attach(Scene target)
+    {
+        if (scene != null)
+            scene.Draw -= Draw;
+        scene = target;
+        scene.Draw += Draw;
+        contents.Gather(scene);
+    }
+
+    /// <summary>Gives every canvas the window's shape in canvas units, so the frame's layout sees the size it will be drawn at.</summary>
+    public void FitCanvases(int width, int height)
+    {
+        var size = Canvas.SizeForScreen(width, height);
+        foreach (var canvas in contents.Canvases)
+        {
+            if (canvas.Size != size)
+                canvas.Resize(size);
+        }
+    }
+
+    /// <summary>Ends the frame's drawing: clears the window when the scene drew nothing, and hands every vertex to the GPU.</summary>
+    public void FinishFrame()
+    {
+        if (!drawn)
+            Raylib.ClearBackground(EmptyBackground);
+        drawn = false;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose()
+    {
+        if (scene != null)
+            scene.Draw -= Draw;
+        world.Dispose();
+        ui.Dispose();
+    }
+
+    private void Draw()
+    {
+        if (scene == null)
+            return;
+        frame++;
+        drawn = true;
+        contents.Gather(scene);
+        var camera = Camera.Main;
+        Raylib.ClearBackground(camera == null ? EmptyBackground : Colors.ToRaylib(camera.Background, 1));
+        if (camera != null)
+            world.Draw(camera, contents, frame);
+        ui.Draw(contents.Canvases, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frame);
+    }
+}
