@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Haulvex.Tests.Desktop;
+
+/// <summary>Runs the built desktop executable in its own process, under the current display or a throwaway Xvfb one.</summary>
+internal static class DesktopProcess
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    /// <summary>The executable next to the test assembly; the test project references it.</summary>
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Haulvex.Desktop.dll");
+
+    /// <summary>How a window can be shown here: the display in DISPLAY, xvfb-run, or null with the reason there is neither.</summary>
+    public static (string? Wrapper, string? Missing) FindDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return (null, null);
+        var xvfb = FindOnPath("xvfb-run");
+        return xvfb != null
+            ? (xvfb, null)
+            : (null, "there is no DISPLAY and no xvfb-run on PATH (Debian: apt-get install xvfb xauth libgl1-mesa-dri)");
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/>, through <paramref name="wrapper"/> (xvfb-run) when given, and waits for it to exit.</summary>
+    public static Result Run(IEnumerable<string> args, string? wrapper = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo
+        {
+            FileName = wrapper ?? dotnet,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (wrapper != null)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+                start.ArgumentList.Add(a);
+        }
+
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The game did not exit within {Timeout.TotalSeconds} s; stderr: {stderr.Result}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+                continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+
+        return null;
+    }
+
+    /// <summary>How the run ended.</summary>
+    public sealed record Result(int ExitCode, string Output, string Errors);
+}
