@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Haulvex.Engine;
 
 namespace Haulvex;
@@ -33,7 +34,7 @@ public sealed class UIContentHide : Component
         {
             if (content != null)
             {
-                var screen = new Rect(System.Numerics.Vector2.Zero, ScreenSize());
+                var screen = new Rect(Vector2.Zero, ScreenSize());
                 foreach (var child in content.SceneObject.Children.ToArray())
                 {
                     var rect = child.Transform.Rect;
@@ -46,7 +47,7 @@ public sealed class UIContentHide : Component
         }
     }
 
-    private System.Numerics.Vector2 ScreenSize()
+    private Vector2 ScreenSize()
     {
         Canvas? canvas = null;
         for (var o = SceneObject; o != null; o = o.Parent)
