@@ -31,7 +31,7 @@ public static class MenuScreen
         });
         var xpFiller = xpFill.SceneObject.AddComponent<Filler>(f => f.image = xpFill);
 
-        Ui.Label("Title", top, "HAULVEX", Ui.Center, Vector2.Zero, new Vector2(360, 64), 44, color: Theme.Accent);
+        Ui.Label("Title", top, "HAULVEX", Ui.Center, new Vector2(-100, 0), new Vector2(300, 64), 44, color: Theme.Accent);
 
         var gold = Balance(top, "Gold", Icons.Coin, Theme.Coin, new Vector2(-338, 0));
         var gems = Balance(top, "Diamond", Icons.Gem, Theme.Gem, new Vector2(-118, 0));
