@@ -24,6 +24,7 @@ public sealed class StripRunTests
         strip.Go();
 
         var gears = new List<int> { car.CurrentGear };
+        var minimap = new List<float>();
         int frames = 0;
         while (car.Enabled && frames < 60 * 60)
         {
@@ -31,6 +32,7 @@ public sealed class StripRunTests
             frames++;
             if (car.CurrentGear != gears[^1])
                 gears.Add(car.CurrentGear);
+            minimap.Add(car.MinimapTarget!.Value);
         }
 
         int inUse = car.CData!.GetGears().Count;
@@ -40,6 +42,9 @@ public sealed class StripRunTests
         Assert.True(car.GetProperPosition() - StripScene.FinishDistance < car.speed / 5f * StripScene.Frame + 0.001f, "the finish was taken late");
         Assert.Equal(frames * (double)StripScene.Frame, car._Finish, 3);
         Assert.True(car.keepContinue!.Enabled);
+        Assert.InRange(minimap[0], 0f, 0.01f);
+        Assert.Equal(1f, minimap[^1]);
+        Assert.Equal(minimap.Order(), minimap);
 
         float atFinish = car.GetProperPosition();
         for (int i = 0; i < 60 * 3 - 2; i++)

@@ -153,6 +153,7 @@ internal sealed class StripScene : IDisposable
         car.keepContinue = keep;
         car.Tires = new Transform?[4];
         car.Exhaust = new SceneObject("Exhaust", o).Transform;
+        car.MinimapTarget = new SceneObject("Minimap " + name).AddComponent<Slider>();
         car.Enabled = false;
         return car;
     }
