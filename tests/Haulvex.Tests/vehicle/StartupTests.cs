@@ -20,7 +20,9 @@ public sealed class StartupTests : IDisposable
         Assert.All(trucks.Skip(1), c => Assert.NotNull(c.Model));
         Assert.Contains("Cars numbers10", strip.Host.LogLines);
         Assert.Null(CarData.StartupError);
-        Assert.Equal("http://127.0.0.1:5080/", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", CarData.ServerAddressFile)));
+        Assert.Equal("http://127.0.0.1:5080/", Tarvo.Network.Host);
+        Assert.Same(strip.Manager, Tarvo.Network.Handler);
+        Assert.Same(strip.Manager, Manager.Instance);
 
         var before = trucks.Select(c => c.GetGears().Select(g => (g.TopSpeed, g.RPMPower)).ToArray()).ToArray();
         UserData.IsLoaded = false;
@@ -29,6 +31,22 @@ public sealed class StartupTests : IDisposable
         var after = strip.Catalogue.CData.CarList.Select(c => c.GetGears().Select(g => (g.TopSpeed, g.RPMPower)).ToArray()).ToArray();
         Assert.NotSame(trucks, strip.Catalogue.CData.CarList);
         Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void AnAddressGivenAtLaunchWinsOverTheShippedOne()
+    {
+        StripScene? strip = null;
+        using var host = GameHost.Create(new GameHostOptions
+        {
+            ServerUrl = "http://127.0.0.1:6123/",
+            Seed = 7,
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Local)),
+            BuildScene = h => strip = StripScene.Build(h),
+        });
+
+        Assert.True(strip!.RunUntil(() => UserData.IsLoaded));
+        Assert.Equal("http://127.0.0.1:6123/", Tarvo.Network.Host);
     }
 
     [Fact]
