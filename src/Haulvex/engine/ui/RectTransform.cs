@@ -42,32 +42,39 @@ public sealed class RectTransform : Component
         return [r.Min, new Vector2(r.Min.X, r.Max.Y), r.Max, new Vector2(r.Max.X, r.Min.Y)];
     }
 
+    /// <summary>The world rectangle of <paramref name="rect"/> inside its parent's world rectangle and cumulative scale.</summary>
+    /// <remarks>Anchors stretch over the parent's unscaled size; the result is scaled once by every scale above and its own.</remarks>
+    internal static Rect Place(RectTransform rect, Rect parent, Vector2 parentScale, out Vector2 scale, out Vector2 pivot, out Vector2 size)
+    {
+        var anchorLo = parent.Min + parent.Size * rect.AnchorMin;
+        var anchorHi = parent.Min + parent.Size * rect.AnchorMax;
+        pivot = anchorLo + (anchorHi - anchorLo) * rect.Pivot + rect.AnchoredPosition * parentScale;
+        var unscaledParent = parent.Size / new Vector2(parentScale.X == 0 ? 1 : parentScale.X, parentScale.Y == 0 ? 1 : parentScale.Y);
+        size = unscaledParent * (rect.AnchorMax - rect.AnchorMin) + rect.SizeDelta;
+        scale = parentScale * new Vector2(rect.Transform.LocalScale.X, rect.Transform.LocalScale.Y);
+        var scaled = size * scale;
+        return new Rect(pivot - scaled * rect.Pivot, scaled);
+    }
+
     /// <summary>Places this element from its parent's placement, walking up once.</summary>
     private Placement Layout()
     {
         var parentRect = SceneObject.Parent?.Transform.Rect;
-        Placement parent;
+        Rect within;
+        var parentScale = Vector2.One;
         if (parentRect != null)
         {
-            parent = parentRect.Layout();
+            var parent = parentRect.Layout();
+            within = parent.Rect;
+            parentScale = parent.Scale;
         }
         else
         {
-            var canvas = SceneObject.GetComponent<Canvas>();
-            var full = canvas?.Size ?? Canvas.ReferenceSize;
-            parent = new Placement(new Rect(Vector2.Zero, full), full, Vector2.Zero, Vector2.One);
+            within = new Rect(Vector2.Zero, SceneObject.GetComponent<Canvas>()?.Size ?? Canvas.ReferenceSize);
         }
 
-        // The parent's rectangle is scaled; anchors stretch over its unscaled size, then scale again.
-        var scale = parent.Scale;
-        var anchorLo = parent.Rect.Min + parent.Rect.Size * AnchorMin;
-        var anchorHi = parent.Rect.Min + parent.Rect.Size * AnchorMax;
-        var reference = anchorLo + (anchorHi - anchorLo) * Pivot;
-        var pivot = reference + AnchoredPosition * scale;
-        var size = parent.Size * (AnchorMax - AnchorMin) + SizeDelta;
-        var own = scale * new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
-        var scaled = size * own;
-        return new Placement(new Rect(pivot - scaled * Pivot, scaled), size, pivot, own);
+        var rect = Place(this, within, parentScale, out var scale, out var pivot, out var size);
+        return new Placement(rect, size, pivot, scale);
     }
 
     private readonly record struct Placement(Rect Rect, Vector2 Size, Vector2 Pivot, Vector2 Scale);

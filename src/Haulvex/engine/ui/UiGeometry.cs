@@ -19,17 +19,8 @@ internal static class UiGeometry
         ParentScale(rect) * new Vector2(rect.Transform.LocalScale.X, rect.Transform.LocalScale.Y);
 
     /// <summary>The world rectangle of <paramref name="rect"/> given its parent's, without walking up again.</summary>
-    /// <remarks>The same arithmetic as <see cref="RectTransform.WorldRect"/>, which re-derives every parent twice per level.</remarks>
-    public static Rect WorldRect(RectTransform rect, Rect parent, Vector2 parentScale, out Vector2 scale)
-    {
-        var size = parent.Size * (rect.AnchorMax - rect.AnchorMin) + rect.SizeDelta;
-        var lo = parent.Min + parent.Size * rect.AnchorMin;
-        var hi = parent.Min + parent.Size * rect.AnchorMax;
-        var pivot = lo + (hi - lo) * rect.Pivot + rect.AnchoredPosition * parentScale;
-        scale = parentScale * new Vector2(rect.Transform.LocalScale.X, rect.Transform.LocalScale.Y);
-        var worldSize = size * scale;
-        return new Rect(pivot - worldSize * rect.Pivot, worldSize);
-    }
+    public static Rect WorldRect(RectTransform rect, Rect parent, Vector2 parentScale, out Vector2 scale) =>
+        RectTransform.Place(rect, parent, parentScale, out scale, out _, out _);
 
     /// <summary>Moves <paramref name="rect"/> so its world rectangle's bottom-left corner lands on <paramref name="min"/>.</summary>
     public static void MoveMinTo(RectTransform rect, Vector2 min)
