@@ -88,6 +88,10 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < children.Count; i++)
             Visit(children[i]);
 
+        // The caret goes over the field's label, inside the same clip.
+        if (o.GetComponent<InputField>() is { IsActiveAndEnabled: true, CaretVisible: true, TextComponent: { IsActiveAndEnabled: true } label })
+            DrawCaret(label);
+
         if (clipped)
             PopClip();
     }
@@ -256,38 +260,59 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(Text text, float alpha)
     {
+        var block = Place(text);
+        var color = Colors.ToRaylib(text.Color, alpha);
+        for (int i = 0; i < block.Layout.Lines.Count; i++)
+        {
+            var line = block.Layout.Lines[i];
+            if (line.Length > 0)
+                Raylib.DrawTextEx(block.Face.Font, line, new Vector2(MathF.Round(block.LineX(i)), MathF.Round(block.LineY(i))), block.Size, 0, color);
+        }
+    }
+
+    /// <summary>A thin bar after the last character of the field's label, as tall as the text.</summary>
+    private void DrawCaret(Text label)
+    {
+        var block = Place(label);
+        int last = Math.Max(0, block.Layout.Lines.Count - 1);
+        float x = block.LineX(last) + (block.Layout.Widths.Count > 0 ? block.Layout.Widths[last] * scale : 0);
+        float width = MathF.Max(1f, MathF.Round(2f * scale));
+        var rect = new Rectangle(MathF.Round(x + width / 2), MathF.Round(block.LineY(last)), width, MathF.Round(block.Size));
+        Raylib.DrawRectangleRec(rect, Colors.ToRaylib(label.Color, label.EffectiveAlpha));
+    }
+
+    /// <summary>Lays the label out for its rectangle and finds where its lines go on the screen.</summary>
+    private TextBlock Place(Text text)
+    {
         var box = text.RectTransform.WorldRect;
         var face = text.Bold ? bold : regular;
         var layout = layouts.GetValue(text, static _ => new TextLayout());
-        layout.Update(face, text.text, Math.Max(1f, text.FontSize), text.Wrap, text.BestFit, box.Size);
+        layout.Update(face, text.text ?? string.Empty, Math.Max(1f, text.FontSize), text.Wrap, text.BestFit, box.Size);
 
         var rect = ToPixels(box);
-        float size = layout.Size * scale;
         float lineHeight = layout.LineHeight * scale;
-        float blockHeight = layout.Lines.Count * lineHeight;
+        float blockHeight = Math.Max(1, layout.Lines.Count) * lineHeight;
         float top = text.Alignment switch
         {
             TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => rect.Y,
             TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => rect.Y + rect.Height - blockHeight,
             _ => rect.Y + (rect.Height - blockHeight) / 2,
         };
-
-        // Lines sit on whole pixels so the glyphs stay crisp; the gap a taller line box adds is shared above and below.
-        top += (lineHeight - size) / 2;
-        var color = Colors.ToRaylib(text.Color, alpha);
-        for (int i = 0; i < layout.Lines.Count; i++)
+        float across = text.Alignment switch
         {
-            float width = layout.Widths[i] * scale;
-            float x = text.Alignment switch
-            {
-                TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => rect.X,
-                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.X + rect.Width - width,
-                _ => rect.X + (rect.Width - width) / 2,
-            };
-            var line = layout.Lines[i];
-            if (line.Length > 0)
-                Raylib.DrawTextEx(face.Font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), size, 0, color);
-        }
+            TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => 0f,
+            TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => 1f,
+            _ => 0.5f,
+        };
+        return new TextBlock(face, layout, rect, layout.Size * scale, lineHeight, top, across, scale);
+    }
+
+    /// <summary>A laid-out label placed in pixels: where each line starts, with the gap a line adds above its glyphs shared above and below.</summary>
+    private readonly record struct TextBlock(FontFace Face, TextLayout Layout, Rectangle Rect, float Size, float LineHeight, float Top, float Across, float Scale)
+    {
+        public float LineX(int i) => Rect.X + (Rect.Width - (i < Layout.Widths.Count ? Layout.Widths[i] * Scale : 0)) * Across;
+
+        public float LineY(int i) => Top + (LineHeight - Size) / 2 + i * LineHeight;
     }
 
     private void DrawPolyline(Polyline line, float alpha)
