@@ -16,8 +16,8 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public int Count => entries.Count;
 
-    /// <summary>The GPU mesh of <paramref name="mesh"/>, uploading it when it is new or changed; false when it has no triangles.</summary>
-    public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu)
+    /// <summary>The GPU mesh of <paramref name="mesh"/> and a sphere around it in its own space, uploading it when it is new or changed; false when it has no triangles.</summary>
+    public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu, out Vector3 center, out float radius)
     {
         if (!entries.TryGetValue(mesh, out var entry))
         {
@@ -30,10 +30,13 @@ internal sealed unsafe class MeshCache : IDisposable
             Unload(entry);
             entry.Gpu = Upload(mesh);
             entry.Version = mesh.Version;
+            (entry.Center, entry.Radius) = Sphere(mesh);
         }
 
         entry.LastUsed = frame;
         gpu = entry.Gpu;
+        center = entry.Center;
+        radius = entry.Radius;
         return gpu.VaoId != 0;
     }
 
@@ -132,6 +135,13 @@ internal sealed unsafe class MeshCache : IDisposable
         return mesh;
     }
 
+    /// <summary>The sphere around the mesh's bounding box: loose, but cheap to test against the view.</summary>
+    private static (Vector3 Center, float Radius) Sphere(EngineMesh mesh)
+    {
+        var (lo, hi) = mesh.Bounds();
+        return ((lo + hi) / 2, Vector3.Distance(lo, hi) / 2);
+    }
+
     private static int Corner(EngineMesh mesh, int i) => mesh.Indices.Count > 0 ? mesh.Indices[i] : i;
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
@@ -139,6 +149,8 @@ internal sealed unsafe class MeshCache : IDisposable
     private sealed class Entry
     {
         public Mesh Gpu;
+        public Vector3 Center;
+        public float Radius;
         public int Version;
         public long LastUsed;
     }

@@ -23,6 +23,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Texture2D particleTexture = SoftDisc();
     private readonly List<(float Distance, MeshRenderer Renderer)> seeThrough = [];
     private readonly List<(float Distance, ParticleEmitter Emitter)> emitters = [];
+    private ViewVolume view3D;
 
     public int MeshCount => meshes.Count;
 
@@ -43,6 +44,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         lights.Gather(scene.Lights, eye);
         var bg = camera.Background;
         shader.SetFrame(eye, lights, new Vector3(bg.R, bg.G, bg.B), new Vector2(far * 0.1f, far));
+        view3D = new ViewVolume(eye, forward, camera.Transform.Right, up, near, far, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         DrawMeshes(scene.Meshes, eye, forward, frame);
         DrawLines(scene.Lines, eye);
         DrawParticles(scene.Particles, camera, eye);
@@ -70,16 +72,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableColorBlend();
         foreach (var r in renderers)
         {
-            if (r.Mesh == null || !meshes.TryGet(r.Mesh, frame, out var gpu))
+            if (r.Mesh == null || !meshes.TryGet(r.Mesh, frame, out var gpu, out var center, out var radius))
+                continue;
+            var world = r.Transform.LocalToWorld;
+            if (!view3D.Sees(world, center, radius))
                 continue;
             if (r.Material.Color.A < 0.999f)
             {
-                seeThrough.Add((Vector3.Dot(r.Transform.Position - eye, forward), r));
+                seeThrough.Add((Vector3.Dot(Vector3.Transform(center, world) - eye, forward), r));
                 continue;
             }
 
             shader.SetSurface(r.Material);
-            Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(world));
         }
 
         Rlgl.EnableColorBlend();
@@ -89,7 +94,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var (_, r) in seeThrough)
         {
-            if (!meshes.TryGet(r.Mesh!, frame, out var gpu))
+            if (!meshes.TryGet(r.Mesh!, frame, out var gpu, out _, out _))
                 continue;
             shader.SetSurface(r.Material);
             Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
