@@ -108,6 +108,8 @@ public sealed class GameHost : IDisposable
             change();
         pendingInput.Clear();
         pollInput?.Invoke();
+        // A hand-set wall clock still moves with the frames, so race times measured on it are real.
+        Clock?.Advance(TimeSpan.FromSeconds(Math.Max(0f, dt)));
         Scene.Frame(dt);
     }
 

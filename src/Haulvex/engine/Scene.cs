@@ -351,12 +351,22 @@ public sealed class Scene
                     field.SetValue(clone, value.GetType().GetMethod("Copy", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(value, null));
                 else if (map.TryGetValue(value, out var mapped))
                     field.SetValue(clone, mapped);
+                else if (value is Material material)
+                    field.SetValue(clone, CopyMaterial(material, map));
                 else if (value is Array array)
                     field.SetValue(clone, CopyArray(array, map));
                 else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
                     field.SetValue(clone, CopyList(list, map));
             }
         }
+    }
+
+    /// <summary>Each copy gets its own materials, so painting one truck leaves its template and the others alone; parts that shared one still do.</summary>
+    private static Material CopyMaterial(Material material, Dictionary<object, object> map)
+    {
+        var copy = material.Copy();
+        map[material] = copy;
+        return copy;
     }
 
     private static Array CopyArray(Array source, Dictionary<object, object> map)

@@ -110,6 +110,8 @@ public sealed partial class UserData
         Save();
         CurrentRaces = user._Records.CompletedAll;
         UpdateUserCar();
+        if (ScreenManager.Instance is { } screens)
+            user.OnCurrencyUpdate += screens.OnCurrencyUpdate;
         for (var type = CurrencyTypes.Gold; type < CurrencyTypes.Count; type++)
             user.AddCurrency(type, 0);
         CountDayPlayed(user);
@@ -132,6 +134,13 @@ public sealed partial class UserData
         if (User == null)
             return;
         Log.Info(User.CarList.Count + " " + User.CurrentCar);
+        var display = ScreenManager.Instance?.UserCar;
+        var catalogue = Manager.Instance?._CarData;
+        if (display == null || catalogue == null)
+            return;
+        var car = User.CarList[User.CurrentCar];
+        catalogue.LoadCar(display, car.CarId, true, true, true);
+        display.UData = car;
     }
 
     /// <summary>The amount of the first balance of <paramref name="type"/>; 0 when the profile has none.</summary>

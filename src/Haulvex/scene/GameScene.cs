@@ -12,10 +12,14 @@ public static class GameScene
     public static void Build(GameHost host)
     {
         Assets.Clear();
+        TruckModels.Register();
+        WheelModels.Register();
+        EngineSounds.Register();
         AnalyticEvents.Service = host.Options.ProfileDir == null ? null : new LocalAnalyticsService(host.Options.ProfileDir);
 
         BuildCamera();
-        GarageSet.Build();
+        var garage = GarageSet.Build();
+        var menuTruck = BuildMenuTruck(garage);
 
         var systems = new SceneObject("Systems");
         systems.AddComponent<AnalyticEvents>();
@@ -29,7 +33,20 @@ public static class GameScene
         var canvas = Ui.Canvas("UI");
         var menu = MenuScreen.Build(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
-        LoadingScreenBuilder.Build(canvas, menu.PanelMenu, isReady: () => true, problem: () => null);
+        LoadingScreenBuilder.Build(canvas, menu.PanelMenu, isReady: () => UserData.IsLoaded, problem: () => CarData.StartupError);
+
+        systems.AddComponent<ScreenManager>(s =>
+        {
+            s.GoldText = [menu.GoldText];
+            s.DiamondText = [menu.DiamondText];
+            s.XPText = menu.XPText;
+            s.XPFiller = menu.XPFiller;
+            s.PanelMenu = menu.PanelMenu;
+            s.UserCar = menuTruck;
+            s.MenuLevel = garage;
+        });
+        var catalogue = new SceneObject("CarData", systems, active: false).AddComponent<CarData>();
+        systems.AddComponent<Manager>(m => m._CarData = catalogue);
 
         systems.AddComponent<SoundManager>(s =>
         {
@@ -41,12 +58,32 @@ public static class GameScene
             s.MusicSlider = settings.Music;
             s.Sources.Add(effects);
         });
+
+        // The catalogue's start-up reads the profile through the race controller, so it wakes last.
+        catalogue.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The display truck in the garage: a truck component that never races, shown with the player's current truck.</summary>
+    private static GameCar BuildMenuTruck(SceneObject garage)
+    {
+        var truck = new SceneObject("UserCar", garage);
+        truck.Transform.LocalPosition = GarageSet.TruckSpot;
+        truck.AddComponent<AudioSource>();
+        var roll = truck.AddComponent<KeepContinue>(k => k.Enabled = false);
+        var car = truck.AddComponent<GameCar>(c =>
+        {
+            c.Tires = new Transform?[4];
+            c.keepContinue = roll;
+            c.Enabled = false;
+        });
+        roll.gameCar = car;
+        return car;
     }
 
     private static void BuildCamera()
     {
         var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(6.2f, 2.3f, 7.4f);
+        camera.Transform.Position = new Vector3(4.9f, 1.9f, 5.9f);
         camera.Transform.LookAt(GarageSet.TruckSpot + new Vector3(0, 0.9f, 0));
         camera.AddComponent<Camera>(c =>
         {

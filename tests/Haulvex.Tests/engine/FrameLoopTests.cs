@@ -242,6 +242,26 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void CopiesGetTheirOwnMaterialsWhilePartsThatSharedOneStillDo()
+    {
+        Scene.Reset();
+        var paint = new Material("paint");
+        var template = new SceneObject("truck", active: false);
+        var body = new SceneObject("body", template).AddComponent<MeshRenderer>(r => r.Material = paint);
+        var panels = new SceneObject("panels", body.SceneObject).AddComponent<MeshRenderer>(r => r.Material = paint);
+
+        var copy = Component.Instantiate(template);
+        var copyBody = copy.Transform.Find("body")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var copyPanels = copy.Transform.Find("body/panels")!.SceneObject.GetComponent<MeshRenderer>()!;
+        copyBody.Material.SetColor("_Color", Color.Red);
+
+        Assert.NotSame(paint, copyBody.Material);
+        Assert.Same(copyBody.Material, copyPanels.Material);
+        Assert.Equal(Color.White, paint.GetColor("_Color"));
+        Assert.Same(body.Material, panels.Material);
+    }
+
+    [Fact]
     public void AFailingComponentIsLoggedAndTheFrameGoesOn()
     {
         var scene = Scene.Reset();

@@ -91,12 +91,8 @@ internal sealed class StripScene : IDisposable
         Player.speed = 30;
     }
 
-    /// <summary>One frame, with the wall clock moved on by the same time, as a real run sees it.</summary>
-    public void Step(float dt = Frame)
-    {
-        Host.Clock!.Advance(TimeSpan.FromSeconds(dt));
-        Host.Step(dt);
-    }
+    /// <summary>One frame; the host moves the wall clock on by the same time, as a real run sees it.</summary>
+    public void Step(float dt = Frame) => Host.Step(dt);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, waiting in real time for file reads to come back.</summary>
     public bool RunUntil(Func<bool> condition, float realSeconds = 10f)

@@ -54,10 +54,11 @@ public sealed class MeshBuilder(string name)
     public MeshBuilder Cylinder(Vector3 center, float radius, float length, Color color, int segments = 20, char axis = 'x', Color? capColor = null)
     {
         var caps = capColor ?? color;
+        // Each axis maps (a, b, along) by an even permutation, so faces keep their outward winding.
         Vector3 Map(float a, float b, float along) => axis switch
         {
             'x' => center + new Vector3(along, a, b),
-            'y' => center + new Vector3(a, along, b),
+            'y' => center + new Vector3(b, along, a),
             _ => center + new Vector3(a, b, along),
         };
         float h = length / 2;
@@ -80,7 +81,7 @@ public sealed class MeshBuilder(string name)
         Vector3 Map(float a, float b) => axis switch
         {
             'x' => center + new Vector3(0, a, b),
-            'y' => center + new Vector3(a, 0, b),
+            'y' => center + new Vector3(b, 0, a),
             _ => center + new Vector3(a, b, 0),
         };
         for (int i = 0; i < segments; i++)
