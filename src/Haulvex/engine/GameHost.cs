@@ -132,6 +132,22 @@ public sealed class GameHost : IDisposable
         return condition();
     }
 
+    /// <summary>Steps frames, pausing a moment between them, until <paramref name="condition"/> holds or <paramref name="realSeconds"/> of real time pass.</summary>
+    /// <remarks>For waits on work outside the frame loop: file reads and HTTP answers arrive on their own time.</remarks>
+    public bool WaitUntil(Func<bool> condition, float realSeconds = 10f, float dt = 1f / 60f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= deadline)
+                return false;
+            Step(dt);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     public void Hold(Key key) => pendingInput.Add(() => Input.SetKey(key, true));
 
     public void Release(Key key) => pendingInput.Add(() => Input.SetKey(key, false));
@@ -139,12 +155,14 @@ public sealed class GameHost : IDisposable
     /// <summary>Moves the pointer to <paramref name="position"/> (canvas units) with the button down or up, from the next frame.</summary>
     public void Pointer(Vector2 position, bool down) => pendingInput.Add(() => Input.SetMouse(position, down));
 
-    /// <summary>Presses the active button on the object named <paramref name="name"/>; fails loudly when there is none.</summary>
+    /// <summary>Presses the active button or switch on the object named <paramref name="name"/>; fails loudly when there is none.</summary>
     public void Press(string name)
     {
         var target = Scene.Find(name) ?? throw new InvalidOperationException($"No active object named {name}");
-        var button = target.GetComponent<Button>() ?? throw new InvalidOperationException($"{name} has no button");
-        if (!button.Press())
+        bool pressed = target.GetComponent<Button>() is { } button ? button.Press()
+            : target.GetComponent<Toggle>() is { } toggle ? toggle.Press()
+            : throw new InvalidOperationException($"{name} has no button or switch");
+        if (!pressed)
             throw new InvalidOperationException($"{name} does not take input now");
     }
 

@@ -11,7 +11,7 @@ public static class GameScene
 
     public static void Build(GameHost host)
     {
-        Assets.Clear();
+        RunState.Reset();
         TruckModels.Register();
         WheelModels.Register();
         EngineSounds.Register();

@@ -123,17 +123,7 @@ internal sealed class StripScene : IDisposable
     public void Dispose() => Host.Dispose();
 
     /// <summary>Clears what a previous run left in the game's statics, as a fresh process would start.</summary>
-    public static void ForgetLastRun()
-    {
-        UserData.User = null;
-        UserData.IsLoaded = false;
-        UserData.IsTutorial = false;
-        UserData.firstStart = false;
-        UserData.CurrentRaces = 0;
-        Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
-        Manager.CurrentGameType = Manager.GameType.AI;
-        SoundManager.CurrentSoundVolume = 1f;
-    }
+    public static void ForgetLastRun() => RunState.Reset();
 
     private static GameCar Truck(string name, SceneObject strip, Vector3 at)
     {

@@ -1,0 +1,23 @@
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The game's process-wide state, put back as a fresh launch has it before a scene is built.</summary>
+/// <remarks>A desktop run builds its scene once; the headless host builds many in one process and must not carry a profile or a race over.</remarks>
+public static class RunState
+{
+    public static void Reset()
+    {
+        UserData.User = null;
+        UserData.IsLoaded = false;
+        UserData.IsTutorial = false;
+        UserData.firstStart = false;
+        UserData.CurrentRaces = 0;
+        Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
+        Manager.CurrentGameType = Manager.GameType.AI;
+        SoundManager.CurrentSoundVolume = 1f;
+        SoundManager.CurrentMusicVolume = 1f;
+        Visibility.List.Clear();
+        Assets.Clear();
+    }
+}

@@ -1,0 +1,75 @@
+using Haulvex.Engine;
+
+namespace Haulvex.Tests.SceneContent;
+
+public sealed class GameSceneTests : IDisposable
+{
+    private readonly string profile = Directory.CreateTempSubdirectory("haulvex-scene-").FullName;
+
+    public void Dispose() => Directory.Delete(profile, recursive: true);
+
+    [Fact]
+    public void StartUpEndsInTheMenuWithTheNewPlayersBalancesAndTruck()
+    {
+        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
+        host.RunFor(3f);
+
+        Assert.False(host.Scene.Find("PanelStartup") != null, "the loading cover is still up");
+        Assert.NotNull(host.Scene.Find("PanelMenu"));
+        Assert.Equal("1000", host.Label("GoldText"));
+        Assert.Equal("25", host.Label("DiamondText"));
+        Assert.Equal("1", host.Label("XPText"));
+        var truck = ScreenManager.Instance!.UserCar!;
+        Assert.Equal("Beater", truck.CData!.Id);
+        Assert.NotNull(truck.Transform.Find("model"));
+    }
+
+    [Fact]
+    public void ABrokenCatalogueStopsOnTheLoadingCoverWithTheProblem()
+    {
+        var assets = Directory.CreateTempSubdirectory("haulvex-assets-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(assets, "serverip.txt"), "http://127.0.0.1:5080/");
+            File.WriteAllText(Path.Combine(assets, "cardata.json"), "{ this is not json");
+            using var host = GameHost.Create(new GameHostOptions
+            {
+                ProfileDir = profile,
+                StreamingAssets = assets,
+                Seed = 1,
+                WallClock = new ManualWallClock(new DateTime(2026, 12, 1, 12, 0, 0)),
+                BuildScene = GameScene.Build,
+            });
+
+            Assert.True(host.WaitUntil(() => CarData.StartupError != null));
+            host.RunFor(1f);
+
+            Assert.False(UserData.IsLoaded);
+            Assert.NotNull(host.Scene.Find("PanelStartup"));
+            Assert.Contains("cardata.json", host.Label("Status"));
+            Assert.Null(host.Scene.Find("PanelMenu"));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheSoundSwitchesStartFromTheStoreAndWriteOnlyWhenChanged()
+    {
+        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
+        host.RunFor(3f);
+        host.Press("SettingsButton");
+        host.RunFor(0.5f);
+
+        Assert.False(Prefs.HasKey("MusicVolume"));
+        host.Press("MusicSwitch");
+
+        Assert.Equal(0f, Prefs.GetFloat("MusicVolume", 1f));
+        Assert.Equal(0f, SoundManager.Instance!.MusicPlayer!.Volume);
+    }
+}
