@@ -8,12 +8,16 @@ namespace Haulvex.Desktop;
 /// <remarks>
 /// The scene is left-handed (+z forward, +x right, as the game's transforms assume) and OpenGL is right-handed,
 /// so the view mirrors z: the camera is placed in mirrored space and the model-view matrix mirrors every point back.
-/// Meshes are drawn without back-face culling, which makes their winding irrelevant after the mirror.
+/// The mirror turns the mesh builders' counter-clockwise front faces clockwise on screen, so opaque meshes cull
+/// OpenGL's "front" faces; see-through ones show both sides.
 /// </remarks>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private const double DefaultNear = 0.01;
     private const double DefaultFar = 1000;
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     private static readonly Vector3 MirrorZ = new(1, 1, -1);
 
@@ -68,8 +72,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         seeThrough.Clear();
 
-        // Opaque surfaces need no blending, and blending is what software OpenGL pays most for per pixel.
+        // Opaque surfaces need no blending and show only their outsides: both save software OpenGL work per pixel.
         Rlgl.DisableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         foreach (var r in renderers)
         {
             if (r.Mesh == null || !meshes.TryGet(r.Mesh, frame, out var gpu, out var center, out var radius))
@@ -88,6 +94,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         Rlgl.EnableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         if (seeThrough.Count == 0)
             return;
         seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
