@@ -33,10 +33,15 @@ internal sealed class SceneContents
         foreach (var root in scene.Roots)
             Visit(root);
 
-        // A stable sort: equal sort orders draw in scene order.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
-        canvases.Clear();
-        canvases.AddRange(ordered);
+        // Insertion sort is stable, so equal sort orders keep scene order; there are only a few canvases.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--)
+                canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
+        }
     }
 
     private void Visit(SceneObject o)
