@@ -33,7 +33,7 @@ public abstract class Component
 
     internal long Order { get; set; }
 
-    internal FrameCalls Calls { get; set; }
+    internal FrameCalls CallMask { get; set; }
 
     /// <summary>Disabling stops the frame calls but not the running tasks.</summary>
     public bool Enabled

@@ -104,7 +104,7 @@ public sealed class Scene
             {
                 foreach (var c in Snapshot())
                 {
-                    if (c.Live && (c.Calls & FrameCalls.FixedUpdate) != 0)
+                    if (c.Live && (c.CallMask & FrameCalls.FixedUpdate) != 0)
                         Call(c, FrameCalls.FixedUpdate);
                 }
 
@@ -129,7 +129,7 @@ public sealed class Scene
         RunStarts();
         foreach (var c in Snapshot())
         {
-            if (c.Live && (c.Calls & FrameCalls.Update) != 0)
+            if (c.Live && (c.CallMask & FrameCalls.Update) != 0)
                 Call(c, FrameCalls.Update);
         }
 
@@ -138,7 +138,7 @@ public sealed class Scene
 
         foreach (var c in Snapshot())
         {
-            if (c.Live && (c.Calls & FrameCalls.LateUpdate) != 0)
+            if (c.Live && (c.CallMask & FrameCalls.LateUpdate) != 0)
                 Call(c, FrameCalls.LateUpdate);
         }
 
@@ -166,7 +166,7 @@ public sealed class Scene
     internal void WakeComponent(Component c)
     {
         c.Order = ++order;
-        c.Calls = CallTable.For(c.GetType());
+        c.CallMask = CallTable.For(c.GetType());
         if (!c.Awoken)
         {
             c.Awoken = true;
