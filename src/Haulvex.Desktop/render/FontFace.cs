@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Haulvex.Desktop;
 
 /// <summary>One shipped TTF loaded once at a large size, mipmapped so it stays smooth when drawn small, with its glyph advances for measuring.</summary>
-internal sealed unsafe class FontFace : IDisposable
+internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 {
     /// <summary>Pixel size the atlas is rasterised at; larger text is magnified, smaller text reads the mipmaps.</summary>
     public const int BaseSize = 64;

@@ -9,7 +9,8 @@ namespace Haulvex.Desktop;
 /// <remarks>Meshes are uploaded unindexed: the procedural builders share no vertices anyway, and raylib's 16-bit indices would cap a mesh at 65,535 vertices.</remarks>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private const int KeepFrames = 600;
+    /// <summary>About a minute at 60 frames per second, so a scene shown again soon does not upload its meshes twice.</summary>
+    private const int KeepFrames = 3600;
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = [];

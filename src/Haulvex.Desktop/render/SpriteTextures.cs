@@ -6,7 +6,8 @@ namespace Haulvex.Desktop;
 /// <summary>GPU textures of the interface's sprites, uploaded once per sprite version and let go when no longer drawn.</summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
-    private const int KeepFrames = 600;
+    /// <summary>About a minute at 60 frames per second, so a screen shown again soon does not upload its pictures twice.</summary>
+    private const int KeepFrames = 3600;
 
     private readonly Dictionary<Sprite, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> stale = [];

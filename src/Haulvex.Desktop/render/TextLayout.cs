@@ -13,7 +13,7 @@ internal sealed class TextLayout
 
     private readonly List<string> lines = [];
     private readonly List<float> widths = [];
-    private FontFace? face;
+    private ITextMeasure? face;
     private string text = string.Empty;
     private float fontSize;
     private bool wrap;
@@ -32,7 +32,7 @@ internal sealed class TextLayout
     public float Height => lines.Count * LineHeight;
 
     /// <summary>Lays the text out again unless nothing that shapes it has changed.</summary>
-    public void Update(FontFace face, string text, float fontSize, bool wrap, bool bestFit, Vector2 box)
+    public void Update(ITextMeasure face, string text, float fontSize, bool wrap, bool bestFit, Vector2 box)
     {
         if (ReferenceEquals(face, this.face) && text == this.text && fontSize == this.fontSize && wrap == this.wrap
             && bestFit == this.bestFit && box == this.box)

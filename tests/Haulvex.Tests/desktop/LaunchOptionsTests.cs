@@ -1,0 +1,37 @@
+using Haulvex.Desktop;
+
+namespace Haulvex.Tests.Desktop;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void NoArgumentsOpenTheDefaultWindowAndRunUntilClosed()
+    {
+        var options = LaunchOptions.Parse([], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((1280, 720, null, null, null, null), (options!.Width, options.Height, options.Frames, options.Screenshot, options.ProfileDir, options.ServerUrl));
+    }
+
+    [Theory]
+    [InlineData("--windowed 1600x900", 1600, 900, null)]
+    [InlineData("--windowed=800X600", 800, 600, null)]
+    [InlineData("--frames 5 --screenshot out/shot.png", 1280, 720, 5)]
+    [InlineData("--screenshot=shot.png --frames=120", 1280, 720, 120)]
+    public void SizesAndFrameCountsAreRead(string line, int width, int height, int? frames)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal((width, height, frames), (options!.Width, options.Height, options.Frames));
+    }
+
+    [Fact]
+    public void TheProfileFolderAndServerAreTakenAsGiven()
+    {
+        var options = LaunchOptions.Parse(["--profile-dir", "/tmp/player two", "--server", "https://race.example:8443/"], out _);
+
+        Assert.Equal("/tmp/player two", options!.ProfileDir);
+        Assert.Equal("https://race.example:8443/", options.ServerUrl);
+    }
+}
