@@ -18,6 +18,7 @@ public static class RunState
         SoundManager.CurrentSoundVolume = 1f;
         SoundManager.CurrentMusicVolume = 1f;
         Visibility.List.Clear();
+        SingleInstances.ClearAll();
         Assets.Clear();
     }
 }
