@@ -21,6 +21,7 @@ public static unsafe class DesktopWindow
         }
 
         Raylib.SetTargetFPS(60);
+        Platform.Browser = new DesktopBrowser();
         var audio = RaylibAudioOutput.TryStart();
         if (audio != null)
             AudioOutput.Current = audio;
