@@ -15,8 +15,6 @@ internal sealed unsafe class MeshCache : IDisposable
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = [];
 
-    public int Count => entries.Count;
-
     /// <summary>The GPU mesh of <paramref name="mesh"/> and a sphere around it in its own space, uploading it when it is new or changed; false when it has no triangles.</summary>
     public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu, out Vector3 center, out float radius)
     {

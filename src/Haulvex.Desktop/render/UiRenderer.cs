@@ -189,16 +189,10 @@ internal sealed class UiRenderer : IDisposable
         if (image.Filled && image.FillAmount < 1)
         {
             float f = image.FillAmount;
-            if (image.FillMethod == FillMethod.Vertical)
-            {
-                source = new Rectangle(0, texture.Height * (1 - f), texture.Width, texture.Height * f);
-                dest = CutRect(rect, image);
-            }
-            else
-            {
-                source = new Rectangle(0, 0, texture.Width * f, texture.Height);
-                dest = CutRect(rect, image);
-            }
+            source = image.FillMethod == FillMethod.Vertical
+                ? new Rectangle(0, texture.Height * (1 - f), texture.Width, texture.Height * f)
+                : new Rectangle(0, 0, texture.Width * f, texture.Height);
+            dest = CutRect(rect, image);
         }
 
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);

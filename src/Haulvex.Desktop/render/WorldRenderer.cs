@@ -27,9 +27,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Texture2D particleTexture = SoftDisc();
     private readonly List<(float Distance, MeshRenderer Renderer)> seeThrough = [];
     private readonly List<(float Distance, ParticleEmitter Emitter)> emitters = [];
-    private ViewVolume view3D;
-
-    public int MeshCount => meshes.Count;
 
     public void Draw(Camera camera, SceneContents scene, long frame)
     {
@@ -38,7 +35,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var up = camera.Transform.Up;
         float near = Math.Max(0.01f, camera.NearClip);
         float far = Math.Max(near + 0.1f, camera.FarClip);
-        var view = new Camera3D(eye * MirrorZ, (eye + forward) * MirrorZ, up * MirrorZ, Math.Clamp(camera.FieldOfView, 1f, 179f), CameraProjection.Perspective);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
+        float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        var view = new Camera3D(eye * MirrorZ, (eye + forward) * MirrorZ, up * MirrorZ, fov, CameraProjection.Perspective);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
@@ -48,8 +47,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         lights.Gather(scene.Lights, eye);
         var bg = camera.Background;
         shader.SetFrame(eye, lights, new Vector3(bg.R, bg.G, bg.B), new Vector2(far * 0.1f, far));
-        view3D = new ViewVolume(eye, forward, camera.Transform.Right, up, near, far, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
-        DrawMeshes(scene.Meshes, eye, forward, frame);
+        DrawMeshes(scene.Meshes, new ViewVolume(eye, forward, camera.Transform.Right, up, near, far, fov, aspect), eye, forward, frame);
         DrawLines(scene.Lines, eye);
         DrawParticles(scene.Particles, camera, eye);
 
@@ -68,7 +66,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadTexture(particleTexture);
     }
 
-    private void DrawMeshes(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, Vector3 forward, long frame)
+    private void DrawMeshes(IReadOnlyList<MeshRenderer> renderers, in ViewVolume volume, Vector3 eye, Vector3 forward, long frame)
     {
         seeThrough.Clear();
 
@@ -81,7 +79,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (r.Mesh == null || !meshes.TryGet(r.Mesh, frame, out var gpu, out var center, out var radius))
                 continue;
             var world = r.Transform.LocalToWorld;
-            if (!view3D.Sees(world, center, radius))
+            if (!volume.Sees(world, center, radius))
                 continue;
             if (r.Material.Color.A < 0.999f)
             {
