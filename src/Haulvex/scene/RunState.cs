@@ -17,6 +17,8 @@ public static class RunState
         Manager.CurrentGameType = Manager.GameType.AI;
         SoundManager.CurrentSoundVolume = 1f;
         SoundManager.CurrentMusicVolume = 1f;
+        ScreenManager.Instance = null;
+        MenuCamera.Instance = null;
         Visibility.List.Clear();
         SingleInstances.ClearAll();
         Assets.Clear();

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The follow camera: picks a race viewpoint from the state of the race and widens the view at low engine speed.</summary>
+/// <remarks>
+/// Outside races it glides to a <see cref="CameraParts"/> viewpoint instead. It hands the lens back as it found it when it
+/// is switched off, so the garage keeps its own field of view after a race.
+/// </remarks>
+public sealed class MenuCamera : Component
+{
+    /// <summary>The <see cref="CurrentType"/> of a race or pull.</summary>
+    public const int RaceType = -1;
+
+    /// <summary>A camera farther than this from its race viewpoint jumps there instead of gliding.</summary>
+    public const float JumpDistance = 100f;
+
+    /// <summary>How long a gear change of the player's truck holds the field of view.</summary>
+    public const float ShiftHold = 0.5f;
+
+    /// <summary>One viewpoint used outside races.</summary>
+    public sealed class CamPart
+    {
+        public Transform? point;
+    }
+
+    public static MenuCamera? Instance;
+
+    public List<CamPart> CameraParts = [];
+    public Transform? camTransform;
+    public float TransitionSpeed = 2f;
+    public float RotateSpeed = 2f;
+
+    /// <summary>Race viewpoints: 0 the countdown, 1 the run, 2 the last fifth, 3 after the finish, 4 the pull.</summary>
+    public Transform?[] _TempCamPoints = new Transform?[5];
+
+    /// <summary>Gets the trigger "shifting" at each gear change of the player's truck.</summary>
+    public Animator? _animator;
+
+    /// <summary>−1 during a race or pull, otherwise the index of the <see cref="CameraParts"/> viewpoint.</summary>
+    public int CurrentType;
+
+    public float _TempPositionSpeed;
+    public float _TempRotationSpeed;
+
+    /// <summary>Game-clock time until which the field of view is left alone.</summary>
+    public float _fixer;
+
+    private float? lensAtEnable;
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void OnEnable() => lensAtEnable = Lens()?.FieldOfView;
+
+    protected internal override void Update()
+    {
+        if (camTransform == null)
+            return;
+        float dt = GameClock.DeltaTime;
+        if (CurrentType == RaceType)
+        {
+            if (Manager.Instance?.Cars[1] is not { } car)
+                return;
+            Follow(car, dt);
+            Zoom(car, dt);
+        }
+        else if (CurrentType >= 0 && CurrentType < CameraParts.Count && CameraParts[CurrentType].point is { } point)
+        {
+            camTransform.Position = MathUtil.Lerp(camTransform.Position, point.Position, TransitionSpeed * dt);
+            camTransform.Rotation = Quaternion.Slerp(camTransform.Rotation, point.Rotation, MathUtil.Clamp01(RotateSpeed * dt));
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (lensAtEnable is float fov && Lens() is { } lens)
+            lens.FieldOfView = fov;
+        lensAtEnable = null;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    public void ChangeType(int NewValue) => CurrentType = NewValue;
+
+    /// <summary>The race viewpoint and its glide factors for the player's truck now, or none when the camera should stay.</summary>
+    public static (int View, float Position, float Rotation)? RaceView(GameCar car)
+    {
+        if (car.SceneObject.ActiveInHierarchy && car.carType == GameCar.CarType.Pull)
+            return (4, 3f, 3f);
+        if (Manager.CurrentGameStatus == Manager.GameStatus.Counting)
+            return (0, 50f, 50f);
+        if (!car.Enabled)
+            return (3, 0.4f, 0.15f);
+        if (car.MinimapTarget != null && car.MinimapTarget.Value > 0.8f)
+            return (2, car.speed / 20f * 0.1f, 0.8f);
+        if (Manager.CurrentGameStatus == Manager.GameStatus.Started)
+            return (1, car.speed / 20f * 0.4f, 0.5f);
+        return null;
+    }
+
+    private void Follow(GameCar car, float dt)
+    {
+        if (RaceView(car) is not var (view, position, rotation) || _TempCamPoints[view] is not { } point)
+            return;
+        _TempPositionSpeed = position;
+        _TempRotationSpeed = rotation;
+        var cam = camTransform!;
+        if (Vector3.Distance(cam.Position, point.Position) > JumpDistance)
+        {
+            cam.Position = point.Position;
+            cam.Rotation = point.Rotation;
+        }
+
+        cam.Position = MathUtil.Lerp(cam.Position, point.Position, _TempPositionSpeed * dt);
+        cam.Rotation = Quaternion.Slerp(cam.Rotation, point.Rotation, MathUtil.Clamp01(_TempRotationSpeed * dt));
+    }
+
+    private void Zoom(GameCar car, float dt)
+    {
+        if (GameClock.Time <= _fixer || Lens() is not { } lens)
+            return;
+        if (car.carType == GameCar.CarType.Pull)
+        {
+            lens.FieldOfView = 60f;
+            return;
+        }
+
+        if (car.CData is not { } data || data.MaxRPM <= 0f)
+            return;
+        lens.FieldOfView = MathUtil.Lerp(lens.FieldOfView, (1f - car.rpm / data.MaxRPM) * 20f + 60f, dt);
+    }
+
+    private Camera? Lens() => camTransform?.SceneObject.GetComponent<Camera>();
+}
