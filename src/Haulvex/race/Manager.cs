@@ -30,6 +30,9 @@ public sealed class Manager : Component
 
     private static GameStatus _CurrentGameStatus = GameStatus.NotPlaying;
 
+    /// <summary>The upgrade screen's component; the start-up builds its list and other parts refresh it through here.</summary>
+    public Upgrades? _Upgrades;
+
     public CarData? _CarData;
 
     /// <summary>The profile object the start-up loads through and the other parts save through.</summary>

@@ -178,6 +178,7 @@ public sealed partial class CarData : Component
 
         SetCarProperties();
         Manager.Instance!._UserData.Load();
+        Manager.Instance._Upgrades?.InitializeUI();
         UserData.IsLoaded = true;
     }
 
