@@ -25,6 +25,7 @@ public static unsafe class DesktopWindow
         var audio = RaylibAudioOutput.TryStart();
         if (audio != null)
             AudioOutput.Current = audio;
+        var engines = audio == null ? null : new EngineSoundStreams(audio.OpenStream);
         Log.MessageReceived += EchoProblems;
         try
         {
@@ -33,7 +34,7 @@ public static unsafe class DesktopWindow
             if (audio == null)
                 Log.Info("No audio device: running silent");
             renderer.Attach(host.Scene);
-            return Loop(launch, host, renderer, audio);
+            return Loop(launch, host, renderer, audio, engines);
         }
         catch (Exception e)
         {
@@ -44,6 +45,7 @@ public static unsafe class DesktopWindow
         finally
         {
             Log.MessageReceived -= EchoProblems;
+            engines?.Dispose();
             audio?.Dispose();
             AudioOutput.Current = new RecordingAudioOutput();
             Raylib.CloseWindow();
@@ -105,7 +107,7 @@ public static unsafe class DesktopWindow
         }
     }
 
-    private static int Loop(LaunchOptions launch, GameHost host, Renderer renderer, RaylibAudioOutput? audio)
+    private static int Loop(LaunchOptions launch, GameHost host, Renderer renderer, RaylibAudioOutput? audio, EngineSoundStreams? engines)
     {
         int frames = 0;
         while (!Raylib.WindowShouldClose())
@@ -118,7 +120,9 @@ public static unsafe class DesktopWindow
             Raylib.BeginDrawing();
             host.Step(dt, WindowInput.Poll);
             renderer.FinishFrame();
-            audio?.Update(Camera.Main?.Transform.Position);
+            var ear = Camera.Main?.Transform.Position;
+            engines?.Update(host.Scene, ear);
+            audio?.Update(ear);
             frames++;
             if (launch.Frames is int last && frames >= last)
             {

@@ -126,15 +126,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.CloseAudioDevice();
     }
 
-    private float Spatial(AudioSource source)
+    /// <summary>The volume factor of a sound at <paramref name="position"/> heard from <paramref name="ear"/>: 1 for a blend of 0 or no listener, the distance fall-off for a blend of 1.</summary>
+    public static float SpatialGain(float spatialBlend, Vector3 position, Vector3? ear)
     {
-        float blend = Math.Clamp(source.SpatialBlend, 0f, 1f);
-        if (blend <= 0 || listener is not { } ear)
+        float blend = Math.Clamp(spatialBlend, 0f, 1f);
+        if (blend <= 0 || ear is not { } at)
             return 1f;
-        float distance = Vector3.Distance(source.Transform.Position, ear);
+        float distance = Vector3.Distance(position, at);
         float falloff = distance <= SpatialMinDistance ? 1f : SpatialMinDistance / distance;
         return 1f + (falloff - 1f) * blend;
     }
+
+    private float Spatial(AudioSource source) => SpatialGain(source.SpatialBlend, source.Transform.Position, listener);
 
     /// <summary>The clip as a 16-bit mono sound, converted on first use; false for an empty clip.</summary>
     private bool TryGetSound(AudioClip clip, out Sound sound)
