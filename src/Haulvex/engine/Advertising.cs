@@ -30,6 +30,10 @@ public sealed class SponsorBreaks : Component, IAdvertisingService
     public OpacityGroup? Overlay;
 
     public Text? Countdown;
+
+    /// <summary>The word under the countdown's number; blank once the number gives way to the tick.</summary>
+    public Text? CountdownUnit;
+
     public Image? Ring;
     public Text? Caption;
     public Button? Close;
@@ -148,7 +152,7 @@ public sealed class SponsorBreaks : Component, IAdvertisingService
         }
 
         if (Caption != null)
-            Caption.text = rewarded ? "SPONSOR BREAK  ·  WATCH TO THE END FOR YOUR REWARD" : "A WORD FROM OUR SPONSOR";
+            Caption.text = rewarded ? "WATCH TO THE END FOR YOUR REWARD" : "A WORD FROM OUR SPONSOR";
         if (CloseCaption != null)
             CloseCaption.text = "SKIP";
         if (Overlay != null)
@@ -190,6 +194,8 @@ public sealed class SponsorBreaks : Component, IAdvertisingService
             Ring.FillAmount = 1f - remaining / duration;
         if (Countdown != null)
             Countdown.text = remaining > 0f ? ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture) : "✓";
+        if (CountdownUnit != null)
+            CountdownUnit.text = remaining > 0f ? "SECONDS" : string.Empty;
     }
 
     private void Fade()

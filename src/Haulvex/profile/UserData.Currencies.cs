@@ -1,9 +1,17 @@
 using System.Collections;
+using Haulvex.Engine;
 
 namespace Haulvex;
 
 public sealed partial class UserData
 {
+    public const string LevelUpHeader = "LEVEL UP";
+    public const string LevelUpText = "You have leveled up. Your Payouts have increased. Keep up the good work.";
+    public const string WelcomeHeader = "WELCOME";
+    public const string WelcomeText = "Welcome to Haulvex. Here is your first car.";
+    public const string VideoDealHeader = "VIDEO DEAL";
+    public const string VideoDealText = "Oh Yeah! This video will earn you 250 Coins & 2 Gems.";
+
     /// <summary>Experience needed to leave the current level: 100 × level^1.5; a level-up needs strictly more.</summary>
     public float NextLevel => 100f * MathF.Pow(Balance(CurrencyTypes.Level), 1.5f);
 
@@ -33,6 +41,7 @@ public sealed partial class UserData
                 break;
             case CurrencyTypes.XP when NextLevel < entry.Amount:
                 AddCurrency(CurrencyTypes.Level, 1);
+                Notify(LevelUpHeader, LevelUpText, null);
                 entry.Amount = 0;
                 AddCurrency(CurrencyTypes.XP, 0);
                 break;
@@ -41,11 +50,17 @@ public sealed partial class UserData
         Save();
     }
 
-    /// <summary>The step after every race: every tenth completed race moves the offer rotation on.</summary>
+    /// <summary>The step after every race, once the menu is back: the welcome after a first race, and every tenth race the next offer of the rotation.</summary>
     public IEnumerator CheckTenMatch(bool IsTutorial)
     {
+        while (ScreenManager.Instance?.PanelMenu is { activeSelf: false })
+            yield return Wait.EndOfFrame;
+        if (IsTutorial)
+            Notify(WelcomeHeader, WelcomeText, null);
         if (_Records.CompletedAll % 10 != 0)
             yield break;
+        if (_TenMatchType == TenMatchType.VideoAd)
+            Notify(VideoDealHeader, VideoDealText, Get_TenMatchVideo);
         _TenMatchType = _TenMatchType switch
         {
             TenMatchType.Coin => TenMatchType.Gem,
@@ -54,11 +69,27 @@ public sealed partial class UserData
         };
     }
 
+    /// <summary>The video deal's OK: its bonus waits for the end of the video.</summary>
+    public void Get_TenMatchVideo()
+    {
+        Advertisement.OnVideoWatched = VideoReward10Match;
+        Advertisement.Instance?.ShowRewardedAd();
+    }
+
     /// <summary>Pays the ten-match video bonus: 250 coins and 2 gems.</summary>
     public void VideoReward10Match()
     {
         AnalyticEvents.instance?.Log_Event("Reward_250Gold, 2Diamond");
         AddCurrency(CurrencyTypes.Gold, 250);
         AddCurrency(CurrencyTypes.Diamond, 2);
+    }
+
+    // Each notification owns its OK action, so OK never runs the one of an earlier notification.
+    private static void Notify(string header, string text, Action? ok)
+    {
+        if (ScreenManager.Instance is not { } screens)
+            return;
+        screens.OnNotifOk = ok;
+        screens.ShowNotification(header, text);
     }
 }

@@ -1,9 +1,22 @@
+// Scene wiring the race controller needs (set in the scene's builder):
+//   Manager: Cars = [opponent truck, player truck] (each GameCar with its keepContinue, FinishLine, MinimapTarget,
+//     Exhaust, Tires), _CarData, raceStartPoint, Rotator (carries CameraGarageMovement), CameraScripts (carries
+//     CameraAnimation); a MenuCamera on the controller's own scene object.
+//   ScreenManager: disableWhilePlaying, PanelRPM, Minimap, GameCounter (a Counter with a Visibility), PanelGame,
+//     PanelRaceFinished, FinishTimeUser, FinishTimeOpponent, MatchResultWin, MatchResultLose, Payout, PayoutCoin,
+//     PayoutDiamond, PayoutButton, Gesture_Coins, Gesture_Gems, FireworkColorful (a Visibility with an AudioSource and
+//     ParticleEmitters), LeaderButton, ObjectRaceAgainOnline, UserRematch, OpponentRematch, OpponentWaiting,
+//     OnlineUsername, OpponentName, RateUSObject, PanelWaiting, PanelMatchFound, PullPanelEndGame, UsernameInput.
+//   Controls: the collect control calls GetReward only (it pays once and goes back to the menu); the boost control calls
+//     ShowRewardedVideoScript.ShowBoostPayOutVideo; back controls call BackToMenu. Advertisement and the sponsor break
+//     come from SponsorBreakPanel.Build().
+using System.Collections;
 using Haulvex.Engine;
 using Tarvo;
 
 namespace Haulvex;
 
-/// <summary>The race controller: owns the two racing trucks, the kind and state of the race, and the profile object the start-up loads.</summary>
+/// <summary>The race controller: owns the two racing trucks, the kind and state of the race, runs the countdown, decides the winner and pays.</summary>
 public sealed class Manager : Component
 {
     public enum GameStatus
@@ -21,12 +34,28 @@ public sealed class Manager : Component
         Pull = 3,
     }
 
+    public const string OnlineUsernameKey = "onlineusername";
+
+    /// <summary>The countdown length handed to the counter: 3, 2, 1 and "GO!" three seconds later.</summary>
+    public const int CountdownSeconds = 5;
+
+    /// <summary>The speed both trucks leave the line with.</summary>
+    public const float LaunchSpeed = 30f;
+
+    /// <summary>How far ahead, in world units, the player must finish for the fireworks.</summary>
+    public const float FireworksLead = 20f;
+
+    public static readonly Color WinTimeColor = Color.FromBytes(0x43, 0xB7, 0x59);
+
     public static Manager? Instance;
 
     public static GameType CurrentGameType = GameType.AI;
 
     /// <summary>Wall-clock time of the start signal; finish times are measured from it.</summary>
     public static DateTime RaceStartTime;
+
+    /// <summary>The user name of the opponent of an online or fake match.</summary>
+    public static string? Opponent;
 
     private static GameStatus _CurrentGameStatus = GameStatus.NotPlaying;
 
@@ -38,8 +67,38 @@ public sealed class Manager : Component
     /// <summary>The profile object the start-up loads through and the other parts save through.</summary>
     public UserData _UserData = null!;
 
+    /// <summary>Carries the garage camera mover.</summary>
+    public SceneObject? Rotator;
+
+    /// <summary>Set by the daily challenge's start; the result posts the time and clears it.</summary>
+    public bool isWeekGame;
+
     /// <summary>Element 0 is the opponent truck, element 1 the player truck.</summary>
     public GameCar?[] Cars = new GameCar?[2];
+
+    /// <summary>Carries the menu camera animator.</summary>
+    public SceneObject? CameraScripts;
+
+    public Transform? pullStartPoint;
+    public Transform? raceStartPoint;
+
+    /// <summary>The running fireworks show.</summary>
+    public TaskHandle? fireworks;
+
+    public RaceCosts.Cost.CostType _PayoutType;
+    public int _RewardPayout;
+
+    /// <summary>Drag races with a result since the game started.</summary>
+    public int raceCount;
+
+    /// <summary>Position in the video-special rotation.</summary>
+    public int rewardValue;
+
+    /// <summary>Run when the player wins a drag race; the career sets it and clears it when it runs.</summary>
+    public Action? UserWin;
+
+    // The pending payout has been credited; the collect control pays a result once.
+    private bool rewardCollected = true;
 
     public static GameStatus CurrentGameStatus
     {
@@ -47,6 +106,12 @@ public sealed class Manager : Component
         set
         {
             _CurrentGameStatus = value;
+            if (ScreenManager.Instance is { } screens)
+            {
+                foreach (var item in screens.disableWhilePlaying)
+                    item?.SetActive(value == GameStatus.NotPlaying);
+            }
+
             if (value == GameStatus.NotPlaying)
                 SoundManager.Instance?.PlayMusic(true);
             else if (value == GameStatus.Counting)
@@ -54,18 +119,469 @@ public sealed class Manager : Component
         }
     }
 
+    /// <summary>The pending payout; writing it shows it counting up with its currency.</summary>
+    public int RewardPayout
+    {
+        get => _RewardPayout;
+        set
+        {
+            _RewardPayout = value;
+            rewardCollected = false;
+            if (ScreenManager.Instance?.Payout is { } payout)
+            {
+                payout.AdditionalString = _PayoutType == RaceCosts.Cost.CostType.Gold ? " COINS" : " GEMS";
+                payout.text = value;
+            }
+        }
+    }
+
+    private GameCar? Player => Cars.Length > 1 ? Cars[1] : null;
+
+    private GameCar? Rival => Cars.Length > 0 ? Cars[0] : null;
+
     protected internal override void Awake()
     {
         _UserData = new UserData();
         Instance = this;
-        if (Cars[1] is { } player)
+        if (Player is { } player)
             player.IsPlayer = true;
         Network.Handler = this;
+        if (ScreenManager.Instance?.UsernameInput is { } username)
+            username.Text = Prefs.GetString(OnlineUsernameKey, string.Empty);
+        Invoke(RemoveMuffler, 1f);
+    }
+
+    protected internal override void Update()
+    {
+        Network.Update();
+        if (Player is not { } player || Rival is not { } rival)
+            return;
+        if (CurrentGameStatus == GameStatus.Started && !rival.Enabled && !player.Enabled && CurrentGameType != GameType.Pull)
+            StartTask(CalculateWinner());
+        if (CurrentGameStatus == GameStatus.Counting && player.CData != null && rival.CData != null)
+            rival.SetProperPosition(player.GetProperPosition());
     }
 
     protected internal override void OnDestroy()
     {
         if (Instance == this)
             Instance = null;
+    }
+
+    /// <summary>Starts a drag race: against the computer when <paramref name="IsAI"/>, else as the match start set the type.</summary>
+    /// <param name="specificCar">The opponent's catalogue id, or null for a truck chosen by the player's level.</param>
+    public void StartGame(bool IsAI, string? specificCar)
+    {
+        if (Player is not { } player || Rival is not { } rival || _CarData == null || UserData.User is not { } user)
+        {
+            Log.Error("StartGame: the race trucks, the catalogue or the profile are missing");
+            return;
+        }
+
+        SetRaceCameras();
+        if (raceStartPoint != null)
+            player.Transform.Position = raceStartPoint.Position;
+        if (IsAI)
+            CurrentGameType = GameType.AI;
+
+        var screens = ScreenManager.Instance;
+        screens?.PanelRPM?.SetActive(true);
+        screens?.Minimap?.SetActive(true);
+        StartCount();
+        rival.SceneObject.SetActive(true);
+        player.SceneObject.SetActive(true);
+
+        if (CurrentGameType is GameType.AI or GameType.FakeOnline)
+            PrepareComputerOpponent(_CarData, rival, specificCar, user.Balance(UserData.CurrencyTypes.Level));
+
+        ResetForRace(rival);
+        ResetForRace(player);
+        screens?.Game(true);
+        screens?.OnlineUsername?.SetActive(CurrentGameType != GameType.AI);
+
+        var current = user.CarList[user.CurrentCar];
+        _CarData.LoadCar(player, current.CarId, false, true, false);
+        player.UData = current;
+    }
+
+    /// <summary>Opens the countdown; the race starts when it shows "GO!".</summary>
+    public void StartCount()
+    {
+        CurrentGameStatus = GameStatus.Counting;
+        if (ScreenManager.Instance?.GameCounter is not { } counter)
+        {
+            Log.Error("StartCount: no countdown in the scene");
+            return;
+        }
+
+        counter.GetComponent<Visibility>()?.Open(true);
+        counter.counterFinish.AddListener(CountEnd);
+        counter.SetCounter(CountdownSeconds, this);
+    }
+
+    /// <summary>The start signal: the clock starts and both trucks leave the line.</summary>
+    public void CountEnd()
+    {
+        ScreenManager.Instance?.GameCounter?.counterFinish.RemoveListener(CountEnd);
+        CurrentGameStatus = GameStatus.Started;
+        RaceStartTime = WallClock.Now;
+        foreach (var car in Cars)
+        {
+            if (car != null)
+                car.speed = LaunchSpeed;
+        }
+    }
+
+    /// <summary>The player truck has finished (true), or the player abandons the race (false).</summary>
+    public void EndGame(bool success)
+    {
+        if (Player is not { } player || Rival is not { } rival)
+            return;
+        player.OnlineWon = rival.Enabled;
+        if (!success)
+        {
+            SetMenuCamera(false);
+            BackToMenu();
+            return;
+        }
+
+        if (rival.Enabled && MathF.Abs(player.Transform.Position.X - rival.Transform.Position.X) > FireworksLead)
+            fireworks = StartTask(FireworksEffect());
+    }
+
+    /// <summary>Leaves the race or match for the menu; a race left before its result ends there, with nothing decided or paid.</summary>
+    public void BackToMenu()
+    {
+        if (Network.IsConnected)
+            Network.Logout(true);
+        if (CurrentGameStatus != GameStatus.NotPlaying)
+            AbandonRace();
+
+        foreach (var car in Cars)
+        {
+            if (car == null)
+                continue;
+            if (car.keepContinue != null)
+                car.keepContinue.Enabled = false;
+            car.Exhaust?.SetParent(car.Transform);
+            foreach (var part in car.Body)
+            {
+                if (part != null)
+                    Destroy(part.SceneObject);
+            }
+
+            car.Body = [];
+        }
+
+        if (Rotator?.GetComponent<CameraGarageMovement>() is { } garageCamera)
+            garageCamera.Enabled = true;
+        if (Rival is { } rival)
+            rival.IsOtherPlayer = false;
+        Opponent = null;
+
+        var screens = ScreenManager.Instance;
+        screens?.PanelWaiting?.Close();
+        screens?.PanelMatchFound?.Close();
+        foreach (var car in Cars)
+            car?.SceneObject.SetActive(false);
+        screens?.Game(false);
+        screens?.PullPanelEndGame?.Close();
+        SetMenuCamera(false);
+        if (CameraScripts?.GetComponent<CameraAnimation>() is { } animator)
+        {
+            animator.Enabled = true;
+            animator.ChangePosition(0);
+        }
+    }
+
+    /// <summary>Hides the menu truck's exhausts once the garage has settled.</summary>
+    public void RemoveMuffler() => ScreenManager.Instance?.RemoveExhaust();
+
+    /// <summary>Decides the race once both trucks have stopped, books it, and a second later shows the result.</summary>
+    public IEnumerator CalculateWinner()
+    {
+        Advertisement.OnVideoWatched = VideoWatched;
+        CurrentGameStatus = GameStatus.NotPlaying;
+        var player = Player!;
+        var rival = Rival!;
+        bool WinnerIsUser = WinnerDecision.IsPlayerWinner(player.OnlineWon, rival.OnlineWon, player._Finish, rival._Finish);
+
+        var user = UserData.User!;
+        var records = user._Records;
+        records.CompletedAll += 1;
+        StartTask(user.CheckTenMatch(UserData.IsTutorial));
+
+        if (CurrentGameType != GameType.AI)
+        {
+            if (WinnerIsUser)
+            {
+                records.WonOnline += 1;
+                user.AddCurrency(UserData.CurrencyTypes.XP, 20);
+            }
+            else
+            {
+                records.LoseOnline += 1;
+                user.AddCurrency(UserData.CurrencyTypes.XP, 10);
+            }
+
+            records.CompletedOnline += 1;
+        }
+        else if (WinnerIsUser)
+        {
+            records.Won += 1;
+            user.AddCurrency(UserData.CurrencyTypes.XP, 20);
+        }
+        else
+        {
+            records.Lose += 1;
+        }
+
+        if (WinnerIsUser)
+            user.AddCurrency(UserData.CurrencyTypes.XP, 15);
+        var screens = ScreenManager.Instance;
+        screens?.UpdateOnlineRecord();
+        UserData.Save();
+
+        yield return Wait.Seconds(1f);
+
+        ShowResult(WinnerIsUser);
+    }
+
+    /// <summary>Credits the pending payout once, then leaves for the menu.</summary>
+    public void GetReward()
+    {
+        if (!rewardCollected)
+        {
+            rewardCollected = true;
+            var type = _PayoutType == RaceCosts.Cost.CostType.Gold ? UserData.CurrencyTypes.Gold : UserData.CurrencyTypes.Diamond;
+            UserData.User?.AddCurrency(type, _RewardPayout);
+        }
+
+        BackToMenu();
+    }
+
+    /// <summary>The payout boost: the pending payout rises by a quarter; nothing is credited until it is collected.</summary>
+    public void VideoWatched()
+    {
+        ScreenManager.Instance?.PayoutButton?.SetActive(false);
+        if (rewardCollected)
+            return;
+        RewardPayout = WinnerDecision.Boost(_RewardPayout);
+    }
+
+    /// <summary>Ten bursts of fireworks, 4.4 seconds each with a second between them.</summary>
+    public IEnumerator FireworksEffect()
+    {
+        var show = ScreenManager.Instance?.FireworkColorful;
+        if (show == null)
+            yield break;
+        int count = 10;
+        while (count > 0)
+        {
+            if (show.GetComponent<AudioSource>() is { } bang)
+                bang.Enabled = true;
+            show.Open(true);
+            foreach (var burst in show.GetComponentsInChildren<ParticleEmitter>())
+                burst.Play();
+            yield return Wait.Seconds(4.4f);
+            foreach (var burst in show.GetComponentsInChildren<ParticleEmitter>())
+                burst.Stop();
+            if (show.GetComponent<AudioSource>() is { } quiet)
+                quiet.Enabled = false;
+            yield return Wait.Seconds(1f);
+            count -= 1;
+        }
+    }
+
+    /// <summary>The offers after a result: an interstitial, the video special every so often, the rating request.</summary>
+    public void RaceReward()
+    {
+        Invoke(showinterstitial, 2f);
+        raceCount += 1;
+        if (raceCount % 7 == 0)
+        {
+            if (rewardValue == 2)
+            {
+                ScreenManager.Instance?.PopUpNotification(ScreenManager.PopSpecials.Video);
+                rewardValue = 0;
+            }
+
+            rewardValue += 1;
+        }
+
+        if (raceCount % 2 == 0 && !Prefs.HasKey(ScreenManager.RateCompleteKey))
+            ScreenManager.Instance?.RateUSObject?.GetComponent<Visibility>()?.Open(true);
+    }
+
+    /// <summary>Asks for an interstitial; the advertising service decides whether one shows.</summary>
+    public void showinterstitial() => Advertisement.Instance?.Service?.ShowInterstitial();
+
+    private void ShowResult(bool WinnerIsUser)
+    {
+        var player = Player!;
+        var rival = Rival!;
+        var screens = ScreenManager.Instance;
+        var user = UserData.User!;
+
+        if (fireworks != null)
+        {
+            StopTask(fireworks);
+            fireworks = null;
+        }
+
+        screens?.FireworkColorful?.Close();
+        foreach (var car in Cars)
+        {
+            if (car?.EngineSound != null)
+                Destroy(car.EngineSound.SceneObject);
+        }
+
+        if (screens != null)
+            FillResultScreen(screens, player, rival, WinnerIsUser);
+
+        int level = user.Balance(UserData.CurrencyTypes.Level);
+        RaceCosts.GetCost(level, CurrentGameType != GameType.AI, WinnerIsUser, out _RewardPayout, out _PayoutType);
+        if (WinnerIsUser)
+            UserWin?.Invoke();
+        RewardPayout = _RewardPayout;
+
+        if (screens != null)
+        {
+            screens.PayoutCoin?.SetActive(_PayoutType == RaceCosts.Cost.CostType.Gold);
+            screens.PayoutDiamond?.SetActive(_PayoutType == RaceCosts.Cost.CostType.Diamond);
+            screens.MatchResultWin?.SetActive(WinnerIsUser);
+            screens.MatchResultLose?.SetActive(!WinnerIsUser);
+            screens.PanelRaceFinished?.Open(true);
+            screens.PanelGame?.Close();
+            screens.PayoutButton?.SetActive(WinnerIsUser);
+        }
+
+        RaceReward();
+        UserData.IsTutorial = false;
+    }
+
+    private void FillResultScreen(ScreenManager screens, GameCar player, GameCar rival, bool WinnerIsUser)
+    {
+        bool inLobby = Network.IsInLobby;
+        screens.ObjectRaceAgainOnline?.SetActive(inLobby);
+        screens.UserRematch?.SceneObject.SetActive(true);
+        if (screens.OpponentRematch != null)
+            screens.OpponentRematch.text = string.Empty;
+        screens.OpponentWaiting?.Transform.Parent?.SceneObject.SetActive(false);
+
+        if (screens.FinishTimeOpponent != null)
+            screens.FinishTimeOpponent.text = WinnerDecision.FormatTime(rival._Finish);
+        if (screens.FinishTimeUser != null)
+        {
+            screens.FinishTimeUser.text = WinnerDecision.FormatTime(player._Finish);
+            screens.FinishTimeUser.Color = WinnerIsUser ? WinTimeColor : new Color(1, 0, 0, 1);
+        }
+
+        screens.LeaderButton?.SetActive(isWeekGame);
+        isWeekGame = false;
+
+        if (screens.OpponentName is { } name)
+        {
+            name.SetActive(inLobby);
+            if (inLobby && screens.OnlineUsername is { } plate)
+                CopyNamePlate(plate, name);
+        }
+
+        ShowShopHints(screens, UserData.User!._Records.CompletedAll - UserData.CurrentRaces);
+    }
+
+    // Each hint shows on every third (coins) or fifth (gems) result of this session, then rests for 15 results.
+    private static void ShowShopHints(ScreenManager screens, int racesThisSession)
+    {
+        if (UserData.Blocker[0] > 0)
+        {
+            UserData.Blocker[0] -= 1;
+        }
+        else if (racesThisSession % 3 == 0)
+        {
+            screens.Gesture_Coins?.SetActive(true);
+            UserData.Blocker[0] = 15;
+        }
+
+        if (UserData.Blocker[1] > 0)
+        {
+            UserData.Blocker[1] -= 1;
+        }
+        else if (racesThisSession % 5 == 0)
+        {
+            screens.Gesture_Gems?.SetActive(true);
+            UserData.Blocker[1] = 15;
+        }
+    }
+
+    private static void CopyNamePlate(SceneObject plate, SceneObject name)
+    {
+        if (plate.GetComponentInChildren<Text>() is { } from && name.GetComponentInChildren<Text>() is { } to)
+            to.text = from.text;
+        var fromIcon = plate.Transform.Find("icon")?.SceneObject;
+        var toIcon = name.Transform.Find("icon")?.SceneObject;
+        if (fromIcon == null || toIcon == null)
+            return;
+        toIcon.SetActive(fromIcon.ActiveSelf);
+        if (fromIcon.GetComponent<Image>() is { } picture && toIcon.GetComponent<Image>() is { } copy)
+            copy.Sprite = picture.Sprite;
+    }
+
+    private void PrepareComputerOpponent(CarData catalogue, GameCar rival, string? specificCar, int level)
+    {
+        var id = specificCar ?? (level >= 3 ? catalogue.RandomCar() : catalogue.RandomLowLevelCar());
+        catalogue.LoadCar(rival, id, false, true, false);
+        var record = new UserData.Car(rival.CData?.Id ?? id);
+        foreach (var item in record.Items)
+        {
+            if (level >= 5)
+                item.Level = GameRandom.Range(1, 7);
+            else if (GameRandom.Range(1, 10) >= 8)
+                item.Level = GameRandom.Range(1, 3);
+        }
+
+        rival.UData = record;
+    }
+
+    private static void ResetForRace(GameCar car)
+    {
+        car.carType = GameCar.CarType.Race;
+        car.CurrentGear = 0;
+        car.rpm = 1500;
+        car.speed = 0;
+        car.GasType = 0;
+        car._Finish = -1;
+        car.Enabled = true;
+        if (car.keepContinue != null)
+            car.keepContinue.Enabled = false;
+        car.NitroUsed = false;
+    }
+
+    // Stops a countdown still running so it cannot start the race on the menu, and ends the race there.
+    private void AbandonRace()
+    {
+        if (ScreenManager.Instance?.GameCounter is { } counter)
+        {
+            counter.counterFinish.RemoveListener(CountEnd);
+            counter.StopAllTasks();
+            counter.GetComponent<Visibility>()?.Close();
+        }
+
+        CurrentGameStatus = GameStatus.NotPlaying;
+    }
+
+    private void SetRaceCameras()
+    {
+        if (CameraScripts?.GetComponent<CameraAnimation>() is { } animator)
+            animator.Enabled = false;
+        SetMenuCamera(true);
+        if (Rotator?.GetComponent<CameraGarageMovement>() is { } garageCamera)
+            garageCamera.Enabled = false;
+    }
+
+    private void SetMenuCamera(bool enabled)
+    {
+        if (GetComponent<MenuCamera>() is { } follow)
+            follow.Enabled = enabled;
     }
 }

@@ -13,8 +13,13 @@ public static class RunState
         UserData.IsTutorial = false;
         UserData.firstStart = false;
         UserData.CurrentRaces = 0;
+        UserData.Blocker = [0, 0];
         Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
         Manager.CurrentGameType = Manager.GameType.AI;
+        Manager.Opponent = null;
+        Manager.Instance = null;
+        Advertisement.Instance = null;
+        Advertisement.OnVideoWatched = null;
         SoundManager.CurrentSoundVolume = 1f;
         SoundManager.CurrentMusicVolume = 1f;
         ScreenManager.Instance = null;

@@ -356,6 +356,7 @@ public sealed class GameCar : Component
         if (IsPlayer)
         {
             NitroFuel?.SceneObject.SetActive(false);
+            Manager.Instance?.EndGame(true);
             if (Effect != null)
                 Effect.Alpha = 0f;
         }
