@@ -305,6 +305,7 @@ public sealed class Manager : Component
         var player = Player!;
         var rival = Rival!;
         bool WinnerIsUser = WinnerDecision.IsPlayerWinner(player.OnlineWon, rival.OnlineWon, player._Finish, rival._Finish);
+        Log.Info($"Race result: {(WinnerIsUser ? "won" : "lost")} ({CurrentGameType}), {WinnerDecision.FormatTime(player._Finish)} s against {WinnerDecision.FormatTime(rival._Finish)} s");
 
         var user = UserData.User!;
         var records = user._Records;
