@@ -115,6 +115,7 @@ public sealed partial class UserData
         for (var type = CurrencyTypes.Gold; type < CurrencyTypes.Count; type++)
             user.AddCurrency(type, 0);
         CountDayPlayed(user);
+        Career.Initialize();
     }
 
     /// <summary>Writes <see cref="User"/> to the preference store.</summary>

@@ -11,6 +11,7 @@
 //     ShowRewardedVideoScript.ShowBoostPayOutVideo; back controls call BackToMenu. Advertisement and the sponsor break
 //     come from SponsorBreakPanel.Build().
 using System.Collections;
+using System.Globalization;
 using Haulvex.Engine;
 using Tarvo;
 
@@ -198,10 +199,63 @@ public sealed class Manager : Component
         ResetForRace(player);
         screens?.Game(true);
         screens?.OnlineUsername?.SetActive(CurrentGameType != GameType.AI);
+        player.Trailer?.SetActive(false);
 
         var current = user.CarList[user.CurrentCar];
         _CarData.LoadCar(player, current.CarId, false, true, false);
         player.UData = current;
+    }
+
+    /// <summary>Starts a sled pull with the player's current truck from the pull start; the opponent sits it out.</summary>
+    /// <remarks>
+    /// The truck is loaded where the pull start put it: placing it on the strip's start line, as a race does,
+    /// would make the start point meaningless and leave the longest career pulls out of reach.
+    /// </remarks>
+    public void StartPull()
+    {
+        if (Player is not { } player || _CarData == null || UserData.User is not { } user)
+        {
+            Log.Error("StartPull: the player truck, the catalogue or the profile are missing");
+            return;
+        }
+
+        if (pullStartPoint != null)
+            player.Transform.Position = pullStartPoint.Position;
+        CurrentGameType = GameType.Pull;
+        int required = RaceCosts.GetPullDistance(user.Balance(UserData.CurrencyTypes.Level));
+
+        var screens = ScreenManager.Instance;
+        screens?.PanelRPM?.SetActive(false);
+        screens?.Minimap?.SetActive(false);
+        screens?.PullPanelGame?.SetActive(true);
+        if (screens != null)
+        {
+            string distance = required.ToString(CultureInfo.InvariantCulture);
+            foreach (var label in screens.PullPanelRequiredDistance)
+                label.text = distance;
+        }
+
+        player.NitroUsed = false;
+        StartCount();
+        if (Rival is { } rival)
+            rival.GasType = 0;
+        player.GasType = 0;
+        player.carType = GameCar.CarType.Pull;
+        player.Enabled = true;
+        if (player.keepContinue != null)
+            player.keepContinue.Enabled = false;
+        player.Trailer?.SetActive(true);
+        Rival?.SceneObject.SetActive(false);
+        player.SceneObject.SetActive(true);
+        screens?.Game(true);
+
+        var current = user.CarList[user.CurrentCar];
+        _CarData.LoadCar(player, current.CarId, true, true, false);
+        player.UData = current;
+        player.PullDistance = Math.Clamp(player.CData!.TopSpeed / 4.4f + current.TotalUpgrade() * 0.7f, 20f, 80f);
+        player._StartPullDistance = player.PullDistance;
+        player.PullForce = 2f;
+        SetMenuCamera(true);
     }
 
     /// <summary>Opens the countdown; the race starts when it shows "GO!".</summary>
@@ -249,6 +303,53 @@ public sealed class Manager : Component
             fireworks = StartTask(FireworksEffect());
     }
 
+    /// <summary>The pull's budget is used up: the distance is judged and recorded, the payout set and the result shown.</summary>
+    public void EndPull(GameCar car)
+    {
+        Log.Info("Game WIn *******************************");
+        car.NitroFuel?.SceneObject.SetActive(false);
+        car.Enabled = false;
+        if (car.Effect != null)
+            car.Effect.Alpha = 0f;
+
+        int required = RaceCosts.GetPullDistance(UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
+        float achieved = (car.Transform.Position.X + 2f) * 2f;
+        Log.Info("End race: required " + required + " user: " + achieved.ToString(CultureInfo.InvariantCulture));
+
+        bool success = achieved >= required;
+        int payout;
+        if (Career.Active)
+        {
+            payout = Career.GetReward(out _PayoutType);
+            if (!success)
+                payout = 0;
+            else
+                UserWin?.Invoke();
+            Career.EventOver();
+        }
+        else
+        {
+            _PayoutType = RaceCosts.Cost.CostType.Gold;
+            payout = success ? 200 : 0;
+        }
+
+        // The reward's currency goes on before the panel shows, so a reward of nothing still reads "0 COINS".
+        var screens = ScreenManager.Instance;
+        if (screens?.PullReward is { } reward)
+            reward.AdditionalString = _PayoutType == RaceCosts.Cost.CostType.Gold ? " COINS" : " GEMS";
+        screens?.PanelGame?.Close();
+        screens?.PullPanelGame?.SetActive(false);
+        screens?.PullPanelEndGame?.Open(true);
+        screens?.PullEndSuccess?.SetActive(success);
+        screens?.PullEndFailed?.SetActive(!success);
+        RewardPayout = payout;
+        if (screens?.PullReward is { } counter)
+            counter.text = payout;
+        screens?.PullEndCoin?.SetActive(success && _PayoutType == RaceCosts.Cost.CostType.Gold);
+        screens?.PullEndDiamond?.SetActive(success && _PayoutType == RaceCosts.Cost.CostType.Diamond);
+        CurrentGameStatus = GameStatus.NotPlaying;
+    }
+
     /// <summary>Leaves the race or match for the menu; a race left before its result ends there, with nothing decided or paid.</summary>
     public void BackToMenu()
     {
@@ -275,6 +376,7 @@ public sealed class Manager : Component
 
         if (Rotator?.GetComponent<CameraGarageMovement>() is { } garageCamera)
             garageCamera.Enabled = true;
+        Player?.Trailer?.SetActive(false);
         if (Rival is { } rival)
             rival.IsOtherPlayer = false;
         Opponent = null;
@@ -441,9 +543,13 @@ public sealed class Manager : Component
             FillResultScreen(screens, player, rival, WinnerIsUser);
 
         int level = user.Balance(UserData.CurrencyTypes.Level);
-        RaceCosts.GetCost(level, CurrentGameType != GameType.AI, WinnerIsUser, out _RewardPayout, out _PayoutType);
+        if (Career.Active && WinnerIsUser)
+            _RewardPayout = Career.GetReward(out _PayoutType);
+        else
+            RaceCosts.GetCost(level, CurrentGameType != GameType.AI, WinnerIsUser, out _RewardPayout, out _PayoutType);
         if (WinnerIsUser)
             UserWin?.Invoke();
+        Career.EventOver();
         RewardPayout = _RewardPayout;
 
         if (screens != null)
@@ -568,6 +674,7 @@ public sealed class Manager : Component
             counter.GetComponent<Visibility>()?.Close();
         }
 
+        Career.EventOver();
         CurrentGameStatus = GameStatus.NotPlaying;
     }
 

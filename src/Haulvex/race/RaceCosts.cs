@@ -82,8 +82,8 @@ public static class RaceCosts
         };
     }
 
-    /// <summary>The distance a sled pull must reach at <paramref name="Level"/>.</summary>
-    public static int GetPullDistance(int Level) => Nearest(PullCosts, r => r.Key, Level).Value;
+    /// <summary>The distance a sled pull must reach at <paramref name="Level"/>; during a career event, the event's own distance.</summary>
+    public static int GetPullDistance(int Level) => Career.Active ? Career.PullDistance : Nearest(PullCosts, r => r.Key, Level).Value;
 
     // The first row of the smallest level distance, so ties keep the table order.
     private static T Nearest<T>(IEnumerable<T> rows, Func<T, int> level, int target)

@@ -13,7 +13,7 @@ public static class DynoPanel
     /// <summary>The dial's engine speed at full sweep; the needle turns 258 degrees over it.</summary>
     private const float DialRpm = 8000f;
 
-    private static readonly Vector2 ChartSize = new(548, 262);
+    private static readonly Vector2 ChartSize = new(548, 244);
 
     public static DynoPanelNodes Build(SceneObject canvas, DynoSetNodes set)
     {
@@ -23,7 +23,7 @@ public static class DynoPanel
 
         var gauge = RevGauge(page);
 
-        var chartCard = Ui.Panel("PowerChart", page, Ui.TopRight, new Vector2(-20, -112), new Vector2(610, 372), Theme.Panel, 18).SceneObject;
+        var chartCard = Ui.Panel("PowerChart", page, Ui.TopRight, new Vector2(-20, -112), new Vector2(610, 352), Theme.Panel, 18).SceneObject;
         Ui.Label("Caption", chartCard, "POWER CURVE", Ui.TopLeft, new Vector2(22, -10), new Vector2(300, 34), 20, TextAlign.MiddleLeft, Theme.TextDim);
         Ui.Label("Gear", chartCard, "3RD GEAR · FULL THROTTLE", Ui.TopRight, new Vector2(-22, -10), new Vector2(300, 34), 16, TextAlign.MiddleRight, Theme.TextDim);
         var area = Ui.Node("ChartArea", chartCard, Ui.BottomLeft, new Vector2(42, 46), ChartSize);
@@ -39,9 +39,9 @@ public static class DynoPanel
         var marker = Ui.Node("DynoResult", page, Ui.BottomLeft, Vector2.Zero, new Vector2(24, 24), active: false);
         Ui.Icon("Dot", marker, Icons.Circle, Ui.Center, Vector2.Zero, 22, Theme.TextColor);
         Ui.Icon("Core", marker, Icons.Circle, Ui.Center, Vector2.Zero, 12, Theme.Accent);
-        var tag = Ui.Panel("Tag", marker, Ui.BottomCenter, new Vector2(0, 22), new Vector2(170, 54), Theme.Accent, 12).SceneObject;
-        var figure = Ui.Label("Figure", tag, string.Empty, Ui.LeftCenter, new Vector2(12, 0), new Vector2(110, 54), 32, TextAlign.MiddleRight, Theme.Backdrop);
-        Ui.Label("Unit", tag, "HP", Ui.RightCenter, new Vector2(-10, -2), new Vector2(40, 54), 20, TextAlign.MiddleLeft, Theme.Backdrop);
+        var tag = Ui.Panel("Tag", marker, Ui.BottomCenter, new Vector2(0, 22), new Vector2(186, 54), Theme.Accent, 12).SceneObject;
+        var figure = Ui.Label("Figure", tag, string.Empty, Ui.LeftCenter, new Vector2(10, 0), new Vector2(118, 54), 32, TextAlign.MiddleRight, Theme.Backdrop);
+        Ui.Label("Unit", tag, "HP", Ui.RightCenter, new Vector2(-12, -2), new Vector2(44, 54), 22, TextAlign.MiddleLeft, Theme.Backdrop);
         var typing = figure.SceneObject.AddComponent<DynamicText>(d => d.text = figure);
 
         var start = Ui.Button("DynoStart", page, "START RUN", Ui.BottomRight, new Vector2(-20, 24), new Vector2(330, 80), fontSize: 32);
@@ -76,8 +76,8 @@ public static class DynoPanel
     /// <summary>The dial with its numbers and the needle; returns the turned pointer the dyno drives.</summary>
     private static RectTransform RevGauge(SceneObject page)
     {
-        var card = Ui.Panel("RevGauge", page, Ui.TopLeft, new Vector2(20, -112), new Vector2(372, 372), Theme.Panel, 18).SceneObject;
-        var dial = Ui.Node("Dial", card, Ui.Center, new Vector2(0, -6), new Vector2(330, 330));
+        var card = Ui.Panel("RevGauge", page, Ui.BottomLeft, new Vector2(20, 24), new Vector2(312, 312), Theme.Panel, 156).SceneObject;
+        var dial = Ui.Node("Dial", card, Ui.Center, Vector2.Zero, new Vector2(296, 296));
         dial.AddComponent<Image>(i =>
         {
             i.Sprite = DialFace();
@@ -86,11 +86,11 @@ public static class DynoPanel
         for (int k = 0; k <= 8; k++)
         {
             float angle = (180f + 15f - 258f * k / 8f) * MathUtil.Deg2Rad;
-            var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 112f;
+            var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 100f;
             Ui.Label("Mark" + k, dial, k.ToString(CultureInfo.InvariantCulture), Ui.Center, at, new Vector2(40, 32), 24, color: k >= 7 ? Theme.Bad : Theme.TextColor);
         }
 
-        Ui.Label("Unit", dial, "RPM x1000", Ui.Center, new Vector2(0, -62), new Vector2(160, 28), 16, color: Theme.TextDim);
+        Ui.Label("Unit", dial, "RPM x1000", Ui.Center, new Vector2(0, -58), new Vector2(160, 28), 16, color: Theme.TextDim);
         var pointer = Ui.Node("RPMGauge", dial, Ui.Center, Vector2.Zero, new Vector2(10, 10));
         var needle = Ui.Fill("Needle", dial).AddComponent<Polyline>(l =>
         {

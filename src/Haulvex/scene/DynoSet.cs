@@ -49,8 +49,8 @@ public static class DynoSet
             c.Enabled = false;
         });
 
-        var eye = Origin + new Vector3(5.4f, 2.1f, 5.6f);
-        var look = MathUtil.LookRotation(Vector3.Normalize(Origin + new Vector3(-0.4f, 0.75f, 0) - eye), Vector3.UnitY);
+        var eye = Origin + new Vector3(5.8f, 2.9f, 6.6f);
+        var look = MathUtil.LookRotation(Vector3.Normalize(Origin + new Vector3(-1.6f, 1.25f, 1.5f) - eye), Vector3.UnitY);
         return new DynoSetNodes(cell, car, [rear, front], home, eye, look);
     }
 
@@ -253,9 +253,6 @@ public static class DynoSet
         for (int i = 0; i < 4; i++)
             b.Box(new Vector3(-5.94f, 0.2f + i * 0.26f, -1.4f), new Vector3(0.03f, 0.03f, 0.45f), SteelLight);
 
-        // Wheel chock stops at the front of the pit.
-        foreach (float z in (ReadOnlySpan<float>)[-1.0f, 1.0f])
-            b.Box(new Vector3(PitHalfLength + 0.45f, 0.08f, z), new Vector3(0.3f, 0.16f, 0.5f), Hazard);
         return b.Build();
     }
 

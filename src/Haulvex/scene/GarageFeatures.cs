@@ -6,18 +6,24 @@ namespace Haulvex;
 /// <summary>What the garage features hand the menu and the screen controller: their pages, components, sets and the controls that open them.</summary>
 /// <param name="OpenUpgrades">Closes the menu and opens the upgrade screen; its back control returns to the menu.</param>
 /// <param name="OpenDyno">Closes the menu, opens the dyno screen and puts the current truck on the rollers.</param>
+/// <param name="OpenCareer">Closes the menu and opens the career page; starting an event leaves it for the race screen.</param>
 /// <param name="GoldTexts">Balance displays of the pages, for the screen controller's coin displays.</param>
 /// <param name="DiamondTexts">Balance displays of the pages, for the screen controller's gem displays.</param>
 public sealed record GarageFeatureNodes(
     UpgradesPanelNodes Upgrades,
     DynoSetNodes DynoSet,
     DynoPanelNodes Dyno,
+    CareerPanelNodes Career,
+    PullPanelNodes Pull,
+    PullTrackNodes PullTrack,
     Action OpenUpgrades,
     Action OpenDyno,
+    Action OpenCareer,
     DynamicIntText[] GoldTexts,
     DynamicIntText[] DiamondTexts);
 
-/// <summary>Builds the upgrade and dyno screens with their sets and components, and wires their pages to the menu.</summary>
+/// <summary>Builds the upgrade, dyno and career pages, the pull screens and the pull track with its sled, and wires the pages to the menu.</summary>
+/// <remarks>The sled waits on the track until <see cref="PullTrackSet.Hitch"/> puts it behind the player's truck.</remarks>
 public static class GarageFeatures
 {
     /// <param name="canvas">The interface root the pages go under.</param>
@@ -29,6 +35,9 @@ public static class GarageFeatures
         var upgrades = UpgradesPanel.Build(canvas);
         var dynoSet = DynoSet.Build(garage);
         var dyno = DynoPanel.Build(canvas, dynoSet);
+        var career = CareerPanel.Build(canvas);
+        var pullTrack = PullTrackSet.Build();
+        var pull = PullPanels.Build(canvas);
 
         void Open(Visibility page)
         {
@@ -43,6 +52,7 @@ public static class GarageFeatures
         }
 
         upgrades.Back.OnClick.AddListener(() => Back(upgrades.Page));
+        career.Back.OnClick.AddListener(() => Back(career.careerPanel));
         dyno.Back.OnClick.AddListener(() =>
         {
             dyno.Dyno.CloseDyno();
@@ -53,14 +63,18 @@ public static class GarageFeatures
             upgrades,
             dynoSet,
             dyno,
+            career,
+            pull,
+            pullTrack,
             () => Open(upgrades.Page),
             () =>
             {
                 Open(dyno.Page);
                 dyno.Dyno.InitDyno();
             },
-            [upgrades.GoldText, dyno.GoldText],
-            [upgrades.DiamondText, dyno.DiamondText]);
+            () => Open(career.careerPanel),
+            [upgrades.GoldText, dyno.GoldText, career.GoldText],
+            [upgrades.DiamondText, dyno.DiamondText, career.DiamondText]);
     }
 
     /// <summary>A page's top bar: the back control, the title and the coin and gem balances.</summary>

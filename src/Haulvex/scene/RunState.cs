@@ -17,6 +17,11 @@ public static class RunState
         Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
         Manager.CurrentGameType = Manager.GameType.AI;
         Manager.Opponent = null;
+        Career.Active = false;
+        Career.CurrentLevel = 0;
+        Career.PullDistance = 0;
+        Career.anchoredPos = default;
+        Graph.Instance = null;
         Manager.Instance = null;
         Advertisement.Instance = null;
         Advertisement.OnVideoWatched = null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Haulvex.Engine;
 
@@ -57,6 +58,16 @@ public sealed class GameCar : Component
     public Visibility? nitroImage;
     public float Friction = 1f;
 
+    /// <summary>The sled; shown only in a pull.</summary>
+    public SceneObject? Trailer;
+
+    /// <summary>Holds the sled's wheels as children.</summary>
+    public Transform? SledTire;
+
+    /// <summary>The sled's sliding weight.</summary>
+    public Transform? sled;
+
+
     public CarData.Car? CData;
 
     /// <summary>The upgrade count U of the applied profile record, taken when it is applied.</summary>
@@ -96,6 +107,23 @@ public sealed class GameCar : Component
 
     /// <summary>0 off the gas, 1 on the gas, 2 braking.</summary>
     public int GasType;
+
+    /// <summary>The pull budget left; the pull ends when it reaches 0.</summary>
+    public float PullDistance;
+
+    public float _StartPullDistance;
+
+    /// <summary>The pulling force, 2 to 10 during a pull.</summary>
+    public float PullForce;
+
+    /// <summary>Wheel-spin and engine-note factor of a pull, drawn again every second.</summary>
+    public float Randomizer;
+
+    public float nextRandomizer;
+
+    /// <summary>The budget drain factor of the current pull frame.</summary>
+    public float dis;
+
 
     /// <summary>The applied profile truck record; writing it applies its upgrades, exhaust position and wheels.</summary>
     public UserData.Car? UData
@@ -153,6 +181,8 @@ public sealed class GameCar : Component
     {
         if (carType == CarType.Race && CData != null)
             RaceStep();
+        else if (carType == CarType.Pull && CData != null)
+            PullStep();
         if (NitroUsed && NitroFuel != null)
             NitroFuel.Size -= 0.3f * GameClock.DeltaTime;
     }
@@ -324,6 +354,106 @@ public sealed class GameCar : Component
             MinimapTarget.Value = 1f - (finishX - position) / finishX;
         if (finishX < position)
             Finish();
+    }
+
+    /// <summary>One frame of a sled pull: the budget drains, the force builds and moves the truck, the weight slides, wheels spin and smoke.</summary>
+    private void PullStep()
+    {
+        float dt = GameClock.DeltaTime;
+        if (Camera.Main?.GetComponent<Animator>() is { } cameraAnimator)
+            cameraAnimator.Enabled = false;
+        if (Effect != null)
+            Effect.Alpha = MathUtil.Lerp(Effect.Alpha, PullForce / 10f, 2f * dt);
+
+        // Half-way positions go to the even neighbour, as the game's rounding does.
+        int shown = 2 * (int)MathF.Round(Transform.Position.X) + 2;
+        if (ScreenManager.Instance is { } screens)
+        {
+            string distance = shown.ToString(CultureInfo.InvariantCulture);
+            foreach (var label in screens.PullPanelCurrentDistance)
+                label.text = distance;
+        }
+
+        if (nextRandomizer < GameClock.Time)
+        {
+            nextRandomizer = GameClock.Time + 1f;
+            Randomizer = GameRandom.Range(5, 40);
+            if (PullDistance < 10f)
+                Randomizer = (10f - PullDistance) * Randomizer;
+        }
+
+        bool gas = GasType == 1;
+        bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
+        if (started)
+            Pull(dt, gas);
+
+        if (EngineSound != null)
+        {
+            EngineSound.RevInput = PullDistance <= 0f
+                ? 0f
+                : MathUtil.Lerp(EngineSound.RevInput, Randomizer * (gas ? 80f : 15f) + 2000f, dt);
+        }
+
+        float force = started ? PullForce : gas ? 1f : 0f;
+        float overTime = gas ? (int)(11f - force) * 20f : 0f;
+        float overDistance = gas ? 20f : 4f;
+        // The emitter has one rate per second; the per-distance part counts only while the truck moves.
+        float rate = overTime + (started ? overDistance * (PullForce - 2f) * 1.35f : 0f);
+        foreach (var emitter in PullParticles)
+        {
+            if (emitter == null)
+                continue;
+            var colour = emitter.StartColor;
+            emitter.StartColor = colour with { A = MathUtil.Lerp(colour.A, force < 3f ? 0.5f : 0.25f, dt) };
+            emitter.Rate = rate;
+        }
+    }
+
+    private void Pull(float dt, bool gas)
+    {
+        float e;
+        if (gas)
+        {
+            dis = GameRandom.Range(1.2f, 1.4f);
+            PullDistance -= (PullDistance > 10f ? 3f : 2f) * dt * dis;
+            e = 1f + dt / 5f;
+        }
+        else
+        {
+            PullDistance -= 20f * dt;
+            e = GasType == 2 ? 0.8f : 1f - dt;
+        }
+
+        PullForce = MathF.Pow(PullForce, e);
+        PullForce = Math.Clamp(MathF.Min(PullDistance, PullForce), 2f, 10f);
+        Transform.LocalPosition += new Vector3((PullForce - 2f) * dt * 1.35f, 0, 0);
+        if (sled != null)
+            sled.LocalPosition = new Vector3(0, 0, PullDistance / _StartPullDistance * 1.685f - 1.685f);
+
+        float spin = Randomizer * (PullForce - 2f) * dt * 50f * MathUtil.Deg2Rad;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+        foreach (var slot in Tires)
+        {
+            if (slot == null || slot.ChildCount == 0)
+                continue;
+            var wheel = slot.GetChild(0);
+            wheel.LocalRotation *= turn;
+            // The smoke rides in the wheel until the first pull frame, then stays put in the slot while the wheel spins.
+            if (wheel.ChildCount > 0)
+                wheel.GetChild(0).SetParent(slot);
+            if (PullForce > 2f && slot.ChildCount > 1)
+                slot.GetChild(1).SceneObject.SetActive(true);
+        }
+
+        if (SledTire != null)
+        {
+            for (int i = 0; i < SledTire.ChildCount; i++)
+                SledTire.GetChild(i).LocalRotation *= turn;
+        }
+
+        tRot = Clamp(tRot + 100f * dt, 0f, 200f);
+        if (PullDistance <= 0f)
+            Manager.Instance?.EndPull(this);
     }
 
     private void Smoke(bool moving)

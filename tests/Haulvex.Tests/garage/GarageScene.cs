@@ -24,6 +24,12 @@ internal sealed class GarageScene : IDisposable
 
     public Visibility DynoPage => Find("PanelDyno").GetComponent<Visibility>()!;
 
+    public Manager Manager => Manager.Instance!;
+
+    public GameCar Player => Manager.Instance!.Cars[1]!;
+
+    public GameCar Opponent => Manager.Instance!.Cars[0]!;
+
     public UserData User => UserData.User!;
 
     public UserData.Car Truck => User.CarList[User.CurrentCar];
@@ -99,12 +105,44 @@ internal sealed class GarageScene : IDisposable
     private static void Build(GameHost host)
     {
         GameScene.Build(host);
-        if (host.Scene.Find("PanelUpgrades", includeInactive: true) != null)
-            return;
         var screens = ScreenManager.Instance!;
-        var features = GarageFeatures.Build(host.Scene.Find("UI")!, screens.MenuLevel!, screens.PanelMenu!);
-        Manager.Instance!._Upgrades = features.Upgrades.Upgrades;
-        screens.GoldText = [.. screens.GoldText, .. features.GoldTexts];
-        screens.DiamondText = [.. screens.DiamondText, .. features.DiamondTexts];
+        var manager = Manager.Instance!;
+        if (host.Scene.Find("PanelUpgrades", includeInactive: true) == null)
+        {
+            var features = GarageFeatures.Build(host.Scene.Find("UI")!, screens.MenuLevel!, screens.PanelMenu!);
+            manager._Upgrades = features.Upgrades.Upgrades;
+            screens.GoldText = [.. screens.GoldText, .. features.GoldTexts];
+            screens.DiamondText = [.. screens.DiamondText, .. features.DiamondTexts];
+        }
+
+        WireCareerAndPull(host.Scene, screens, manager);
+    }
+
+    // Whatever the game's scene does not wire of the career page and the pull yet, wired here by the objects' names.
+    private static void WireCareerAndPull(Scene scene, ScreenManager screens, Manager manager)
+    {
+        SceneObject Named(string name) => scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"No object named {name}");
+        screens.careerHolder ??= Named("careerHolder").GetComponent<RectTransform>();
+        screens.carrerView ??= Named("CareerView").GetComponent<ScrollView>();
+        screens.careerPanel ??= Named("PanelCareer").GetComponent<Visibility>();
+        screens.PullLevel ??= Named("PullLevel");
+        screens.PullPanelGame ??= Named("PullPanelGame");
+        if (screens.PullPanelRequiredDistance.Length == 0)
+            screens.PullPanelRequiredDistance = [Named("TargetDistance").GetComponent<Text>()!, Named("PullResultTarget").GetComponent<Text>()!];
+        if (screens.PullPanelCurrentDistance.Length == 0)
+            screens.PullPanelCurrentDistance = [Named("PulledDistance").GetComponent<Text>()!];
+        screens.PullPanelEndGame ??= Named("PullPanelEndGame").GetComponent<Visibility>();
+        screens.PullEndSuccess ??= Named("PullEndSuccess");
+        screens.PullEndFailed ??= Named("PullEndFailed");
+        screens.PullEndCoin ??= Named("PullEndCoin");
+        screens.PullEndDiamond ??= Named("PullEndDiamond");
+        screens.PullReward ??= Named("PullReward").GetComponent<DynamicIntText>();
+        manager.pullStartPoint ??= Named("PullStartPoint").Transform;
+        if (manager.Cars[1] is { Trailer: null } player)
+        {
+            var track = new PullTrackNodes(Named("PullLevel"), Named("PullStartPoint").Transform, Named("Trailer"),
+                Named("SledTire").Transform, Named("SledWeight").Transform, Named("PullView").Transform);
+            PullTrackSet.Hitch(track, player);
+        }
     }
 }

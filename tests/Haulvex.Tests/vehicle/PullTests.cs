@@ -1,0 +1,203 @@
+using System.Globalization;
+using Haulvex.Engine;
+using Haulvex.Tests.Garage;
+
+namespace Haulvex.Tests.Vehicle;
+
+public sealed class PullTests : IDisposable
+{
+    private readonly string profile = Directory.CreateTempSubdirectory("haulvex-pull-").FullName;
+
+    public void Dispose() => Directory.Delete(profile, recursive: true);
+
+    [Fact]
+    public void AGasHeldPullOfTheStarterTruckReachesTheFirstLevelsDistancePays200CoinsOnceAndEndsTheGame()
+    {
+        using var game = GarageScene.StartUp(profile);
+        int gold = game.User.Balance(UserData.CurrencyTypes.Gold);
+        StartPull(game);
+
+        Assert.Equal("150", game.Host.Label("TargetDistance"));
+        Assert.True(game.Player.Trailer!.ActiveSelf);
+        PullToTheEnd(game, gas: true);
+
+        var screens = ScreenManager.Instance!;
+        float achieved = (game.Player.Transform.Position.X + 2f) * 2f;
+        Assert.True(achieved >= 150f, $"the starter truck pulled only {achieved}");
+        Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
+        Assert.True(screens.PullEndSuccess!.ActiveSelf);
+        Assert.False(screens.PullEndFailed!.ActiveSelf);
+        Assert.True(screens.PullEndCoin!.ActiveSelf);
+        Assert.False(screens.PullEndDiamond!.ActiveSelf);
+        Assert.Equal(200, game.Manager.RewardPayout);
+        Assert.Equal(" COINS", screens.PullReward!.AdditionalString);
+        Assert.Contains(game.Host.LogLines, l => l == "End race: required 150 user: " + achieved.ToString(CultureInfo.InvariantCulture));
+        game.Run(2f);
+        Assert.Equal("200 COINS", game.Host.Label("PullReward"));
+        Assert.Equal(((int)achieved).ToString(CultureInfo.InvariantCulture), game.Host.Label("PullResultDistance"));
+
+        game.Host.Press("PullCollect");
+        game.Run(1f);
+        Assert.Equal(gold + 200, game.User.Balance(UserData.CurrencyTypes.Gold));
+        game.Manager.GetReward();
+        Assert.Equal(gold + 200, game.User.Balance(UserData.CurrencyTypes.Gold));
+        Assert.False(game.Player.Trailer.ActiveSelf);
+        Assert.False(screens.PullPanelEndGame!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(97.95f, false, 0)]
+    [InlineData(98f, true, 200)]
+    public void APullIsJudgedOnTwiceItsPositionPlusTwoAgainstTheLevelsDistance(float x, bool success, int payout)
+    {
+        using var game = GarageScene.StartUp(profile);
+        game.SetBalance(UserData.CurrencyTypes.Level, 5);
+        StartPull(game);
+        Assert.Equal("200", game.Host.Label("TargetDistance"));
+
+        // The last frame of a pull that has come to rest at x.
+        var player = game.Player;
+        player.Transform.Position = player.Transform.Position with { X = x };
+        player.PullDistance = 0.001f;
+        player.PullForce = 2f;
+        player.GasType = 0;
+        game.Host.Step();
+
+        Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
+        Assert.Equal(x, player.Transform.Position.X);
+        Assert.Equal(success, ScreenManager.Instance!.PullEndSuccess!.ActiveSelf);
+        Assert.Equal(!success, ScreenManager.Instance.PullEndFailed!.ActiveSelf);
+        Assert.Equal(payout, game.Manager.RewardPayout);
+        Assert.Equal(RaceCosts.Cost.CostType.Gold, game.Manager._PayoutType);
+    }
+
+    [Fact]
+    public void WithTheGasHeldTheForceGrowsAsLn2TimesExpTOver5AndCapsAtTenAfterAboutSixSeconds()
+    {
+        using var game = GarageScene.StartUp(profile);
+        foreach (var item in game.Truck.Items)
+            item.Level = 7;
+        StartPull(game);
+        var player = game.Player;
+        Assert.Equal(80f, player.PullDistance);
+        float startX = player.Transform.Position.X;
+        player.GasType = 1;
+
+        game.Host.Step();
+        Assert.InRange(player.Transform.Position.X - startX, 0f, 0.001f);
+
+        float t = GameClock.DeltaTime;
+        float? capped = null;
+        while (t < 10f && capped == null)
+        {
+            if (MathF.Abs(t - 3f) < 0.5f * GameClock.DeltaTime)
+                Assert.Equal(MathF.Pow(2f, MathF.Exp(3f / 5f)), player.PullForce, 0.03f);
+            game.Host.Step();
+            t += GameClock.DeltaTime;
+            if (player.PullForce >= 10f)
+                capped = t;
+        }
+
+        Assert.NotNull(capped);
+        Assert.InRange(capped.Value, 5.85f, 6.15f);
+        float before = player.Transform.Position.X;
+        game.Host.Step();
+        Assert.Equal(1.35f * 8f * GameClock.DeltaTime, player.Transform.Position.X - before, 3);
+    }
+
+    [Fact]
+    public void OffTheGasTheBudgetDrainsTwentyASecondAndTheShortPullPaysNothing()
+    {
+        using var game = GarageScene.StartUp(profile);
+        StartPull(game);
+        var player = game.Player;
+        float budget = player.PullDistance;
+
+        game.Run(1f);
+        Assert.Equal(budget - 20f, player.PullDistance, 0.5f);
+        Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying, budget / 20f));
+
+        Assert.True(ScreenManager.Instance!.PullEndFailed!.ActiveSelf);
+        Assert.False(ScreenManager.Instance.PullEndCoin!.ActiveSelf);
+        Assert.Equal(0, game.Manager.RewardPayout);
+        game.Run(1f);
+        Assert.Equal("0 COINS", game.Host.Label("PullReward"));
+    }
+
+    [Theory]
+    [InlineData(44f, 1, 20f)]
+    [InlineData(176f, 1, 40f)]
+    [InlineData(176f, 3, 40f + 30 * 0.7f)]
+    [InlineData(352f, 1, 80f)]
+    [InlineData(352f, 7, 80f)]
+    public void TheBudgetIsTopSpeedOver4Point4PlusSevenTenthsPerUpgradeBetween20And80(float topSpeed, int partLevel, float budget)
+    {
+        string catalogue = $$"""{"CarList":[{"Id":"UpdateCar","Sound":"I4_Rattler"},{"Id":"Beater","Sound":"I4_Rattler","TopSpeed":{{topSpeed.ToString(CultureInfo.InvariantCulture)}}}]}""";
+        using var game = GarageScene.StartUp(profile, catalogue);
+        foreach (var item in game.Truck.Items)
+            item.Level = item.Type == UserData.Car.Item.ItemType.Turbo ? 1 : partLevel;
+
+        game.Manager.StartPull();
+
+        Assert.Equal(budget, game.Player.PullDistance, 3);
+        Assert.Equal(budget, game.Player._StartPullDistance, 3);
+        Assert.Equal(2f, game.Player.PullForce);
+    }
+
+    [Fact]
+    public void TheScreenShowsTwiceTheRoundedPositionPlusTwoWhileTheSledWeightSlidesForward()
+    {
+        using var game = GarageScene.StartUp(profile);
+        StartPull(game);
+        var player = game.Player;
+        player.GasType = 1;
+
+        for (int frame = 0; frame < 400; frame++)
+        {
+            // The frame shows where the truck stood as it began.
+            int n = (int)MathF.Round(player.Transform.Position.X);
+            game.Host.Step();
+            if (Manager.CurrentGameStatus != Manager.GameStatus.Started)
+                break;
+            Assert.Equal((2 * n + 2).ToString(CultureInfo.InvariantCulture), game.Host.Label("PulledDistance"));
+            Assert.Equal(player.PullDistance / player._StartPullDistance * PullTrackSet.WeightTravel - PullTrackSet.WeightTravel, player.sled!.LocalPosition.Z, 4);
+        }
+
+        Assert.True(player.sled!.LocalPosition.Z < -0.4f, "the weight has not slid forward");
+        var slot = player.Tires.First(t => t != null)!;
+        Assert.Equal(WheelModels.SmokeName, slot.GetChild(1).SceneObject.Name);
+        Assert.True(slot.GetChild(1).SceneObject.ActiveSelf, "no tyre smoke under a pulling wheel");
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, player.SledTire!.GetChild(0).LocalRotation);
+    }
+
+    [Fact]
+    public void APullLeftBeforeItsEndPaysNothingAndLeavesTheSledBehind()
+    {
+        using var game = GarageScene.StartUp(profile);
+        int gold = game.User.Balance(UserData.CurrencyTypes.Gold);
+        StartPull(game);
+        game.Player.GasType = 1;
+        game.Run(2f);
+
+        game.Manager.BackToMenu();
+        game.Run(1f);
+
+        Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
+        Assert.False(game.Player.Trailer!.ActiveInHierarchy);
+        Assert.Equal(gold, game.User.Balance(UserData.CurrencyTypes.Gold));
+    }
+
+    /// <summary>Starts a pull with the truck in use and runs its countdown out.</summary>
+    internal static void StartPull(GarageScene game)
+    {
+        game.Manager.StartPull();
+        Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f), "the countdown never ended");
+    }
+
+    /// <summary>Pulls until the budget is spent, with the gas held or not.</summary>
+    internal static void PullToTheEnd(GarageScene game, bool gas)
+    {
+        game.Player.GasType = gas ? 1 : 0;
+        Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying, 60f), "the pull never ended");
+    }
+}
