@@ -13,6 +13,9 @@ public static class RunState
         UserData.IsTutorial = false;
         UserData.firstStart = false;
         UserData.CurrentRaces = 0;
+        Wheels.OldTire = null;
+        Dealer.Car = null;
+        Dealer.LastInteractedItem = null;
         UserData.Blocker = [0, 0];
         Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
         Manager.CurrentGameType = Manager.GameType.AI;

@@ -179,6 +179,7 @@ public sealed partial class CarData : Component
         SetCarProperties();
         Manager.Instance!._UserData.Load();
         Manager.Instance._Upgrades?.InitializeUI();
+        Dealer.Initialize();
         UserData.IsLoaded = true;
     }
 

@@ -529,6 +529,7 @@ public sealed class GameCar : Component
         // By the end of the frame the model placed by LoadCar is in; one it replaced is on its way out.
         yield return Wait.EndOfFrame;
         var model = FindModel();
+        Paint(model, record.CurrentBody);
         for (int i = 0; i < Tires.Length; i++)
         {
             var slot = model?.Transform.Find("tire" + (i + 1));
@@ -550,5 +551,24 @@ public sealed class GameCar : Component
             if (slot != null)
                 Instantiate(loaded, slot).SetActive(true);
         }
+    }
+
+    // The paint goes on the renderer of the body's first part; the whole shell shares its material.
+    private static void Paint(SceneObject? model, int colour)
+    {
+        if (colour < 0 || colour >= Dealer.TruckColors.Length)
+        {
+            Log.Warning("Paint: no truck colour " + colour);
+            return;
+        }
+
+        if (model is not { Children.Count: > 0 } || model.Children[0] is not { Children.Count: > 0 } body
+            || body.Children[0].GetComponent<MeshRenderer>() is not { } shell)
+            return;
+        var paint = Dealer.TruckColors[colour];
+        if (Color.TryParseHtml(paint.Diffuse, out var diffuse))
+            shell.Material.SetColor("_Color", diffuse);
+        if (Color.TryParseHtml(paint.Specular, out var specular))
+            shell.Material.SetColor("_SpecColor", specular);
     }
 }
