@@ -4,7 +4,8 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The dyno cell's scene objects that the dyno drives, and the viewpoint that looks at them.</summary>
-public sealed record DynoSetNodes(SceneObject Cell, GameCar Truck, Transform[] Rollers, Transform RollerHome, Vector3 ViewPosition, Quaternion ViewRotation);
+/// <param name="View">The camera's viewpoint on the truck; <paramref name="ViewPivot"/> is the point it orbits.</param>
+public sealed record DynoSetNodes(SceneObject Cell, GameCar Truck, Transform[] Rollers, Transform RollerHome, Transform View, Transform ViewPivot);
 
 /// <summary>The dyno cell behind the garage: a steel deck over a roller pit, sound-proofed walls, a cooling fan, an extraction hose and the control desk.</summary>
 /// <remarks>
@@ -49,9 +50,12 @@ public static class DynoSet
             c.Enabled = false;
         });
 
-        var eye = Origin + new Vector3(5.8f, 2.9f, 6.6f);
-        var look = MathUtil.LookRotation(Vector3.Normalize(Origin + new Vector3(-1.6f, 1.25f, 1.5f) - eye), Vector3.UnitY);
-        return new DynoSetNodes(cell, car, [rear, front], home, eye, look);
+        var view = new SceneObject("DynoView", cell).Transform;
+        view.LocalPosition = new Vector3(5.8f, 2.9f, 6.6f);
+        view.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.7f, 1.3f, 0.5f) - view.LocalPosition), Vector3.UnitY);
+        var pivot = new SceneObject("DynoPivot", cell).Transform;
+        pivot.LocalPosition = new Vector3(0, 0.9f, 0);
+        return new DynoSetNodes(cell, car, [rear, front], home, view, pivot);
     }
 
     // A drum along its own x axis, knurled so its turning shows, hung across the truck.
