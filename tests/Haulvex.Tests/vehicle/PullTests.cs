@@ -81,7 +81,7 @@ public sealed class PullTests : IDisposable
         var player = game.Player;
         Assert.Equal(80f, player.PullDistance);
         float startX = player.Transform.Position.X;
-        player.GasType = 1;
+        HoldGas(game);
 
         game.Host.Step();
         Assert.InRange(player.Transform.Position.X - startX, 0f, 0.001f);
@@ -150,7 +150,7 @@ public sealed class PullTests : IDisposable
         using var game = GarageScene.StartUp(profile);
         StartPull(game);
         var player = game.Player;
-        player.GasType = 1;
+        HoldGas(game);
 
         for (int frame = 0; frame < 400; frame++)
         {
@@ -176,7 +176,7 @@ public sealed class PullTests : IDisposable
         using var game = GarageScene.StartUp(profile);
         int gold = game.User.Balance(UserData.CurrencyTypes.Gold);
         StartPull(game);
-        game.Player.GasType = 1;
+        HoldGas(game);
         game.Run(2f);
 
         game.Manager.BackToMenu();
@@ -194,10 +194,18 @@ public sealed class PullTests : IDisposable
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f), "the countdown never ended");
     }
 
+    /// <summary>Holds the gas key, and puts the truck on the gas for the frames before the controls read it.</summary>
+    internal static void HoldGas(GarageScene game)
+    {
+        game.Host.Hold(Key.Up);
+        game.Player.GasType = 1;
+    }
+
     /// <summary>Pulls until the budget is spent, with the gas held or not.</summary>
     internal static void PullToTheEnd(GarageScene game, bool gas)
     {
-        game.Player.GasType = gas ? 1 : 0;
+        if (gas)
+            HoldGas(game);
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying, 60f), "the pull never ended");
     }
 }
