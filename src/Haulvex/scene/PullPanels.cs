@@ -5,13 +5,11 @@ namespace Haulvex;
 
 /// <summary>The pull screen's nodes the screen controller holds and the pulling truck drives.</summary>
 /// <param name="PullPanelGame">The pull screen: the distance to reach and the distance pulled so far.</param>
-/// <param name="Effect">The pull-intensity overlay over the whole screen; it glows as the pulling force grows.</param>
 /// <param name="PullPanelEndGame">The result panel of a pull.</param>
 public sealed record PullPanelNodes(
     SceneObject PullPanelGame,
     Text[] PullPanelRequiredDistance,
     Text[] PullPanelCurrentDistance,
-    OpacityGroup Effect,
     Visibility PullPanelEndGame,
     SceneObject PullEndSuccess,
     SceneObject PullEndFailed,
@@ -20,24 +18,12 @@ public sealed record PullPanelNodes(
     DynamicIntText PullReward,
     Button Collect);
 
-/// <summary>Builds the pull screen, its intensity overlay and the pull result panel.</summary>
+/// <summary>Builds the pull screen and the pull result panel.</summary>
+/// <remarks>The pull's intensity glow is the race screen's overlay, which the pulling truck drives as it does in a race.</remarks>
 public static class PullPanels
 {
     public static PullPanelNodes Build(SceneObject canvas)
     {
-        var effect = Ui.Fill("PullEffect", canvas);
-        effect.AddComponent<Image>(i =>
-        {
-            i.Sprite = Vignette();
-            i.RaycastTarget = false;
-        });
-        var glow = effect.AddComponent<OpacityGroup>(g =>
-        {
-            g.Alpha = 0f;
-            g.BlocksRaycasts = false;
-            g.Interactable = false;
-        });
-
         var game = Ui.Fill("PullPanelGame", canvas, active: false);
         var board = Ui.Panel("PullBoard", game, Ui.TopCenter, new Vector2(0, -110), new Vector2(520, 112), Theme.Panel, 18).SceneObject;
         var target = Readout(board, "Target", "TARGET", new Vector2(-130, 0), Theme.TextColor);
@@ -72,7 +58,7 @@ public static class PullPanels
         var collect = Ui.Button("PullCollect", card, "COLLECT", Ui.BottomCenter, new Vector2(0, 28), new Vector2(320, 76), fontSize: 34);
         collect.OnClick.AddListener(() => Manager.Instance?.GetReward());
 
-        return new PullPanelNodes(game, [target, endTarget], [pulled], glow, endFade, success, failed, coin, gem, reward, collect);
+        return new PullPanelNodes(game, [target, endTarget], [pulled], endFade, success, failed, coin, gem, reward, collect);
     }
 
     private static Text Readout(SceneObject board, string name, string caption, Vector2 at, Color color)
@@ -88,19 +74,5 @@ public static class PullPanels
         Ui.Label("Text", banner, text, Ui.Center, Vector2.Zero, new Vector2(420, 70), 42, color: Theme.Backdrop);
         banner.SetActive(false);
         return banner;
-    }
-
-    /// <summary>A warm glow at the screen's edges fading to nothing towards the middle.</summary>
-    private static Sprite Vignette()
-    {
-        const int width = 128, height = 72;
-        return Sprite.Create("pull-vignette", width, height, (x, y) =>
-        {
-            float u = (x + 0.5f) / width * 2 - 1, v = (y + 0.5f) / height * 2 - 1;
-            float d = MathF.Sqrt(u * u * 0.8f + v * v);
-            float a = Math.Clamp((d - 0.55f) / 0.75f, 0f, 1f);
-            var c = Color.Lerp(Theme.Accent, Theme.Bad, a);
-            return c.WithAlpha(a * a * 0.85f);
-        });
     }
 }
