@@ -4,6 +4,7 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The dealer's screen parts and showroom that the screen controller holds and the dealer drives.</summary>
+/// <param name="View">The camera's viewpoint on the showroom truck; <paramref name="ViewPivot"/> is the point it orbits.</param>
 public sealed record DealerPanelNodes(
     Visibility Page,
     RectTransform DealerHolder,
@@ -13,6 +14,8 @@ public sealed record DealerPanelNodes(
     GameCar DealerCar,
     SceneObject DealerCoster,
     SceneObject TruckBodiesGrid,
+    Transform View,
+    Transform ViewPivot,
     Button Back,
     DynamicIntText GoldText,
     DynamicIntText DiamondText);
@@ -23,10 +26,6 @@ public static class DealerPanel
     /// <summary>Where the showroom turntable stands in the garage: the left bay, clear of the menu truck.</summary>
     public static readonly Vector3 ShowroomSpot = new(-8.4f, 0, 1.2f);
 
-    /// <summary>The garage camera's viewpoint on the showroom: where it stands, and the point it looks at, which leaves the truck clear of the dealer's card.</summary>
-    public static readonly Vector3 CameraAt = ShowroomSpot + new Vector3(1.8f, 2.3f, 8.7f);
-
-    public static readonly Vector3 CameraLook = ShowroomSpot + new Vector3(-2.1f, 0.35f, 0);
 
     private const float CarouselWidth = 1240;
     private const float EntryWidth = 200;
@@ -38,7 +37,7 @@ public static class DealerPanel
     {
         var page = Ui.Fill("PanelDealer", canvas, active: false);
         var fade = page.AddComponent<Visibility>();
-        var header = ShopFeatures.Header(page, "DEALER", "DealerBack");
+        var header = GarageFeatures.Header(page, "DEALER", "DealerBack");
 
         var (scroll, holder) = Carousel(page);
 
@@ -48,8 +47,8 @@ public static class DealerPanel
         var unlock = Ui.Button("DealerUnlock", card, "BUY", Ui.BottomCenter, new Vector2(0, 22), new Vector2(356, 70), fontSize: 32);
         var select = Ui.Button("DealerSelect", card, "DRIVE THIS TRUCK", Ui.BottomCenter, new Vector2(0, 22), new Vector2(356, 70), fontSize: 30);
 
-        var showroom = Showroom(garage);
-        return new DealerPanelNodes(fade, holder, scroll, unlock, select, showroom, coster, grid, header.Back, header.Gold, header.Gems);
+        var (showroom, view, pivot) = Showroom(garage);
+        return new DealerPanelNodes(fade, holder, scroll, unlock, select, showroom, coster, grid, view, pivot, header.Back, header.Gold, header.Gems);
     }
 
     /// <summary>The scrolling strip of trucks: its content holds the entry template, copied once per catalogue truck at start-up.</summary>
@@ -192,8 +191,8 @@ public static class DealerPanel
         return tag;
     }
 
-    /// <summary>The turntable in the garage's left bay with the showroom truck on it.</summary>
-    private static GameCar Showroom(SceneObject garage)
+    /// <summary>The turntable in the garage's left bay with the showroom truck on it, and the camera's view of it.</summary>
+    private static (GameCar Car, Transform View, Transform Pivot) Showroom(SceneObject garage)
     {
         var showroom = new SceneObject("Showroom", garage);
         showroom.Transform.LocalPosition = ShowroomSpot;
@@ -227,6 +226,13 @@ public static class DealerPanel
             c.Enabled = false;
         });
         roll.gameCar = car;
-        return car;
+
+        // Looking past the truck's tail, so the truck stands clear of the dealer's card on the right.
+        var view = new SceneObject("DealerView", showroom).Transform;
+        view.LocalPosition = new Vector3(1.8f, 2.3f, 8.7f);
+        view.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-2.1f, 0.35f, 0) - view.LocalPosition), Vector3.UnitY);
+        var pivot = new SceneObject("DealerPivot", showroom).Transform;
+        pivot.LocalPosition = new Vector3(0, 0.9f, 0);
+        return (car, view, pivot);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Haulvex.Engine;
 
 namespace Haulvex;
@@ -37,8 +36,7 @@ public static class ShopFeatures
     /// <param name="canvas">The interface root the pages go under.</param>
     /// <param name="garage">The menu scenery; the showroom stands in it.</param>
     /// <param name="menu">The menu page that a shop page replaces while it is open.</param>
-    /// <param name="dealerViewpoint">The garage camera's viewpoint on the showroom: at <see cref="DealerPanel.CameraAt"/>, looking at <see cref="DealerPanel.CameraLook"/>, pivoting on <see cref="DealerPanel.ShowroomSpot"/>.</param>
-    public static ShopFeatureNodes Build(SceneObject canvas, SceneObject garage, Visibility menu, int dealerViewpoint)
+    public static ShopFeatureNodes Build(SceneObject canvas, SceneObject garage, Visibility menu)
     {
         TruckIcons.Register();
         var wheels = WheelsPanel.Build(canvas);
@@ -54,7 +52,7 @@ public static class ShopFeatures
         {
             Switch(dealer.Page, menu);
             LeaveShowroom(dealer);
-            MoveCamera(0);
+            BackToMenuView();
         });
 
         return new ShopFeatureNodes(
@@ -65,35 +63,37 @@ public static class ShopFeatures
             {
                 Switch(menu, dealer.Page);
                 ShowCurrentTruck();
-                MoveCamera(dealerViewpoint);
+                GlideTo(dealer.View, dealer.ViewPivot);
             },
             [wheels.GoldText, dealer.GoldText],
             [wheels.DiamondText, dealer.DiamondText]);
     }
 
-    /// <summary>A page's top bar: the back control, the title and the coin and gem balances.</summary>
-    internal static (Button Back, DynamicIntText Gold, DynamicIntText Gems) Header(SceneObject page, string title, string backName)
+    /// <summary>Glides the garage camera to <paramref name="view"/>, making it one of the camera's viewpoints the first time.</summary>
+    private static void GlideTo(Transform view, Transform pivot)
     {
-        var bar = Ui.Panel(title + "Bar", page, Ui.TopCenter, new Vector2(0, -12), new Vector2(1240, 84), Theme.Panel, 18).SceneObject;
-        var back = Ui.Button(backName, bar, "‹  BACK", Ui.LeftCenter, new Vector2(14, 0), new Vector2(170, 60), Theme.PanelLight, 26);
-        Ui.Label("Title", bar, title, Ui.Center, new Vector2(-100, 0), new Vector2(360, 64), 40, color: Theme.Accent);
-        var gold = Balance(bar, title + "Gold", Icons.Coin, Theme.Coin, new Vector2(-234, 0));
-        var gems = Balance(bar, title + "Diamond", Icons.Gem, Theme.Gem, new Vector2(-14, 0));
-        return (back, gold, gems);
+        if (!CameraAnimation.HasInstance)
+            return;
+        var animator = CameraAnimation.Instance;
+        int k = Array.IndexOf(animator.CameraPositions, view);
+        if (k < 0)
+        {
+            k = animator.CameraPositions.Length;
+            animator.CameraPositions = [.. animator.CameraPositions, view];
+            var pivots = animator.orbitToFollow;
+            if (pivots.Length <= k)
+                Array.Resize(ref pivots, k + 1);
+            pivots[k] = pivot;
+            animator.orbitToFollow = pivots;
+        }
+
+        animator.ChangePosition(k);
     }
 
-    private static DynamicIntText Balance(SceneObject parent, string name, Sprite icon, Color tint, Vector2 position)
-    {
-        var pill = Ui.Panel(name + "Balance", parent, Ui.RightCenter, position, new Vector2(200, 56), Theme.PanelLight, 28).SceneObject;
-        Ui.Icon("Icon", pill, icon, Ui.LeftCenter, new Vector2(6, 0), 46);
-        var label = Ui.Label(name + "Amount", pill, "0", Ui.RightCenter, new Vector2(-18, 0), new Vector2(130, 56), 30, TextAlign.MiddleRight, tint);
-        return label.SceneObject.AddComponent<DynamicIntText>(d => d._text = label);
-    }
-
-    private static void MoveCamera(int viewpoint)
+    private static void BackToMenuView()
     {
         if (CameraAnimation.HasInstance)
-            CameraAnimation.Instance.ChangePosition(viewpoint);
+            CameraAnimation.Instance.ChangePosition(0);
     }
 
     private static void Switch(Visibility from, Visibility to)

@@ -16,7 +16,7 @@ public static class WheelsPanel
     {
         var page = Ui.Fill("PanelWheels", canvas, active: false);
         var fade = page.AddComponent<Visibility>();
-        var header = ShopFeatures.Header(page, "WHEELS", "WheelsBack");
+        var header = GarageFeatures.Header(page, "WHEELS", "WheelsBack");
 
         var strip = Ui.Panel("WheelList", page, Ui.BottomCenter, new Vector2(0, 16), new Vector2(1240, 186), Theme.Panel, 18).SceneObject;
         var holder = Ui.Node("Holder", strip, Ui.Center, new Vector2(0, 12), new Vector2(1210, Cell));

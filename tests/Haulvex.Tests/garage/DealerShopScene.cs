@@ -38,15 +38,15 @@ internal sealed class DealerShopScene : IDisposable
 
     public static UserData User => UserData.User!;
 
-    public static ScreenManager Screens => ScreenManager.Instance!;
+    public static ScreenManager Controller => ScreenManager.Instance!;
 
     /// <summary>The profile as last saved to the preference store.</summary>
     public static UserData Saved => JsonMapper.FromJson<UserData>(Prefs.GetString(UserData.ProfileKey))!;
 
     /// <summary>The menu truck, which wears the wheel previews.</summary>
-    public static GameCar MenuTruck => Screens.UserCar!;
+    public static GameCar MenuTruck => Controller.UserCar!;
 
-    public static GameCar Showroom => Screens.DealerCar!;
+    public static GameCar Showroom => Controller.DealerCar!;
 
     /// <summary>Sets a balance to exactly <paramref name="amount"/>.</summary>
     public static void SetBalance(UserData.CurrencyTypes type, int amount) => User.AddCurrency(type, amount - User.Balance(type));
@@ -89,7 +89,7 @@ internal sealed class DealerShopScene : IDisposable
     {
         GameScene.Build(host);
         var screens = ScreenManager.Instance!;
-        Shop = ShopFeatures.Build(host.Scene.Find("UI")!, screens.MenuLevel!, screens.PanelMenu!, dealerViewpoint: 0);
+        Shop = ShopFeatures.Build(host.Scene.Find("UI")!, screens.MenuLevel!, screens.PanelMenu!);
         Shop.Wire(screens);
     }
 }

@@ -17,22 +17,22 @@ public sealed class DealerTests : IDisposable
     private SceneObject Find(string name) => game.Host.Scene.Find(name) ?? throw new InvalidOperationException("nothing active named " + name);
 
     private static SceneObject Colour(int index) =>
-        Screens.TruckBodiesGrid!.Transform.Find(Dealer.TruckColors[index].Id)!.SceneObject;
+        Controller.TruckBodiesGrid!.Transform.Find(Dealer.TruckColors[index].Id)!.SceneObject;
 
     private static SceneObject Mark(SceneObject colourEntry, string name) => colourEntry.Transform.Find("holder/" + name)!.SceneObject;
 
     private static string Cost(SceneObject colourEntry) => colourEntry.Transform.Find("holder/cost")!.SceneObject.GetComponent<Text>()!.text;
 
     private static float Brightness(string id) =>
-        Screens.DealerHolder!.Transform.Find(Dealer.EntryName(id))!.SceneObject.GetComponent<Image>()!.Color.A;
+        Controller.DealerHolder!.Transform.Find(Dealer.EntryName(id))!.SceneObject.GetComponent<Image>()!.Color.A;
 
     private static IReadOnlyList<SceneObject> ColourEntries() =>
-        [.. Screens.TruckBodiesGrid!.Children.Where(c => c.ActiveSelf)];
+        [.. Controller.TruckBodiesGrid!.Children.Where(c => c.ActiveSelf)];
 
     [Fact]
     public void TheCarouselHasOneEntryPerCatalogueTruckInOrderWithItsIdAndPicture()
     {
-        var entries = Screens.DealerHolder!.SceneObject.Children;
+        var entries = Controller.DealerHolder!.SceneObject.Children;
 
         Assert.Equal(CatalogueIds, entries.Select(e => e.Name));
         Assert.All(entries, e => Assert.Equal(e.Name, e.GetComponentInChildren<Text>(includeInactive: true)!.text));
@@ -50,7 +50,7 @@ public sealed class DealerTests : IDisposable
         Assert.Equal("Beater", Dealer.Car!.Id);
         Assert.NotNull(game.Host.Scene.Find("DealerSelect"));
         Assert.Null(game.Host.Scene.Find("DealerUnlock"));
-        Assert.False(Screens.DealerCoster!.ActiveSelf);
+        Assert.False(Controller.DealerCoster!.ActiveSelf);
         var entries = ColourEntries();
         Assert.Equal(Dealer.TruckColors.Select(c => c.Id), entries.Select(e => e.Name));
         Assert.Equal([true, false, false, false, false, false, false], entries.Select(e => e.Transform.Find("Current")!.SceneObject.ActiveSelf));
@@ -159,9 +159,9 @@ public sealed class DealerTests : IDisposable
         Assert.NotNull(game.Host.Scene.Find("DealerUnlock"));
         Assert.Null(game.Host.Scene.Find("DealerSelect"));
         Assert.Empty(ColourEntries());
-        var holder = Screens.DealerCoster!.Transform.Find("holder")!.SceneObject;
+        var holder = Controller.DealerCoster!.Transform.Find("holder")!.SceneObject;
         Assert.True(holder.ActiveSelf);
-        Assert.False(Screens.DealerCoster.Transform.Find("video")!.SceneObject.ActiveSelf);
+        Assert.False(Controller.DealerCoster.Transform.Find("video")!.SceneObject.ActiveSelf);
         Assert.Equal(tag, holder.Transform.Find("cost")!.SceneObject.GetComponent<Text>()!.text);
         Assert.Equal(kind == UserData.CurrencyTypes.Gold, holder.Transform.Find("gold")!.SceneObject.ActiveSelf);
         Assert.Equal(kind == UserData.CurrencyTypes.Diamond, holder.Transform.Find("diamond")!.SceneObject.ActiveSelf);
