@@ -638,7 +638,11 @@ public sealed class Manager : Component
     {
         var id = specificCar ?? (level >= 3 ? catalogue.RandomCar() : catalogue.RandomLowLevelCar());
         catalogue.LoadCar(rival, id, false, true, false);
-        var record = new UserData.Car(rival.CData?.Id ?? id);
+        var record = new UserData.Car(rival.CData?.Id ?? id)
+        {
+            CurrentBody = GameRandom.Range(0, Dealer.TruckColors.Length),
+            CurrentTire = Wheels.List[GameRandom.Range(0, Wheels.List.Count)].Id,
+        };
         foreach (var item in record.Items)
         {
             if (level >= 5)
