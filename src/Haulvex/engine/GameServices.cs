@@ -1,0 +1,408 @@
+using System.Globalization;
+using System.Text;
+using Tarvo;
+
+namespace Haulvex.Engine;
+
+/// <summary>Where a loaded score list starts.</summary>
+public enum LeaderboardStart
+{
+    TopScores,
+    PlayerCentered,
+}
+
+/// <summary>Whose scores a list holds.</summary>
+public enum LeaderboardCollection
+{
+    Public,
+    Social,
+}
+
+/// <summary>Which scores count: today's or every one ever posted.</summary>
+public enum LeaderboardTimeSpan
+{
+    Daily,
+    AllTime,
+}
+
+/// <summary>How a board's scores read: plain numbers, or times in ten-thousandths of a second.</summary>
+public enum ScoreFormat
+{
+    Number,
+    TenThousandths,
+}
+
+/// <summary>An achievement registered with the game services.</summary>
+public sealed record AchievementInfo(string Id, string Title, string Description);
+
+/// <summary>A leaderboard registered with the game services; for times the lower score ranks higher.</summary>
+public sealed record LeaderboardInfo(string Id, string Title, bool LowerIsBetter, ScoreFormat Format)
+{
+    public string Show(long score) => Format == ScoreFormat.TenThousandths
+        ? (score / 10000.0).ToString("0.0000", CultureInfo.InvariantCulture) + " s"
+        : score.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>What the game registers with the game services: its achievements and leaderboards.</summary>
+public sealed record GameServicesCatalogue(IReadOnlyList<AchievementInfo> Achievements, IReadOnlyList<LeaderboardInfo> Leaderboards)
+{
+    public static readonly GameServicesCatalogue Empty = new([], []);
+}
+
+/// <summary>The player's standing in one achievement.</summary>
+public sealed record AchievementState(AchievementInfo Info, bool Unlocked, DateTime? UnlockedAt);
+
+/// <summary>One row of a leaderboard.</summary>
+public sealed record LeaderboardScore(string PlayerName, long Value, int Rank, DateTime Date);
+
+/// <summary>The answer to a score request: the rows, and the player's own row when the player has a score.</summary>
+public sealed record LeaderboardScores(string BoardId, bool Valid, LeaderboardScore? PlayerScore, IReadOnlyList<LeaderboardScore> Scores);
+
+/// <summary>The screens the game services show.</summary>
+public enum GameServicesScreen
+{
+    Achievements,
+    Leaderboards,
+}
+
+/// <summary>The phone platform's game services: sign-in, achievements, leaderboards, their screens, and events.</summary>
+public interface IGameServices
+{
+    bool IsAuthenticated { get; }
+
+    /// <summary>Turns the service on; saved games are part of its client configuration.</summary>
+    void Activate(bool enableSavedGames);
+
+    /// <summary>Signs the local player in; <paramref name="done"/> hears whether it worked.</summary>
+    void Authenticate(Action<bool> done);
+
+    void ShowAchievementsUI();
+
+    void ShowLeaderboardUI();
+
+    /// <summary>Reports progress in percent: 100 unlocks, 0 reveals a hidden achievement.</summary>
+    void ReportProgress(string achievementId, double percent, Action<bool> done);
+
+    void ReportScore(long score, string leaderboardId, Action<bool> done);
+
+    void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScores> done);
+
+    void LoadAchievements(Action<IReadOnlyList<AchievementState>> done);
+
+    void IncrementEvent(string eventId, uint steps);
+}
+
+/// <summary>The game services in use; the scene sets ours up, kept in the profile folder.</summary>
+public static class GameServices
+{
+    public static IGameServices Platform { get; set; } = new LocalGameServices(null, GameServicesCatalogue.Empty);
+}
+
+/// <summary>Our game services: one local player, achievements, best scores and event counts kept in gameservices.json in the profile folder.</summary>
+/// <remarks>
+/// The local player always exists, so reports count whether or not sign-in has happened; signing in only opens the screens,
+/// which the scene shows as in-game panels when <see cref="ScreenRequested"/> is raised. Answers come back at once, on the caller's thread.
+/// Every change rewrites the file atomically; a file that cannot be read is kept aside and the services start empty.
+/// </remarks>
+public sealed class LocalGameServices : IGameServices
+{
+    public const string FileName = "gameservices.json";
+    public const string PlayerName = "You";
+
+    private readonly Dictionary<string, AchievementInfo> achievements = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LeaderboardInfo> leaderboards = new(StringComparer.Ordinal);
+    private readonly Stored stored = new();
+    private bool activated;
+    private bool writeFailed;
+
+    /// <summary>Opens the services' file in <paramref name="folder"/>; null keeps everything in memory.</summary>
+    public LocalGameServices(string? folder, GameServicesCatalogue catalogue)
+    {
+        Catalogue = catalogue;
+        foreach (var a in catalogue.Achievements)
+            achievements[a.Id] = a;
+        foreach (var l in catalogue.Leaderboards)
+            leaderboards[l.Id] = l;
+        FilePath = folder == null ? null : Path.Combine(folder, FileName);
+        Load();
+    }
+
+    /// <summary>Raised when an achievement becomes unlocked, for the toast.</summary>
+    public event Action<AchievementInfo>? AchievementUnlocked;
+
+    /// <summary>Raised when the game asks for a screen while the player is signed in.</summary>
+    public event Action<GameServicesScreen>? ScreenRequested;
+
+    public GameServicesCatalogue Catalogue { get; }
+
+    public string? FilePath { get; }
+
+    /// <summary>Where an unreadable file was moved at start, or null.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    public bool IsAuthenticated { get; private set; }
+
+    public bool SavedGamesEnabled { get; private set; }
+
+    public void Activate(bool enableSavedGames)
+    {
+        activated = true;
+        SavedGamesEnabled = enableSavedGames;
+    }
+
+    public void Authenticate(Action<bool> done)
+    {
+        if (!activated)
+        {
+            Log.Warning("Game services: sign-in before the services were activated");
+            done(false);
+            return;
+        }
+
+        IsAuthenticated = true;
+        done(true);
+    }
+
+    public void ShowAchievementsUI() => Show(GameServicesScreen.Achievements);
+
+    public void ShowLeaderboardUI() => Show(GameServicesScreen.Leaderboards);
+
+    public void ReportProgress(string achievementId, double percent, Action<bool> done)
+    {
+        if (!achievements.TryGetValue(achievementId, out var info))
+        {
+            Log.Warning($"Game services: no achievement {achievementId}");
+            done(false);
+            return;
+        }
+
+        // Our achievements are all visible, so a report below 100 percent (0 reveals) changes nothing.
+        if (percent < 100 || stored.unlocked.Exists(a => a.id == achievementId))
+        {
+            done(true);
+            return;
+        }
+
+        stored.unlocked.Add(new StoredUnlock { id = achievementId, at = StampOf(WallClock.Now) });
+        Save();
+        done(true);
+        AchievementUnlocked?.Invoke(info);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (!leaderboards.TryGetValue(leaderboardId, out var board))
+        {
+            Log.Warning($"Game services: no leaderboard {leaderboardId}");
+            done(false);
+            return;
+        }
+
+        var now = WallClock.Now;
+        var entry = stored.scores.Find(s => s.board == leaderboardId);
+        if (entry == null)
+        {
+            entry = new StoredScore { board = leaderboardId, best = score, bestAt = StampOf(now), day = DayOf(now), today = score };
+            stored.scores.Add(entry);
+        }
+        else
+        {
+            if (Beats(board, score, entry.best))
+            {
+                entry.best = score;
+                entry.bestAt = StampOf(now);
+            }
+
+            if (entry.day != DayOf(now) || Beats(board, score, entry.today))
+            {
+                entry.day = DayOf(now);
+                entry.today = score;
+            }
+        }
+
+        Save();
+        done(true);
+    }
+
+    /// <summary>The player is the only one on our boards, so a player with a score ranks first.</summary>
+    public void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScores> done)
+    {
+        if (!leaderboards.ContainsKey(leaderboardId))
+        {
+            done(new LeaderboardScores(leaderboardId, false, null, []));
+            return;
+        }
+
+        var mine = PlayerScore(leaderboardId, timeSpan);
+        done(new LeaderboardScores(leaderboardId, true, mine, mine == null || rowCount < 1 ? [] : [mine]));
+    }
+
+    public void LoadAchievements(Action<IReadOnlyList<AchievementState>> done) => done(AchievementStates());
+
+    public void IncrementEvent(string eventId, uint steps)
+    {
+        var entry = stored.events.Find(e => e.id == eventId);
+        if (entry == null)
+        {
+            entry = new StoredEvent { id = eventId };
+            stored.events.Add(entry);
+        }
+
+        entry.count += steps;
+        Save();
+    }
+
+    /// <summary>Every registered achievement with the player's standing, in catalogue order.</summary>
+    public IReadOnlyList<AchievementState> AchievementStates()
+    {
+        var list = new List<AchievementState>();
+        foreach (var info in Catalogue.Achievements)
+        {
+            var entry = stored.unlocked.Find(a => a.id == info.Id);
+            DateTime? at = entry != null && TryStamp(entry.at, out var t) ? t : null;
+            list.Add(new AchievementState(info, entry != null, at));
+        }
+
+        return list;
+    }
+
+    /// <summary>The player's row of a board for the time span, or null without a score in it.</summary>
+    public LeaderboardScore? PlayerScore(string leaderboardId, LeaderboardTimeSpan timeSpan)
+    {
+        var entry = stored.scores.Find(s => s.board == leaderboardId);
+        if (entry == null)
+            return null;
+        if (timeSpan == LeaderboardTimeSpan.Daily)
+        {
+            if (entry.day != DayOf(WallClock.Now))
+                return null;
+            return new LeaderboardScore(PlayerName, entry.today, 1, WallClock.Now.Date);
+        }
+
+        return new LeaderboardScore(PlayerName, entry.best, 1, TryStamp(entry.bestAt, out var at) ? at : WallClock.Now);
+    }
+
+    public long EventCount(string eventId) => stored.events.Find(e => e.id == eventId)?.count ?? 0;
+
+    private static bool Beats(LeaderboardInfo board, long score, long than) => board.LowerIsBetter ? score < than : score > than;
+
+    private static string DayOf(DateTime t) => t.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private static string StampOf(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private static bool TryStamp(string text, out DateTime t) =>
+        DateTime.TryParseExact(text, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out t);
+
+    private void Show(GameServicesScreen screen)
+    {
+        if (!IsAuthenticated)
+        {
+            Log.Warning($"Game services: the {screen} screen needs a signed-in player");
+            return;
+        }
+
+        ScreenRequested?.Invoke(screen);
+    }
+
+    private void Load()
+    {
+        if (FilePath == null || !File.Exists(FilePath))
+            return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Game services could not read {FilePath}: {e.Message}");
+            return;
+        }
+
+        if (!JsonMapper.FromJsonOverwrite(text, stored))
+            KeptAsidePath = AtomicFile.KeepAside(FilePath, "Game services");
+    }
+
+    private void Save()
+    {
+        if (FilePath == null)
+            return;
+        var error = AtomicFile.Write(FilePath, JsonMapper.ToJson(stored));
+        if (error != null && !writeFailed)
+            Log.Error($"Game services could not save {FilePath}: {error}");
+        writeFailed = error != null;
+    }
+
+    /// <summary>The file's document: the unlocked achievements, best scores per board and event counts.</summary>
+    private sealed class Stored
+    {
+        public int version = 1;
+        public List<StoredUnlock> unlocked = [];
+        public List<StoredScore> scores = [];
+        public List<StoredEvent> events = [];
+    }
+
+    private sealed class StoredUnlock
+    {
+        public string id = string.Empty;
+        public string at = string.Empty;
+    }
+
+    /// <summary>A board's best ever and the best of the day named in <see cref="day"/>.</summary>
+    private sealed class StoredScore
+    {
+        public string board = string.Empty;
+        public long best;
+        public string bestAt = string.Empty;
+        public string day = string.Empty;
+        public long today;
+    }
+
+    private sealed class StoredEvent
+    {
+        public string id = string.Empty;
+        public long count;
+    }
+}
+
+/// <summary>Replaces a file in one step and keeps unreadable files aside, the way the preference store does.</summary>
+public static class AtomicFile
+{
+    /// <summary>Writes <paramref name="text"/> to a temporary file, flushes it to disk and renames it over <paramref name="path"/>; the error message, or null.</summary>
+    public static string? Write(string path, string text)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Moves an unreadable file to <c>path.corrupt-time</c> with a log line; where it went, or null when it could not be moved.</summary>
+    public static string? KeepAside(string path, string what)
+    {
+        var aside = $"{path}.corrupt-{WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"{what}: {path} could not be read; kept as {aside} and starting fresh");
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{what}: {path} could not be read or kept aside ({e.Message}); starting fresh");
+            return null;
+        }
+    }
+}
