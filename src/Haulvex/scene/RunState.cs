@@ -33,6 +33,10 @@ public static class RunState
         ScreenManager.Instance = null;
         MenuCamera.Instance = null;
         Visibility.List.Clear();
+        SpinCounter.Instance = null;
+        RewardSystem.RS = null;
+        SocialInterface.userAchievements = null;
+        GameServices.Platform = new LocalGameServices(null, GameServicesCatalogue.Empty);
         SingleInstances.ClearAll();
         Assets.Clear();
     }

@@ -1,0 +1,195 @@
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The five-step login streak: each step is claimable for the 24 hours after a day's wait, and a missed window starts the streak again.</summary>
+/// <remarks>Ticks once a second on the wall clock. Claiming a step also grants one prize-wheel spin.</remarks>
+public sealed class DailyBonus : Component
+{
+    public const string SavedTimeKey = "SavedTime";
+    public const string SavedDayKey = "SavedDay";
+    public const string UpdateKey = "NewDailyUpdate1";
+
+    /// <summary>Spins granted with every claimed step.</summary>
+    public const int SpinsPerClaim = 1;
+
+    public Text? _TimeRemainText;
+    public Text? DayTitle;
+    public Text? MessageTxt;
+    public Text? RewardText;
+    public SceneObject? DailyRewardButton;
+    public SceneObject? DailyBonusPanel;
+
+    public TimeSpan Span;
+    public DateTime CurrentTime;
+    public DateTime OldTime;
+    public int Day;
+
+    private static readonly string[] Announcements =
+    [
+        "NEXT BONUS: 100 COINS",
+        "NEXT BONUS: 200 COINS",
+        "NEXT BONUS: 500 COINS",
+        "NEXT BONUS: 50 GEMS",
+        "NEXT BONUS: 500 COINS AND 25 GEMS",
+    ];
+
+    private static readonly string[] Messages =
+    [
+        "CONGRATULATIONS! YOU GOT 100 COINS AS DAILY BONUS REWARD ",
+        "CONGRATULATIONS! YOU GOT 200 COINS AS DAILY BONUS REWARD",
+        "CONGRATULATIONS! YOU GOT 500 COINS AS DAILY BONUS REWARD",
+        "CONGRATULATIONS! YOU GOT 50 GEMS AS DAILY BONUS REWARD",
+        "CONGRATULATIONS! YOU GOT 500 COINS AND 25 GEMS AS DAILY BONUS REWARD",
+    ];
+
+    protected internal override void Awake()
+    {
+        if (!Prefs.HasKey(UpdateKey))
+        {
+            Deactivate();
+            Prefs.SetInt(UpdateKey, 1);
+        }
+
+        if (Prefs.HasKey(SavedDayKey))
+        {
+            Day = Prefs.GetInt(SavedDayKey);
+            SetTitle("DAY " + (Day + 1));
+            GetBonusReward(Day);
+            InvokeRepeating(Timer, 1f, 1f);
+            return;
+        }
+
+        // A new streak is only seen from the next start of the game on.
+        Prefs.SetString(SavedTimeKey, DailyClock.Store(WallClock.Now));
+        Prefs.SetInt(SavedDayKey, 0);
+    }
+
+    /// <summary>The once-a-second tick: the countdown, the claim window, or the end of a lapsed streak.</summary>
+    public void Timer()
+    {
+        if (!Prefs.HasKey(SavedDayKey))
+            return;
+        if (!DailyClock.TryRead(Prefs.GetString(SavedTimeKey), out OldTime))
+        {
+            Deactivate();
+            return;
+        }
+
+        CurrentTime = WallClock.Now;
+        Span = CurrentTime - OldTime;
+        int days = Span.Days;
+        var countdown = "TIME LEFT: " + DailyClock.TimeLeft(Span);
+        if (days == 0)
+        {
+            if (_TimeRemainText != null)
+                _TimeRemainText.text = countdown;
+            DailyRewardButton?.SetActive(false);
+            return;
+        }
+
+        if (days == 1)
+        {
+            if (_TimeRemainText != null)
+                _TimeRemainText.text = countdown;
+            if (Day <= 4)
+            {
+                ShowPanel(true);
+                if (MessageTxt != null)
+                    MessageTxt.text = Messages[Math.Max(Day, 0)];
+                DailyRewardButton?.SetActive(true);
+            }
+
+            return;
+        }
+
+        Deactivate();
+    }
+
+    /// <summary>The claim control: pays the waiting step, grants a spin and starts the next day's wait.</summary>
+    public void RewardButtonClick()
+    {
+        if (UserData.User is not { } user)
+        {
+            Log.Error("Daily bonus: no profile to pay into yet");
+            return;
+        }
+
+        DailyRewardButton?.SetActive(false);
+        if (MessageTxt != null)
+            MessageTxt.text = string.Empty;
+        int step = Prefs.GetInt(SavedDayKey);
+        if (Pay(user, step))
+            SpinCounter.Grant(SpinsPerClaim);
+
+        Prefs.SetString(SavedTimeKey, DailyClock.Store(WallClock.Now));
+        Prefs.SetInt(SavedDayKey, step + 1);
+        Day = step + 1;
+        SetTitle("DAY " + (step + 2));
+        GetBonusReward(step + 1);
+        ShowPanel(false);
+    }
+
+    /// <summary>Announces the bonus of step <paramref name="_day"/>; other values leave the text as it is.</summary>
+    public void GetBonusReward(int _day)
+    {
+        if (RewardText != null && _day >= 0 && _day < Announcements.Length)
+            RewardText.text = Announcements[_day];
+    }
+
+    /// <summary>Ends the streak; the next start of the game begins a new one.</summary>
+    public void Deactivate()
+    {
+        Prefs.DeleteKey(SavedTimeKey);
+        Prefs.DeleteKey(SavedDayKey);
+        SetTitle("DAY 1");
+        DailyRewardButton?.SetActive(false);
+        if (MessageTxt != null)
+            MessageTxt.text = string.Empty;
+        ShowPanel(false);
+    }
+
+    // A step at or below 0 pays like step 0; step 5 and beyond pay nothing.
+    private static bool Pay(UserData user, int step)
+    {
+        switch (step)
+        {
+            case <= 0:
+                user.AddCurrency(UserData.CurrencyTypes.Gold, 100);
+                return true;
+            case 1:
+                user.AddCurrency(UserData.CurrencyTypes.Gold, 200);
+                return true;
+            case 2:
+                user.AddCurrency(UserData.CurrencyTypes.Gold, 500);
+                return true;
+            case 3:
+                user.AddCurrency(UserData.CurrencyTypes.Diamond, 50);
+                return true;
+            case 4:
+                user.AddCurrency(UserData.CurrencyTypes.Gold, 500);
+                user.AddCurrency(UserData.CurrencyTypes.Diamond, 25);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void SetTitle(string title)
+    {
+        if (DayTitle != null)
+            DayTitle.text = title;
+    }
+
+    // The tick shows the dialog every second of the window; only a change of state starts a fade.
+    private void ShowPanel(bool show)
+    {
+        if (DailyBonusPanel == null)
+            return;
+        var fade = DailyBonusPanel.GetComponent<Visibility>();
+        if (fade == null)
+            DailyBonusPanel.SetActive(show);
+        else if (fade.activeSelf != show || (show && !DailyBonusPanel.ActiveSelf))
+            fade.Open(show);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The daily-bonus dialog's nodes that the bonus drives.</summary>
+public sealed record DailyBonusNodes(DialogNodes Frame, Text DayTitle, Text MessageTxt, Text RewardText, Text TimeRemain, Button Claim);
+
+/// <summary>Builds the daily-bonus dialog: the five steps of the streak, the day being waited for, its bonus, the countdown and the claim control.</summary>
+public static class DailyBonusPanel
+{
+    private static readonly (string Coins, string Gems)[] Steps =
+    [
+        ("100", string.Empty),
+        ("200", string.Empty),
+        ("500", string.Empty),
+        (string.Empty, "50"),
+        ("500", "25"),
+    ];
+
+    public static DailyBonusNodes Build(SceneObject canvas)
+    {
+        var frame = DialogFrame.Build(canvas, "DailyBonusPanel", "DAILY BONUS", new Vector2(760, 560), DailyIcons.Gift);
+        var card = frame.Dialog;
+
+        var track = Ui.Node("Streak", card, Ui.TopCenter, new Vector2(0, -104), new Vector2(690, 118));
+        for (int i = 0; i < Steps.Length; i++)
+            StepChip(track, i, new Vector2(-276 + 138 * i, 0));
+
+        var dayTitle = Ui.Label("DayTitle", card, "DAY 1", Ui.Center, new Vector2(0, -6), new Vector2(500, 64), 52, color: Theme.TextColor);
+        var reward = Ui.Label("RewardText", card, "NEXT BONUS: 100 COINS", Ui.Center, new Vector2(0, -52), new Vector2(680, 36), 24, color: Theme.Coin);
+        var message = Ui.Label("MessageTxt", card, string.Empty, Ui.Center, new Vector2(0, -104), new Vector2(660, 64), 22, color: Theme.Good);
+
+        var timerBack = Ui.Panel("TimeRemainBack", card, Ui.BottomLeft, new Vector2(32, 32), new Vector2(380, 64), Theme.PanelLight, 32);
+        var timer = Ui.Label("TimeRemain", timerBack.SceneObject, string.Empty, Ui.Center, Vector2.Zero, new Vector2(360, 64), 24, color: Theme.TextDim);
+
+        var claim = Ui.Button("ClaimBonus", card, "CLAIM", Ui.BottomRight, new Vector2(-32, 32), new Vector2(280, 64), fontSize: 32);
+        claim.SceneObject.SetActive(false);
+
+        // The bonus keeps its dialog up while a step is claimable, so closing is only offered while waiting.
+        claim.SceneObject.AddComponent<GameObjectActiveness>(a =>
+        {
+            a.OnEnabled.AddListener(() => frame.Close.SceneObject.SetActive(false));
+            a.OnDisabled.AddListener(() => frame.Close.SceneObject.SetActive(true));
+        });
+        return new DailyBonusNodes(frame, dayTitle, message, reward, timer, claim);
+    }
+
+    /// <summary>One step of the streak: its day and what it pays.</summary>
+    private static void StepChip(SceneObject parent, int step, Vector2 position)
+    {
+        var chip = Ui.Panel("Step" + (step + 1), parent, Ui.Center, position, new Vector2(126, 118), Theme.PanelLight, 16).SceneObject;
+        Ui.Label("Day", chip, "DAY " + (step + 1), Ui.TopCenter, new Vector2(0, -6), new Vector2(120, 30), 20, color: Theme.TextDim);
+        var (coins, gems) = Steps[step];
+        bool both = coins.Length > 0 && gems.Length > 0;
+        if (coins.Length > 0)
+            Amount(chip, Icons.Coin, coins, Theme.Coin, both ? new Vector2(0, 8) : new Vector2(0, -10));
+        if (gems.Length > 0)
+            Amount(chip, Icons.Gem, gems, Theme.Gem, both ? new Vector2(0, -28) : new Vector2(0, -10));
+    }
+
+    private static void Amount(SceneObject chip, Sprite icon, string amount, Color tint, Vector2 position)
+    {
+        var row = Ui.Node("Amount", chip, Ui.Center, position, new Vector2(110, 36));
+        Ui.Icon("Icon", row, icon, Ui.LeftCenter, new Vector2(6, 0), 32);
+        Ui.Label("Value", row, amount, Ui.RightCenter, new Vector2(-4, 0), new Vector2(68, 36), 26, TextAlign.MiddleRight, tint);
+    }
+}

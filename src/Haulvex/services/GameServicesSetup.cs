@@ -1,0 +1,59 @@
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>What the game registers with the game services: the titles of its achievements and of its leaderboards, by identifier.</summary>
+public static class GameServicesSetup
+{
+    private static readonly Dictionary<SocialInterface.AchievementTypes, (string Title, string Description)> AchievementTexts = new()
+    {
+        [SocialInterface.AchievementTypes.Win1stRace] = ("First Win", "Win your first race."),
+        [SocialInterface.AchievementTypes.Win5Races] = ("Strip Regular", "Win 5 races."),
+        [SocialInterface.AchievementTypes.Win10Races] = ("Strip Boss", "Win 10 races."),
+        [SocialInterface.AchievementTypes.Win1stOnlineRace] = ("Online Debut", "Win your first online race."),
+        [SocialInterface.AchievementTypes.Win5OnlineRaces] = ("Online Contender", "Win 5 online races."),
+        [SocialInterface.AchievementTypes.Win10OnlineRaces] = ("Online Champion", "Win 10 online races."),
+        [SocialInterface.AchievementTypes.Unlock2Trucks] = ("Two in the Garage", "Own 2 more trucks."),
+        [SocialInterface.AchievementTypes.Unlock5Trucks] = ("Fleet Owner", "Own 5 more trucks."),
+    };
+
+    /// <summary>The catalogue, in the order the screens list it.</summary>
+    public static GameServicesCatalogue Catalogue { get; } = Build();
+
+    private static GameServicesCatalogue Build()
+    {
+        var achievements = SocialInterface.Achievements
+            .OrderBy(a => a.Key)
+            .Select(a => new AchievementInfo(a.Value, AchievementTexts[a.Key].Title, AchievementTexts[a.Key].Description))
+            .ToList();
+        var boards = new List<LeaderboardInfo>
+        {
+            new(SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.RacesWon], "Races Won", false, ScoreFormat.Number),
+            new(SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.OnlineRacesWon], "Online Races Won", false, ScoreFormat.Number),
+        };
+        foreach (var (type, id) in SocialInterface.Leaderboards.OrderBy(l => l.Key))
+        {
+            if (type.ToString().EndsWith("BestPull", StringComparison.Ordinal))
+                boards.Add(new LeaderboardInfo(id, PullTitle(type), false, ScoreFormat.Number));
+        }
+
+        foreach (var day in PlayServices.Week.OrderBy(d => ((int)d.Day + 6) % 7))
+            boards.Add(new LeaderboardInfo(day.LeaderboardId, day.Day + " Challenge", true, ScoreFormat.TenThousandths));
+        return new GameServicesCatalogue(achievements, boards);
+    }
+
+    // "DynamicBlueBestPull" reads "Dynamic Blue Best Pull".
+    private static string PullTitle(SocialInterface.LeaderboardTypes type)
+    {
+        var name = type.ToString();
+        var words = new System.Text.StringBuilder();
+        foreach (var c in name)
+        {
+            if (char.IsUpper(c) && words.Length > 0)
+                words.Append(' ');
+            words.Append(c);
+        }
+
+        return words.ToString();
+    }
+}
