@@ -176,8 +176,8 @@ public static class Dealer
 
         progress.Value++;
         var car = Manager.Instance?._CarData?.CData.CarList.Find(c => c.Id == id);
-        if (car != null && progress.Value >= car.ToUnlock.Amount)
-            AddTruck(user, id);
+        if (car != null && progress.Value >= car.ToUnlock.Amount && AddTruck(user, id))
+            CountTruckUnlock();
         UserData.Save();
 
         if (Car != null)
@@ -185,7 +185,7 @@ public static class Dealer
         Update();
     }
 
-    /// <summary>Appends truck <paramref name="id"/> to the profile and counts it towards the truck achievements; false when it is owned already.</summary>
+    /// <summary>Appends truck <paramref name="id"/> to the profile; false, changing nothing, when it is owned already.</summary>
     /// <remarks>A truck is in the profile at most once, however often an unlock is pressed or a video comes back.</remarks>
     public static bool AddTruck(UserData user, string id)
     {
@@ -194,6 +194,9 @@ public static class Dealer
         user.CarList.Add(new UserData.Car(id));
         return true;
     }
+
+    /// <summary>Counts one more truck towards every truck-collection achievement.</summary>
+    public static void CountTruckUnlock() => SocialInterface.IncreaseMultipleAchievement(["Unlock", "Trucks"], string.Empty, 0);
 
     /// <summary>Presses the carousel entry of truck <paramref name="id"/>, so the showroom shows it afresh.</summary>
     public static void PressEntry(string id) =>

@@ -131,6 +131,8 @@ public sealed class Wheels : Component
         if (wheel.Type is UserData.CurrencyTypes.Gold or UserData.CurrencyTypes.Diamond)
         {
             user.AddCurrency(wheel.Type, -wheel.Amount);
+            if (DailyGoalsMission.HasInstance)
+                DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.NewWheel);
             Log.Info("tire bouht");
         }
 
