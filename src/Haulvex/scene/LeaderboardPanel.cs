@@ -51,6 +51,7 @@ public static class LeaderboardPanel
             best.text = mine == null ? "-" : board.Show(mine.Value);
             best.Color = mine == null ? Theme.Line : Theme.TextColor;
             rank.text = mine == null ? "NO SCORE YET" : "RANK #" + mine.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rank.Color = mine == null ? Theme.TextDim : Theme.Accent;
         });
     }
 }

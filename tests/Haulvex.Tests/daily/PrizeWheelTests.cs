@@ -150,6 +150,26 @@ public sealed class PrizeWheelTests : IDisposable
         Assert.Equal((gold, gems), (DailyScene.Gold, DailyScene.Gems));
     }
 
+    [Theory]
+    [InlineData("turboupgrade", 3, 2, 3, 10)]
+    [InlineData("intakeupgrade", 0, 1, 2, 10)]
+    [InlineData("engineupgrade", 5, 7, 7, 0)]
+    public void AnUpgradePrizeRaisesThatPartOfTheTruckInUseThroughTheUpgradeScreen(string segment, int part, int before, int after, int xp)
+    {
+        scene.Launch(DailyScene.Start);
+        var truck = new UserData.Car(CarData.StarterId);
+        truck.Items[part].Level = before;
+        UserData.User!.CarList = [truck];
+        var pointer = new SceneObject("Pointer").AddComponent<RewardSystem>(r => r.UpgradesObj = new SceneObject("Upgrades").AddComponent<Upgrades>());
+
+        pointer.RewardCheck = true;
+        pointer.OnTriggerStay2D(new SceneObject(segment).AddComponent<Collider2D>());
+
+        Assert.Equal(after, truck.Items[part].Level);
+        Assert.Equal(xp, UserData.User.Balance(UserData.CurrencyTypes.XP));
+        Assert.Equal((0, 0), (DailyScene.Gold, DailyScene.Gems));
+    }
+
     [Fact]
     public void TheSpinCountIsRefreshedOnEveryLabelAtTheStart()
     {
