@@ -2,15 +2,17 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>What the menu needs of the daily features and the game services: the actions of its buttons, and the spin count for a badge.</summary>
+/// <summary>What the menu needs of the daily features and the game services: the actions of its buttons, the spin count for a badge, and the dialogs for a back key.</summary>
 public sealed record DailyFeatureNodes(
+    Action OpenDaily,
     Action OpenDailyBonus,
     Action OpenDailyGoals,
     Action OpenPrizeWheel,
     Action OpenWeeklyChallenge,
     Action OpenAchievements,
     Action OpenLeaderboards,
-    SpinCounter Spins)
+    SpinCounter Spins,
+    IReadOnlyList<DialogNodes> Dialogs)
 {
     /// <summary>Makes <paramref name="label"/> one of the labels that show the spins left.</summary>
     public void ShowSpinsOn(Text label)
@@ -38,10 +40,15 @@ public static class DailyFeatures
         var challenge = WeeklyChallengePanel.Build(canvas);
         var achievements = AchievementsPanel.Build(canvas, services);
         var leaderboards = LeaderboardPanel.Build(canvas, services);
+        Action openBonus = () => bonus.Frame.Fade.Open(true);
+        Action openGoals = () => goals.Fade.Open(true);
+        Action openWheel = () => wheel.Frame.Fade.Open(true);
+        Action openChallenge = () => challenge.Frame.Fade.Open(true);
+        var hub = DailyHubPanel.Build(canvas, openBonus, openGoals, openWheel, openChallenge);
         AchievementToast.Build(canvas, services);
 
         var daily = new SceneObject("Daily", systems);
-        var spins = daily.AddComponent<SpinCounter>(s => s.SpinTexts = [wheel.SpinCount]);
+        var spins = daily.AddComponent<SpinCounter>(s => s.SpinTexts = [wheel.SpinCount, hub.SpinCount]);
         var dailyBonus = daily.AddComponent<DailyBonus>(b =>
         {
             b._TimeRemainText = bonus.TimeRemain;
@@ -79,12 +86,14 @@ public static class DailyFeatures
         }
 
         return new DailyFeatureNodes(
-            () => bonus.Frame.Fade.Open(true),
-            () => goals.Fade.Open(true),
-            () => wheel.Frame.Fade.Open(true),
-            () => challenge.Frame.Fade.Open(true),
+            () => hub.Frame.Fade.Open(true),
+            openBonus,
+            openGoals,
+            openWheel,
+            openChallenge,
             play.Achievement_Click,
             play.LeaderBoard_Click,
-            spins);
+            spins,
+            [hub.Frame, bonus.Frame, goals, wheel.Frame, challenge.Frame, achievements.Frame, leaderboards.Frame]);
     }
 }
