@@ -167,6 +167,7 @@ public sealed class Upgrades : Component
         user.AddCurrency(row.currency, -price);
         user.AddCurrency(UserData.CurrencyTypes.XP, 10);
         UpdateProgress();
+        DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.upgrades);
         UserData.Save();
         PlayInstallSound();
     }
@@ -182,6 +183,7 @@ public sealed class Upgrades : Component
             return;
         user.AddCurrency(UserData.CurrencyTypes.XP, 10);
         UpdateProgress();
+        DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.upgrades);
         UserData.Save();
         PlayInstallSound();
     }

@@ -228,6 +228,7 @@ public sealed class Manager : Component
         screens?.PanelRPM?.SetActive(false);
         screens?.Minimap?.SetActive(false);
         screens?.PullPanelGame?.SetActive(true);
+        DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.QuickPulls);
         if (screens != null)
         {
             string distance = required.ToString(CultureInfo.InvariantCulture);
@@ -315,6 +316,11 @@ public sealed class Manager : Component
         int required = RaceCosts.GetPullDistance(UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
         float achieved = (car.Transform.Position.X + 2f) * 2f;
         Log.Info("End race: required " + required + " user: " + achieved.ToString(CultureInfo.InvariantCulture));
+
+        // A truck without a pull board of its name has no record to post.
+        string board = car.CData?.Id.Replace(" ", string.Empty) + "BestPull";
+        if (Enum.GetNames<SocialInterface.LeaderboardTypes>().Contains(board))
+            SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), (long)achieved);
 
         bool success = achieved >= required;
         int payout;
@@ -413,13 +419,18 @@ public sealed class Manager : Component
         var records = user._Records;
         records.CompletedAll += 1;
         StartTask(user.CheckTenMatch(UserData.IsTutorial));
+        string truck = WinnerDecision.TruckKey(player.CData?.Id ?? string.Empty);
 
         if (CurrentGameType != GameType.AI)
         {
+            SocialInterface.IncreaseMultipleAchievement([truck + "OnlineRaces"], string.Empty, 0);
             if (WinnerIsUser)
             {
                 records.WonOnline += 1;
+                SocialInterface.IncreaseMultipleAchievement(["Win", "OnlineRace"], string.Empty, 0);
+                SocialInterface.IncreaseMultipleAchievement([truck + "OnlineWins"], string.Empty, 0);
                 user.AddCurrency(UserData.CurrencyTypes.XP, 20);
+                ReportGoal(DailyGoalsTasks.WinOnlineRace);
             }
             else
             {
@@ -429,18 +440,30 @@ public sealed class Manager : Component
 
             records.CompletedOnline += 1;
         }
-        else if (WinnerIsUser)
-        {
-            records.Won += 1;
-            user.AddCurrency(UserData.CurrencyTypes.XP, 20);
-        }
         else
         {
-            records.Lose += 1;
+            if (WinnerIsUser)
+            {
+                records.Won += 1;
+                SocialInterface.IncreaseMultipleAchievement(["Win", "Races"], "Online", 0);
+                SocialInterface.IncreaseMultipleAchievement([truck + "RaceWins"], string.Empty, 0);
+                user.AddCurrency(UserData.CurrencyTypes.XP, 20);
+            }
+            else
+            {
+                records.Lose += 1;
+            }
+
+            ReportGoal(DailyGoalsTasks.QuickRaces);
         }
 
         if (WinnerIsUser)
+        {
+            // Without the exclusion "Win", "st", "Race" also matches the first online win, which a race against the computer must not count.
+            SocialInterface.IncreaseMultipleAchievement(["Win", "st", "Race"], "Online", 0);
+            SocialInterface.IncreaseMultipleAchievement([truck + "Wins"], string.Empty, 0);
             user.AddCurrency(UserData.CurrencyTypes.XP, 15);
+        }
         var screens = ScreenManager.Instance;
         screens?.UpdateOnlineRecord();
         UserData.Save();
@@ -544,7 +567,10 @@ public sealed class Manager : Component
 
         int level = user.Balance(UserData.CurrencyTypes.Level);
         if (Career.Active && WinnerIsUser)
+        {
+            DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.CareerEvents);
             _RewardPayout = Career.GetReward(out _PayoutType);
+        }
         else
             RaceCosts.GetCost(level, CurrentGameType != GameType.AI, WinnerIsUser, out _RewardPayout, out _PayoutType);
         if (WinnerIsUser)
@@ -563,6 +589,8 @@ public sealed class Manager : Component
             screens.PayoutButton?.SetActive(WinnerIsUser);
         }
 
+        SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.OnlineRacesWon, user._Records.WonOnline);
+        SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.RacesWon, user._Records.Won);
         RaceReward();
         UserData.IsTutorial = false;
     }
@@ -585,6 +613,13 @@ public sealed class Manager : Component
         }
 
         screens.LeaderButton?.SetActive(isWeekGame);
+        if (isWeekGame && PlayServices.HasInstance)
+        {
+            var challenge = PlayServices.Instance;
+            challenge.ScorePost(WinnerDecision.ChallengeScore(player._Finish), PlayServices.DayOf(WallClock.Now.DayOfWeek).LeaderboardId);
+            challenge.ShowScore();
+        }
+
         isWeekGame = false;
 
         if (screens.OpponentName is { } name)
@@ -689,6 +724,13 @@ public sealed class Manager : Component
         SetMenuCamera(true);
         if (Rotator?.GetComponent<CameraGarageMovement>() is { } garageCamera)
             garageCamera.Enabled = false;
+    }
+
+    // A scene without the daily goals (a bare test scene) simply counts nothing.
+    private static void ReportGoal(DailyGoalsTasks task)
+    {
+        if (DailyGoalsMission.HasInstance)
+            DailyGoalsMission.Instance.UnlockAchievements(task);
     }
 
     private void SetMenuCamera(bool enabled)

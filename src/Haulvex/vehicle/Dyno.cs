@@ -166,6 +166,7 @@ public sealed class Dyno : Component
         Result?.SetActive(false);
         if (StartPullButton != null)
             StartPullButton.Interactable = false;
+        DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.Dynos);
     }
 
     /// <summary>Leaves the dyno from any state: rollers back under the wheels and hidden, the note silent, the curve gone.</summary>

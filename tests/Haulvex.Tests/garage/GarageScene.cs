@@ -116,6 +116,10 @@ internal sealed class GarageScene : IDisposable
         }
 
         WireCareerAndPull(host.Scene, screens, manager);
+        if (!DailyGoalsMission.HasInstance)
+            new SceneObject("Daily").AddComponent<DailyGoalsMission>();
+        if (GameServices.Platform is LocalGameServices { Catalogue.Leaderboards.Count: 0 })
+            GameServices.Platform = new LocalGameServices(null, GameServicesSetup.Catalogue);
     }
 
     // Whatever the game's scene does not wire of the career page and the pull yet, wired here by the objects' names.

@@ -32,6 +32,8 @@ public sealed class PullTests : IDisposable
         Assert.Equal(200, game.Manager.RewardPayout);
         Assert.Equal(" COINS", screens.PullReward!.AdditionalString);
         Assert.Contains(game.Host.LogLines, l => l == "End race: required 150 user: " + achieved.ToString(CultureInfo.InvariantCulture));
+        var board = SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.BeaterBestPull];
+        Assert.Equal((long)achieved, ((LocalGameServices)GameServices.Platform).PlayerScore(board, LeaderboardTimeSpan.AllTime)?.Value);
         game.Run(2f);
         Assert.Equal("200 COINS", game.Host.Label("PullReward"));
         Assert.Equal(((int)achieved).ToString(CultureInfo.InvariantCulture), game.Host.Label("PullResultDistance"));
