@@ -82,14 +82,13 @@ public static class Dealer
             var label = entry.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null)
                 label.text = id;
-            if (entry.GetComponent<Image>() is { } picture && Assets.Exists(PicturePath + id))
-                picture.Sprite = Assets.Load<Sprite>(PicturePath + id);
             Log.Info("Cars Activations");
             entry.GetComponent<Button>()?.OnClick.AddListener(() => ShowTruck(id));
         }
 
         Component.Destroy(template);
         Update();
+        Manager.Instance?.StartTask(LoadPictures(holder));
     }
 
     /// <summary>Shows every owned truck's carousel entry at full brightness and the others dimmed.</summary>
@@ -216,6 +215,20 @@ public static class Dealer
             UserData.CurrencyTypes.DaysAfter => amount + "\r\n" + "DAY PLAYING",
             _ => amount,
         };
+    }
+
+    // Each picture is drawn from its truck's model, so one a frame: the start-up does not wait for them.
+    private static IEnumerator LoadPictures(RectTransform holder)
+    {
+        foreach (var entry in holder.SceneObject.Children.ToArray())
+        {
+            string path = PicturePath + entry.Name;
+            if (!Assets.Exists(path))
+                continue;
+            yield return null;
+            if (SceneObject.Exists(entry) && entry.GetComponent<Image>() is { } picture)
+                picture.Sprite = Assets.Load<Sprite>(path);
+        }
     }
 
     // The colour entry action, for colour i of the owned truck on show.

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Haulvex.Engine;
 
@@ -11,6 +12,9 @@ public sealed record WheelsPanelNodes(Visibility Page, Wheels Wheels, UINavigato
 public static class WheelsPanel
 {
     private const float Cell = 122;
+
+    // The empty card a wheel's button shows until its picture is drawn.
+    private static readonly Sprite Blank = WheelIcons.Card();
 
     public static WheelsPanelNodes Build(SceneObject canvas)
     {
@@ -34,6 +38,13 @@ public static class WheelsPanel
         var buttons = new Button[Wheels.List.Count];
         for (int i = 0; i < buttons.Length; i++)
             buttons[i] = WheelButton(holder, Wheels.List[i].Id);
+        bool painted = false;
+        fade.onOpening.AddListener(() =>
+        {
+            if (!painted)
+                fade.StartTask(Paint(buttons));
+            painted = true;
+        });
 
         var card = Ui.Panel("WheelCard", page, Ui.RightCenter, new Vector2(-20, 40), new Vector2(300, 214), Theme.Panel, 18).SceneObject;
         Ui.Label("Caption", card, "FOR THIS TRUCK", Ui.TopCenter, new Vector2(0, -12), new Vector2(270, 30), 18, color: Theme.TextDim);
@@ -68,11 +79,22 @@ public static class WheelsPanel
         return new WheelsPanelNodes(fade, wheels, list, header.Back, header.Gold, header.Gems);
     }
 
+    // Each picture is drawn from its wheel's model, so they come one a frame the first time the screen opens.
+    private static IEnumerator Paint(Button[] buttons)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i].TargetGraphic is Image picture)
+                picture.Sprite = WheelIcons.Draw(Wheels.List[i].Id);
+            yield return null;
+        }
+    }
+
     /// <summary>A wheel button: the wheel's own picture, its name below and a ring "Current" while it is the one chosen.</summary>
     private static Button WheelButton(SceneObject holder, string id)
     {
         var entry = Ui.Node("Wheel_" + id, holder, Ui.Center, Vector2.Zero, new Vector2(Cell, Cell));
-        var picture = entry.AddComponent<Image>(i => i.Sprite = WheelIcons.Draw(id));
+        var picture = entry.AddComponent<Image>(i => i.Sprite = Blank);
         var button = entry.AddComponent<Button>(b => b.TargetGraphic = picture);
         var current = Ui.Fill("Current", entry, inset: -4, active: false);
         current.AddComponent<Image>(i =>

@@ -31,6 +31,7 @@ public sealed class WheelsTests : IDisposable
         Assert.Equal(1f, Opacity(0));
         Assert.All(Enumerable.Range(1, 8), k => Assert.Equal(0.5f, Opacity(k)));
         Assert.Equal("Default", FittedWheel(MenuTruck));
+        Assert.All(Wheels.List, w => Assert.Equal("WheelIcons/" + w.Id, game.Host.Scene.Find("Wheel_" + w.Id)!.GetComponent<Image>()!.Sprite!.Name));
     }
 
     [Fact]
