@@ -18,7 +18,7 @@ using Tarvo;
 namespace Haulvex;
 
 /// <summary>The race controller: owns the two racing trucks, the kind and state of the race, runs the countdown, decides the winner and pays.</summary>
-public sealed class Manager : Component
+public sealed partial class Manager : Component
 {
     public enum GameStatus
     {
@@ -147,6 +147,7 @@ public sealed class Manager : Component
         if (Player is { } player)
             player.IsPlayer = true;
         Network.Handler = this;
+        AwakeOnline();
         if (ScreenManager.Instance?.UsernameInput is { } username)
             username.Text = Prefs.GetString(OnlineUsernameKey, string.Empty);
         Invoke(RemoveMuffler, 1f);
@@ -262,6 +263,7 @@ public sealed class Manager : Component
     /// <summary>Opens the countdown; the race starts when it shows "GO!".</summary>
     public void StartCount()
     {
+        StopMatchStuck();
         CurrentGameStatus = GameStatus.Counting;
         if (ScreenManager.Instance?.GameCounter is not { } counter)
         {
@@ -300,6 +302,8 @@ public sealed class Manager : Component
             return;
         }
 
+        if (Network.IsInLobby)
+            SendFinishReport(player.OnlineWon);
         if (rival.Enabled && MathF.Abs(player.Transform.Position.X - rival.Transform.Position.X) > FireworksLead)
             fireworks = StartTask(FireworksEffect());
     }
@@ -390,6 +394,7 @@ public sealed class Manager : Component
         var screens = ScreenManager.Instance;
         screens?.PanelWaiting?.Close();
         screens?.PanelMatchFound?.Close();
+        StopFakeMatchWait();
         foreach (var car in Cars)
             car?.SceneObject.SetActive(false);
         screens?.Game(false);

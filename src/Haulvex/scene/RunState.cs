@@ -20,6 +20,7 @@ public static class RunState
         Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
         Manager.CurrentGameType = Manager.GameType.AI;
         Manager.Opponent = null;
+        Tarvo.Network.Reset();
         Career.Active = false;
         Career.CurrentLevel = 0;
         Career.PullDistance = 0;

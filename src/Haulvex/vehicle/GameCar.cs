@@ -334,6 +334,11 @@ public sealed class GameCar : Component
         }
 
         MoveTheCar(false);
+        if (IsPlayer && Manager.CurrentGameStatus == Manager.GameStatus.Started && Tarvo.Network.IsConnected && Tarvo.Network.IsInLobby && nextSync < GameClock.Time)
+        {
+            nextSync = GameClock.Time + Tarvo.Network.RefreshRate;
+            Manager.Instance?.UpdateUserStatus();
+        }
 
         bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
         if (started)

@@ -1,0 +1,550 @@
+using System.Collections;
+using System.Numerics;
+using Haulvex.Engine;
+using Tarvo;
+
+namespace Haulvex;
+
+public sealed partial class Manager
+{
+    /// <summary>The phone platform's permission to reach the network.</summary>
+    public const string InternetPermission = "android.permission.INTERNET";
+
+    /// <summary>Seconds a search waits for a lobby opponent before the fake match.</summary>
+    public const float FakeMatchSeconds = 15f;
+
+    /// <summary>Degrees per second the waiting gauge turns while searching.</summary>
+    public const float GaugeRate = -17.33f;
+
+    /// <summary>Where the waiting gauge stops.</summary>
+    public const float GaugeEnd = -260f;
+
+    /// <summary>Seconds after an opponent is found by which the countdown must have begun.</summary>
+    public const float MatchStuckSeconds = 10f;
+
+    /// <summary>Seconds from the joiner's time message to both starts.</summary>
+    public const float HandshakeLead = 4f;
+
+    private static readonly HttpClient PictureClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>Angle of the waiting gauge's needles, in degrees about the screen axis.</summary>
+    public float gaugeRot;
+
+    public TaskHandle? fakeMatchListener;
+    public LoginType loginType = LoginType.Create;
+
+    /// <summary>Position of the chosen lobby in the last lobby list.</summary>
+    public int TargetLobby;
+
+    /// <summary>The opponent's last reported round trip, in seconds.</summary>
+    public float OpponentPing;
+
+    public TaskHandle? matchStuck;
+
+    public NetworkMessage _networkmessage = new();
+    public UserCarData _usercardata = new();
+    public UserCurrentStatus _usercurrentstatus = new();
+    public UserTime _usertime = new();
+    public UserFinish _userfinish = new();
+    public FacebookName _facebookname = new();
+
+    /// <summary>Whether the opponent's display name has arrived.</summary>
+    public bool fbNameReceived;
+
+    /// <summary>Writes the race message and relays it to the current opponent.</summary>
+    public static void SendNetworkMessage(object networkmessage)
+    {
+        // Before an opponent is known there is nobody to address.
+        if (Opponent is not { } receiver)
+            return;
+        Network.SendMessage(receiver, JsonMapper.ToJson(networkmessage));
+    }
+
+    /// <summary>Whether the platform lets the game reach the network; asks for it when not.</summary>
+    public static bool RequestInternet()
+    {
+        if (Platform.HasInternetPermission)
+            return true;
+        Platform.RequestInternetPermission(_ => { });
+        return false;
+    }
+
+    /// <summary>Sends the player's current truck record so the opponent can load the same truck.</summary>
+    public void SendData()
+    {
+        if (UserData.User is not { } user)
+            return;
+        SendNetworkMessage(new UserCarData(user.CarList[user.CurrentCar]));
+    }
+
+    /// <summary>Sends the player truck's state as predicted for when the opponent will see it.</summary>
+    public void UpdateUserStatus()
+    {
+        if (Player is not { CData: not null } player)
+            return;
+        float rpm = player.rpm;
+        float speed = player.speed;
+        float ahead = Network.Ping + OpponentPing + Network.RefreshRate;
+        float distance = player.CalculateAfter(player.Transform.LocalPosition.X, ahead, player.GasType, ref rpm, ref speed);
+        double time = (WallClock.Now - RaceStartTime).TotalSeconds;
+        SendNetworkMessage(new UserCurrentStatus(player.IsNitroActive, distance, time, player.CurrentGear, player.GasType, speed, Network.Ping));
+    }
+
+    /// <summary>Applies a race message from the opponent.</summary>
+    public void OnRelayMessage(Messages.P2PMessage message)
+    {
+        // Only the opponent of this match may steer its truck or the start.
+        if (message.sender != Opponent)
+        {
+            Log.Info("Ignored a message from someone who is not the opponent: " + message.sender);
+            return;
+        }
+
+        string? text = message.message;
+        if (!JsonMapper.FromJsonOverwrite(text, _networkmessage) || Rival is not { } rival)
+            return;
+        switch (_networkmessage.Type)
+        {
+            case MessageTypes.CarData:
+                JsonMapper.FromJsonOverwrite(text, _usercardata);
+                if (_usercardata.CData is { } car && _CarData != null)
+                {
+                    _CarData.LoadCar(rival, car.CarId, false, true, false);
+                    rival.UData = car;
+                }
+
+                break;
+            case MessageTypes.CurrentStatus:
+                JsonMapper.FromJsonOverwrite(text, _usercurrentstatus);
+                MirrorStatus(rival, _usercurrentstatus);
+                break;
+            case MessageTypes.Time:
+                JsonMapper.FromJsonOverwrite(text, _usertime);
+                TimeReceived(_usertime.time);
+                break;
+            case MessageTypes.UserFinish:
+                JsonMapper.FromJsonOverwrite(text, _userfinish);
+                rival._Finish = _userfinish.finish;
+                rival.OnlineWon = _userfinish.IsWon;
+                Log.Info("Opponent finish: " + _userfinish.finish.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (rival.keepContinue != null)
+                    rival.keepContinue.Enabled = true;
+                rival.Enabled = false;
+                break;
+            case MessageTypes.ReRace:
+                RematchAsked();
+                break;
+            case MessageTypes.FacebookName:
+                JsonMapper.FromJsonOverwrite(text, _facebookname);
+                if (PlateLabel() is { } label)
+                    label.text = _facebookname._Name ?? string.Empty;
+                StartTask(LoadFacebookImage());
+                fbNameReceived = true;
+                break;
+        }
+    }
+
+    /// <summary>Begins the start handshake; the lobby master waits for the joiner's time.</summary>
+    public void StartMatch(bool IsLoading)
+    {
+        if (IsLoading)
+            ScreenManager.Instance?.PanelLoading?.Open(true);
+        if (CurrentGameType != GameType.FakeOnline && IsLobbyMaster)
+            return;
+        StartTask(SendTime());
+    }
+
+    /// <summary>The joiner's lead: after 3 seconds its clock and truck go to the master; a fake match just starts.</summary>
+    public IEnumerator SendTime()
+    {
+        yield return Wait.Seconds(3f);
+        if (CurrentGameType == GameType.FakeOnline)
+        {
+            StartGame(false, null);
+            yield break;
+        }
+
+        SendNetworkMessage(new UserTime(GameClock.Time));
+        SendData();
+    }
+
+    /// <summary>Starts the race after <paramref name="seconds"/>; the countdown follows.</summary>
+    public IEnumerator StartGameInSeconds(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        ScreenManager.Instance?.PanelMatchFound?.Close();
+        StartGame(false, null);
+    }
+
+    /// <summary>The result screen's rematch control: asks the opponent, and starts when the opponent asked first.</summary>
+    public void Rematch()
+    {
+        var screens = ScreenManager.Instance;
+        string opponent = PlateLabel()?.text ?? string.Empty;
+        if (screens?.OpponentWaiting is { } waiting)
+        {
+            waiting.text = "Waiting response from " + opponent;
+            waiting.Transform.Parent?.SceneObject.SetActive(true);
+        }
+
+        SendNetworkMessage(new NetworkMessage(MessageTypes.ReRace));
+        if (!string.IsNullOrEmpty(screens?.OpponentRematch?.text))
+            StartMatch(true);
+        screens?.UserRematch?.SceneObject.SetActive(false);
+    }
+
+    public void SetLoginType(int type) => loginType = (LoginType)type;
+
+    /// <summary>Starts a search for an opponent: checks the gem and the name, opens the waiting screen and logs in.</summary>
+    public void FindMatch()
+    {
+        fbNameReceived = false;
+        var screens = ScreenManager.Instance;
+        if ((UserData.User?.Balance(UserData.CurrencyTypes.Diamond) ?? 0) <= 0)
+        {
+            screens?.ShowNotification("Not enough gems!", "You need 1 gem to play online.");
+            return;
+        }
+
+        var input = screens?.UsernameInput;
+        string name = input?.Text ?? string.Empty;
+        if (name.Length == 0)
+        {
+            if (input?.GetComponentInChildren<Text>() is { } label)
+                label.text = "Enter a username.";
+            input?.ActivateInputField();
+            return;
+        }
+
+        Prefs.SetString(OnlineUsernameKey, name);
+        screens?.PanelWaiting?.Open(true);
+        if (!RequestInternet())
+            return;
+        StopTask(fakeMatchListener);
+        fakeMatchListener = StartTask(WaitForFakeMatch());
+        Network.Login(name);
+    }
+
+    /// <summary>The search's clock: turns the gauge and, after 15 seconds without an opponent, presents a computer-driven one.</summary>
+    public IEnumerator WaitForFakeMatch()
+    {
+        float w = 0f;
+        while (true)
+        {
+            w += GameClock.DeltaTime;
+            gaugeRot = w * GaugeRate;
+            TurnGauge();
+            if (w >= FakeMatchSeconds)
+                break;
+            yield return null;
+        }
+
+        Log.Info("Need to fake match now.");
+        fakeMatchListener = null;
+        Network.Logout(true);
+        var name = CarData.BotList[GameRandom.Range(0, CarData.BotList.Count)];
+        OpponentFound(name, true);
+    }
+
+    /// <summary>An opponent is known: the gem is paid, the match-found screen shows and the start handshake begins.</summary>
+    public void OpponentFound(string Username, bool IsFakeMatch)
+    {
+        PlayOpeningSound();
+        UserData.User?.AddCurrency(UserData.CurrencyTypes.Diamond, -1);
+        var screens = ScreenManager.Instance;
+        screens?.PanelWaiting?.Close();
+        screens?.PanelMatchFound?.Open(true);
+        StartTask(SpeedUpGauge());
+
+        if (Rival is { } rival)
+            rival.IsOtherPlayer = !IsFakeMatch;
+        CurrentGameType = IsFakeMatch ? GameType.FakeOnline : GameType.Online;
+        Opponent = Username;
+        if (!fbNameReceived)
+        {
+            screens?.OnlineUsername?.Transform.Find("icon")?.SceneObject.SetActive(false);
+            if (PlateLabel() is { } label)
+                label.text = Username;
+        }
+
+        StartMatch(false);
+        StopTask(matchStuck);
+        matchStuck = StartTask(MatchStuckWall());
+        if (fakeMatchListener != null)
+        {
+            StopTask(fakeMatchListener);
+            fakeMatchListener = null;
+        }
+    }
+
+    /// <summary>Sweeps the waiting gauge on to its end within 2 seconds.</summary>
+    public IEnumerator SpeedUpGauge()
+    {
+        float f = 2f;
+        while (true)
+        {
+            float dt = GameClock.DeltaTime;
+            f -= dt;
+            if (gaugeRot > GaugeEnd)
+                gaugeRot += dt * -200f;
+            else
+                f = 0f;
+            TurnGauge();
+            if (f <= 0f)
+                yield break;
+            yield return null;
+        }
+    }
+
+    /// <summary>The stuck-match watchdog: back to the menu unless the countdown begins within 10 seconds.</summary>
+    public IEnumerator MatchStuckWall()
+    {
+        float y = MatchStuckSeconds;
+        while (true)
+        {
+            y -= GameClock.DeltaTime;
+            if (y <= 0f)
+                break;
+            yield return null;
+        }
+
+        matchStuck = null;
+        BackToMenu();
+    }
+
+    /// <summary>Logged in: enter a lobby the way the search was asked for; a search already over logs out again.</summary>
+    public void OnLoginSuccess()
+    {
+        // A login that answers after the fake match began would put a player who is racing the computer in a lobby.
+        if (fakeMatchListener == null)
+        {
+            Network.Logout(true);
+            return;
+        }
+
+        switch (loginType)
+        {
+            case LoginType.RandomPlay:
+                Network.Play();
+                break;
+            case LoginType.Join:
+                Network.JoinLobby(TargetLobby);
+                break;
+            default:
+                Network.CreateLobby();
+                break;
+        }
+    }
+
+    public void OnLoginFailed(string error)
+    {
+        Log.Info("OnLoginFailed () " + error);
+        var screens = ScreenManager.Instance;
+        screens?.PanelWaiting?.Close();
+        if (fakeMatchListener != null)
+        {
+            StopTask(fakeMatchListener);
+            fakeMatchListener = null;
+        }
+
+        screens?.ShowNotification("Connection failed.", "You may have not an internet connection or the server is on maintenance.");
+    }
+
+    public void OnLobbyJoined(bool Value)
+    {
+    }
+
+    public void OnPlayerConnected(string Username) => StartTask(PlayerArrived(Username));
+
+    public void OnPlayerDisconnected(string Username)
+    {
+        Log.Info("OnPlayerDisconnected() " + Username);
+        Network.Logout(true);
+    }
+
+    /// <summary>Logged out: whatever runs goes on against the computer.</summary>
+    public void OnLogout()
+    {
+        Log.Info("OnDisconnected ()");
+        CurrentGameType = GameType.FakeOnline;
+        if (Rival is { } rival)
+            rival.IsOtherPlayer = false;
+    }
+
+    /// <summary>Fetches the opponent's picture from the service and puts it on the name plate.</summary>
+    public IEnumerator LoadFacebookImage()
+    {
+        var icon = ScreenManager.Instance?.OnlineUsername?.Transform.Find("icon")?.SceneObject;
+        var download = new PictureDownload(Network.Host + "Avatar/" + Uri.EscapeDataString(Opponent ?? string.Empty) + "/picture");
+        yield return download;
+        string? error = download.Error;
+        if (error == null && PngDecoder.TryDecode(download.Bytes, "Avatar", out var picture, out error))
+        {
+            icon?.SetActive(true);
+            if (icon?.GetComponent<Image>() is { } image)
+                image.Sprite = NameTag(picture!);
+            yield break;
+        }
+
+        Log.Info("Facebook image error: " + error);
+        icon?.SetActive(false);
+    }
+
+    /// <summary>Subscribes the rematch control and the online client's events; part of the controller's creation.</summary>
+    private void AwakeOnline()
+    {
+        ScreenManager.Instance?.UserRematch?.OnClick.AddListener(Rematch);
+        Network.OnLoginSuccess += OnLoginSuccess;
+        Network.OnLobbyJoined += OnLobbyJoined;
+        Network.OnLoginFailed += OnLoginFailed;
+        Network.OnPlayerConnected += OnPlayerConnected;
+        Network.OnPlayerDisconnected += OnPlayerDisconnected;
+        Network.OnRelayMessage += OnRelayMessage;
+        Network.OnLogout += OnLogout;
+    }
+
+    /// <summary>Stops the search's clock, when it runs; leaving for the menu ends the search.</summary>
+    private void StopFakeMatchWait()
+    {
+        if (fakeMatchListener == null)
+            return;
+        StopTask(fakeMatchListener);
+        fakeMatchListener = null;
+    }
+
+    /// <summary>Stops the stuck-match watchdog, when it runs; the countdown has begun.</summary>
+    private void StopMatchStuck()
+    {
+        if (matchStuck == null)
+            return;
+        StopTask(matchStuck);
+        matchStuck = null;
+    }
+
+    /// <summary>Reports the player's finish to the opponent.</summary>
+    private static void SendFinishReport(bool won) =>
+        SendNetworkMessage(new UserFinish((WallClock.Now - RaceStartTime).TotalSeconds, won));
+
+    private void TurnGauge()
+    {
+        var angles = new Vector3(0f, 0f, gaugeRot);
+        foreach (var needle in ScreenManager.Instance?.waitingGauge ?? [])
+            needle.Transform.LocalEulerAngles = angles;
+    }
+
+    private static bool IsLobbyMaster => Network.CurrentLobby?.Master is { } master && master == Network.Username;
+
+    private static Text? PlateLabel() => ScreenManager.Instance?.OnlineUsername?.GetComponent<Text>();
+
+    // The picture's 32 x 32 corner at its origin (the bottom left), as the name tag shows it.
+    private static Sprite NameTag(Sprite picture)
+    {
+        int width = Math.Min(32, picture.Width);
+        int height = Math.Min(32, picture.Height);
+        int top = picture.Height - height;
+        return Sprite.Create("OpponentPicture", width, height, (x, y) => picture.Pixels[(top + y) * picture.Width + x]);
+    }
+
+    private static void MirrorStatus(GameCar rival, UserCurrentStatus status)
+    {
+        rival.ChangeGear(status.gear - rival.CurrentGear);
+        rival.GasType = status.gastype;
+        rival.IsNitroActive = status.nitro;
+        if (Instance is { } manager)
+            manager.OpponentPing = (float)status.ping;
+        if (rival.CurrentGear != 0 && rival.CData != null)
+        {
+            rival.speed = (float)status.speed;
+            rival.rpm = rival.CalculateRPM();
+        }
+    }
+
+    private void TimeReceived(float time)
+    {
+        if (IsLobbyMaster)
+        {
+            SendNetworkMessage(new UserTime(time + HandshakeLead));
+            SendData();
+            StartTask(StartGameInSeconds(HandshakeLead));
+            Network.NextRelayUpdate = GameClock.Time + HandshakeLead;
+            return;
+        }
+
+        StartTask(StartGameInSeconds(time - GameClock.Time));
+        Network.NextRelayUpdate = time;
+    }
+
+    private void RematchAsked()
+    {
+        var screens = ScreenManager.Instance;
+        if (screens?.UserRematch is { } button && !button.SceneObject.ActiveSelf)
+        {
+            StartMatch(true);
+            return;
+        }
+
+        if (screens?.OpponentRematch is { } line)
+            line.text = (PlateLabel()?.text ?? string.Empty) + " wants to rematch.";
+    }
+
+    private IEnumerator PlayerArrived(string Username)
+    {
+        yield return Wait.Seconds(0.1f);
+        Log.Info("OnPlayerConnected () " + Username);
+        if (Username != Network.Username)
+            OpponentFound(Username, false);
+        else
+            Log.Info("We are connected to lobby: " + Network.Username);
+    }
+
+    private static void PlayOpeningSound()
+    {
+        var clip = SoundManager.Instance?.OpeningSound;
+        if (clip == null)
+            return;
+        var at = new SceneObject("One shot audio");
+        at.Transform.Position = Camera.Main?.Transform.Position ?? Vector3.Zero;
+        var source = at.AddComponent<AudioSource>(s => s.SpatialBlend = 1f);
+        source.PlayOneShot(clip, SoundManager.CurrentSoundVolume);
+        source.Invoke(() => Destroy(at), clip.Length);
+    }
+
+    /// <summary>A picture fetched off the main thread; the timed task waits on it.</summary>
+    private sealed class PictureDownload : IPendingOperation
+    {
+        public PictureDownload(string url)
+        {
+            var scene = Scene.Current;
+            _ = Task.Run(async () =>
+            {
+                byte[] bytes = [];
+                string? error = null;
+                try
+                {
+                    using var response = await PictureClient.GetAsync(url);
+                    if (response.IsSuccessStatusCode)
+                        bytes = await response.Content.ReadAsByteArrayAsync();
+                    else
+                        error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+                {
+                    error = e.Message;
+                }
+
+                scene.Post(() =>
+                {
+                    Bytes = bytes;
+                    Error = error;
+                    IsDone = true;
+                });
+            });
+        }
+
+        public bool IsDone { get; private set; }
+
+        public byte[] Bytes { get; private set; } = [];
+
+        public string? Error { get; private set; }
+    }
+}

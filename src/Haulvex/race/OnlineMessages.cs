@@ -1,0 +1,120 @@
+namespace Haulvex;
+
+public sealed partial class Manager
+{
+    /// <summary>The kind of a race message, carried in its "Type" key.</summary>
+    public enum MessageTypes
+    {
+        CarData = 0,
+        CurrentStatus = 1,
+        Time = 2,
+        UserFinish = 3,
+        ReRace = 4,
+        FacebookName = 5,
+    }
+
+    /// <summary>How a search enters a lobby once it has logged in.</summary>
+    public enum LoginType
+    {
+        RandomPlay = 0,
+        Join = 1,
+        Create = 2,
+    }
+
+    /// <summary>The base of every race message; alone it is the rematch request.</summary>
+    public class NetworkMessage
+    {
+        public MessageTypes Type;
+
+        public NetworkMessage()
+        {
+        }
+
+        public NetworkMessage(MessageTypes type) => Type = type;
+    }
+
+    /// <summary>The sender's current truck record, so the receiver can load the same truck.</summary>
+    public sealed class UserCarData : NetworkMessage
+    {
+        public UserData.Car? CData;
+
+        public UserCarData()
+        {
+        }
+
+        public UserCarData(UserData.Car car)
+            : base(MessageTypes.CarData) => CData = car;
+    }
+
+    /// <summary>The sender truck's live state, sent every relay period during the race.</summary>
+    public sealed class UserCurrentStatus : NetworkMessage
+    {
+        public bool nitro;
+        public double distance;
+        public double time;
+        public int gear;
+        public int gastype;
+        public double speed;
+        public double ping;
+
+        public UserCurrentStatus()
+        {
+        }
+
+        public UserCurrentStatus(bool nitro, double distance, double time, int gear, int gastype, double speed, double ping)
+            : base(MessageTypes.CurrentStatus)
+        {
+            this.nitro = nitro;
+            this.distance = Math.Round(distance, 4);
+            this.time = Math.Round(time, 4);
+            this.gear = gear;
+            this.gastype = gastype;
+            this.speed = Math.Round(speed, 4);
+            this.ping = Math.Round(ping, 4);
+        }
+    }
+
+    /// <summary>A game-clock time of the start handshake.</summary>
+    public sealed class UserTime : NetworkMessage
+    {
+        public float time;
+
+        public UserTime()
+        {
+        }
+
+        public UserTime(float time)
+            : base(MessageTypes.Time) => this.time = time;
+    }
+
+    /// <summary>The sender's finish time and whether it finished first as far as it knows.</summary>
+    public sealed class UserFinish : NetworkMessage
+    {
+        public double finish;
+        public bool IsWon;
+
+        public UserFinish()
+        {
+        }
+
+        public UserFinish(double finish, bool IsWon)
+            : base(MessageTypes.UserFinish)
+        {
+            this.finish = Math.Round(finish, 6);
+            this.IsWon = IsWon;
+        }
+    }
+
+    /// <summary>The sender's display name for the name plate.</summary>
+    public sealed class FacebookName : NetworkMessage
+    {
+        public string? _Name;
+
+        public FacebookName()
+        {
+        }
+
+        public FacebookName(string name)
+            : base(MessageTypes.FacebookName) => _Name = name;
+    }
+}
