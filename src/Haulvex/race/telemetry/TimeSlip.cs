@@ -1,0 +1,130 @@
+using System.Globalization;
+
+namespace Haulvex;
+
+/// <summary>The time slip of one drag race: per lane the reaction time, the elapsed times at the usual marks with two trap speeds, and the winning margin.</summary>
+/// <remarks>
+/// The strip counts as a quarter mile: each truck's feet are measured from where it stood at the start signal, its finish line
+/// being 1,320 ft. Times are seconds from the start signal, as the finish time is, interpolated between samples; −1 stands for a
+/// mark the truck did not reach. Trap speeds are miles per hour over the 66 ft before their mark.
+/// </remarks>
+public sealed class TimeSlip
+{
+    public const double QuarterMile = 1320;
+    public const double EighthMile = 660;
+    public const double TrapLength = 66;
+
+    private const double FeetPerSecondInMph = 3600.0 / 5280.0;
+
+    /// <summary>Local wall-clock time of the start signal, as "yyyy-MM-dd HH:mm:ss".</summary>
+    public string Date = string.Empty;
+
+    public Manager.GameType GameType;
+    public Lane Player = new();
+    public Lane Opponent = new();
+
+    /// <summary>Seconds between the two trucks at the line; −1 unless both crossed it.</summary>
+    public double Margin = -1;
+
+    /// <summary>Works out the slip of a recorded race.</summary>
+    public static TimeSlip From(RaceRecording run)
+    {
+        var slip = new TimeSlip
+        {
+            Date = run.StartedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            GameType = run.GameType,
+            Player = Lane.From(run.Player),
+            Opponent = Lane.From(run.Opponent),
+        };
+        double mine = slip.Player.Quarter, theirs = slip.Opponent.Quarter;
+        if (mine >= 0 && theirs >= 0)
+        {
+            slip.Margin = Math.Abs(mine - theirs);
+            slip.Player.Won = mine < theirs;
+            slip.Opponent.Won = theirs < mine;
+        }
+
+        return slip;
+    }
+
+    /// <summary>Whether <paramref name="other"/> is this slip, perhaps read back from the file as a separate copy.</summary>
+    public bool SameRace(TimeSlip other) =>
+        Date == other.Date && Player.TruckId == other.Player.TruckId && Player.Quarter == other.Player.Quarter && Opponent.Quarter == other.Opponent.Quarter;
+
+    /// <summary>Race time at which the truck reached <paramref name="feet"/>, linear between the samples either side; −1 if it never did.</summary>
+    public static double TimeAt(LaneRecording lane, double feet)
+    {
+        var samples = lane.Samples;
+        if (samples.IsEmpty)
+            return -1;
+        double before = lane.FeetAt(samples[0].Position);
+        if (before >= feet)
+            return samples[0].Time;
+        for (int i = 1; i < samples.Length; i++)
+        {
+            double after = lane.FeetAt(samples[i].Position);
+            if (after >= feet)
+                return samples[i - 1].Time + (feet - before) / (after - before) * (samples[i].Time - samples[i - 1].Time);
+            before = after;
+        }
+
+        return -1;
+    }
+
+    /// <summary>Miles per hour over the 66 ft before <paramref name="mark"/>; −1 if the truck did not get through them.</summary>
+    public static double TrapSpeed(LaneRecording lane, double mark)
+    {
+        double exit = TimeAt(lane, mark);
+        double entry = TimeAt(lane, mark - TrapLength);
+        if (exit < 0 || entry < 0 || exit <= entry)
+            return -1;
+        return TrapLength / (exit - entry) * FeetPerSecondInMph;
+    }
+
+    /// <summary>Miles per hour of a road speed in the lane's own feet.</summary>
+    public static double Mph(LaneRecording lane, float speed) =>
+        speed / 5.0 * QuarterMile / (lane.FinishPosition - lane.StartPosition) * FeetPerSecondInMph;
+
+    /// <summary>Seconds with three decimals, or a dash for a time that was not taken.</summary>
+    public static string FormatTime(double seconds) =>
+        seconds < 0 ? "\u2013" : seconds.ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>Miles per hour with two decimals, or a dash.</summary>
+    public static string FormatSpeed(double mph) =>
+        mph < 0 ? "\u2013" : mph.ToString("0.00", CultureInfo.InvariantCulture);
+
+    /// <summary>One lane of the slip.</summary>
+    public sealed class Lane
+    {
+        /// <summary>The catalogue id of the truck; empty for a lane without one.</summary>
+        public string TruckId = string.Empty;
+
+        public double Reaction = -1;
+        public double Sixty = -1;
+        public double ThreeThirty = -1;
+        public double Eighth = -1;
+        public double EighthMph = -1;
+        public double Thousand = -1;
+        public double Quarter = -1;
+        public double QuarterMph = -1;
+        public bool Won;
+
+        public static Lane From(LaneRecording lane)
+        {
+            if (!lane.Raced)
+                return new Lane();
+            return new Lane
+            {
+                TruckId = lane.TruckId,
+                Reaction = lane.ReactionTime,
+                Sixty = TimeAt(lane, 60),
+                ThreeThirty = TimeAt(lane, 330),
+                Eighth = TimeAt(lane, EighthMile),
+                EighthMph = TrapSpeed(lane, EighthMile),
+                Thousand = TimeAt(lane, 1000),
+                Quarter = TimeAt(lane, QuarterMile),
+                QuarterMph = TrapSpeed(lane, QuarterMile),
+            };
+        }
+    }
+}

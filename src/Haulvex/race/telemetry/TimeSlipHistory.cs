@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Text;
+using Haulvex.Engine;
+using Tarvo;
+
+namespace Haulvex;
+
+/// <summary>The player's time slips in their own file in the profile folder: the last 50 and the best per truck, with CSV export beside it.</summary>
+/// <remarks>
+/// Every change replaces the file atomically (a temporary file, flushed to disk, renamed over the old one), so a crash never
+/// leaves half a history. A file that cannot be read is kept as <c>timeslips.json.corrupt-&lt;time&gt;</c> and a new one is started.
+/// Without a profile folder the history lives in memory and nothing is exported.
+/// </remarks>
+public sealed class TimeSlipHistory
+{
+    public const string FileName = "timeslips.json";
+
+    /// <summary>How many of the latest slips are kept.</summary>
+    public const int MaxRecent = 50;
+
+    private const int CurrentVersion = 1;
+
+    private Document document = new();
+
+    private TimeSlipHistory(string? folder)
+    {
+        Folder = folder;
+        FilePath = folder == null ? null : Path.Combine(folder, FileName);
+    }
+
+    public string? Folder { get; }
+
+    /// <summary>The history file, or null for a history in memory.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where an unreadable file was moved when the history was opened, or null.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    /// <summary>Why the last write or export failed, or null once one succeeds.</summary>
+    public string? LastWriteError { get; private set; }
+
+    /// <summary>The latest slips, newest first.</summary>
+    public IReadOnlyList<TimeSlip> Recent => document.Recent;
+
+    /// <summary>The fastest slip of each truck the player has run, in the order the trucks first ran.</summary>
+    public IReadOnlyList<TimeSlip> Best => document.Best;
+
+    /// <summary>Opens the history file in <paramref name="folder"/>, or a history in memory when it is null.</summary>
+    public static TimeSlipHistory Open(string? folder)
+    {
+        var history = new TimeSlipHistory(folder);
+        history.Load();
+        return history;
+    }
+
+    public TimeSlip? BestFor(string truckId) => document.Best.Find(s => s.Player.TruckId == truckId);
+
+    /// <summary>Keeps <paramref name="slip"/> as the latest and, if it beats the player's truck's best quarter-mile time, as its best.</summary>
+    /// <returns>Whether it became the truck's best.</returns>
+    public bool Add(TimeSlip slip)
+    {
+        document.Recent.Insert(0, slip);
+        if (document.Recent.Count > MaxRecent)
+            document.Recent.RemoveRange(MaxRecent, document.Recent.Count - MaxRecent);
+
+        bool best = false;
+        if (slip.Player.TruckId.Length > 0 && slip.Player.Quarter >= 0)
+        {
+            int index = document.Best.FindIndex(s => s.Player.TruckId == slip.Player.TruckId);
+            if (index < 0)
+            {
+                document.Best.Add(slip);
+                best = true;
+            }
+            else if (slip.Player.Quarter < document.Best[index].Player.Quarter)
+            {
+                document.Best[index] = slip;
+                best = true;
+            }
+        }
+
+        Save();
+        return best;
+    }
+
+    /// <summary>Writes <paramref name="slip"/> as a CSV file next to the history file.</summary>
+    /// <returns>The file written, or null when it could not be (see <see cref="LastWriteError"/>).</returns>
+    public string? ExportCsv(TimeSlip slip)
+    {
+        if (Folder == null)
+        {
+            LastWriteError = "there is no profile folder";
+            return null;
+        }
+
+        var path = Path.Combine(Folder, "timeslip-" + FileStamp(slip.Date) + ".csv");
+        return WriteAtomically(path, Csv(slip)) ? path : null;
+    }
+
+    /// <summary>The slip as CSV: a header line and one line per lane that had a truck; blank cells for marks not reached.</summary>
+    public static string Csv(TimeSlip slip)
+    {
+        var text = new StringBuilder();
+        text.Append("Date,Lane,Truck,Result,Reaction (s),60 ft (s),330 ft (s),660 ft (s),660 ft (mph),1000 ft (s),1320 ft (s),1320 ft (mph),Margin (s)\n");
+        foreach (var (name, lane) in new[] { ("Player", slip.Player), ("Opponent", slip.Opponent) })
+        {
+            if (lane.TruckId.Length == 0)
+                continue;
+            string result = slip.Margin < 0 ? string.Empty : lane.Won ? "WIN" : "LOSS";
+            text.AppendJoin(',',
+                Cell(slip.Date), name, Cell(lane.TruckId), result,
+                Figure(lane.Reaction, "0.000"), Figure(lane.Sixty, "0.000"), Figure(lane.ThreeThirty, "0.000"),
+                Figure(lane.Eighth, "0.000"), Figure(lane.EighthMph, "0.00"), Figure(lane.Thousand, "0.000"),
+                Figure(lane.Quarter, "0.000"), Figure(lane.QuarterMph, "0.00"), Figure(slip.Margin, "0.000"));
+            text.Append('\n');
+        }
+
+        return text.ToString();
+    }
+
+    private static string Figure(double value, string format) =>
+        value < 0 ? string.Empty : value.ToString(format, CultureInfo.InvariantCulture);
+
+    private static string Cell(string value) =>
+        value.IndexOfAny([',', '"', '\n', '\r']) < 0 ? value : "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+
+    // The slip's start time as digits for a file name; a date that does not read (a hand-edited file) takes the time now.
+    private static string FileStamp(string date)
+    {
+        var at = DateTime.TryParseExact(date, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed) ? parsed : WallClock.Now;
+        return at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+    }
+
+    private void Load()
+    {
+        if (FilePath == null || !File.Exists(FilePath))
+            return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Time slips could not be read from {FilePath}: {e.Message}");
+            KeepAside();
+            return;
+        }
+
+        // Every file this game writes carries its version; anything else is not a history.
+        var read = JsonMapper.FromJson<Document>(text);
+        if (read is { Version: >= 1 })
+            document = read;
+        else
+            KeepAside();
+    }
+
+    private void KeepAside()
+    {
+        var aside = $"{FilePath}.corrupt-{WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(FilePath!, aside, overwrite: true);
+            KeptAsidePath = aside;
+            Log.Warning($"Time slips in {FilePath} could not be read; kept as {aside} and starting a new history");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Time slips in {FilePath} could not be read or kept aside ({e.Message}); starting a new history");
+        }
+    }
+
+    private void Save()
+    {
+        if (FilePath == null)
+            return;
+        document.Version = CurrentVersion;
+        WriteAtomically(FilePath, JsonMapper.ToJson(document));
+    }
+
+    private bool WriteAtomically(string path, string text)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+            LastWriteError = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Time slips could not be saved to {path}: {e.Message}");
+            LastWriteError = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The history file's document.</summary>
+    public sealed class Document
+    {
+        public int Version;
+        public List<TimeSlip> Recent = [];
+        public List<TimeSlip> Best = [];
+    }
+}
