@@ -15,6 +15,7 @@ public sealed record LaunchOptions
           --windowed WxH       window size in pixels (default 1280x720)
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames, save the last frame as a PNG
+          --demo               the game plays quick races by itself
           --help               show this text
         """;
 
@@ -32,6 +33,9 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The attract mode: the game plays quick races by itself.</summary>
+    public bool Demo { get; init; }
 
     /// <summary>Reads the arguments; a bad one gives the reason in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,6 +56,18 @@ public sealed record LaunchOptions
             if (arg == "--help" || arg == "-h")
             {
                 options = options with { Help = true };
+                continue;
+            }
+
+            if (arg == "--demo")
+            {
+                if (inline != null)
+                {
+                    error = "--demo takes no value";
+                    return null;
+                }
+
+                options = options with { Demo = true };
                 continue;
             }
 

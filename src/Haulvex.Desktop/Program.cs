@@ -24,7 +24,7 @@ if (problem != null)
     return 2;
 }
 
-Haulvex.GameScene.Register();
+Haulvex.GameScene.Register(options.Demo);
 return DesktopWindow.Run(options, new GameHostOptions
 {
     ProfileDir = profileDir,

@@ -6,10 +6,12 @@ namespace Haulvex;
 /// <summary>Builds the whole scene in code at start-up, the way a designer lays it out, and wires the references between its parts.</summary>
 public static class GameScene
 {
-    /// <summary>Makes this the scene every new game host builds.</summary>
-    public static void Register() => GameHost.DefaultSceneBuilder = Build;
+    /// <summary>Makes this the scene every new game host builds; <paramref name="demo"/> has the game play itself.</summary>
+    public static void Register(bool demo = false) => GameHost.DefaultSceneBuilder = host => Build(host, demo);
 
-    public static void Build(GameHost host)
+    public static void Build(GameHost host) => Build(host, demo: false);
+
+    public static void Build(GameHost host, bool demo)
     {
         RunState.Reset();
         TruckModels.Register();
@@ -17,9 +19,9 @@ public static class GameScene
         EngineSounds.Register();
         AnalyticEvents.Service = host.Options.ProfileDir == null ? null : new LocalAnalyticsService(host.Options.ProfileDir);
 
-        BuildCamera();
         var garage = GarageSet.Build();
         var menuTruck = BuildMenuTruck(garage);
+        var strip = DragStripSet.Build();
 
         var systems = new SceneObject("Systems");
         systems.AddComponent<AnalyticEvents>();
@@ -32,21 +34,99 @@ public static class GameScene
 
         var canvas = Ui.Canvas("UI");
         var menu = MenuScreen.Build(canvas);
+        var features = GarageFeatures.Build(canvas, garage, menu.PanelMenu);
+        var buttons = MenuButtons.Build(menu.PanelMenu.SceneObject, new Dictionary<string, Action>
+        {
+            ["Upgrades"] = features.OpenUpgrades,
+            ["Dyno"] = features.OpenDyno,
+        });
+        var race = RaceScreen.Build(canvas);
+        var result = ResultScreen.Build(canvas);
+        var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
+        var offer = DialogScreens.Offer(canvas);
+        var rating = DialogScreens.Rating(canvas);
+        var notification = DialogScreens.Notification(canvas);
         LoadingScreenBuilder.Build(canvas, menu.PanelMenu, isReady: () => UserData.IsLoaded, problem: () => CarData.StartupError);
 
-        systems.AddComponent<ScreenManager>(s =>
+        var trucks = RaceTrucks.Build(strip, race);
+        var cameras = CameraRig.Build(trucks.Player.Transform);
+        var fireworks = Fireworks(strip.FireworkSky);
+        strip.Tree.Count = race.GameCounter.counterText;
+        var adverts = SponsorBreakPanel.Build();
+
+        var screens = systems.AddComponent<ScreenManager>(s =>
         {
-            s.GoldText = [menu.GoldText];
-            s.DiamondText = [menu.DiamondText];
+            s.GoldText = [menu.GoldText, result.GoldText, .. features.GoldTexts];
+            s.DiamondText = [menu.DiamondText, result.DiamondText, .. features.DiamondTexts];
             s.XPText = menu.XPText;
             s.XPFiller = menu.XPFiller;
             s.PanelMenu = menu.PanelMenu;
+            s.QuickGame = buttons.QuickGame;
+            s.InstagramInteraction = buttons.InstagramInteraction;
             s.UserCar = menuTruck;
             s.MenuLevel = garage;
+            s.exhausts = [menuTruck.Exhaust!.SceneObject];
+            s.OnlineRecord = statistics.OnlineRecord;
+            s.RacesWon = statistics.RacesWon;
+            s.CarsUnlocked = statistics.CarsUnlocked;
+            s.DaysPlayed = statistics.DaysPlayed;
+            s.RateUSObject = rating.Panel;
+
+            s.PanelGame = race.PanelGame;
+            s.GameLevel = strip.GameLevel;
+            s.PanelRPM = race.PanelRPM;
+            s.RPMPointer = race.RPMPointer;
+            s.CurrentGear = race.CurrentGear;
+            s.NitroButton = race.NitroButton.SceneObject;
+            s.Minimap = race.Minimap;
+            s.GameCounter = race.GameCounter;
+            s.Username = race.Username;
+            s.OnlineUsername = race.OnlineUsername;
+
+            s.PanelRaceFinished = result.PanelRaceFinished;
+            s.FinishTimeUser = result.FinishTimeUser;
+            s.FinishTimeOpponent = result.FinishTimeOpponent;
+            s.OpponentName = result.OpponentName;
+            s.MatchResultWin = result.MatchResultWin;
+            s.MatchResultLose = result.MatchResultLose;
+            s.Payout = result.Payout;
+            s.PayoutCoin = result.PayoutCoin;
+            s.PayoutDiamond = result.PayoutDiamond;
+            s.PayoutButton = result.PayoutButton;
+            s.Gesture_Coins = result.Gesture_Coins;
+            s.Gesture_Gems = result.Gesture_Gems;
+            s.FireworkColorful = fireworks;
+            s.LeaderButton = result.LeaderButton;
+            s.ObjectRaceAgainOnline = result.ObjectRaceAgainOnline;
+            s.UserRematch = result.UserRematch;
+            s.OpponentRematch = result.OpponentRematch;
+            s.OpponentWaiting = result.OpponentWaiting;
+
+            s.PanelNotification = notification.Panel;
+            s.NotificationHeaderText = notification.Header;
+            s.NotificationText = notification.Message;
+            s.PopNotification = offer.Panel;
+            s.PopHeaderTxt = offer.Header;
+            s.PopMsgTxt = offer.Message;
         });
         var catalogue = new SceneObject("CarData", systems, active: false).AddComponent<CarData>();
-        systems.AddComponent<Manager>(m => m._CarData = catalogue);
+        var manager = systems.AddComponent<Manager>(m =>
+        {
+            m._CarData = catalogue;
+            m._Upgrades = features.Upgrades.Upgrades;
+            m.Cars = [trucks.Opponent, trucks.Player];
+            m.Rotator = cameras.Rotator;
+            m.CameraScripts = cameras.CameraScripts;
+            m.raceStartPoint = strip.RaceStartPoint;
+        });
+        systems.AddComponent<MenuCamera>(c =>
+        {
+            c.camTransform = cameras.Camera.Transform;
+            c._TempCamPoints = cameras.RaceViews;
+            c.CameraParts = [new MenuCamera.CamPart { point = cameras.CameraScripts.GetComponent<CameraAnimation>()!.CameraPositions[0] }];
+            c.Enabled = false;
+        });
 
         systems.AddComponent<SoundManager>(s =>
         {
@@ -59,36 +139,132 @@ public static class GameScene
             s.Sources.Add(effects);
         });
 
+        var controls = systems.AddComponent<RaceControls>(c =>
+        {
+            c.GasPedal = race.GasPedal;
+            c.BrakePedal = race.BrakePedal;
+        });
+        WireControls(screens, manager, controls, race, result, statistics, settings, features, adverts, buttons);
+        if (demo)
+        {
+            systems.AddComponent<AttractMode>(a =>
+            {
+                a.Controls = controls;
+                a.QuickGame = buttons.QuickGame;
+                a.Collect = result.Collect;
+                a.Menu = menu.PanelMenu;
+                a.Result = result.PanelRaceFinished;
+            });
+        }
+
         // The catalogue's start-up reads the profile through the race controller, so it wakes last.
         catalogue.SceneObject.SetActive(true);
     }
 
+    /// <summary>The controls' clicks, and what Escape closes from the top down.</summary>
+    private static void WireControls(
+        ScreenManager screens,
+        Manager manager,
+        RaceControls controls,
+        RaceNodes race,
+        ResultNodes result,
+        StatisticsNodes statistics,
+        SettingsNodes settings,
+        GarageFeatureNodes features,
+        SponsorBreakPanel.Parts adverts,
+        MenuButtonNodes buttons)
+    {
+        var notifOk = screens.PanelNotification!.SceneObject.Transform.Find("Dialog/NotifOk")!.SceneObject.GetComponent<Button>()!;
+        notifOk.OnClick.AddListener(screens.NotifOk);
+        screens.PanelNotification.SceneObject.Transform.Find("Dialog/NotifClose")!.SceneObject.GetComponent<Button>()!.OnClick.AddListener(screens.NotifClose);
+        Click(screens.PopNotification!, "Dialog/PopAccept", screens.AcceptPopUp);
+        Click(screens.PopNotification!, "Dialog/PopClose", screens.CloseNotif);
+        Click(screens.RateUSObject!, "Dialog/RateUs", screens.RateUs);
+        Click(screens.RateUSObject!, "Dialog/RateUsCancel", screens.RateUsCancel);
+        buttons.Statistics.OnClick.AddListener(() =>
+        {
+            screens.SetResults();
+            statistics.Panel.Open(true);
+        });
+        statistics.Close.OnClick.AddListener(statistics.Panel.Close);
+
+        race.Back.OnClick.AddListener(manager.BackToMenu);
+        race.NitroButton.OnClick.AddListener(controls.Nitro);
+        result.Collect.OnClick.AddListener(manager.GetReward);
+        result.BoostPayout.OnClick.AddListener(adverts.Videos.ShowBoostPayOutVideo);
+
+        static bool Open(Visibility v) => v.SceneObject.ActiveSelf && v.activeSelf;
+        var rating = screens.RateUSObject!.GetComponent<Visibility>()!;
+        controls.BackSteps =
+        [
+            new(() => Open(screens.PanelNotification!), screens.NotifClose),
+            new(() => screens.PopNotification!.ActiveSelf, screens.CloseNotif),
+            new(() => Open(rating), screens.RateUsCancel),
+            new(() => Open(statistics.Panel), statistics.Panel.Close),
+            new(() => Open(settings.Panel), settings.Panel.Close),
+            new(() => Open(features.Upgrades.Page), () => features.Upgrades.Back.Press()),
+            new(() => Open(features.Dyno.Page), () => features.Dyno.Back.Press()),
+            new(() => Open(result.PanelRaceFinished), () => result.Collect.Press()),
+            new(() => Open(race.PanelGame), manager.BackToMenu),
+        ];
+    }
+
+    private static void Click(SceneObject root, string path, Action action) =>
+        root.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.AddListener(action);
+
+    /// <summary>The fireworks over the finish: a fading panel with the show's emitter and its bangs.</summary>
+    private static Visibility Fireworks(SceneObject sky)
+    {
+        var show = new SceneObject("FireworkColorful", sky, active: false);
+        var sound = show.AddComponent<AudioSource>(a => a.Enabled = false);
+        var sparks = new SceneObject("Sparks", show).AddComponent<ParticleEmitter>(p =>
+        {
+            p.Rate = 0f;
+            p.Lifetime = 1.6f;
+            p.StartSize = 0.7f;
+            p.EndSize = 0.2f;
+            p.Gravity = new Vector3(0, -6f, 0);
+            p.Spread = 1.2f;
+            p.MaxParticles = 1200;
+            p.Additive = true;
+        });
+        show.AddComponent<FireworkShow>(f =>
+        {
+            f.emitter = sparks;
+            f.sound = sound;
+        });
+        return show.AddComponent<Visibility>(v => v.aSpeed = 2f);
+    }
+
     /// <summary>The display truck in the garage: a truck component that never races, shown with the player's current truck.</summary>
+    /// <remarks>Its exhaust puffs while the garage settles at start-up, until the menu hides the menu's exhausts.</remarks>
     private static GameCar BuildMenuTruck(SceneObject garage)
     {
         var truck = new SceneObject("UserCar", garage);
         truck.Transform.LocalPosition = GarageSet.TruckSpot;
         truck.AddComponent<AudioSource>();
+        var exhaust = new SceneObject("ExhaustSmoke", truck);
+        exhaust.Transform.LocalPosition = new Vector3(-2.9f, 0.35f, -0.55f);
+        exhaust.AddComponent<ParticleEmitter>(p =>
+        {
+            p.Rate = 14f;
+            p.Lifetime = 1.6f;
+            p.StartSize = 0.2f;
+            p.EndSize = 1.1f;
+            p.StartColor = new Color(0.6f, 0.6f, 0.65f, 0.3f);
+            p.EndColor = new Color(0.6f, 0.6f, 0.65f, 0f);
+            p.Velocity = new Vector3(-0.8f, 0.5f, 0f);
+            p.Spread = 0.3f;
+        });
         var roll = truck.AddComponent<KeepContinue>(k => k.Enabled = false);
         var car = truck.AddComponent<GameCar>(c =>
         {
             c.Tires = new Transform?[4];
             c.keepContinue = roll;
+            c.Exhaust = exhaust.Transform;
             c.Enabled = false;
         });
         roll.gameCar = car;
         return car;
-    }
-
-    private static void BuildCamera()
-    {
-        var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(4.9f, 1.9f, 5.9f);
-        camera.Transform.LookAt(GarageSet.TruckSpot + new Vector3(0, 0.9f, 0));
-        camera.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 50f;
-            c.Background = Theme.Backdrop;
-        });
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Haulvex.Engine;
@@ -13,7 +14,25 @@ public sealed class ScreenManager : Component
         Video = 0,
     }
 
+    /// <summary>Where the camera waits on its garage pivot when the menu comes back; the glide to the menu viewpoint starts there.</summary>
+    public static readonly Vector3 MenuCameraSpot = new(0.04f, 0.44f, -10f);
+
+    /// <summary>Added to a carousel snap's target so the truck lands inside the viewport rather than on its edge.</summary>
+    public const float CarouselOffset = 287f;
+
+    public const float SnapStop = 200f;
+    public const float MiniGameSnapStop = 300f;
+    public const string RateCompleteKey = "rateComplete";
+    public const string VideoSpecialHeader = "VIDEO SPECIAL";
+    public const string VideoSpecialText = "Oh Yeah!  This video will earn you 250 Coins & 2 Gems.";
+
     public static ScreenManager? Instance;
+
+    /// <summary>The game's page in the store, at its reviews; configuration.</summary>
+    public string StoreReviewUrl = "https://haulvex.example/store/reviews";
+
+    /// <summary>The game's social-media page; configuration.</summary>
+    public string SocialPageUrl = "https://haulvex.example/social";
 
     // Menu, profile and statistics.
     public DynamicIntText[] GoldText = [];
@@ -112,7 +131,27 @@ public sealed class ScreenManager : Component
     public Text? PopMsgTxt;
     public PopSpecials specialSelected;
 
-    protected internal override void Awake() => Instance = this;
+    private bool profileShown;
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        // The loading cover opens the menu once the start-up is done; a start-up that fails keeps it shut.
+        Show(false, openMenu: false);
+        QuickGame?.OnClick.AddListener(() => Manager.Instance?.StartGame(true, null));
+        InstagramInteraction?.OnClick.AddListener(VisitSocialPage);
+        InitDealer();
+    }
+
+    // Shows what depends on the loaded profile once, as the start-up finishes: the one-time social reward and the online record.
+    protected internal override void Update()
+    {
+        if (profileShown || !UserData.IsLoaded || UserData.User is not { } user)
+            return;
+        profileShown = true;
+        InstagramInteraction?.SceneObject.SetActive(!user.InstagramInteracted);
+        UpdateOnlineRecord();
+    }
 
     protected internal override void OnDestroy()
     {
@@ -155,12 +194,233 @@ public sealed class ScreenManager : Component
     }
 
     /// <summary>The dialog's OK control: closes it, then runs the notification's action if it has one.</summary>
+    /// <remarks>The action is used up either way, so a later notification whose caller stored none never runs it.</remarks>
     public void NotifOk()
     {
+        var action = OnNotifOk;
+        OnNotifOk = null;
         PanelNotification?.Open(false);
-        OnNotifOk?.Invoke();
+        action?.Invoke();
     }
 
     /// <summary>The dialog's close control: closes it and runs nothing.</summary>
-    public void NotifClose() => PanelNotification?.Open(false);
+    public void NotifClose()
+    {
+        OnNotifOk = null;
+        PanelNotification?.Open(false);
+    }
+
+    /// <summary>Shows the race screen (<paramref name="Value"/> true) or the menu, with the scenery that belongs to it.</summary>
+    public void Game(bool Value) => Show(Value, openMenu: true);
+
+    /// <summary>Wires the dealer's buy and select controls to the truck the showroom shows.</summary>
+    public void InitDealer()
+    {
+        unlock?.OnClick.AddListener(() =>
+        {
+            if (DealerCar?.CData is { } truck)
+                UnlockTruck(truck);
+        });
+        select?.OnClick.AddListener(() =>
+        {
+            if (DealerCar?.CData is { } truck)
+                SelectTruck(truck.Id);
+        });
+    }
+
+    /// <summary>Buys or unlocks <paramref name="truck"/> when the player can pay its price; a threshold price is reached, not spent.</summary>
+    /// <remarks>A truck priced in videos waits for the dealer's video and changes nothing here.</remarks>
+    public void UnlockTruck(CarData.Car truck)
+    {
+        if (UserData.User is not { } user || truck.ToUnlock.Type == UserData.CurrencyTypes.Videos)
+            return;
+        var price = truck.ToUnlock;
+        if (user.Balance(price.Type) < price.Amount)
+            return;
+        if (price.Type is UserData.CurrencyTypes.Gold or UserData.CurrencyTypes.Diamond)
+            user.AddCurrency(price.Type, -price.Amount);
+
+        user.CarList.Add(new UserData.Car(truck.Id));
+        UserData.Save();
+        CarouselEntry(truck.Id)?.GetComponent<Button>()?.Press();
+    }
+
+    /// <summary>Makes the owned truck <paramref name="carId"/> the current one and shows it in the garage.</summary>
+    public void SelectTruck(string carId)
+    {
+        if (UserData.User is not { } user)
+            return;
+        int index = user.CarList.FindIndex(c => c.CarId == carId);
+        if (index < 0)
+            return;
+        user.CurrentCar = index;
+        UserData.UpdateUserCar();
+        Manager.Instance?._Upgrades?.UpdateProgress();
+        UserData.Save();
+    }
+
+    /// <summary>Opens the offer pop-up for <paramref name="_special"/>.</summary>
+    public void PopUpNotification(PopSpecials _special)
+    {
+        PopNotification?.SetActive(true);
+        specialSelected = _special;
+        if (_special != PopSpecials.Video)
+            return;
+        if (PopHeaderTxt != null)
+            PopHeaderTxt.text = VideoSpecialHeader;
+        if (PopMsgTxt != null)
+            PopMsgTxt.text = VideoSpecialText;
+    }
+
+    /// <summary>The offer pop-up's accept control: starts what the offer shown last promises.</summary>
+    public void AcceptPopUp()
+    {
+        if (specialSelected == PopSpecials.Video)
+            Advertisement.Instance?.ShowVideoForReward();
+    }
+
+    /// <summary>The offer pop-up's close control.</summary>
+    public void CloseNotif() => PopNotification?.SetActive(false);
+
+    /// <summary>The rating request's accept control: opens the store's review page and never asks again.</summary>
+    public void RateUs()
+    {
+        Platform.Browser.OpenUrl(StoreReviewUrl);
+        CloseRating();
+    }
+
+    /// <summary>The rating request's decline control: never asks again.</summary>
+    public void RateUsCancel() => CloseRating();
+
+    /// <summary>Shows the online win and loss record, such as 3 (W) - 1 (L).</summary>
+    public void UpdateOnlineRecord()
+    {
+        if (OnlineRecord == null || UserData.User is not { } user)
+            return;
+        var records = user._Records;
+        OnlineRecord.text = records.WonOnline.ToString(CultureInfo.InvariantCulture) + " (W) - "
+            + records.LoseOnline.ToString(CultureInfo.InvariantCulture) + " (L)";
+    }
+
+    /// <summary>Fills the statistics panel: races completed, trucks bought beyond the first, days played.</summary>
+    public void SetResults()
+    {
+        if (UserData.User is not { } user)
+            return;
+        if (RacesWon != null)
+            RacesWon.text = user._Records.CompletedAll.ToString(CultureInfo.InvariantCulture);
+        if (CarsUnlocked != null)
+            CarsUnlocked.text = (user.CarList.Count - 1).ToString(CultureInfo.InvariantCulture);
+        if (DaysPlayed != null)
+            DaysPlayed.text = user.Balance(UserData.CurrencyTypes.DaysAfter).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Hides the exhaust objects of the menu.</summary>
+    public void RemoveExhaust()
+    {
+        foreach (var exhaust in exhausts)
+            exhaust?.SetActive(false);
+    }
+
+    /// <summary>Scrolls the truck carousel to the player's current truck and shows it in the dealer.</summary>
+    public void SnapToCurrentCar()
+    {
+        if (AimCarousel())
+            StartTask(SmoothSnap());
+    }
+
+    /// <summary>As <see cref="SnapToCurrentCar"/>, stopping further out, for the carousel of the mini-game screens.</summary>
+    public void SnapToMiniGame()
+    {
+        if (AimCarousel())
+            StartTask(SmoothSnapToMiniGame());
+    }
+
+    public IEnumerator SmoothSnap() => SnapTowardsTarget(SnapStop);
+
+    public IEnumerator SmoothSnapToMiniGame() => SnapTowardsTarget(MiniGameSnapStop);
+
+    private void Show(bool Value, bool openMenu)
+    {
+        PanelGame?.Open(Value);
+        if (Value || openMenu)
+            PanelMenu?.Open(!Value);
+        PanelRaceFinished?.Open(false);
+        UserCar?.SceneObject.SetActive(!Value);
+
+        var player = Manager.Instance?.Cars[1];
+        GameLevel?.SetActive(Value && player?.carType == GameCar.CarType.Race);
+        MenuLevel?.SetActive(!Value);
+        PullLevel?.SetActive(Value && player?.carType == GameCar.CarType.Pull);
+        if (MenuCamera.Instance is { } follow)
+            follow.CurrentType = Value ? MenuCamera.RaceType : 0;
+        PanelLoading?.Open(false);
+        if (!Value && Camera.Main is { } camera)
+            camera.Transform.LocalPosition = MenuCameraSpot;
+    }
+
+    private void VisitSocialPage()
+    {
+        Platform.Browser.OpenUrl(SocialPageUrl);
+        // The reward is one-time: a second press (the button shown again from an old layout) only opens the page.
+        if (UserData.User is { InstagramInteracted: false } user)
+        {
+            user.InstagramInteracted = true;
+            user.AddCurrency(UserData.CurrencyTypes.Diamond, 3);
+            user.AddCurrency(UserData.CurrencyTypes.Gold, 150);
+        }
+
+        InstagramInteraction?.SceneObject.SetActive(false);
+    }
+
+    private void CloseRating()
+    {
+        RateUSObject?.GetComponent<Visibility>()?.Open(false);
+        Prefs.SetInt(RateCompleteKey, 1);
+    }
+
+    private SceneObject? CarouselEntry(string carId) =>
+        DealerHolder?.Transform.Find(carId.Replace("/", string.Empty, StringComparison.Ordinal))?.SceneObject;
+
+    /// <summary>Shows the current truck in the dealer and stores where the carousel must scroll to; false when there is no carousel entry for it.</summary>
+    private bool AimCarousel()
+    {
+        if (UserData.User is not { } user || DealerHolder == null || user.CarList.Count == 0)
+            return false;
+        var entry = CarouselEntry(user.CarList[Math.Clamp(user.CurrentCar, 0, user.CarList.Count - 1)].CarId);
+        if (entry == null)
+            return false;
+        entry.GetComponent<Button>()?.Press();
+        LayoutGroup.RefreshAll(DealerHolder.SceneObject);
+
+        // Interface space has no turn or scale below the canvas, so the scroll view's space differs from it by a shift only.
+        var holder = DealerHolder.WorldPivot;
+        var child = entry.GetComponent<RectTransform>()?.WorldPivot ?? holder;
+        var target = holder - child;
+        target.Y = DealerHolder.AnchoredPosition.Y;
+        target.X += CarouselOffset;
+        anchoredPos = target;
+        return true;
+    }
+
+    private IEnumerator SnapTowardsTarget(float stopDistance)
+    {
+        float budget = 1f;
+        yield return Wait.FixedStep;
+        while (DealerHolder != null)
+        {
+            float step = GameClock.FixedDeltaTime;
+            budget -= step;
+            if (Vector2.Distance(DealerHolder.AnchoredPosition, anchoredPos) <= stopDistance)
+            {
+                DealerHolder.AnchoredPosition = anchoredPos;
+                yield break;
+            }
+
+            DealerHolder.AnchoredPosition = Vector2.Lerp(DealerHolder.AnchoredPosition, anchoredPos, MathUtil.Clamp01(step * 10f));
+            if (budget <= 0f)
+                yield break;
+            yield return Wait.FixedStep;
+        }
+    }
 }

@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Numerics;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The nodes of the race screen that the race controller, the trucks and the controls drive.</summary>
+public sealed record RaceNodes(
+    Visibility PanelGame,
+    SceneObject PanelRPM,
+    RectTransform RPMPointer,
+    Text CurrentGear,
+    SceneObject Minimap,
+    Slider PlayerMarker,
+    Slider OpponentMarker,
+    Scrollbar PlayerNitroFuel,
+    Scrollbar OpponentNitroFuel,
+    Visibility NitroImage,
+    Button NitroButton,
+    Button GasPedal,
+    Button BrakePedal,
+    Button Back,
+    OpacityGroup Effect,
+    Text Username,
+    SceneObject OnlineUsername,
+    Counter GameCounter);
+
+/// <summary>Builds the race screen: the progress map along the top, the tachometer with the shift light and gear, the nitro and the two pedals, and the start countdown over it all.</summary>
+public static class RaceScreen
+{
+    /// <summary>The dial's scale: the needle sweeps 258 degrees clockwise from 0 to this many revolutions a minute.</summary>
+    public const float DialRpm = 8000f;
+
+    public static RaceNodes Build(SceneObject canvas)
+    {
+        var panel = Ui.Fill("PanelGame", canvas, active: false);
+        var fade = panel.AddComponent<Visibility>(v => v.aSpeed = 4f);
+
+        var effect = Ui.Fill("Effect", panel).AddComponent<Image>(i =>
+        {
+            i.Sprite = HudIcons.Vignette;
+            i.RaycastTarget = false;
+        }).SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
+
+        var back = Ui.Button("Back", panel, string.Empty, Ui.TopLeft, new Vector2(20, -20), new Vector2(64, 64), Theme.Panel);
+        back.GetComponent<Image>()!.CornerRadius = 32;
+        Ui.Icon("Icon", back.SceneObject, HudIcons.Back, Ui.Center, Vector2.Zero, 36, Theme.TextColor);
+
+        var (minimap, player, opponent, username, online) = Map(panel);
+        var (rpmPanel, pointer, gear) = Tachometer(panel);
+        var (nitro, gauge, ready) = Nitro(panel);
+        var opponentFuel = Gauge(opponent.Handle!.SceneObject, "NitroFuel", new Vector2(0, -22), new Vector2(44, 6), ScrollbarDirection.LeftToRight);
+
+        var gas = Pedal(panel, "GasPedal", HudIcons.GasPedal, "GAS", Ui.BottomRight, new Vector2(-28, 28), new Vector2(150, 230));
+        var brake = Pedal(panel, "BrakePedal", HudIcons.BrakePedal, "BRAKE", Ui.BottomLeft, new Vector2(28, 28), new Vector2(210, 150));
+        Ui.Label("Keys", panel, "UP / SPACE gas   DOWN brake   N nitro   ESC menu", Ui.BottomCenter, new Vector2(0, 4), new Vector2(700, 22), 15, color: Theme.TextDim.WithAlpha(0.8f));
+
+        var counter = Countdown(canvas);
+        return new RaceNodes(fade, rpmPanel, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter);
+    }
+
+    /// <summary>The strip from start to finish with a marker per truck: the player's below in the accent, the opponent's above.</summary>
+    private static (SceneObject Map, Slider Player, Slider Opponent, Text Username, SceneObject Online) Map(SceneObject panel)
+    {
+        var map = Ui.Panel("Minimap", panel, Ui.TopCenter, new Vector2(0, -18), new Vector2(760, 92), Theme.Panel, 20).SceneObject;
+        var track = Ui.Node("Track", map, Ui.Center, new Vector2(10, -6), new Vector2(620, 52));
+        Ui.Panel("Lane", track, Ui.Center, Vector2.Zero, new Vector2(620, 6), Theme.Line, 3).RaycastTarget = false;
+        for (int i = 1; i < 4; i++)
+            Ui.Panel("Tick" + i, track, Ui.LeftCenter, new Vector2(620 * i / 4f - 1, 0), new Vector2(2, 14), Theme.TextDim, 1).RaycastTarget = false;
+        Ui.Icon("Start", track, HudIcons.Flag, Ui.LeftCenter, new Vector2(-40, 0), 34, Theme.TextDim);
+        Ui.Icon("Finish", track, HudIcons.Flag, Ui.RightCenter, new Vector2(40, 0), 34, Theme.TextColor);
+
+        var opponent = Marker(track, "OpponentMarker", "CPU", Theme.TextDim, 13);
+        var player = Marker(track, "PlayerMarker", "YOU", Theme.Accent, -13);
+        var username = Ui.Label("Username", map, "YOU", Ui.TopLeft, new Vector2(18, -4), new Vector2(200, 24), 16, TextAlign.MiddleLeft, Theme.Accent);
+
+        var online = Ui.Panel("OnlineUsername", panel, Ui.TopRight, new Vector2(-20, -20), new Vector2(220, 64), Theme.Panel, 20, active: false).SceneObject;
+        Ui.Icon("icon", online, Icons.Circle, Ui.LeftCenter, new Vector2(10, 0), 44, Theme.TextDim);
+        online.AddComponent<Text>(t =>
+        {
+            t.text = "Opponent";
+            t.FontSize = 22;
+            t.Color = Theme.TextColor;
+        });
+        return (map, player, opponent, username, online);
+    }
+
+    private static Slider Marker(SceneObject track, string name, string caption, Color tint, float y)
+    {
+        var lane = Ui.Node(name, track, Ui.Center, new Vector2(0, y), new Vector2(620, 24));
+        var chip = Ui.Panel("Handle", lane, Ui.Center, Vector2.Zero, new Vector2(54, 24), tint, 12);
+        chip.RaycastTarget = false;
+        Ui.Label("Text", chip.SceneObject, caption, Ui.Center, Vector2.Zero, new Vector2(54, 24), 15, color: Theme.Backdrop);
+        return lane.AddComponent<Slider>(s =>
+        {
+            s.Handle = chip.RectTransform;
+            s.Interactable = false;
+        });
+    }
+
+    /// <summary>The dial, its numbers and needle, the gear in the hub and the shift light over the top.</summary>
+    private static (SceneObject Panel, RectTransform Pointer, Text Gear) Tachometer(SceneObject panel)
+    {
+        var rpm = Ui.Node("PanelRPM", panel, Ui.BottomCenter, new Vector2(0, 24), new Vector2(270, 322));
+        var bezel = Ui.Panel("Bezel", rpm, Ui.BottomCenter, Vector2.Zero, new Vector2(270, 270), Theme.Panel, 135);
+        bezel.OutlineWidth = 3;
+        bezel.OutlineColor = Theme.Line;
+        bezel.RaycastTarget = false;
+        var dial = Ui.Node("Dial", bezel.SceneObject, Ui.Center, Vector2.Zero, new Vector2(254, 254));
+        dial.AddComponent<Image>(i =>
+        {
+            i.Sprite = DialFace();
+            i.RaycastTarget = false;
+        });
+        for (int k = 0; k <= 8; k++)
+        {
+            float angle = (195f - 258f * k / 8f) * MathUtil.Deg2Rad;
+            var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 88f;
+            Ui.Label("Mark" + k, dial, k.ToString(CultureInfo.InvariantCulture), Ui.Center, at, new Vector2(36, 28), 22, color: k >= 7 ? Theme.Bad : Theme.TextColor);
+        }
+
+        Ui.Label("Unit", dial, "RPM x1000", Ui.Center, new Vector2(0, -58), new Vector2(120, 20), 13, color: Theme.TextDim);
+        var pointer = Ui.Node("RPMPointer", dial, Ui.Center, Vector2.Zero, new Vector2(10, 10)).GetComponent<RectTransform>()!;
+        pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 15f * MathUtil.Deg2Rad);
+        var needle = Ui.Fill("Needle", dial).AddComponent<Polyline>(l =>
+        {
+            l.Color = Theme.Accent;
+            l.Width = 7;
+        });
+        needle.SceneObject.AddComponent<GaugeNeedle>(g =>
+        {
+            g.pointer = pointer;
+            g.line = needle;
+        });
+
+        var hub = Ui.Panel("Hub", dial, Ui.Center, new Vector2(0, 8), new Vector2(78, 78), Theme.Backdrop, 39);
+        hub.OutlineWidth = 3;
+        hub.OutlineColor = Theme.Accent;
+        hub.RaycastTarget = false;
+        var gear = Ui.Label("CurrentGear", hub.SceneObject, "1", Ui.Center, new Vector2(0, 5), new Vector2(74, 56), 46, color: Theme.TextColor);
+        Ui.Label("GearCaption", hub.SceneObject, "GEAR", Ui.Center, new Vector2(0, -24), new Vector2(74, 16), 11, color: Theme.TextDim);
+
+        var lights = Ui.Panel("ShiftLight", rpm, Ui.TopCenter, new Vector2(0, 0), new Vector2(226, 44), Theme.Backdrop.WithAlpha(0.9f), 22).SceneObject;
+        Ui.Icon("Off", lights, HudIcons.ShiftStages[0], Ui.Center, Vector2.Zero, 1, Theme.Line).RectTransform.SizeDelta = new Vector2(204, 34);
+        var lit = Ui.Icon("Lit", lights, HudIcons.ShiftStages[0], Ui.Center, Vector2.Zero, 1);
+        lit.RectTransform.SizeDelta = new Vector2(204, 34);
+        lit.Enabled = false;
+        lights.AddComponent<RPMAlert>(a =>
+        {
+            a.points = [.. HudIcons.ShiftStages];
+            a.pointImage = lit;
+        });
+        rpm.AddComponent<GearIndicator>(g => g.label = gear);
+        return (rpm, pointer, gear);
+    }
+
+    /// <summary>The nitro control with its key hint, its fuel gauge and the bottle that shows whether it is still to use.</summary>
+    private static (Button Button, Scrollbar Fuel, Visibility Ready) Nitro(SceneObject panel)
+    {
+        var nitro = Ui.Button("NitroButton", panel, string.Empty, Ui.BottomRight, new Vector2(-200, 150), new Vector2(128, 128), Theme.Gem);
+        nitro.GetComponent<Image>()!.CornerRadius = 64;
+        Ui.Icon("Icon", nitro.SceneObject, HudIcons.Nitro, Ui.Center, new Vector2(0, 10), 64, Theme.Backdrop);
+        Ui.Label("Caption", nitro.SceneObject, "NITRO", Ui.BottomCenter, new Vector2(0, 14), new Vector2(110, 24), 19, color: Theme.Backdrop);
+
+        var holder = Ui.Node("Nitro", panel, Ui.BottomRight, new Vector2(-346, 150), new Vector2(44, 230));
+        var ready = Ui.Icon("NitroImage", holder, HudIcons.Nitro, Ui.TopCenter, Vector2.Zero, 40, Theme.Gem).SceneObject.AddComponent<Visibility>();
+        var fuel = Gauge(holder, "NitroFuel", new Vector2(0, 0), new Vector2(26, 180), ScrollbarDirection.BottomToTop);
+        fuel.GetComponent<RectTransform>()!.AnchorMin = fuel.GetComponent<RectTransform>()!.AnchorMax = fuel.GetComponent<RectTransform>()!.Pivot = Ui.BottomCenter;
+        return (nitro, fuel, ready);
+    }
+
+    /// <summary>A gauge made of a scroll bar: the handle fills from the start of the track by the fuel left; hidden until the nitro is lit.</summary>
+    private static Scrollbar Gauge(SceneObject parent, string name, Vector2 position, Vector2 size, ScrollbarDirection direction)
+    {
+        var track = Ui.Panel(name, parent, Ui.Center, position, size, Theme.Backdrop.WithAlpha(0.85f), Math.Min(size.X, size.Y) / 2, active: false);
+        track.RaycastTarget = false;
+        var fill = new SceneObject("Handle", track.SceneObject);
+        // The scroll bar moves the handle's anchors along the track; across it the handle spans the whole track.
+        var handle = fill.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+            r.SizeDelta = Vector2.Zero;
+        });
+        fill.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Gem;
+            i.CornerRadius = Math.Min(size.X, size.Y) / 2;
+            i.RaycastTarget = false;
+        });
+        return track.SceneObject.AddComponent<Scrollbar>(s =>
+        {
+            s.Handle = handle;
+            s.Direction = direction;
+            s.Interactable = false;
+            s.Size = 1f;
+        });
+    }
+
+    private static Button Pedal(SceneObject panel, string name, Sprite icon, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var pedal = Ui.Button(name, panel, string.Empty, anchor, position, size, Theme.Panel);
+        var image = pedal.GetComponent<Image>()!;
+        image.OutlineWidth = 3;
+        image.OutlineColor = Theme.Line;
+        pedal.PressedColor = Theme.Accent;
+        Ui.Icon("Icon", pedal.SceneObject, icon, Ui.Center, new Vector2(0, 12), Math.Min(size.X, size.Y) - 50, Theme.TextDim);
+        Ui.Label("Caption", pedal.SceneObject, caption, Ui.BottomCenter, new Vector2(0, 8), new Vector2(size.X, 26), 20, color: Theme.TextColor);
+        return pedal;
+    }
+
+    /// <summary>The start countdown: the big number in the middle of the screen, with its horn and bounce.</summary>
+    private static Counter Countdown(SceneObject canvas)
+    {
+        var panel = Ui.Fill("GameCounter", canvas, active: false);
+        var fade = panel.AddComponent<Visibility>(v => v.aSpeed = 6f);
+        var horn = panel.AddComponent<AudioSource>(a => a.Clip = Sounds.Horn);
+        var number = Ui.Label("CounterText", panel, "3", Ui.Center, new Vector2(0, 150), new Vector2(600, 220), 180, color: Theme.Accent);
+        var bounce = number.SceneObject.AddComponent<Animator>(a => a.States["Boing"] = AnimationClip.Boing(0.35f, 0.3f));
+        return panel.AddComponent<Counter>(c =>
+        {
+            c.counterText = number;
+            c.animator = bounce;
+            c.horn = horn;
+        });
+    }
+
+    /// <summary>The tachometer face: the scale ring with a tick every 500 revolutions, longer each 1000, and the red zone from 7000.</summary>
+    private static Sprite DialFace()
+    {
+        const int size = 256;
+        float pixel = 2f / size;
+        return Sprite.Create("tach-dial", size, size, (x, y) =>
+        {
+            var p = new Vector2((x + 0.5f) * pixel - 1, 1 - (y + 0.5f) * pixel);
+            float d = p.Length();
+            if (d > 0.99f)
+                return Color.Clear;
+            var c = Color.Lerp(Theme.PanelLight, Theme.Backdrop, MathF.Pow(d, 1.5f));
+            float angle = MathF.Atan2(p.Y, p.X) * MathUtil.Rad2Deg;
+            float sweep = ((195f - angle) % 360f + 360f) % 360f;
+            if (sweep <= 258f)
+            {
+                float rpm = sweep / 258f * DialRpm;
+                if (rpm >= 7000f && d > 0.8f && d < 0.9f)
+                    c = Color.Lerp(c, Theme.Bad, 0.85f);
+                float along = rpm % 500f;
+                float gap = MathF.Min(along, 500f - along) / DialRpm * 258f * MathUtil.Deg2Rad * d;
+                bool major = MathF.Abs(rpm - MathF.Round(rpm / 1000f) * 1000f) < 250f;
+                float inner = major ? 0.76f : 0.84f;
+                if (d > inner && d < 0.93f && gap < (major ? 0.022f : 0.012f))
+                    c = rpm >= 7000f ? Color.White : Theme.TextColor;
+            }
+
+            return c.WithAlpha(MathUtil.Clamp01((0.99f - d) / (1.5f * pixel)));
+        });
+    }
+}

@@ -1,0 +1,57 @@
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The game playing itself for anyone watching: from the menu it starts a quick race, the computer drives the player's truck, and after a while on the result screen it collects and goes round again.</summary>
+/// <remarks>Any dialog that opens on the way is closed as the back control would close it.</remarks>
+public sealed class AttractMode : Component
+{
+    public RaceControls? Controls;
+    public Button? QuickGame;
+    public Button? Collect;
+    public Visibility? Menu;
+    public Visibility? Result;
+
+    /// <summary>Seconds on the menu before the next race.</summary>
+    public float MenuWait = 1.5f;
+
+    /// <summary>Seconds the result stays up before it is collected; long, so a watcher who walks up later still finds it.</summary>
+    public float ResultWait = 120f;
+
+    private float waited;
+
+    protected internal override void Start()
+    {
+        if (Controls != null)
+            Controls.Autopilot = true;
+    }
+
+    protected internal override void Update()
+    {
+        if (!UserData.IsLoaded)
+            return;
+        waited += GameClock.DeltaTime;
+        if (Result is { SceneObject.ActiveSelf: true, activeSelf: true })
+        {
+            if (waited >= ResultWait && Collect != null && Collect.IsInteractable())
+            {
+                Collect.Press();
+                waited = 0f;
+            }
+
+            return;
+        }
+
+        if (Manager.CurrentGameStatus != Manager.GameStatus.NotPlaying || Menu is not { SceneObject.ActiveSelf: true, activeSelf: true })
+        {
+            waited = 0f;
+            return;
+        }
+
+        if (waited < MenuWait)
+            return;
+        waited = 0f;
+        if (Controls?.Back() != true && QuickGame != null && QuickGame.IsInteractable())
+            QuickGame.Press();
+    }
+}

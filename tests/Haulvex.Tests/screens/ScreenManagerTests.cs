@@ -1,0 +1,219 @@
+using System.Numerics;
+using Haulvex.Engine;
+
+namespace Haulvex.Tests.Screens;
+
+public sealed class ScreenManagerTests : IDisposable
+{
+    private GameSceneFixture game = GameSceneFixture.StartUp();
+
+    public void Dispose() => game.Dispose();
+
+    private void SetBalance(UserData.CurrencyTypes type, int amount) => game.User.AddCurrency(type, amount - game.User.Balance(type));
+
+    [Fact]
+    public void TheRaceScreenShowsTheSceneryOfThePlayersTruckKindAndTheMenuPutsTheCameraOnItsSpot()
+    {
+        var screens = game.Screens;
+        var pull = new SceneObject("PullLevel");
+        screens.PullLevel = pull;
+        var player = Manager.Instance!.Cars[1]!;
+
+        player.carType = GameCar.CarType.Pull;
+        screens.Game(true);
+        Assert.Equal((false, true, false, false), (screens.GameLevel!.ActiveSelf, pull.ActiveSelf, screens.MenuLevel!.ActiveSelf, screens.UserCar!.SceneObject.ActiveSelf));
+        Assert.Equal(MenuCamera.RaceType, MenuCamera.Instance!.CurrentType);
+
+        player.carType = GameCar.CarType.Race;
+        screens.Game(true);
+        Assert.Equal((true, false), (screens.GameLevel.ActiveSelf, pull.ActiveSelf));
+        game.Host.RunFor(1f);
+        Assert.True(GameSceneFixture.IsOpen(screens.PanelGame!));
+        Assert.False(GameSceneFixture.IsOpen(screens.PanelMenu!));
+
+        screens.Game(false);
+        Assert.Equal((false, false, true, true), (screens.GameLevel.ActiveSelf, pull.ActiveSelf, screens.MenuLevel.ActiveSelf, screens.UserCar.SceneObject.ActiveSelf));
+        Assert.Equal(new Vector3(0.04f, 0.44f, -10f), Camera.Main!.Transform.LocalPosition);
+        Assert.Equal(0, MenuCamera.Instance.CurrentType);
+        game.Host.RunFor(1f);
+        Assert.True(GameSceneFixture.IsOpen(screens.PanelMenu));
+        Assert.False(screens.PanelGame!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStatisticsCountRacesTrucksBeyondTheFirstAndDaysAndTheOnlineRecordReadsWinsAndLosses()
+    {
+        game.Host.Press("Statistics");
+        Assert.Equal(("0", "0", "1"), (game.Host.Label("RacesWon"), game.Host.Label("CarsUnlocked"), game.Host.Label("DaysPlayed")));
+        Assert.Equal("0 (W) - 0 (L)", game.Host.Label("OnlineRecord"));
+
+        game.User._Records.CompletedAll = 12;
+        game.User._Records.WonOnline = 3;
+        game.User._Records.LoseOnline = 1;
+        game.User.CarList.Add(new UserData.Car("Country Boy"));
+        game.Screens.SetResults();
+        game.Screens.UpdateOnlineRecord();
+
+        Assert.Equal(("12", "1"), (game.Host.Label("RacesWon"), game.Host.Label("CarsUnlocked")));
+        Assert.Equal("3 (W) - 1 (L)", game.Host.Label("OnlineRecord"));
+    }
+
+    [Theory]
+    [InlineData(UserData.CurrencyTypes.Challenge)]
+    [InlineData(UserData.CurrencyTypes.DaysAfter)]
+    [InlineData(UserData.CurrencyTypes.Videos)]
+    public void ACurrencyChangeOfAKindWithoutADisplayChangesNoDisplay(UserData.CurrencyTypes type)
+    {
+        var screens = game.Screens;
+        var before = (screens.GoldText.Select(t => t._targetInt).ToArray(), screens.DiamondText.Select(t => t._targetInt).ToArray(), screens.XPText!.text, screens.XPFiller!.fillAmount);
+
+        screens.OnCurrencyUpdate(type, 77);
+
+        Assert.Equal(before.Item1, screens.GoldText.Select(t => t._targetInt));
+        Assert.Equal(before.Item2, screens.DiamondText.Select(t => t._targetInt));
+        Assert.Equal((before.text, before.fillAmount), (screens.XPText.text, screens.XPFiller.fillAmount));
+    }
+
+    [Fact]
+    public void EveryCoinDisplayFollowsTheBalanceIncludingTheResultScreens()
+    {
+        SetBalance(UserData.CurrencyTypes.Gold, 4321);
+        game.Host.RunFor(0.5f);
+
+        Assert.All(game.Screens.GoldText, t => Assert.Equal(4321, t._targetInt));
+        Assert.Contains(game.Screens.GoldText, t => t.SceneObject.Name == "GoldAmount" && t.Transform.Parent!.Parent!.Parent!.SceneObject.Name == "PanelRaceFinished");
+    }
+
+    public static TheoryData<UserData.CurrencyTypes, int, int, bool, int> Prices => new()
+    {
+        { UserData.CurrencyTypes.Level, 5, 5, true, 5 },
+        { UserData.CurrencyTypes.Level, 5, 4, false, 4 },
+        { UserData.CurrencyTypes.Gold, 6000, 6000, true, 0 },
+        { UserData.CurrencyTypes.Gold, 6000, 5999, false, 5999 },
+        { UserData.CurrencyTypes.Diamond, 150, 151, true, 1 },
+        { UserData.CurrencyTypes.DaysAfter, 7, 9, true, 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prices))]
+    public void ATruckIsBoughtWhenThePriceIsMetAndOnlyCoinsAndGemsAreSpent(UserData.CurrencyTypes kind, int price, int balance, bool bought, int left)
+    {
+        var truck = new CarData.Car { Id = "Test/Truck", ToUnlock = new UserData.Currency(kind, price) };
+        SetBalance(kind, balance);
+        int owned = game.User.CarList.Count;
+        string saved = Prefs.GetString(UserData.ProfileKey);
+
+        game.Screens.UnlockTruck(truck);
+
+        Assert.Equal(bought ? owned + 1 : owned, game.User.CarList.Count);
+        Assert.Equal(left, game.User.Balance(kind));
+        Assert.Equal(bought, game.User.CarList.Exists(c => c.CarId == "Test/Truck"));
+        Assert.Equal(bought, Prefs.GetString(UserData.ProfileKey) != saved);
+    }
+
+    [Fact]
+    public void ATruckPricedInVideosWaitsForItsVideoAndChangesNothingHere()
+    {
+        var truck = new CarData.Car { Id = "Video Truck", ToUnlock = new UserData.Currency(UserData.CurrencyTypes.Videos, 0) };
+
+        game.Screens.UnlockTruck(truck);
+
+        Assert.DoesNotContain(game.User.CarList, c => c.CarId == "Video Truck");
+    }
+
+    [Fact]
+    public void SelectingAnOwnedTruckMakesItCurrentShowsItInTheGarageAndSaves()
+    {
+        game.User.CarList.Add(new UserData.Car("Country Boy"));
+
+        game.Screens.SelectTruck("Country Boy");
+        game.Host.RunFor(0.2f);
+
+        Assert.Equal(1, game.User.CurrentCar);
+        Assert.Equal("Country Boy", game.Screens.UserCar!.CData!.Id);
+        Assert.Contains("\"CurrentCar\":1", Prefs.GetString(UserData.ProfileKey));
+    }
+
+    [Fact]
+    public void TheSocialRewardIsPaidOnceAndItsButtonStaysHiddenOnTheNextStart()
+    {
+        Assert.True(game.Find("InstagramInteraction").ActiveSelf);
+        int gold = game.User.Balance(UserData.CurrencyTypes.Gold), gems = game.User.Balance(UserData.CurrencyTypes.Diamond);
+
+        game.Host.Press("InstagramInteraction");
+
+        Assert.Equal((gold + 150, gems + 3), (game.User.Balance(UserData.CurrencyTypes.Gold), game.User.Balance(UserData.CurrencyTypes.Diamond)));
+        Assert.False(game.Find("InstagramInteraction").ActiveSelf);
+        Assert.Equal([game.Screens.SocialPageUrl], game.Host.OpenedUrls);
+
+        game = game.Restart();
+        Assert.True(game.User.InstagramInteracted);
+        Assert.False(game.Find("InstagramInteraction").ActiveSelf);
+    }
+
+    [Fact]
+    public void AnOkActionBelongsToItsNotificationAlone()
+    {
+        var screens = game.Screens;
+        int videos = 0;
+        screens.OnNotifOk = () => videos++;
+        screens.ShowNotification("VIDEO DEAL", "Oh Yeah! This video will earn you 250 Coins & 2 Gems.");
+        game.Host.RunFor(0.5f);
+        Assert.Equal(("VIDEO DEAL", "Oh Yeah! This video will earn you 250 Coins & 2 Gems."), (game.Host.Label("NotificationHeaderText"), game.Host.Label("NotificationText")));
+
+        game.Host.Press("NotifOk");
+        Assert.Equal(1, videos);
+        game.Host.RunFor(0.5f);
+        Assert.False(screens.PanelNotification!.SceneObject.ActiveSelf);
+
+        // A later caller that stores no action, as the dyno's notice does.
+        screens.ShowNotification("Not enough gems!", "You need 2 gems to use Dyno.");
+        game.Host.RunFor(0.5f);
+        game.Host.Press("NotifOk");
+        Assert.Equal(1, videos);
+
+        screens.OnNotifOk = () => videos++;
+        screens.ShowNotification("VIDEO DEAL", "again");
+        game.Host.RunFor(0.5f);
+        game.Host.Press("NotifClose");
+        screens.ShowNotification("Connection failed.", "You may have not an internet connection or the server is on maintenance.");
+        game.Host.RunFor(0.5f);
+        game.Host.Press("NotifOk");
+        Assert.Equal(1, videos);
+    }
+
+    [Fact]
+    public void TheVideoSpecialShowsItsOfferAndItsCloseControlHidesIt()
+    {
+        game.Screens.PopUpNotification(ScreenManager.PopSpecials.Video);
+
+        Assert.Equal(ScreenManager.PopSpecials.Video, game.Screens.specialSelected);
+        Assert.Equal(("VIDEO SPECIAL", "Oh Yeah!  This video will earn you 250 Coins & 2 Gems."), (game.Host.Label("PopHeaderTxt"), game.Host.Label("PopMsgTxt")));
+        game.Host.Press("PopClose");
+        Assert.False(game.Screens.PopNotification!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("RateUs", true)]
+    [InlineData("RateUsCancel", false)]
+    public void EitherAnswerToTheRatingRequestEndsItAndOnlyRatingOpensTheStore(string control, bool opensStore)
+    {
+        var rating = game.Screens.RateUSObject!.GetComponent<Visibility>()!;
+        rating.Open(true);
+        game.Host.RunFor(0.5f);
+
+        game.Host.Press(control);
+        game.Host.RunFor(1f);
+
+        Assert.Equal(1, Prefs.GetInt(ScreenManager.RateCompleteKey));
+        Assert.False(rating.SceneObject.ActiveSelf);
+        Assert.Equal(opensStore ? [game.Screens.StoreReviewUrl] : [], game.Host.OpenedUrls);
+    }
+
+    [Fact]
+    public void TheMenusExhaustsAreHiddenOnceTheGarageHasSettled()
+    {
+        Assert.NotEmpty(game.Screens.exhausts);
+        Assert.All(game.Screens.exhausts, e => Assert.False(e.ActiveSelf));
+    }
+}
