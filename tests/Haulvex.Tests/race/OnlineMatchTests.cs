@@ -1,0 +1,220 @@
+using System.Net;
+using System.Net.Sockets;
+using Haulvex.Engine;
+using Haulvex.Tests.Net;
+using Tarvo;
+using static Haulvex.Manager;
+
+namespace Haulvex.Tests.Race;
+
+/// <summary>The search, the fake match, the stuck-match watchdog and the start handshake in the whole game against a scripted service.</summary>
+public sealed class OnlineMatchTests : IDisposable
+{
+    private const string Token = "tok-0123456789abcdef";
+    private readonly string profile = Directory.CreateTempSubdirectory("haulvex-online-").FullName;
+    private readonly ScriptedService service = new();
+    private GameHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        service.Dispose();
+        Directory.Delete(profile, recursive: true);
+    }
+
+    private Manager Race => Manager.Instance!;
+
+    private ScreenManager Screens => ScreenManager.Instance!;
+
+    [Fact]
+    public void WithNobodyElseSearchingTheSearchEndsInAFakeMatchAfterFifteenSeconds()
+    {
+        ServeALonelyLobby();
+        Start(service.Address);
+        int gems = UserData.User!.Balance(UserData.CurrencyTypes.Diamond);
+
+        float searchStart = GameClock.Time;
+        Search("Driver");
+        Assert.True(host!.WaitUntil(() => Network.IsInLobby));
+        Assert.True(host.RunUntil(() => Opponent != null, 16f));
+
+        Assert.InRange(GameClock.Time - searchStart, 15f, 15.05f);
+        Assert.InRange(Race.gaugeRot, -260.5f, -259.9f);
+        Assert.Contains(Opponent!, CarData.BotList);
+        Assert.Equal(GameType.FakeOnline, CurrentGameType);
+        Assert.Equal(gems - 1, UserData.User.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Single(service.RequestsTo("Logout/" + Token));
+        Assert.True(Screens.PanelMatchFound!.activeSelf);
+
+        Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 3.2f));
+        Assert.Equal(GaugeEnd, Race.gaugeRot, 0.5f);
+    }
+
+    [Fact]
+    public void WithNoServiceTheSearchEndsInConnectionFailedAndNoFakeMatch()
+    {
+        Start($"http://127.0.0.1:{ClosedPort()}/");
+
+        Search("Driver");
+        Assert.True(host!.WaitUntil(() => Screens.NotificationHeaderText!.text == "Connection failed."));
+        Assert.False(Screens.PanelWaiting!.activeSelf);
+
+        host.RunFor(16f);
+        Assert.Null(Opponent);
+        Assert.Equal(GameStatus.NotPlaying, CurrentGameStatus);
+    }
+
+    [Theory]
+    [InlineData(0, "Driver", "Not enough gems!", null)]
+    [InlineData(5, "", null, "Enter a username.")]
+    public void ASearchNeedsAGemAndAName(int gems, string name, string? header, string? hint)
+    {
+        Start(service.Address);
+        var user = UserData.User!;
+        user.AddCurrency(UserData.CurrencyTypes.Diamond, gems - user.Balance(UserData.CurrencyTypes.Diamond));
+        host!.Scene.Find("PanelOnline", includeInactive: true)!.SetActive(true);
+
+        Search(name);
+        host!.RunFor(0.5f);
+
+        Assert.False(Screens.PanelWaiting!.activeSelf);
+        Assert.Empty(service.RequestsTo("Question"));
+        if (header != null)
+            Assert.Equal(header, Screens.NotificationHeaderText!.text);
+        if (hint != null)
+        {
+            Assert.Equal(hint, Screens.UsernameInput!.GetComponentInChildren<Text>()!.text);
+            Assert.True(Screens.UsernameInput.IsFocused);
+        }
+    }
+
+    [Fact]
+    public void TheWatchdogReturnsToTheMenuWhenTheHandshakeStallsForTenSeconds()
+    {
+        Start(service.Address);
+        BeMasterOf("Rival");
+
+        Race.OpponentFound("Rival", false);
+        host!.RunFor(9.8f);
+        Assert.Equal("Rival", Opponent);
+        host.RunFor(0.4f);
+
+        Assert.Null(Opponent);
+        Assert.False(Screens.PanelMatchFound!.activeSelf);
+        Assert.Null(Race.matchStuck);
+    }
+
+    [Fact]
+    public void TheWatchdogRestsOnceTheCountdownHasBegun()
+    {
+        Start(service.Address);
+
+        Race.OpponentFound("Bot Driver", true);
+        Assert.True(host!.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 3.5f));
+        host.RunFor(8f);
+
+        Assert.Equal("Bot Driver", Opponent);
+        Assert.Equal(GameStatus.Started, CurrentGameStatus);
+    }
+
+    [Fact]
+    public void TheMasterAnswersTheJoinersTimeWithFourSecondsMoreAndStartsFourSecondsLater()
+    {
+        Start(service.Address);
+        BeMasterOf("Rival");
+        Opponent = "Rival";
+        CurrentGameType = GameType.Online;
+
+        Race.OnRelayMessage(new Messages.P2PMessage { sender = "Stranger", message = JsonMapper.ToJson(new UserTime(12.5f)) });
+        host!.RunFor(0.3f);
+        Assert.Empty(service.RequestsTo("Relay/SendMessage"));
+
+        Race.OnRelayMessage(new Messages.P2PMessage { sender = "Rival", message = JsonMapper.ToJson(new UserTime(12.5f)) });
+        float answered = GameClock.Time;
+        Assert.True(host.WaitUntil(() => service.RequestsTo("Relay/SendMessage").Count == 2));
+        var sent = service.RequestsTo("Relay/SendMessage").Select(r => JsonMapper.FromJson<Messages.SendMessage>(r.Body)!).ToArray();
+        Assert.All(sent, m => Assert.Equal(("Rival", Token), (m.receiver, m.token)));
+        // The two posts travel side by side, so either may arrive first.
+        Assert.Contains(sent, m => m.message == "{\"Type\":2,\"time\":16.5}");
+        Assert.Contains(sent, m => m.message!.StartsWith("{\"Type\":0,\"CData\":{", StringComparison.Ordinal));
+        Assert.Equal(answered + HandshakeLead, Network.NextRelayUpdate, 0.001f);
+
+        Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 4.5f));
+        Assert.InRange(GameClock.Time - answered, 3.98f, 4.05f);
+    }
+
+    [Fact]
+    public void TheJoinerStartsAtTheTimeTheMasterNamed()
+    {
+        Start(service.Address);
+        Network.Username = "Joiner";
+        Network.CurrentLobby = new Network.Lobby { Connections = { "Rival", "Joiner" } };
+        Opponent = "Rival";
+        CurrentGameType = GameType.Online;
+
+        float now = GameClock.Time;
+        Race.OnRelayMessage(new Messages.P2PMessage { sender = "Rival", message = JsonMapper.ToJson(new UserTime(now + 3.4f)) });
+        Assert.Equal(now + 3.4f, Network.NextRelayUpdate, 0.001f);
+        Assert.True(host!.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 4f));
+
+        Assert.InRange(GameClock.Time - now, 3.38f, 3.45f);
+        Assert.Empty(service.RequestsTo("Relay/SendMessage"));
+    }
+
+    private void Start(string server)
+    {
+        host = GameHost.Create(new GameHostOptions
+        {
+            ProfileDir = profile,
+            ServerUrl = server,
+            Seed = 5,
+            WallClock = new ManualWallClock(new DateTime(2026, 3, 2, 12, 0, 0)),
+            BuildScene = h =>
+            {
+                GameScene.Build(h);
+                var panels = OnlinePanels.Build(h.Scene.Find("UI")!);
+                var screens = ScreenManager.Instance!;
+                screens.PanelWaiting = panels.PanelWaiting;
+                screens.waitingGauge = panels.waitingGauge;
+                screens.PanelMatchFound = panels.PanelMatchFound;
+                screens.UsernameInput = panels.UsernameInput;
+                screens.PanelLoading = panels.PanelLoading;
+            },
+        });
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
+        host.RunFor(2f);
+        Network.CurrentToken = Token;
+    }
+
+    private void Search(string name)
+    {
+        Screens.UsernameInput!.Text = name;
+        Race.FindMatch();
+    }
+
+    private static void BeMasterOf(string opponent)
+    {
+        Network.Username = "Driver";
+        Network.CurrentLobby = new Network.Lobby { Connections = { "Driver", opponent } };
+    }
+
+    private void ServeALonelyLobby()
+    {
+        const string ok = "{\"error\":{\"message\":\"\"}";
+        service.Answer("Question", ok + ",\"question\":\"4815162342977\"}");
+        service.Answer("Login", ok + $",\"token\":\"{Token}\",\"expire\":60,\"username\":\"Driver\"}}");
+        service.Answer("Lobby/Create/" + Token + Network.Version, NetworkTestBed.LobbyAnswer(["Driver"]));
+        service.Answer("Lobby/Update/" + Token, NetworkTestBed.LobbyAnswer(["Driver"]));
+        service.Answer("Relay/Update/" + Token, ok + ",\"messages\":[]}");
+        service.Answer("Logout/" + Token, ok + "}");
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
