@@ -25,4 +25,10 @@ public static class WinnerDecision
 
     /// <summary>The payout raised by a quarter, in single precision, halves to even: 500 → 625, 5 → 6, 10 → 12.</summary>
     public static int Boost(int payout) => (int)MathF.Round(payout * 1.25f, MidpointRounding.ToEven);
+
+    /// <summary>The daily-challenge leaderboard score: the finish time in ten-thousandths of a second, halves to even.</summary>
+    public static int ChallengeScore(double seconds) => (int)Math.Round(seconds * 10000, MidpointRounding.ToEven);
+
+    /// <summary>The per-truck prefix of achievement names: the catalogue id without blanks, "/" and ".".</summary>
+    public static string TruckKey(string id) => id.Replace(" ", string.Empty).Replace("/", string.Empty).Replace(".", string.Empty);
 }

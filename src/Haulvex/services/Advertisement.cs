@@ -53,6 +53,8 @@ public sealed class Advertisement : Component
     {
         AnalyticEvents.instance?.Log_Event("Reward_AD_Clicked");
         OnVideoWatched = GetReward;
+        if (DailyGoalsMission.HasInstance)
+            DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.VideoAds);
         ShowRewardedVideoScript.ShowRewardedVideoButtonClicked();
     }
 

@@ -206,4 +206,25 @@ public sealed class RaceResultTests : IDisposable
         bench.Screens.OnNotifOk!();
         Assert.Equal((Action)bench.User.VideoReward10Match, Advertisement.OnVideoWatched);
     }
+
+    public static TheoryData<GameType, bool, SocialInterface.AchievementTypes[]> Achievements() => new()
+    {
+        { GameType.AI, true, [SocialInterface.AchievementTypes.Win1stRace, SocialInterface.AchievementTypes.Win5Races, SocialInterface.AchievementTypes.Win10Races] },
+        { GameType.AI, false, [] },
+        { GameType.Online, true, [SocialInterface.AchievementTypes.Win1stRace, SocialInterface.AchievementTypes.Win1stOnlineRace, SocialInterface.AchievementTypes.Win5OnlineRaces, SocialInterface.AchievementTypes.Win10OnlineRaces] },
+        { GameType.FakeOnline, false, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Achievements))]
+    public void AWinCountsTowardsTheWinAchievementsOfItsKind(GameType type, bool win, SocialInterface.AchievementTypes[] counted)
+    {
+        bench.Player.CData = new CarData.Car { Id = "Dynamic Blue" };
+        bench.Race(type, win);
+
+        var counts = Enum.GetValues<SocialInterface.AchievementTypes>().Where(a => a != SocialInterface.AchievementTypes.Count)
+            .Where(a => SocialInterface.CountOf(a) > 0);
+        Assert.Equal(counted, counts);
+        Assert.All(counted, a => Assert.Equal(1, SocialInterface.CountOf(a)));
+    }
 }

@@ -50,4 +50,17 @@ public sealed class WinnerDecisionTests
     [InlineData(-1.0, "-1")]
     public void FinishTimesShowSixDecimalsAsPlainNumbers(double seconds, string shown) =>
         Assert.Equal(shown, WinnerDecision.FormatTime(seconds));
+
+    [Theory]
+    [InlineData(11.23456, 112346)]
+    [InlineData(11.23455, 112346)]
+    [InlineData(9.87654321, 98765)]
+    [InlineData(15.0, 150000)]
+    public void TheChallengeScoreIsTheTimeInTenThousandths(double seconds, int score) => Assert.Equal(score, WinnerDecision.ChallengeScore(seconds));
+
+    [Theory]
+    [InlineData("Dynamic Blue", "DynamicBlue")]
+    [InlineData("Beater", "Beater")]
+    [InlineData("F-150 2.7/Eco Boost", "F-15027EcoBoost")]
+    public void TheTruckKeyDropsBlanksSlashesAndDots(string id, string key) => Assert.Equal(key, WinnerDecision.TruckKey(id));
 }
