@@ -114,6 +114,7 @@ public sealed partial class UserData
             user.OnCurrencyUpdate += screens.OnCurrencyUpdate;
         for (var type = CurrencyTypes.Gold; type < CurrencyTypes.Count; type++)
             user.AddCurrency(type, 0);
+        Advertisement.Instance?.Updater();
         CountDayPlayed(user);
         Career.Initialize();
     }

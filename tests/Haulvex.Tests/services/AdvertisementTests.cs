@@ -176,7 +176,7 @@ public sealed class AdvertisementTests : IDisposable
         var noAds = new SceneObject("NoAdCoins", active: false);
         new SceneObject("Screens").AddComponent<ScreenManager>(s => s.NoAdCoins = noAds);
 
-        Advertisement.Instance!.Updater();
+        new UserData().Load();
 
         Assert.Equal(1, ads.BannersHidden);
         Assert.True(noAds.ActiveSelf);
