@@ -4,7 +4,7 @@ namespace Haulvex;
 
 /// <summary>What the garage shop hands the menu and the screen controller: its two pages, the dealer's parts and the controls that open them.</summary>
 /// <param name="OpenWheels">Closes the menu and opens the wheel screen on the truck in use; its back control puts the fitted wheel back on and returns to the menu.</param>
-/// <param name="OpenDealer">Closes the menu, opens the dealer on the truck in use and sends the camera to the showroom.</param>
+/// <param name="OpenDealer">Closes the menu, opens the dealer scrolled to the truck in use and sends the camera to the showroom.</param>
 /// <param name="GoldTexts">Balance displays of the pages, for the screen controller's coin displays.</param>
 /// <param name="DiamondTexts">Balance displays of the pages, for the screen controller's gem displays.</param>
 public sealed record ShopFeatureNodes(
@@ -62,7 +62,7 @@ public static class ShopFeatures
             () =>
             {
                 Switch(menu, dealer.Page);
-                ShowCurrentTruck();
+                ScreenManager.Instance?.SnapToCurrentCar();
                 GlideTo(dealer.View, dealer.ViewPivot);
             },
             [wheels.GoldText, dealer.GoldText],
@@ -121,12 +121,6 @@ public static class ShopFeatures
         }
 
         return -1;
-    }
-
-    private static void ShowCurrentTruck()
-    {
-        if (UserData.User is { CarList.Count: > 0 } user)
-            Dealer.PressEntry(user.CarList[Math.Clamp(user.CurrentCar, 0, user.CarList.Count - 1)].CarId);
     }
 
     // The showroom truck idles its engine; it goes quiet with the dealer, and the menu truck takes any new paint.

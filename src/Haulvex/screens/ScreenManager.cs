@@ -218,31 +218,42 @@ public sealed class ScreenManager : Component
     {
         unlock?.OnClick.AddListener(() =>
         {
-            if (DealerCar?.CData is { } truck)
+            if (Dealer.Car is { } truck)
                 UnlockTruck(truck);
         });
         select?.OnClick.AddListener(() =>
         {
-            if (DealerCar?.CData is { } truck)
+            if (Dealer.Car is { } truck)
                 SelectTruck(truck.Id);
         });
     }
 
     /// <summary>Buys or unlocks <paramref name="truck"/> when the player can pay its price; a threshold price is reached, not spent.</summary>
-    /// <remarks>A truck priced in videos waits for the dealer's video and changes nothing here.</remarks>
+    /// <remarks>A truck priced in videos starts a rewarded video instead, which the dealer counts when it has been watched.</remarks>
     public void UnlockTruck(CarData.Car truck)
     {
-        if (UserData.User is not { } user || truck.ToUnlock.Type == UserData.CurrencyTypes.Videos)
+        if (UserData.User is not { } user)
             return;
         var price = truck.ToUnlock;
-        if (user.Balance(price.Type) < price.Amount)
+        if (price.Type == UserData.CurrencyTypes.Videos)
+        {
+            Dealer.LastInteractedItem = truck.Id;
+            Advertisement.OnVideoWatched = Dealer.VideoWatched;
+            Advertisement.Instance?.ShowRewardedAd();
+            return;
+        }
+
+        // Owned already, by a second press before the dealer swapped its controls: nothing is paid or listed again.
+        if (Dealer.Owns(user, truck.Id) || user.Balance(price.Type) < price.Amount)
             return;
         if (price.Type is UserData.CurrencyTypes.Gold or UserData.CurrencyTypes.Diamond)
             user.AddCurrency(price.Type, -price.Amount);
 
-        user.CarList.Add(new UserData.Car(truck.Id));
+        Dealer.AddTruck(user, truck.Id);
+        Dealer.Update();
         UserData.Save();
         CarouselEntry(truck.Id)?.GetComponent<Button>()?.Press();
+        Dealer.CountTruckUnlock();
     }
 
     /// <summary>Makes the owned truck <paramref name="carId"/> the current one and shows it in the garage.</summary>

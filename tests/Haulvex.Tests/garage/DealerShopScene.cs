@@ -3,7 +3,8 @@ using Tarvo;
 
 namespace Haulvex.Tests.Garage;
 
-/// <summary>The whole game scene with the garage shop added and wired as the menu has it, started up headless on a profile in a temporary folder.</summary>
+/// <summary>The whole game scene with its garage shop, started up headless on a profile in a temporary folder.</summary>
+/// <remarks>Where the game's scene does not build the shop and the sponsor breaks yet, they are added and wired as the menu has them.</remarks>
 internal sealed class DealerShopScene : IDisposable
 {
     private readonly string profile = Directory.CreateTempSubdirectory("haulvex-shop-").FullName;
@@ -34,7 +35,8 @@ internal sealed class DealerShopScene : IDisposable
 
     public GameHost Host { get; }
 
-    public ShopFeatureNodes Shop { get; private set; } = null!;
+    /// <summary>The shop this scene added; null when the game's own scene builds it.</summary>
+    public ShopFeatureNodes? Shop { get; private set; }
 
     public static UserData User => UserData.User!;
 
@@ -60,14 +62,29 @@ internal sealed class DealerShopScene : IDisposable
 
     public void OpenWheels()
     {
-        Shop.OpenWheels();
+        if (Shop == null)
+            Host.Press("Wheels");
+        else
+            Shop.OpenWheels();
         Host.RunFor(0.5f);
     }
 
     public void OpenDealer()
     {
-        Shop.OpenDealer();
+        if (Shop == null)
+            Host.Press("Dealer");
+        else
+            Shop.OpenDealer();
         Host.RunFor(0.5f);
+    }
+
+    /// <summary>Presses <paramref name="control"/>, which starts a rewarded video, and watches the sponsor break to its end.</summary>
+    public void WatchVideo(string control)
+    {
+        Press(control);
+        Assert.True(Advertisement.Instance?.Service is SponsorBreaks { IsPlaying: true }, "no sponsor break started");
+        Assert.True(Host.RunUntil(() => Advertisement.Instance?.Service is SponsorBreaks { IsPlaying: false }, 10f), "the sponsor break never ended");
+        Host.RunFor(0.2f);
     }
 
     /// <summary>Presses the control named <paramref name="name"/> and lets the frame it starts finish.</summary>
@@ -88,8 +105,14 @@ internal sealed class DealerShopScene : IDisposable
     private void Build(GameHost host)
     {
         GameScene.Build(host);
+        if (Advertisement.Instance == null)
+            SponsorBreakPanel.Build();
+        if (host.Scene.Find("PanelDealer", includeInactive: true) != null)
+            return;
         var screens = ScreenManager.Instance!;
         Shop = ShopFeatures.Build(host.Scene.Find("UI")!, screens.MenuLevel!, screens.PanelMenu!);
         Shop.Wire(screens);
+        // The controller woke before it had the dealer's controls.
+        screens.InitDealer();
     }
 }

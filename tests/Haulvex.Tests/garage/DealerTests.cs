@@ -65,6 +65,23 @@ public sealed class DealerTests : IDisposable
     }
 
     [Fact]
+    public void TheDealerOpensOnTheTruckInUseScrolledToTheMiddleOfTheCarousel()
+    {
+        User.CarList.Add(new UserData.Car("Dominance"));
+        User.CurrentCar = 1;
+
+        game.OpenDealer();
+        game.Host.RunFor(1f);
+
+        Assert.Equal("Dominance", Dealer.Car!.Id);
+        Assert.Equal("Dominance", Showroom.CData!.Id);
+        var entry = Controller.DealerHolder!.Transform.Find("Dominance")!.SceneObject.GetComponent<RectTransform>()!;
+        var strip = Controller.DealerScrollView!.GetComponent<RectTransform>()!;
+        Assert.Equal(strip.WorldRect.Center.X, entry.WorldRect.Center.X, 0.5f);
+        Assert.True(entry.Transform.Find("Current")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void EachSwatchShowsItsColourAndTheTableHoldsTheSevenPaints()
     {
         game.OpenDealer();

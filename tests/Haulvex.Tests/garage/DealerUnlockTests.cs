@@ -1,0 +1,192 @@
+using Haulvex.Engine;
+using static Haulvex.Tests.Garage.DealerShopScene;
+
+namespace Haulvex.Tests.Garage;
+
+public sealed class DealerUnlockTests
+{
+    private static int Copies(string id) => User.CarList.Count(c => c.CarId == id);
+
+    private static float Brightness(string id) =>
+        Controller.DealerHolder!.Transform.Find(Dealer.EntryName(id))!.SceneObject.GetComponent<Image>()!.Color.A;
+
+    private static int ColourEntries() => Controller.TruckBodiesGrid!.Children.Count(c => c.ActiveSelf);
+
+    private static SceneObject VideoTag => Controller.DealerCoster!.Transform.Find("video")!.SceneObject;
+
+    private static string VideosLeft => VideoTag.Transform.Find("cost")!.SceneObject.GetComponent<Text>()!.text;
+
+    private static float VideoBar => VideoTag.Transform.Find("fill")!.SceneObject.GetComponent<Image>()!.FillAmount;
+
+    /// <summary>The shipped catalogue with "Mud Runner" unlocked by three videos.</summary>
+    private static string ThreeVideoMudRunner(string catalogue)
+    {
+        var data = Tarvo.JsonMapper.FromJson<CarData.Data>(catalogue)!;
+        data.CarList.Single(c => c.Id == "Mud Runner").ToUnlock = new UserData.Currency(UserData.CurrencyTypes.Videos, 3);
+        return Tarvo.JsonMapper.ToJson(data);
+    }
+
+    [Fact]
+    public void ATruckPricedInCoinsIsBoughtWithExactlyItsPriceAndShownAsOwned()
+    {
+        using var game = new DealerShopScene();
+        SetBalance(UserData.CurrencyTypes.Gold, 6000);
+        game.OpenDealer();
+        game.Press("Country Boy");
+
+        game.Press("DealerUnlock");
+
+        Assert.Equal(0, User.Balance(UserData.CurrencyTypes.Gold));
+        Assert.Equal(1, Copies("Country Boy"));
+        Assert.Equal(1, Saved.CarList.Count(c => c.CarId == "Country Boy"));
+        Assert.Equal(1f, Brightness("Country Boy"));
+        Assert.NotNull(game.Host.Scene.Find("DealerSelect"));
+        Assert.Null(game.Host.Scene.Find("DealerUnlock"));
+        Assert.False(Controller.DealerCoster!.ActiveSelf);
+        Assert.Equal(Dealer.TruckColors.Length, ColourEntries());
+        Assert.Same(User.CarList.Single(c => c.CarId == "Country Boy"), Showroom.UData);
+        Assert.Equal(1, SocialInterface.CountOf(SocialInterface.AchievementTypes.Unlock2Trucks));
+    }
+
+    [Theory]
+    [InlineData("Country Boy", UserData.CurrencyTypes.Gold, 5999, false)]
+    [InlineData("Night Hauler", UserData.CurrencyTypes.Diamond, 149, false)]
+    [InlineData("Night Hauler", UserData.CurrencyTypes.Diamond, 150, true)]
+    public void ATruckPricedInGemsOrCoinsNeedsTheWholePrice(string id, UserData.CurrencyTypes currency, int balance, bool bought)
+    {
+        using var game = new DealerShopScene();
+        SetBalance(currency, balance);
+        game.OpenDealer();
+        game.Press(id);
+
+        game.Press("DealerUnlock");
+
+        Assert.Equal(bought ? 1 : 0, Copies(id));
+        Assert.Equal(bought ? 0 : balance, User.Balance(currency));
+        Assert.Equal(bought ? 1f : 0.5f, Brightness(id));
+    }
+
+    [Theory]
+    [InlineData("Dynamic Blue", UserData.CurrencyTypes.Level, 4, false)]
+    [InlineData("Dynamic Blue", UserData.CurrencyTypes.Level, 5, true)]
+    [InlineData("Pullin", UserData.CurrencyTypes.Challenge, 10, true)]
+    [InlineData("Haul King", UserData.CurrencyTypes.DaysAfter, 6, false)]
+    [InlineData("Haul King", UserData.CurrencyTypes.DaysAfter, 7, true)]
+    public void AThresholdTruckUnlocksOnceTheAmountIsReachedAndKeepsTheBalance(string id, UserData.CurrencyTypes kind, int balance, bool unlocked)
+    {
+        using var game = new DealerShopScene();
+        SetBalance(kind, balance);
+        game.OpenDealer();
+        game.Press(id);
+
+        game.Press("DealerUnlock");
+
+        Assert.Equal(unlocked ? 1 : 0, Copies(id));
+        Assert.Equal(balance, User.Balance(kind));
+        Assert.Equal(unlocked, game.Host.Scene.Find("DealerSelect") != null);
+    }
+
+    [Fact]
+    public void ATruckIsListedAndPaidOnceHoweverOftenUnlockIsPressed()
+    {
+        using var game = new DealerShopScene();
+        SetBalance(UserData.CurrencyTypes.Gold, 12000);
+        game.OpenDealer();
+        game.Press("Country Boy");
+        var unlock = Controller.unlock!;
+
+        // Both clicks arrive before the dealer swaps the unlock control for the select control.
+        unlock.OnClick.Invoke();
+        unlock.OnClick.Invoke();
+
+        Assert.Equal(6000, User.Balance(UserData.CurrencyTypes.Gold));
+        Assert.Equal(1, Copies("Country Boy"));
+        Assert.Equal(1, SocialInterface.CountOf(SocialInterface.AchievementTypes.Unlock2Trucks));
+    }
+
+    [Fact]
+    public void TheThreeVideoTruckCountsEachWatchedVideoAndIsHandedOverAtTheThird()
+    {
+        using var game = new DealerShopScene(ThreeVideoMudRunner);
+        game.OpenDealer();
+        game.Press("Mud Runner");
+
+        Assert.True(VideoTag.ActiveSelf);
+        Assert.False(Controller.DealerCoster!.Transform.Find("holder")!.SceneObject.ActiveSelf);
+        Assert.Equal(("3", 0f), (VideosLeft, VideoBar));
+
+        game.WatchVideo("DealerUnlock");
+
+        Assert.Equal("Mud Runner", Dealer.LastInteractedItem);
+        Assert.Equal(("2", 1f / 3f), (VideosLeft, VideoBar));
+        Assert.Equal(0, Copies("Mud Runner"));
+        Assert.Equal(1, Saved.videoObjects.Single(v => v.Id == "Mud Runner").Value);
+
+        game.WatchVideo("DealerUnlock");
+        Assert.Equal(("1", 2f / 3f), (VideosLeft, VideoBar));
+        game.WatchVideo("DealerUnlock");
+
+        Assert.Equal(1, Copies("Mud Runner"));
+        Assert.Equal(1f, Brightness("Mud Runner"));
+        Assert.NotNull(game.Host.Scene.Find("DealerSelect"));
+        Assert.Equal(3, game.Host.LogLines.Count(l => l == "video watched"));
+        Assert.Equal(1, SocialInterface.CountOf(SocialInterface.AchievementTypes.Unlock2Trucks));
+    }
+
+    [Fact]
+    public void AVideoSkippedBeforeItsEndCountsNothing()
+    {
+        using var game = new DealerShopScene(ThreeVideoMudRunner);
+        game.OpenDealer();
+        game.Press("Mud Runner");
+
+        game.Press("DealerUnlock");
+        game.Host.RunFor(1f);
+        game.Press("SponsorClose");
+        game.Host.RunFor(1f);
+
+        Assert.Equal("3", VideosLeft);
+        Assert.Empty(User.videoObjects);
+    }
+
+    [Fact]
+    public void AVideoComingBackAfterTheUnlockNeverListsTheTruckAgain()
+    {
+        using var game = new DealerShopScene(ThreeVideoMudRunner);
+        User.videoObjects.Add(new UserData.VideoObject("Mud Runner") { Value = 2 });
+        game.OpenDealer();
+        game.Press("Mud Runner");
+        game.WatchVideo("DealerUnlock");
+
+        Dealer.VideoWatched();
+        game.Host.RunFor(0.2f);
+
+        Assert.Equal(1, Copies("Mud Runner"));
+        Assert.Equal(1, SocialInterface.CountOf(SocialInterface.AchievementTypes.Unlock2Trucks));
+    }
+
+    [Fact]
+    public void OwnershipIsPerTruckAndSelectingAnOwnedOneMakesItTheTruckInUse()
+    {
+        using var game = new DealerShopScene();
+        SetBalance(UserData.CurrencyTypes.Gold, 6000);
+        game.OpenDealer();
+        game.Press("Country Boy");
+        game.Press("DealerUnlock");
+
+        foreach (var car in Manager.Instance!._CarData!.CData.CarList.Where(c => c.Id != CarData.PlaceholderId))
+            Assert.Equal(car.Id is "Beater" or "Country Boy" ? 1f : 0.5f, Brightness(car.Id));
+        game.Press("Dynamic Blue");
+        Assert.NotNull(game.Host.Scene.Find("DealerUnlock"));
+        game.Press("Country Boy");
+        game.Press("DealerSelect");
+        game.Host.RunFor(0.5f);
+
+        Assert.Equal(1, User.CurrentCar);
+        Assert.Equal(1, Saved.CurrentCar);
+        Assert.Equal("Country Boy", MenuTruck.CData!.Id);
+        game.Press("Beater");
+        Assert.NotNull(game.Host.Scene.Find("DealerSelect"));
+        Assert.Equal(0, User.CarList.FindIndex(c => c.CarId == "Beater"));
+    }
+}
