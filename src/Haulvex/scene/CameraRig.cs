@@ -43,11 +43,12 @@ public static class CameraRig
         (new(-7.5f, 2.4f, -4.2f), new(8f, 2f, 1.5f)),
         (new(-1f, 5.5f, -3.4f), new(14f, -1f, 1f)),
         (new(28f, 5f, -4f), new(50f, -1f, 1f)),
-        (new(9.5f, 3.4f, -7f), new(0, 0.6f, 1.5f)),
-        (new(-11f, 4.5f, -8f), new(4f, 1f, 0)),
+        (new(4f, 2.6f, -9f), new(16f, 5f, 2f)),
     ];
 
-    public static CameraNodes Build(Transform playerTruck)
+    /// <param name="playerTruck">The player's race truck; the race viewpoints ride with it.</param>
+    /// <param name="pullView">The pull's viewpoint, which rides with the sled's truck; it is race viewpoint 4.</param>
+    public static CameraNodes Build(Transform playerTruck, Transform pullView)
     {
         var orbit = new SceneObject("CameraOrbit");
         var rotator = new SceneObject("Rotator");
@@ -98,7 +99,8 @@ public static class CameraRig
             a.CameraParent = orbit.Transform;
         });
 
-        var race = new Transform?[RaceViews.Length];
+        var race = new Transform?[RaceViews.Length + 1];
+        race[^1] = pullView;
         for (int i = 0; i < RaceViews.Length; i++)
         {
             var (at, look) = RaceViews[i];

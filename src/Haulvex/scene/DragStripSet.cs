@@ -53,7 +53,7 @@ public static class DragStripSet
         var start = new SceneObject("RaceStartPoint", strip).Transform;
         start.LocalPosition = new Vector3(0, 0, PlayerLane);
         var sky = new SceneObject("FireworkSky", strip);
-        sky.Transform.LocalPosition = new Vector3(FinishX + 60f, 0, Divider);
+        sky.Transform.LocalPosition = new Vector3(FinishX + 100f, 0, Divider);
         return new StripNodes(strip, level, finish, start, tree, sky);
     }
 

@@ -10,9 +10,9 @@ public sealed class FireworkShow : Component
     public AudioSource? sound;
 
     /// <summary>Half the size of the sky box the bursts go off in, around this object.</summary>
-    public Vector3 Area = new(50f, 9f, 30f);
+    public Vector3 Area = new(45f, 6f, 24f);
 
-    public float Height = 34f;
+    public float Height = 24f;
     public float Interval = 0.55f;
 
     private static readonly Color[] Colours =

@@ -34,23 +34,35 @@ public static class GameScene
 
         var canvas = Ui.Canvas("UI");
         var menu = MenuScreen.Build(canvas);
-        var features = GarageFeatures.Build(canvas, garage, menu.PanelMenu);
-        var buttons = MenuButtons.Build(menu.PanelMenu.SceneObject, new Dictionary<string, Action>
-        {
-            ["Upgrades"] = features.OpenUpgrades,
-            ["Dyno"] = features.OpenDyno,
-        });
         var race = RaceScreen.Build(canvas);
+        var features = GarageFeatures.Build(canvas, garage, menu.PanelMenu);
+        var shop = ShopFeatures.Build(canvas, garage, menu.PanelMenu);
         var result = ResultScreen.Build(canvas);
+        var slips = TimeSlipFeatures.Build(canvas, systems, result.TimeSlipTabPage, host.Options.ProfileDir, menu.PanelMenu);
+        var daily = DailyFeatures.Build(canvas, systems, host.Options.ProfileDir, features.Upgrades.Upgrades);
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
         var offer = DialogScreens.Offer(canvas);
         var rating = DialogScreens.Rating(canvas);
         var notification = DialogScreens.Notification(canvas);
         LoadingScreenBuilder.Build(canvas, menu.PanelMenu, isReady: () => UserData.IsLoaded, problem: () => CarData.StartupError);
+        var buttons = MenuButtons.Build(menu.PanelMenu.SceneObject, new Dictionary<string, Action>
+        {
+            ["Upgrades"] = features.OpenUpgrades,
+            ["Dyno"] = features.OpenDyno,
+            ["Wheels"] = shop.OpenWheels,
+            ["Dealer"] = shop.OpenDealer,
+            ["Career"] = features.OpenCareer,
+            ["Pull"] = () => Manager.Instance?.StartPull(),
+            ["Daily"] = daily.OpenDaily,
+            ["Achievements"] = daily.OpenAchievements,
+            ["Leaderboards"] = daily.OpenLeaderboards,
+            ["TimeSlips"] = slips.OpenHistory,
+        });
 
         var trucks = RaceTrucks.Build(strip, race);
-        var cameras = CameraRig.Build(trucks.Player.Transform);
+        PullTrackSet.Hitch(features.PullTrack, trucks.Player);
+        var cameras = CameraRig.Build(trucks.Player.Transform, features.PullTrack.View);
         var fireworks = Fireworks(strip.FireworkSky);
         strip.Tree.Count = race.GameCounter.counterText;
         var adverts = SponsorBreakPanel.Build();
@@ -59,6 +71,10 @@ public static class GameScene
         {
             s.GoldText = [menu.GoldText, result.GoldText, .. features.GoldTexts];
             s.DiamondText = [menu.DiamondText, result.DiamondText, .. features.DiamondTexts];
+            shop.Wire(s);
+            s.careerHolder = features.Career.careerHolder;
+            s.carrerView = features.Career.carrerView;
+            s.careerPanel = features.Career.careerPanel;
             s.XPText = menu.XPText;
             s.XPFiller = menu.XPFiller;
             s.PanelMenu = menu.PanelMenu;
@@ -83,6 +99,17 @@ public static class GameScene
             s.GameCounter = race.GameCounter;
             s.Username = race.Username;
             s.OnlineUsername = race.OnlineUsername;
+
+            s.PullLevel = features.PullTrack.PullLevel;
+            s.PullPanelGame = features.Pull.PullPanelGame;
+            s.PullPanelRequiredDistance = features.Pull.PullPanelRequiredDistance;
+            s.PullPanelCurrentDistance = features.Pull.PullPanelCurrentDistance;
+            s.PullPanelEndGame = features.Pull.PullPanelEndGame;
+            s.PullEndSuccess = features.Pull.PullEndSuccess;
+            s.PullEndFailed = features.Pull.PullEndFailed;
+            s.PullEndCoin = features.Pull.PullEndCoin;
+            s.PullEndDiamond = features.Pull.PullEndDiamond;
+            s.PullReward = features.Pull.PullReward;
 
             s.PanelRaceFinished = result.PanelRaceFinished;
             s.FinishTimeUser = result.FinishTimeUser;
@@ -119,6 +146,7 @@ public static class GameScene
             m.Rotator = cameras.Rotator;
             m.CameraScripts = cameras.CameraScripts;
             m.raceStartPoint = strip.RaceStartPoint;
+            m.pullStartPoint = features.PullTrack.StartPoint;
         });
         systems.AddComponent<MenuCamera>(c =>
         {
@@ -144,7 +172,27 @@ public static class GameScene
             c.GasPedal = race.GasPedal;
             c.BrakePedal = race.BrakePedal;
         });
-        WireControls(screens, manager, controls, race, result, statistics, settings, features, adverts, buttons);
+        WireControls(screens, manager, race, result, statistics, adverts, buttons, controls);
+
+        // What Escape closes, from the top of the screen down: dialogs first, then pages, then the race.
+        controls.BackSteps =
+        [
+            new(() => Open(screens.PanelNotification!), screens.NotifClose),
+            new(() => screens.PopNotification!.ActiveSelf, screens.CloseNotif),
+            new(() => Open(rating.Fade), screens.RateUsCancel),
+            .. daily.Dialogs.Select(d => new RaceControls.BackStep(() => Open(d.Fade), () => d.Close.Press())),
+            new(() => Open(statistics.Panel), statistics.Panel.Close),
+            new(() => Open(settings.Panel), settings.Panel.Close),
+            Page(shop.Wheels.Page, shop.Wheels.Back),
+            Page(shop.Dealer.Page, shop.Dealer.Back),
+            Page(features.Upgrades.Page, features.Upgrades.Back),
+            Page(features.Dyno.Page, features.Dyno.Back),
+            Page(features.Career.careerPanel, features.Career.Back),
+            Page(slips.HistoryScreen.Page, slips.HistoryScreen.Back),
+            Page(features.Pull.PullPanelEndGame, features.Pull.Collect),
+            Page(result.PanelRaceFinished, result.Collect),
+            new(() => Open(race.PanelGame), manager.BackToMenu),
+        ];
         if (demo)
         {
             systems.AddComponent<AttractMode>(a =>
@@ -161,18 +209,16 @@ public static class GameScene
         catalogue.SceneObject.SetActive(true);
     }
 
-    /// <summary>The controls' clicks, and what Escape closes from the top down.</summary>
+    /// <summary>The clicks of the dialogs, the race screen and the result screen.</summary>
     private static void WireControls(
         ScreenManager screens,
         Manager manager,
-        RaceControls controls,
         RaceNodes race,
         ResultNodes result,
         StatisticsNodes statistics,
-        SettingsNodes settings,
-        GarageFeatureNodes features,
         SponsorBreakPanel.Parts adverts,
-        MenuButtonNodes buttons)
+        MenuButtonNodes buttons,
+        RaceControls controls)
     {
         var notifOk = screens.PanelNotification!.SceneObject.Transform.Find("Dialog/NotifOk")!.SceneObject.GetComponent<Button>()!;
         notifOk.OnClick.AddListener(screens.NotifOk);
@@ -192,22 +238,17 @@ public static class GameScene
         race.NitroButton.OnClick.AddListener(controls.Nitro);
         result.Collect.OnClick.AddListener(manager.GetReward);
         result.BoostPayout.OnClick.AddListener(adverts.Videos.ShowBoostPayOutVideo);
-
-        static bool Open(Visibility v) => v.SceneObject.ActiveSelf && v.activeSelf;
-        var rating = screens.RateUSObject!.GetComponent<Visibility>()!;
-        controls.BackSteps =
-        [
-            new(() => Open(screens.PanelNotification!), screens.NotifClose),
-            new(() => screens.PopNotification!.ActiveSelf, screens.CloseNotif),
-            new(() => Open(rating), screens.RateUsCancel),
-            new(() => Open(statistics.Panel), statistics.Panel.Close),
-            new(() => Open(settings.Panel), settings.Panel.Close),
-            new(() => Open(features.Upgrades.Page), () => features.Upgrades.Back.Press()),
-            new(() => Open(features.Dyno.Page), () => features.Dyno.Back.Press()),
-            new(() => Open(result.PanelRaceFinished), () => result.Collect.Press()),
-            new(() => Open(race.PanelGame), manager.BackToMenu),
-        ];
+        result.LeaderButton.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            if (PlayServices.HasInstance)
+                PlayServices.Instance.ShowScore();
+        });
     }
+
+    private static bool Open(Visibility v) => v.SceneObject.ActiveSelf && v.activeSelf;
+
+    /// <summary>A page or panel that Escape leaves through its own back or collect control.</summary>
+    private static RaceControls.BackStep Page(Visibility page, Button back) => new(() => Open(page), () => back.Press());
 
     private static void Click(SceneObject root, string path, Action action) =>
         root.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.AddListener(action);

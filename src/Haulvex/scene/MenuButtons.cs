@@ -7,27 +7,33 @@ namespace Haulvex;
 public sealed record MenuButtonNodes(Button QuickGame, Button Statistics, Button InstagramInteraction, IReadOnlyDictionary<string, Button> Features);
 
 /// <summary>Builds the menu's controls around the garage truck: the garage column on the left, the race column and the quick race on the right, the shortcuts along the bottom.</summary>
-/// <remarks>A feature given no action is shown greyed out with a "SOON" tag and takes no input until its screen exists.</remarks>
+/// <remarks>
+/// A feature's button is named after the feature, or after it with "Button" where the feature has an object of its own by
+/// that name. A feature given no action is shown greyed out with a "SOON" tag and takes no input until its screen exists.
+/// </remarks>
 public static class MenuButtons
 {
     public static readonly string[] GarageFeatures = ["Upgrades", "Dyno", "Wheels", "Dealer"];
     public static readonly string[] RaceFeatures = ["Career", "Pull", "Online"];
     public static readonly string[] Shortcuts = ["Daily", "Achievements", "Leaderboards", "TimeSlips"];
 
-    private static readonly Dictionary<string, (string Caption, Sprite Icon)> Looks = new()
+    private static readonly Dictionary<string, (string Object, string Caption, Sprite Icon)> Looks = new()
     {
-        ["Upgrades"] = ("UPGRADES", HudIcons.Wrench),
-        ["Dyno"] = ("DYNO", HudIcons.Gauge),
-        ["Wheels"] = ("WHEELS", HudIcons.Wheel),
-        ["Dealer"] = ("DEALER", HudIcons.Tag),
-        ["Career"] = ("CAREER", HudIcons.Flag),
-        ["Pull"] = ("SLED PULL", HudIcons.Hitch),
-        ["Online"] = ("ONLINE", HudIcons.Globe),
-        ["Daily"] = ("DAILY", HudIcons.Calendar),
-        ["Achievements"] = ("AWARDS", HudIcons.Trophy),
-        ["Leaderboards"] = ("RANKS", HudIcons.Podium),
-        ["TimeSlips"] = ("TIME SLIPS", HudIcons.Stopwatch),
+        ["Upgrades"] = ("Upgrades", "UPGRADES", HudIcons.Wrench),
+        ["Dyno"] = ("Dyno", "DYNO", HudIcons.Gauge),
+        ["Wheels"] = ("Wheels", "WHEELS", HudIcons.Wheel),
+        ["Dealer"] = ("Dealer", "DEALER", HudIcons.Tag),
+        ["Career"] = ("Career", "CAREER", HudIcons.Flag),
+        ["Pull"] = ("Pull", "SLED PULL", HudIcons.Hitch),
+        ["Online"] = ("Online", "ONLINE", HudIcons.Globe),
+        ["Daily"] = ("DailyButton", "DAILY", HudIcons.Calendar),
+        ["Achievements"] = ("Achievements", "AWARDS", HudIcons.Trophy),
+        ["Leaderboards"] = ("Leaderboards", "RANKS", HudIcons.Podium),
+        ["TimeSlips"] = ("TimeSlipsButton", "TIME SLIPS", HudIcons.Stopwatch),
     };
+
+    /// <summary>The scene object name of <paramref name="feature"/>'s button.</summary>
+    public static string ButtonName(string feature) => Looks[feature].Object;
 
     /// <param name="menu">The menu panel the controls go on.</param>
     /// <param name="open">What each feature's button opens; a feature missing here is not built yet.</param>
@@ -53,8 +59,8 @@ public static class MenuButtons
         var bar = Ui.Node("Shortcuts", menu, Ui.BottomLeft, new Vector2(24, 20), new Vector2(6 * 104, 108));
         for (int i = 0; i < Shortcuts.Length; i++)
         {
-            var (caption, icon) = Looks[Shortcuts[i]];
-            var shortcut = Round(bar, Shortcuts[i], caption, icon, i);
+            var (objectName, caption, icon) = Looks[Shortcuts[i]];
+            var shortcut = Round(bar, objectName, caption, icon, i);
             Wire(shortcut, open.GetValueOrDefault(Shortcuts[i]), new Vector2(8, 8));
             features[Shortcuts[i]] = shortcut;
         }
@@ -73,10 +79,10 @@ public static class MenuButtons
     /// <summary>A wide button with its icon in the accent and its caption, anchored at the column's top corner.</summary>
     private static Button Wide(SceneObject column, string name, Vector2 position, IReadOnlyDictionary<string, Action> open)
     {
-        var (caption, icon) = Looks[name];
+        var (objectName, caption, icon) = Looks[name];
         bool right = column.GetComponent<RectTransform>()!.AnchorMin.X > 0.5f;
         var anchor = right ? Ui.TopRight : Ui.TopLeft;
-        var button = Ui.Button(name, column, string.Empty, anchor, position, new Vector2(290, 74), Theme.Panel);
+        var button = Ui.Button(objectName, column, string.Empty, anchor, position, new Vector2(290, 74), Theme.Panel);
         var content = Ui.Fill("Content", button.SceneObject);
         Ui.Panel("Stripe", content, Ui.LeftCenter, new Vector2(0, 0), new Vector2(6, 50), Theme.Accent, 3).RaycastTarget = false;
         Ui.Icon("Icon", content, icon, Ui.LeftCenter, new Vector2(24, 0), 46, Theme.Accent);

@@ -25,9 +25,11 @@ public sealed record ResultNodes(
     SceneObject Gesture_Coins,
     SceneObject Gesture_Gems,
     DynamicIntText GoldText,
-    DynamicIntText DiamondText);
+    DynamicIntText DiamondText,
+    SceneObject TimeSlipTabPage);
 
 /// <summary>Builds the result screen: the win or loss banner, both finish times, the payout with its currency, and the collect, boost, leaderboard and rematch controls.</summary>
+/// <remarks>Two tabs switch between the result card and the page the time slip fills; each result opens on the card.</remarks>
 public static class ResultScreen
 {
     public static ResultNodes Build(SceneObject canvas)
@@ -75,8 +77,36 @@ public static class ResultScreen
         leader.SceneObject.SetActive(false);
 
         var (rematchGroup, rematch, opponentRematch, waiting) = Rematch(panel);
+        var slipPage = Ui.Node("TimeSlipTabPage", panel, Ui.Center, new Vector2(0, -30), new Vector2(1180, 470), active: false);
+        Tabs(panel, fade, card.SceneObject, slipPage);
         return new ResultNodes(fade, win, lose, user, opponent, name, payout, coin, gem, collect, boost.SceneObject, boost, leader.SceneObject,
-            rematchGroup, rematch, opponentRematch, waiting, coinHint, gemHint, gold, gems);
+            rematchGroup, rematch, opponentRematch, waiting, coinHint, gemHint, gold, gems, slipPage);
+    }
+
+    /// <summary>The two tabs over the card: the result and the time slip, the one on show lit in the accent.</summary>
+    private static void Tabs(SceneObject panel, Visibility fade, SceneObject card, SceneObject slip)
+    {
+        var bar = Ui.Node("Tabs", panel, Ui.TopLeft, new Vector2(20, -16), new Vector2(400, 56));
+        var result = Ui.Button("ResultTab", bar, "RESULT", Ui.LeftCenter, Vector2.Zero, new Vector2(180, 56), fontSize: 24);
+        var slipTab = Ui.Button("TimeSlipTab", bar, "TIME SLIP", Ui.LeftCenter, new Vector2(196, 0), new Vector2(180, 56), Theme.PanelLight, 24);
+
+        void Show(bool onSlip)
+        {
+            card.SetActive(!onSlip);
+            slip.SetActive(onSlip);
+            Light(result, !onSlip);
+            Light(slipTab, onSlip);
+        }
+
+        result.OnClick.AddListener(() => Show(false));
+        slipTab.OnClick.AddListener(() => Show(true));
+        fade.onOpening.AddListener(() => Show(false));
+    }
+
+    private static void Light(Button tab, bool on)
+    {
+        tab.GetComponent<Image>()!.Color = on ? Theme.Accent : Theme.PanelLight;
+        tab.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = on ? Theme.Backdrop : Theme.TextColor;
     }
 
     private static (SceneObject Win, SceneObject Lose) Banners(SceneObject card)

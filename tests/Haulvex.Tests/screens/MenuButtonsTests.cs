@@ -1,3 +1,4 @@
+using System.Numerics;
 using Haulvex.Engine;
 
 namespace Haulvex.Tests.Screens;
@@ -8,46 +9,70 @@ public sealed class MenuButtonsTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    public static TheoryData<string, bool> Buttons => new()
+    public static TheoryData<string, string> Pages => new()
     {
-        { "QuickGame", true },
-        { "Upgrades", true },
-        { "Dyno", true },
-        { "Statistics", true },
-        { "InstagramInteraction", true },
-        { "Career", false },
-        { "Pull", false },
-        { "Online", false },
-        { "Dealer", false },
-        { "Wheels", false },
-        { "Daily", false },
-        { "Achievements", false },
-        { "Leaderboards", false },
-        { "TimeSlips", false },
+        { "Upgrades", "PanelUpgrades" },
+        { "Dyno", "PanelDyno" },
+        { "Wheels", "PanelWheels" },
+        { "Dealer", "PanelDealer" },
+        { "Career", "PanelCareer" },
+        { "Daily", "DailyHubPanel" },
+        { "Achievements", "AchievementsPanel" },
+        { "Leaderboards", "LeaderboardPanel" },
+        { "TimeSlips", "PanelTimeSlips" },
+        { "Statistics", "PanelStatistics" },
     };
 
     [Theory]
-    [MemberData(nameof(Buttons))]
-    public void EveryFeatureHasItsButtonOnTheMenuAndOnlyTheBuiltOnesTakeInput(string name, bool built)
+    [MemberData(nameof(Pages))]
+    public void EveryFeatureHasItsButtonOnTheMenuAndItOpensItsScreen(string button, string page)
     {
-        var button = game.Find(name).GetComponent<Button>()!;
+        string name = button == "Statistics" ? button : MenuButtons.ButtonName(button);
+        Assert.False(game.Find(page).ActiveSelf);
 
-        Assert.True(button.SceneObject.ActiveInHierarchy, $"{name} is not on the menu");
-        Assert.Equal(built, button.IsInteractable());
-        Assert.Equal(!built, button.Transform.Find("Soon") != null);
+        game.Host.Press(name);
+        game.Host.RunFor(0.5f);
+
+        Assert.True(game.Find(page).ActiveInHierarchy, $"{name} did not open {page}");
+        Assert.Null(game.Find(name).Transform.Find("Soon"));
     }
 
     [Fact]
-    public void TheQuickRaceButtonStartsARaceAgainstTheComputer()
+    public void TheQuickRaceButtonStartsARaceAgainstTheComputerAndThePullButtonAPull()
     {
         game.Host.Press("QuickGame");
-
-        Assert.Equal(Manager.GameStatus.Counting, Manager.CurrentGameStatus);
-        Assert.Equal(Manager.GameType.AI, Manager.CurrentGameType);
+        Assert.Equal((Manager.GameStatus.Counting, Manager.GameType.AI), (Manager.CurrentGameStatus, Manager.CurrentGameType));
         game.Host.RunFor(1f);
         Assert.True(GameSceneFixture.IsOpen(game.Screens.PanelGame!));
-        Assert.False(game.Screens.MenuLevel!.ActiveSelf);
-        Assert.True(game.Screens.GameLevel!.ActiveSelf);
+        Assert.Equal((false, true), (game.Screens.MenuLevel!.ActiveSelf, game.Screens.GameLevel!.ActiveSelf));
+
+        Manager.Instance!.BackToMenu();
+        game.Host.RunFor(1f);
+        game.Host.Press("Pull");
+        Assert.Equal((Manager.GameStatus.Counting, Manager.GameType.Pull), (Manager.CurrentGameStatus, Manager.CurrentGameType));
+        game.Host.RunFor(1f);
+        Assert.Equal((false, true), (game.Screens.GameLevel.ActiveSelf, game.Screens.PullLevel!.ActiveSelf));
+    }
+
+    [Fact]
+    public void AFeatureWithoutItsScreenIsGreyedOutWithASoonTag()
+    {
+        var canvas = Ui.Canvas("Spare");
+        var menu = Ui.Fill("Menu", canvas);
+        int opened = 0;
+
+        var nodes = MenuButtons.Build(menu, new Dictionary<string, Action> { ["Career"] = () => opened++ });
+
+        Assert.True(nodes.Features["Career"].Press());
+        Assert.Equal(1, opened);
+        Assert.Null(nodes.Features["Career"].Transform.Find("Soon"));
+        foreach (var (name, button) in nodes.Features.Where(f => f.Key != "Career"))
+        {
+            Assert.False(button.IsInteractable(), $"{name} takes input");
+            Assert.NotNull(button.Transform.Find("Soon"));
+        }
+
+        Assert.True(nodes.QuickGame.IsInteractable());
     }
 
     [Fact]
@@ -65,18 +90,26 @@ public sealed class MenuButtonsTests : IDisposable
         Assert.False(Manager.Instance!.Cars[1]!.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void EscapeClosesTheNotificationBeforeAnythingUnderIt()
+    [Theory]
+    [InlineData("Statistics", "PanelStatistics")]
+    [InlineData("Dealer", "PanelDealer")]
+    [InlineData("Daily", "DailyHubPanel")]
+    public void EscapeClosesTheNotificationFirstThenTheScreenUnderIt(string button, string page)
     {
-        game.Host.Press("Statistics");
+        game.Host.Press(button == "Statistics" ? button : MenuButtons.ButtonName(button));
         game.Host.RunFor(0.5f);
         game.Screens.ShowNotification("WELCOME", "Welcome to Haulvex. Here is your first car.");
         game.Host.RunFor(0.5f);
 
         game.Host.Hold(Key.Escape);
         game.Host.RunFor(0.5f);
-
         Assert.False(game.Screens.PanelNotification!.SceneObject.ActiveSelf);
-        Assert.True(game.Find("PanelStatistics").ActiveSelf);
+        Assert.True(game.Find(page).ActiveSelf);
+
+        game.Host.Release(Key.Escape);
+        game.Host.RunFor(0.1f);
+        game.Host.Hold(Key.Escape);
+        game.Host.RunFor(1f);
+        Assert.False(game.Find(page).ActiveSelf);
     }
 }
