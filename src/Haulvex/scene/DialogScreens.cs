@@ -58,7 +58,7 @@ public static class DialogScreens
         var stars = Ui.Node("Stars", card, Ui.Center, new Vector2(0, 40), new Vector2(400, 70));
         for (int i = 0; i < 5; i++)
             Ui.Icon("Star" + i, stars, HudIcons.StarGlyph, Ui.Center, new Vector2((i - 2) * 76, 0), 62, Theme.Coin);
-        Ui.Label("Message", card, "A review in the store helps a small garage a lot.", Ui.Center, new Vector2(0, -36), new Vector2(540, 40), 24, color: Theme.TextDim);
+        Ui.Label("Message", card, "A store review helps a small garage a lot.", Ui.Center, new Vector2(0, -36), new Vector2(540, 40), 24, color: Theme.TextDim);
         var later = Ui.Button("RateUsCancel", card, "NOT NOW", Ui.BottomCenter, new Vector2(-140, 28), new Vector2(240, 72), Theme.PanelLight, 30);
         var rate = Ui.Button("RateUs", card, "RATE IT", Ui.BottomCenter, new Vector2(140, 28), new Vector2(240, 72), fontSize: 32);
         return new RatingNodes(shade, fade, rate, later);

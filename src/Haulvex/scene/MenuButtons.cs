@@ -68,7 +68,7 @@ public static class MenuButtons
         // Their clicks are wired by the screens they open.
         var statistics = Round(bar, "Statistics", "STATS", HudIcons.Chart, Shortcuts.Length);
         var social = Round(bar, "InstagramInteraction", "+3 GEMS", HudIcons.Camera, Shortcuts.Length + 1);
-        Ui.Panel("Badge", social.SceneObject, Ui.TopRight, new Vector2(6, 6), new Vector2(26, 26), Theme.Gem, 13).RaycastTarget = false;
+        Ui.Icon("Badge", social.SceneObject, Icons.Gem, Ui.TopRight, new Vector2(8, 8), 30);
 
         return new MenuButtonNodes(quick, statistics, social, features);
     }
