@@ -158,6 +158,8 @@ public sealed class GameCar : Component
                     nitroImage.Open(true);
             }
 
+            if (IsPlayer)
+                ScreenManager.Instance?.NitroButton?.SetActive(!value);
             if (value)
                 NitroFuel?.SceneObject.SetActive(true);
         }
@@ -319,6 +321,17 @@ public sealed class GameCar : Component
     // Mathf.Clamp's order of tests: a range upside down (a truck revving below 1500) gives the top, never a failure.
     private static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
+    /// <summary>Turns the tachometer needle towards the engine speed: 15 degrees at 0 rpm, 258 degrees of sweep per 8000 rpm.</summary>
+    private void TurnRevNeedle()
+    {
+        var needle = ScreenManager.Instance?.RPMPointer;
+        if (needle == null || CData == null)
+            return;
+        float angle = CData.MaxRPM / 8000f * (rpm / CData.MaxRPM * -258f) + 15f;
+        var target = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, angle * MathUtil.Deg2Rad);
+        needle.Transform.LocalRotation = System.Numerics.Quaternion.Slerp(needle.Transform.LocalRotation, target, Math.Clamp(10f * GameClock.DeltaTime, 0f, 1f));
+    }
+
     private void RaceStep()
     {
         if (Camera.Main?.GetComponent<Animator>() is { } cameraAnimator)
@@ -334,6 +347,8 @@ public sealed class GameCar : Component
         }
 
         MoveTheCar(false);
+        if (IsPlayer)
+            TurnRevNeedle();
         if (IsPlayer && Manager.CurrentGameStatus == Manager.GameStatus.Started && Tarvo.Network.IsConnected && Tarvo.Network.IsInLobby && nextSync < GameClock.Time)
         {
             nextSync = GameClock.Time + Tarvo.Network.RefreshRate;

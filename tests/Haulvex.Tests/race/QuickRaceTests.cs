@@ -56,6 +56,33 @@ public sealed class QuickRaceTests : IDisposable
         Assert.Equal((1, gas ? 1 : 0, gas ? 0 : 1), (saved._Records.CompletedAll, saved._Records.Won, saved._Records.Lose));
     }
 
+    [Fact]
+    public void TheRevNeedleFollowsTheEngineAndTheNitroButtonGoesOnceUsed()
+    {
+        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
+        host.RunFor(3f);
+        var screens = ScreenManager.Instance!;
+        var player = Manager.Instance!.Cars[1]!;
+
+        host.Press("QuickGame");
+        host.Hold(Key.Up);
+        Assert.True(host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, seconds: 10f));
+        host.RunFor(1.5f);
+
+        // At rest the needle sits at +15 degrees; with the engine revving it has swept clockwise past zero.
+        var q = screens.RPMPointer!.Transform.LocalRotation;
+        float angle = 2f * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
+        float expected = player.CData!.MaxRPM / 8000f * (player.rpm / player.CData.MaxRPM * -258f) + 15f;
+        Assert.True(angle < 0f, $"needle at {angle} degrees");
+        Assert.InRange(angle, expected - 40f, expected + 40f);
+        Assert.True(screens.NitroButton!.ActiveSelf);
+
+        player.NitroUsed = true;
+        Assert.False(screens.NitroButton.ActiveSelf);
+        host.Release(Key.Up);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
