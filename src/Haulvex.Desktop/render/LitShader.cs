@@ -167,8 +167,8 @@ internal sealed unsafe class LitShader : IDisposable
             return;
         lastSurface = surface;
         var shader = Material.Shader;
-        var spec = surface.GetColor("_SpecColor");
-        Raylib.SetShaderValue(shader, specColorLoc, new Vector3(spec.R, spec.G, spec.B), ShaderUniformDataType.Vec3);
+        var highlight = surface.GetColor("_SpecColor");
+        Raylib.SetShaderValue(shader, specColorLoc, new Vector3(highlight.R, highlight.G, highlight.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, glossinessLoc, Math.Clamp(surface.Glossiness, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, unlitLoc, surface.Unlit ? 1 : 0, ShaderUniformDataType.Int);
     }

@@ -34,39 +34,39 @@ public static class TruckModels
         new("Beater", Cab.Regular, Hood: 1.5f, Bed: 1.85f, Width: 1.9f, Wheel: 0.72f, RearWheel: 0.72f, Tyre: 0.23f,
             Floor: 0.44f, Lower: 0.7f, Roof: 0.6f, Bumper.Chrome, Bumper.Chrome,
             Extra.RoundLamps | Extra.Stepside | Extra.Worn,
-            Paint: new(0.42f, 0.56f, 0.58f), Spec: new(0.12f, 0.12f, 0.12f), Gloss: 0.08f, Accent: new(0.45f, 0.25f, 0.12f)),
+            Paint: new(0.42f, 0.56f, 0.58f), Highlight: new(0.12f, 0.12f, 0.12f), Gloss: 0.08f, Accent: new(0.45f, 0.25f, 0.12f)),
         new("Country Boy", Cab.Extended, Hood: 1.65f, Bed: 2.35f, Width: 2f, Wheel: 0.84f, RearWheel: 0.84f, Tyre: 0.3f,
             Floor: 0.56f, Lower: 0.8f, Roof: 0.56f, Bumper.Black, Bumper.Chrome,
             Extra.BullBar | Extra.RoundLights | Extra.ToolBox | Extra.RunningBoards | Extra.TwoTone,
-            Paint: new(0.12f, 0.32f, 0.18f), Spec: new(0.35f, 0.45f, 0.38f), Gloss: 0.55f, Accent: new(0.62f, 0.5f, 0.34f)),
+            Paint: new(0.12f, 0.32f, 0.18f), Highlight: new(0.35f, 0.45f, 0.38f), Gloss: 0.55f, Accent: new(0.62f, 0.5f, 0.34f)),
         new("Dynamic Blue", Cab.Regular, Hood: 1.7f, Bed: 1.7f, Width: 1.96f, Wheel: 0.76f, RearWheel: 0.76f, Tyre: 0.29f,
             Floor: 0.24f, Lower: 0.74f, Roof: 0.44f, Bumper.Pan, Bumper.Pan,
             Extra.Scoop | Extra.Skirts | Extra.Stripes,
-            Paint: new(0.05f, 0.3f, 0.95f), Spec: new(0.6f, 0.75f, 1f), Gloss: 0.8f, Accent: new(0.1f, 0.1f, 0.11f)),
+            Paint: new(0.05f, 0.3f, 0.95f), Highlight: new(0.6f, 0.75f, 1f), Gloss: 0.8f, Accent: new(0.1f, 0.1f, 0.11f)),
         new("Mud Runner", Cab.Regular, Hood: 1.6f, Bed: 1.8f, Width: 2f, Wheel: 1.2f, RearWheel: 1.2f, Tyre: 0.44f,
             Floor: 1.08f, Lower: 0.74f, Roof: 0.55f, Bumper.Tube, Bumper.Tube,
             Extra.LightBar | Extra.Flares | Extra.Lifted | Extra.Muddy,
-            Paint: new(0.45f, 0.78f, 0.1f), Spec: new(0.5f, 0.6f, 0.3f), Gloss: 0.45f, Accent: new(0.95f, 0.8f, 0.1f)),
+            Paint: new(0.45f, 0.78f, 0.1f), Highlight: new(0.5f, 0.6f, 0.3f), Gloss: 0.45f, Accent: new(0.95f, 0.8f, 0.1f)),
         new("Brute Power", Cab.Crew, Hood: 1.8f, Bed: 1.7f, Width: 2.05f, Wheel: 0.96f, RearWheel: 0.96f, Tyre: 0.35f,
             Floor: 0.76f, Lower: 0.82f, Roof: 0.57f, Bumper.Steel, Bumper.Steel,
             Extra.Scoop | Extra.Flares | Extra.NerfBars | Extra.Lifted,
-            Paint: new(0.72f, 0.05f, 0.04f), Spec: new(0.7f, 0.4f, 0.4f), Gloss: 0.65f, Accent: new(0.9f, 0.75f, 0.1f)),
+            Paint: new(0.72f, 0.05f, 0.04f), Highlight: new(0.7f, 0.4f, 0.4f), Gloss: 0.65f, Accent: new(0.9f, 0.75f, 0.1f)),
         new("Haul King", Cab.Crew, Hood: 1.75f, Bed: 2.4f, Width: 2.03f, Wheel: 0.86f, RearWheel: 0.86f, Tyre: 0.27f,
             Floor: 0.56f, Lower: 0.86f, Roof: 0.58f, Bumper.Chrome, Bumper.Chrome,
             Extra.Dually | Extra.CabMarkers | Extra.RunningBoards | Extra.TowMirrors | Extra.Hitch | Extra.BigGrille,
-            Paint: new(0.72f, 0.74f, 0.77f), Spec: new(0.9f, 0.9f, 0.95f), Gloss: 0.7f, Accent: new(0.2f, 0.2f, 0.22f)),
+            Paint: new(0.72f, 0.74f, 0.77f), Highlight: new(0.9f, 0.9f, 0.95f), Gloss: 0.7f, Accent: new(0.2f, 0.2f, 0.22f)),
         new("Night Hauler", Cab.Extended, Hood: 1.7f, Bed: 1.95f, Width: 2f, Wheel: 0.82f, RearWheel: 0.82f, Tyre: 0.3f,
             Floor: 0.42f, Lower: 0.78f, Roof: 0.53f, Bumper.Black, Bumper.Black,
             Extra.BullBar | Extra.LightBar | Extra.Tonneau | Extra.HeadacheRack | Extra.Blackout,
-            Paint: new(0.1f, 0.07f, 0.16f), Spec: new(0.45f, 0.35f, 0.6f), Gloss: 0.8f, Accent: new(0.55f, 0.2f, 0.9f)),
+            Paint: new(0.1f, 0.07f, 0.16f), Highlight: new(0.45f, 0.35f, 0.6f), Gloss: 0.8f, Accent: new(0.55f, 0.2f, 0.9f)),
         new("Pullin", Cab.Regular, Hood: 1.9f, Bed: 1.55f, Width: 2f, Wheel: 0.94f, RearWheel: 1.14f, Tyre: 0.38f,
             Floor: 0.82f, Lower: 0.8f, Roof: 0.55f, Bumper.Black, Bumper.Black,
             Extra.WeightRack | Extra.SportBar | Extra.PullingHitch | Extra.Lifted,
-            Paint: new(0.95f, 0.72f, 0.05f), Spec: new(0.9f, 0.8f, 0.5f), Gloss: 0.6f, Accent: new(0.1f, 0.1f, 0.1f)),
+            Paint: new(0.95f, 0.72f, 0.05f), Highlight: new(0.9f, 0.8f, 0.5f), Gloss: 0.6f, Accent: new(0.1f, 0.1f, 0.1f)),
         new("Dominance", Cab.Crew, Hood: 1.85f, Bed: 2f, Width: 2.1f, Wheel: 1.34f, RearWheel: 1.34f, Tyre: 0.47f,
             Floor: 1.3f, Lower: 0.82f, Roof: 0.57f, Bumper.Steel, Bumper.Tube,
             Extra.BullBar | Extra.LightBar | Extra.Flares | Extra.NerfBars | Extra.Lifted | Extra.ChromeBars,
-            Paint: new(0.95f, 0.38f, 0.04f), Spec: new(1f, 0.7f, 0.4f), Gloss: 0.7f, Accent: new(0.8f, 0.1f, 0.08f)),
+            Paint: new(0.95f, 0.38f, 0.04f), Highlight: new(1f, 0.7f, 0.4f), Gloss: 0.7f, Accent: new(0.8f, 0.1f, 0.08f)),
     ];
 
     private enum Cab
@@ -156,7 +156,7 @@ public static class TruckModels
         Bumper Rear,
         Extra Extras,
         Color Paint,
-        Color Spec,
+        Color Highlight,
         float Gloss,
         Color Accent)
     {
@@ -251,7 +251,7 @@ public static class TruckModels
 
             var root = ModelKit.NewTemplate(d.Id);
             var paint = ModelKit.Material("Paint " + d.Id, d.Paint, d.Gloss);
-            paint.SetColor("_SpecColor", d.Spec);
+            paint.SetColor("_SpecColor", d.Highlight);
             var pivot = new Vector3(xRA, yRc, 0);
             var toBody = Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(BodyTurn));
 
