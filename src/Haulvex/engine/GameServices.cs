@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Tarvo;
 
 namespace Haulvex.Engine;
@@ -362,47 +361,5 @@ public sealed class LocalGameServices : IGameServices
     {
         public string id = string.Empty;
         public long count;
-    }
-}
-
-/// <summary>Replaces a file in one step and keeps unreadable files aside, the way the preference store does.</summary>
-public static class AtomicFile
-{
-    /// <summary>Writes <paramref name="text"/> to a temporary file, flushes it to disk and renames it over <paramref name="path"/>; the error message, or null.</summary>
-    public static string? Write(string path, string text)
-    {
-        var temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
-    }
-
-    /// <summary>Moves an unreadable file to <c>path.corrupt-time</c> with a log line; where it went, or null when it could not be moved.</summary>
-    public static string? KeepAside(string path, string what)
-    {
-        var aside = $"{path}.corrupt-{WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-            Log.Warning($"{what}: {path} could not be read; kept as {aside} and starting fresh");
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{what}: {path} could not be read or kept aside ({e.Message}); starting fresh");
-            return null;
-        }
     }
 }

@@ -155,20 +155,7 @@ public sealed class TimeSlipHistory
             KeepAside();
     }
 
-    private void KeepAside()
-    {
-        var aside = $"{FilePath}.corrupt-{WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        try
-        {
-            File.Move(FilePath!, aside, overwrite: true);
-            KeptAsidePath = aside;
-            Log.Warning($"Time slips in {FilePath} could not be read; kept as {aside} and starting a new history");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Time slips in {FilePath} could not be read or kept aside ({e.Message}); starting a new history");
-        }
-    }
+    private void KeepAside() => KeptAsidePath = AtomicFile.KeepAside(FilePath!, "Time slips");
 
     private void Save()
     {
@@ -180,25 +167,10 @@ public sealed class TimeSlipHistory
 
     private bool WriteAtomically(string path, string text)
     {
-        var temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            LastWriteError = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Time slips could not be saved to {path}: {e.Message}");
-            LastWriteError = e.Message;
-            return false;
-        }
+        LastWriteError = AtomicFile.Write(path, text);
+        if (LastWriteError != null)
+            Log.Error($"Time slips could not be saved to {path}: {LastWriteError}");
+        return LastWriteError == null;
     }
 
     /// <summary>The history file's document.</summary>
