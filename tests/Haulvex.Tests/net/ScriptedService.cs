@@ -34,6 +34,11 @@ internal sealed class ScriptedService : IDisposable
 
     public IReadOnlyList<ReceivedRequest> RequestsTo(string path) => [.. received.Where(r => r.Path == path)];
 
+    /// <summary>Waits in real time, without stepping any frame, until a request to <paramref name="path"/> has arrived.</summary>
+    /// <remarks>A request the game fires and forgets reaches the listener on its own time.</remarks>
+    public bool AwaitRequestTo(string path, double seconds = 5) =>
+        SpinWait.SpinUntil(() => received.Any(r => r.Path == path), TimeSpan.FromSeconds(seconds));
+
     public void Dispose()
     {
         listener.Stop();

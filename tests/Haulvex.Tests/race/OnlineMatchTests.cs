@@ -43,8 +43,9 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Contains(Opponent!, CarData.BotList);
         Assert.Equal(GameType.FakeOnline, CurrentGameType);
         Assert.Equal(gems - 1, UserData.User.Balance(UserData.CurrencyTypes.Diamond));
-        Assert.Single(service.RequestsTo("Logout/" + Token));
         Assert.True(Screens.PanelMatchFound!.activeSelf);
+        Assert.True(service.AwaitRequestTo("Logout/" + Token));
+        Assert.Single(service.RequestsTo("Logout/" + Token));
 
         Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 3.2f));
         Assert.Equal(GaugeEnd, Race.gaugeRot, 0.5f);

@@ -36,7 +36,7 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.Equal(new Vector3(0.04f, 0.44f, -10f), Camera.Main!.Transform.LocalPosition);
         Assert.Equal(0, MenuCamera.Instance.CurrentType);
         game.Host.RunFor(1f);
-        Assert.True(GameSceneFixture.IsOpen(screens.PanelMenu));
+        Assert.True(GameSceneFixture.IsOpen(screens.PanelMenu!));
         Assert.False(screens.PanelGame!.SceneObject.ActiveSelf);
     }
 
