@@ -177,8 +177,10 @@ public sealed partial class Manager
     }
 
     /// <summary>The result screen's rematch control: asks the opponent, and starts when the opponent asked first.</summary>
+    /// <remarks>The rematch leaves the result screen without its collect control, so asking for one credits the payout.</remarks>
     public void Rematch()
     {
+        CreditPayout();
         var screens = ScreenManager.Instance;
         string opponent = PlateLabel()?.text ?? string.Empty;
         if (screens?.OpponentWaiting is { } waiting)

@@ -481,14 +481,18 @@ public sealed partial class Manager : Component
     /// <summary>Credits the pending payout once, then leaves for the menu.</summary>
     public void GetReward()
     {
-        if (!rewardCollected)
-        {
-            rewardCollected = true;
-            var type = _PayoutType == RaceCosts.Cost.CostType.Gold ? UserData.CurrencyTypes.Gold : UserData.CurrencyTypes.Diamond;
-            UserData.User?.AddCurrency(type, _RewardPayout);
-        }
-
+        CreditPayout();
         BackToMenu();
+    }
+
+    /// <summary>Credits the pending payout unless this result's payout was already credited.</summary>
+    private void CreditPayout()
+    {
+        if (rewardCollected)
+            return;
+        rewardCollected = true;
+        var type = _PayoutType == RaceCosts.Cost.CostType.Gold ? UserData.CurrencyTypes.Gold : UserData.CurrencyTypes.Diamond;
+        UserData.User?.AddCurrency(type, _RewardPayout);
     }
 
     /// <summary>The payout boost: the pending payout rises by a quarter; nothing is credited until it is collected.</summary>

@@ -42,6 +42,8 @@ public static class GameScene
         var daily = DailyFeatures.Build(canvas, systems, host.Options.ProfileDir, features.Upgrades.Upgrades);
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
+        var online = OnlinePanels.Build(canvas);
+        var lobbies = LobbyListPanel.Build(canvas);
         var offer = DialogScreens.Offer(canvas);
         var rating = DialogScreens.Rating(canvas);
         var notification = DialogScreens.Notification(canvas);
@@ -58,6 +60,7 @@ public static class GameScene
             ["Achievements"] = daily.OpenAchievements,
             ["Leaderboards"] = daily.OpenLeaderboards,
             ["TimeSlips"] = slips.OpenHistory,
+            ["Online"] = () => online.PanelOnline.Open(true),
         });
 
         var trucks = RaceTrucks.Build(strip, race);
@@ -130,6 +133,12 @@ public static class GameScene
             s.OpponentRematch = result.OpponentRematch;
             s.OpponentWaiting = result.OpponentWaiting;
 
+            s.PanelWaiting = online.PanelWaiting;
+            s.waitingGauge = online.waitingGauge;
+            s.PanelMatchFound = online.PanelMatchFound;
+            s.UsernameInput = online.UsernameInput;
+            s.PanelLoading = online.PanelLoading;
+
             s.PanelNotification = notification.Panel;
             s.NotificationHeaderText = notification.Header;
             s.NotificationText = notification.Message;
@@ -173,6 +182,7 @@ public static class GameScene
             c.BrakePedal = race.BrakePedal;
         });
         WireControls(screens, manager, race, result, statistics, adverts, buttons, controls);
+        WireOnline(online, lobbies, manager);
 
         // What Escape closes, from the top of the screen down: dialogs first, then pages, then the race.
         controls.BackSteps =
@@ -183,6 +193,9 @@ public static class GameScene
             .. daily.Dialogs.Select(d => new RaceControls.BackStep(() => Open(d.Fade), () => d.Close.Press())),
             new(() => Open(statistics.Panel), statistics.Panel.Close),
             new(() => Open(settings.Panel), settings.Panel.Close),
+            new(() => Open(online.PanelWaiting), manager.BackToMenu),
+            new(() => Open(lobbies.Panel), lobbies.Panel.Close),
+            new(() => Open(online.PanelOnline), online.PanelOnline.Close),
             Page(shop.Wheels.Page, shop.Wheels.Back),
             Page(shop.Dealer.Page, shop.Dealer.Back),
             Page(features.Upgrades.Page, features.Upgrades.Back),
@@ -243,6 +256,35 @@ public static class GameScene
             if (PlayServices.HasInstance)
                 PlayServices.Instance.ShowScore();
         });
+    }
+
+    /// <summary>The online entry and the lobby list start the search; the entry and the list step aside once it runs.</summary>
+    /// <remarks>Find match lets the service seat the player with whoever waits; the list joins a chosen lobby or opens one.</remarks>
+    private static void WireOnline(OnlinePanelNodes online, LobbyListNodes lobbies, Manager manager)
+    {
+        void Search(Manager.LoginType type, int lobby = 0)
+        {
+            manager.SetLoginType((int)type);
+            manager.TargetLobby = lobby;
+            manager.FindMatch();
+            if (online.PanelWaiting.activeSelf)
+            {
+                online.PanelOnline.Close();
+                lobbies.Panel.Close();
+            }
+            else if (online.UsernameInput.Text.Length == 0)
+            {
+                // The hint is written into the name field, which the list covers.
+                lobbies.Panel.Close();
+            }
+        }
+
+        online.FindMatch.OnClick.AddListener(() => Search(Manager.LoginType.RandomPlay));
+        online.Lobbies.OnClick.AddListener(() => lobbies.Panel.Open(true));
+        online.CloseOnline.OnClick.AddListener(online.PanelOnline.Close);
+        online.CancelSearch.OnClick.AddListener(manager.BackToMenu);
+        lobbies.Renewer.onJoin.AddListener(position => Search(Manager.LoginType.Join, position));
+        lobbies.Renewer.onCreate.AddListener(() => Search(Manager.LoginType.Create));
     }
 
     private static bool Open(Visibility v) => v.SceneObject.ActiveSelf && v.activeSelf;

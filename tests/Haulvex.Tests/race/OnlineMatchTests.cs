@@ -170,17 +170,7 @@ public sealed class OnlineMatchTests : IDisposable
             ServerUrl = server,
             Seed = 5,
             WallClock = new ManualWallClock(new DateTime(2026, 3, 2, 12, 0, 0)),
-            BuildScene = h =>
-            {
-                GameScene.Build(h);
-                var panels = OnlinePanels.Build(h.Scene.Find("UI")!);
-                var screens = ScreenManager.Instance!;
-                screens.PanelWaiting = panels.PanelWaiting;
-                screens.waitingGauge = panels.waitingGauge;
-                screens.PanelMatchFound = panels.PanelMatchFound;
-                screens.UsernameInput = panels.UsernameInput;
-                screens.PanelLoading = panels.PanelLoading;
-            },
+            BuildScene = GameScene.Build,
         });
         Assert.True(host.WaitUntil(() => UserData.IsLoaded));
         host.RunFor(2f);

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Haulvex.Tests.Race.TwoPlayers;
+
+/// <summary>Two whole games race each other through our real service: search, meet, handshake, mirrored race, one result, rematch.</summary>
+public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
+{
+    private const float Frame = 1f / 60f;
+
+    // Game time may run this many times faster than real time; answers on loopback still come within a frame or two.
+    private const float Pace = 3f;
+
+    private readonly List<string> profiles = [];
+    private LocalService? service;
+    private IsolatedPlayer? alpha;
+    private IsolatedPlayer? bravo;
+
+    private dynamic A => alpha!.Game;
+
+    private dynamic B => bravo!.Game;
+
+    public async Task InitializeAsync()
+    {
+        service = await LocalService.StartAsync();
+        alpha = Player("Alpha", 11);
+        bravo = Player("Bravo", 12);
+        Assert.True(RunBoth(() => A.IsLoaded && B.IsLoaded, 30f), "start-up did not finish: " + A.StartupError + B.StartupError);
+        RunBoth(() => false, 2f);
+    }
+
+    public async Task DisposeAsync()
+    {
+        alpha?.Dispose();
+        bravo?.Dispose();
+        if (service != null)
+            await service.DisposeAsync();
+        foreach (var profile in profiles)
+            Directory.Delete(profile, recursive: true);
+    }
+
+    [Fact]
+    public void TwoPlayersMeetRaceEachOtherMirroredAgreeOnTheWinnerAndRaceAgainOnARematch()
+    {
+        Meet();
+        Assert.Equal(("Bravo", "Alpha"), ((string)A.Opponent, (string)B.Opponent));
+        Assert.Equal(("Online", "Online"), ((string)A.GameType, (string)B.GameType));
+        Assert.Equal(("Alpha", "Alpha"), ((string)A.Master, (string)B.Master));
+        Assert.Equal((24, 24), ((int)A.Gems, (int)B.Gems));
+        Assert.True(A.OpponentMirrored && B.OpponentMirrored);
+        Assert.Equal(((string)B.TruckId, (string)A.TruckId), ((string)A.OpponentTruckId, (string)B.OpponentTruckId));
+
+        RaceWithBravoLate();
+        AssertAlphaWon();
+
+        // Asking for the rematch credits the payout the rematch would otherwise leave behind.
+        A.Press("UserRematch");
+        Assert.True(RunBoth(() => B.OpponentRematchLine == "Alpha wants to rematch.", 3f));
+        B.Press("UserRematch");
+        Assert.True(RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the rematch did not start");
+        Assert.Equal((29, 24), ((int)A.Gems, (int)B.Gems));
+        RaceWithBravoLate();
+        AssertAlphaWon();
+        Assert.Equal((2, 2), ((int)A.OnlineWins, (int)B.OnlineLosses));
+        Assert.Equal((2, 2), ((int)A.OnlineRaces, (int)B.OnlineRaces));
+
+        A.Press("Collect");
+        B.Press("Collect");
+        Assert.True(RunBoth(() => !A.InLobby && !B.InLobby && A.Status == "NotPlaying" && B.Status == "NotPlaying", 3f));
+        Assert.Equal((34, 24), ((int)A.Gems, (int)B.Gems));
+    }
+
+    [Fact]
+    public void WhenOnePlayerQuitsMidRaceTheOtherFinishesAgainstTheComputerDrivenTruckAndItCountsOnline()
+    {
+        Meet();
+        A.HoldGas();
+        B.HoldGas();
+        Assert.True(RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
+        RunBoth(() => false, 3f);
+        float left = B.Position;
+
+        B.Press("Back");
+        Assert.True(RunBoth(() => A.GameType == "FakeOnline", 5f), "Alpha never saw Bravo leave");
+        Assert.False(A.OpponentMirrored);
+        Assert.False(A.InLobby);
+        Assert.Equal("NotPlaying", (string)B.Status);
+
+        // The computer drives Bravo's truck on from where it was, not from the line.
+        float taken = A.OpponentPosition;
+        Assert.True(taken > left - 15f, $"taken over at {taken} m, left at {left} m");
+        RunBoth(() => false, 1f);
+        Assert.True(A.OpponentPosition > taken);
+
+        Assert.True(RunBoth(() => A.ResultShown, 60f), "Alpha's race never ended");
+        Assert.Equal(1, (int)A.OnlineRaces);
+        Assert.Equal("Diamond", (string)A.PayoutType);
+        Assert.False(A.RematchOffered);
+        Assert.Equal((0, 0), ((int)B.OnlineRaces, (int)B.OnlineLosses));
+        Assert.Equal(24, (int)B.Gems);
+    }
+
+    /// <summary>Alpha searches first and waits in a lobby; Bravo's search seats it there, and the handshake starts both countdowns.</summary>
+    private void Meet()
+    {
+        Search(A, "Alpha");
+        Assert.True(RunBoth(() => A.InLobby, 5f), "Alpha found no lobby");
+        Search(B, "Bravo");
+        Assert.True(RunBoth(() => A.MatchFoundShown && B.MatchFoundShown, 5f), "the two did not meet");
+        Assert.True(RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the start handshake did not finish");
+    }
+
+    private static void Search(dynamic game, string name)
+    {
+        game.Press("Online");
+        game.Step();
+        game.TypeName(name);
+        game.Press("FindMatch");
+        game.Step();
+    }
+
+    /// <summary>Alpha goes at the light; Bravo a second and a half later. Each game sees the other truck move as it really does.</summary>
+    private void RaceWithBravoLate()
+    {
+        A.HoldGas();
+        Assert.True(RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
+        RunBoth(() => false, 1.5f);
+        B.HoldGas();
+
+        RunBoth(() => false, 4f);
+        AssertMirrors(A, B);
+        AssertMirrors(B, A);
+
+        Assert.True(RunBoth(() => A.ResultShown && B.ResultShown, 60f), "no result on both sides");
+        A.ReleaseGas();
+        B.ReleaseGas();
+        RunBoth(() => false, 1f);
+    }
+
+    /// <summary>The watcher's copy of the racer's truck keeps its gear and its speed and is close behind where it really is.</summary>
+    private static void AssertMirrors(dynamic watcher, dynamic racer)
+    {
+        Assert.InRange((int)watcher.OpponentGear, (int)racer.Gear - 1, (int)racer.Gear);
+        Assert.InRange((float)watcher.OpponentSpeed, (float)racer.Speed * 0.8f, (float)racer.Speed * 1.05f);
+        Assert.InRange((float)watcher.OpponentPosition, (float)racer.Position - 15f, (float)racer.Position + 3f);
+    }
+
+    private void AssertAlphaWon()
+    {
+        Assert.True(A.Won);
+        Assert.False(B.Won);
+        Assert.Equal(((string)A.PayoutType, (int)A.Payout, (int)B.Payout), ("Diamond", 5, 0));
+        double alphaTime = double.Parse((string)A.FinishTime, CultureInfo.InvariantCulture);
+        double bravoTime = double.Parse((string)B.FinishTime, CultureInfo.InvariantCulture);
+        Assert.Equal(alphaTime, double.Parse((string)B.OpponentFinishTime, CultureInfo.InvariantCulture), 6);
+        Assert.Equal(bravoTime, double.Parse((string)A.OpponentFinishTime, CultureInfo.InvariantCulture), 6);
+        Assert.True(alphaTime < bravoTime);
+        Assert.True(A.RematchOffered && B.RematchOffered);
+    }
+
+    private IsolatedPlayer Player(string name, int seed)
+    {
+        var profile = Directory.CreateTempSubdirectory("haulvex-online-" + name + "-").FullName;
+        profiles.Add(profile);
+        return new IsolatedPlayer(name, profile, service!.Address, seed);
+    }
+
+    /// <summary>Steps both games a frame at a time until <paramref name="until"/> holds or <paramref name="gameSeconds"/> pass.</summary>
+    private bool RunBoth(Func<bool> until, float gameSeconds)
+    {
+        var real = Stopwatch.StartNew();
+        for (float t = 0; t < gameSeconds; t += Frame)
+        {
+            if (until())
+                return true;
+            A.Step();
+            B.Step();
+            double ahead = t / Pace - real.Elapsed.TotalSeconds;
+            Thread.Sleep(ahead > 0 ? TimeSpan.FromSeconds(ahead) : TimeSpan.Zero);
+        }
+
+        return until();
+    }
+}

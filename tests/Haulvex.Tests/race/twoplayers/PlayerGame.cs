@@ -1,0 +1,111 @@
+using Haulvex.Engine;
+using Tarvo;
+
+namespace Haulvex.Tests.Race.TwoPlayers;
+
+/// <summary>One player's whole game, headless, read and driven through plain values.</summary>
+/// <remarks>
+/// Each instance is created inside its own load context (<see cref="IsolatedPlayer"/>), so its copy of the game's
+/// process-wide state is its own; only strings, numbers and flags cross to the test.
+/// </remarks>
+public sealed class PlayerGame : IDisposable
+{
+    private readonly GameHost host;
+
+    public PlayerGame(string profileDir, string server, int seed)
+    {
+        host = GameHost.Create(new GameHostOptions
+        {
+            ProfileDir = profileDir,
+            ServerUrl = server,
+            Seed = seed,
+            WallClock = new ManualWallClock(new DateTime(2026, 3, 2, 12, 0, 0)),
+            BuildScene = GameScene.Build,
+        });
+    }
+
+    public bool IsLoaded => UserData.IsLoaded;
+
+    public string? StartupError => CarData.StartupError;
+
+    public float Clock => GameClock.Time;
+
+    public string Status => Manager.CurrentGameStatus.ToString();
+
+    public string GameType => Manager.CurrentGameType.ToString();
+
+    public string? Opponent => Manager.Opponent;
+
+    public bool InLobby => Network.IsInLobby;
+
+    public string Master => Network.CurrentLobby?.Master ?? string.Empty;
+
+    public int Gems => UserData.User!.Balance(UserData.CurrencyTypes.Diamond);
+
+    public int OnlineWins => UserData.User!._Records.WonOnline;
+
+    public int OnlineLosses => UserData.User!._Records.LoseOnline;
+
+    public int OnlineRaces => UserData.User!._Records.CompletedOnline;
+
+    public string TruckId => Player.CData?.Id ?? string.Empty;
+
+    public string OpponentTruckId => Rival.CData?.Id ?? string.Empty;
+
+    public float Position => Player.GetProperPosition();
+
+    public float OpponentPosition => Rival.GetProperPosition();
+
+    public int Gear => Player.CurrentGear;
+
+    public int OpponentGear => Rival.CurrentGear;
+
+    public float Speed => Player.speed;
+
+    public float OpponentSpeed => Rival.speed;
+
+    public bool OpponentMirrored => Rival.IsOtherPlayer;
+
+    public bool OpponentRunning => Rival.Enabled;
+
+    public bool ResultShown => Screens.PanelRaceFinished!.activeSelf;
+
+    public bool Won => Screens.MatchResultWin!.ActiveSelf;
+
+    public string FinishTime => Screens.FinishTimeUser!.text;
+
+    public string OpponentFinishTime => Screens.FinishTimeOpponent!.text;
+
+    public int Payout => Manager.Instance!.RewardPayout;
+
+    public string PayoutType => Manager.Instance!._PayoutType.ToString();
+
+    public string OpponentRematchLine => Screens.OpponentRematch!.text;
+
+    public bool RematchOffered => Screens.ObjectRaceAgainOnline!.ActiveSelf && Screens.UserRematch!.SceneObject.ActiveSelf;
+
+    public bool MatchFoundShown => Screens.PanelMatchFound!.activeSelf;
+
+    public IReadOnlyList<string> LogLines => host.LogLines;
+
+    private static ScreenManager Screens => ScreenManager.Instance!;
+
+    private static GameCar Player => Manager.Instance!.Cars[1]!;
+
+    private static GameCar Rival => Manager.Instance!.Cars[0]!;
+
+    public void Step() => host.Step();
+
+    public void Press(string name) => host.Press(name);
+
+    public void HoldGas() => host.Hold(Key.Up);
+
+    public void ReleaseGas() => host.Release(Key.Up);
+
+    public void TypeName(string name) => Screens.UsernameInput!.Text = name;
+
+    public bool IsOpen(string panel) =>
+        host.Scene.Find(panel, includeInactive: true)?.GetComponent<Visibility>() is { } v && v.SceneObject.ActiveSelf && v.activeSelf;
+
+    public void Dispose() => host.Dispose();
+}
