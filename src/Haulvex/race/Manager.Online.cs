@@ -36,6 +36,11 @@ public sealed partial class Manager
     /// <summary>Position of the chosen lobby in the last lobby list.</summary>
     public int TargetLobby;
 
+    private Messages.Lobby[] listedLobbies = [];
+
+    /// <summary>The number of the lobby the search joins, taken from the list as it stood when the search began.</summary>
+    private int joinLobbyId;
+
     /// <summary>The opponent's last reported round trip, in seconds.</summary>
     public float OpponentPing;
 
@@ -224,6 +229,8 @@ public sealed partial class Manager
             return;
         StopTask(fakeMatchListener);
         fakeMatchListener = StartTask(WaitForFakeMatch());
+        // A list that renews while the login is out must not move the choice to another lobby.
+        joinLobbyId = TargetLobby >= 0 && TargetLobby < listedLobbies.Length ? listedLobbies[TargetLobby]?.id ?? 0 : 0;
         Network.Login(name);
     }
 
@@ -330,7 +337,7 @@ public sealed partial class Manager
                 Network.Play();
                 break;
             case LoginType.Join:
-                Network.JoinLobby(TargetLobby);
+                Network.JoinLobby(joinLobbyId);
                 break;
             default:
                 Network.CreateLobby();
@@ -403,6 +410,7 @@ public sealed partial class Manager
         Network.OnPlayerDisconnected += OnPlayerDisconnected;
         Network.OnRelayMessage += OnRelayMessage;
         Network.OnLogout += OnLogout;
+        Network.OnLobbyList += lobbies => listedLobbies = lobbies;
     }
 
     /// <summary>Stops the search's clock, when it runs; leaving for the menu ends the search.</summary>

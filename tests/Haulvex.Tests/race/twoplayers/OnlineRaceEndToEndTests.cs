@@ -100,6 +100,30 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         Assert.Equal(24, (int)B.Gems);
     }
 
+    [Fact]
+    public void APlayerWhoOpensALobbyIsFoundInTheListAndMeetsTheDriverWhoPicksIt()
+    {
+        A.Press("Online");
+        A.Step();
+        A.TypeName("Alpha");
+        A.Press("OpenLobbies");
+        Assert.True(RunBoth(() => A.IsOpen("PanelLobbies"), 1f));
+        A.Press("CreateLobby");
+        Assert.True(RunBoth(() => A.InLobby, 5f), "Alpha's lobby did not open");
+        Assert.False(A.IsOpen("PanelLobbies"));
+
+        B.Press("Online");
+        B.Step();
+        B.TypeName("Bravo");
+        B.Press("OpenLobbies");
+        Assert.True(RunBoth(() => B.ListedDrivers == "Alpha", 3f), "the list shows " + B.ListedDrivers);
+        B.Press("LobbyEntry");
+
+        Assert.True(RunBoth(() => A.MatchFoundShown && B.MatchFoundShown, 5f), "the two did not meet");
+        Assert.Equal(("Bravo", "Alpha"), ((string)A.Opponent, (string)B.Opponent));
+        Assert.True(RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the start handshake did not finish");
+    }
+
     /// <summary>Alpha searches first and waits in a lobby; Bravo's search seats it there, and the handshake starts both countdowns.</summary>
     private void Meet()
     {

@@ -88,6 +88,24 @@ public sealed class PlayerGame : IDisposable
 
     public IReadOnlyList<string> LogLines => host.LogLines;
 
+    /// <summary>The drivers the lobby list shows, top to bottom.</summary>
+    public string ListedDrivers
+    {
+        get
+        {
+            var list = host.Scene.Find("Lobbies", includeInactive: true)!.Transform;
+            var names = new List<string>();
+            for (int i = 0; i < list.ChildCount; i++)
+            {
+                var entry = list.GetChild(i).SceneObject;
+                if (entry.ActiveSelf && entry.GetComponentInChildren<Text>() is { } label)
+                    names.Add(label.text);
+            }
+
+            return string.Join(",", names);
+        }
+    }
+
     private static ScreenManager Screens => ScreenManager.Instance!;
 
     private static GameCar Player => Manager.Instance!.Cars[1]!;
