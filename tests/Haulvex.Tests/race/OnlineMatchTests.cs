@@ -162,6 +162,29 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Empty(service.RequestsTo("Relay/SendMessage"));
     }
 
+    [Theory]
+    [InlineData(1, 3, 3, true)]
+    [InlineData(0, 0, 0, false)]
+    public void AStatusShiftsTheMirroredTruckByTheGearDifferenceAndTakesItsSpeedOnlyInGear(int gearBefore, int gearSent, int gearAfter, bool takesSpeed)
+    {
+        Start(service.Address);
+        host!.Press("QuickGame");
+        Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Started, 6f));
+        var rival = Race.Cars[0]!;
+        rival.CurrentGear = gearBefore;
+        (rival.speed, rival.rpm) = (0f, 900f);
+        Opponent = "Rival";
+
+        var status = new UserCurrentStatus(true, 50, 2, gearSent, 1, 96.5, 0.04);
+        Race.OnRelayMessage(new Messages.P2PMessage { sender = "Rival", message = JsonMapper.ToJson(status) });
+
+        Assert.Equal(gearAfter, rival.CurrentGear);
+        Assert.True(rival.IsNitroActive);
+        Assert.Equal((1, 0.04f), (rival.GasType, Race.OpponentPing));
+        Assert.Equal(takesSpeed ? 96.5f : 0f, rival.speed);
+        Assert.Equal(takesSpeed, rival.rpm != 900f);
+    }
+
     private void Start(string server)
     {
         host = GameHost.Create(new GameHostOptions
