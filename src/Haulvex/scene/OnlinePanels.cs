@@ -91,8 +91,10 @@ public static class OnlinePanels
     {
         var shade = Shade("PanelMatchFound", canvas);
         var dialog = Ui.Panel("Dialog", shade.SceneObject, Ui.Center, Vector2.Zero, new Vector2(560, 240), Theme.Panel, 22).SceneObject;
-        Ui.Label("Header", dialog, "DRIVER FOUND", Ui.TopCenter, new Vector2(0, -34), new Vector2(500, 64), 48, color: Theme.Accent);
-        Ui.Label("Hint", dialog, "Get ready at the line.", Ui.BottomCenter, new Vector2(0, 48), new Vector2(500, 40), 26, color: Theme.TextColor);
+        Ui.Label("Header", dialog, "DRIVER FOUND", Ui.TopCenter, new Vector2(0, -30), new Vector2(500, 64), 48, color: Theme.Accent);
+        var rival = Ui.Label("Rival", dialog, string.Empty, Ui.Center, new Vector2(0, -6), new Vector2(500, 44), 32, color: Theme.TextColor);
+        rival.SceneObject.AddComponent<RivalName>(r => r.label = rival);
+        Ui.Label("Hint", dialog, "Get ready at the line.", Ui.BottomCenter, new Vector2(0, 34), new Vector2(500, 40), 24, color: Theme.TextDim);
         return shade;
     }
 
@@ -109,5 +111,17 @@ public static class OnlinePanels
         var shade = Ui.Fill(name, canvas, active: false);
         shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
         return shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
+    }
+
+    /// <summary>Names the driver just found, whoever found them: the search, the lobby or the stand-in.</summary>
+    private sealed class RivalName : Component
+    {
+        public Text? label;
+
+        protected internal override void Update()
+        {
+            if (label != null)
+                label.text = Manager.Opponent is { } name ? "vs. " + name.Trim() : string.Empty;
+        }
     }
 }
