@@ -43,6 +43,8 @@ public sealed class DynamicIntText : Component
             int n = Shown();
             if (n == _targetInt)
             {
+                // The suffix may have changed while the number did not: a 0 coin payout followed by a 0 gem one.
+                Show(n);
                 counting = false;
                 return;
             }

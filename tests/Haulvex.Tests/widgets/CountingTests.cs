@@ -36,6 +36,8 @@ public sealed class CountingTests
         { "0", null, 1001, 1, "1001" },
         { "-5 GEMS", " GEMS", 2, 1, "2 GEMS" },
         { "", null, 25, 1, "10" },
+        { "0 COINS", " GEMS", 0, 1, "0 GEMS" },
+        { "7 GEMS", " COINS", 7, 1, "7 COINS" },
     };
 
     [Theory]
