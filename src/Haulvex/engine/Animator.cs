@@ -9,7 +9,14 @@ public sealed class Animator : Component
     /// <summary>The clips this controller knows, by state or trigger name; set by the scene.</summary>
     public Dictionary<string, AnimationClip> States = new(StringComparer.Ordinal);
 
+    /// <summary>Adds the clip's pose on top of wherever other code moves the object, instead of holding it at its resting pose.</summary>
+    /// <remarks>For an object that something else also drives every frame, such as a camera that follows a truck.</remarks>
+    public bool Additive;
+
+    private static readonly AnimationPose Rest = new(Vector3.Zero);
+
     private AnimationClip? clip;
+    private AnimationPose applied = Rest;
     private float time;
     private Vector3 basePosition;
     private Vector3 baseScale;
@@ -75,16 +82,34 @@ public sealed class Animator : Component
     {
         if (clip == null)
             return;
-        Transform.LocalPosition = basePosition;
-        Transform.LocalScale = baseScale;
+        if (Additive)
+        {
+            Apply(Rest);
+        }
+        else
+        {
+            Transform.LocalPosition = basePosition;
+            Transform.LocalScale = baseScale;
+        }
+
         clip = null;
         Current = null;
     }
 
     private void Apply(AnimationPose pose)
     {
-        Transform.LocalPosition = basePosition + pose.Offset;
-        Transform.LocalScale = baseScale * pose.Scale;
+        if (!Additive)
+        {
+            Transform.LocalPosition = basePosition + pose.Offset;
+            Transform.LocalScale = baseScale * pose.Scale;
+            return;
+        }
+
+        // Only the change since the last pose moves the object, so whatever else moved it this frame stays.
+        Transform.LocalPosition += pose.Offset - applied.Offset;
+        if (applied.Scale != 0f)
+            Transform.LocalScale *= pose.Scale / applied.Scale;
+        applied = pose;
     }
 }
 
@@ -101,6 +126,10 @@ public sealed class AnimationClip(float length, Func<float, AnimationPose> sampl
     /// <summary>A springy scale bounce that overshoots by <paramref name="amount"/> and settles back to rest.</summary>
     public static AnimationClip Boing(float length = 0.4f, float amount = 0.35f) =>
         new(length, f => new AnimationPose(Vector3.Zero, 1f + amount * MathF.Sin(f * 3f * MathF.PI) * (1f - f)));
+
+    /// <summary>A jolt: the object dips by up to <paramref name="depth"/>, rebounds a little and comes to rest.</summary>
+    public static AnimationClip Jolt(float length = 0.35f, float depth = 0.12f) =>
+        new(length, f => new AnimationPose(new Vector3(0, -depth * MathF.Sin(f * 2f * MathF.PI) * (1f - f), 0)));
 
     /// <summary>A pick-up pulse: the object hops up by <paramref name="height"/>, swelling on the way, and lands back.</summary>
     public static AnimationClip FlyUp(float height = 40f, float length = 0.6f, float swell = 0.5f) =>

@@ -19,6 +19,9 @@ public sealed class MenuCamera : Component
     /// <summary>How long a gear change of the player's truck holds the field of view.</summary>
     public const float ShiftHold = 0.5f;
 
+    /// <summary>The camera animator's trigger at each gear change of the player's truck.</summary>
+    public const string ShiftTrigger = "shifting";
+
     /// <summary>One viewpoint used outside races.</summary>
     public sealed class CamPart
     {

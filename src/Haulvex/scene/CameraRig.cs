@@ -64,6 +64,13 @@ public static class CameraRig
             c.FarClip = 1200f;
             c.Background = Color.FromBytes(0x10, 0x16, 0x26);
         });
+        // A gear change jolts the view; the follow camera moves the same object, so the jolt rides on top of it.
+        cameraObject.AddComponent<Animator>(a =>
+        {
+            a.States[MenuCamera.ShiftTrigger] = AnimationClip.Jolt();
+            a.Additive = true;
+            a.Enabled = false;
+        });
         var views = new Transform?[GarageViews.Length];
         var pivots = new Transform?[GarageViews.Length];
         for (int i = 0; i < GarageViews.Length; i++)

@@ -161,6 +161,7 @@ public static class GameScene
         {
             c.camTransform = cameras.Camera.Transform;
             c._TempCamPoints = cameras.RaceViews;
+            c._animator = cameras.Camera.SceneObject.GetComponent<Animator>();
             c.CameraParts = [new MenuCamera.CamPart { point = cameras.CameraScripts.GetComponent<CameraAnimation>()!.CameraPositions[0] }];
             c.Enabled = false;
         });

@@ -279,6 +279,11 @@ public sealed class GameCar : Component
         if (gear == CurrentGear)
             return;
         CurrentGear = gear;
+        if (IsPlayer && MenuCamera.Instance is { } raceCamera)
+        {
+            raceCamera._animator?.SetTrigger(MenuCamera.ShiftTrigger);
+            raceCamera._fixer = GameClock.Time + MenuCamera.ShiftHold;
+        }
 
         var source = GetComponent<AudioSource>();
         source?.PlayOneShot(GearShipClip, 1f);

@@ -54,4 +54,30 @@ public sealed class AnimatorTests
 
         Assert.Equal((new Vector3(1, 2, 3), new Vector3(2, 2, 1)), (animator.Transform.LocalPosition, animator.Transform.LocalScale));
     }
+
+    [Fact]
+    public void AnAdditiveClipRidesOnWhateverElseMovesTheObjectAndLeavesNoTraceAtTheEnd()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Animator>(a =>
+        {
+            a.States["shifting"] = AnimationClip.Jolt(length: 0.4f, depth: 0.5f);
+            a.Additive = true;
+        });
+        camera.SetTrigger("shifting");
+
+        var path = new List<float>();
+        for (int i = 1; i <= 6; i++)
+        {
+            // Something else drives the camera every frame, as the follow camera does.
+            camera.Transform.LocalPosition = camera.Transform.LocalPosition with { X = i };
+            scene.Frame(0.1f);
+            path.Add(camera.Transform.LocalPosition.Y);
+        }
+
+        Assert.Equal(6f, camera.Transform.LocalPosition.X);
+        Assert.True(path[0] < -0.2f, $"no dip: {path[0]}");
+        Assert.Contains(path, y => y > 0f);
+        Assert.Equal(0f, camera.Transform.LocalPosition.Y, 1e-5f);
+        Assert.Null(camera.Current);
+    }
 }

@@ -57,6 +57,45 @@ public sealed class QuickRaceTests : IDisposable
     }
 
     [Fact]
+    public void EachGearChangeOfThePlayerJoltsTheCameraAndHoldsTheLensForHalfASecond()
+    {
+        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
+        host.RunFor(3f);
+        var player = Manager.Instance!.Cars[1]!;
+        var follow = MenuCamera.Instance!;
+        var jolt = follow._animator!;
+        var lens = Camera.Main!;
+
+        host.Press("QuickGame");
+        host.Hold(Key.Up);
+        int shifts = 0;
+        int gear = player.CurrentGear;
+        void Frame()
+        {
+            host.Step();
+            if (player.CurrentGear != gear)
+                (gear, shifts) = (player.CurrentGear, shifts + 1);
+        }
+
+        for (int i = 0; i < 1800 && gear < 2; i++)
+            Frame();
+        Assert.Equal(2, gear);
+        Assert.Equal((MenuCamera.ShiftTrigger, MenuCamera.ShiftTrigger), (jolt.LastTrigger, jolt.Current));
+        Assert.Equal(GameClock.Time + MenuCamera.ShiftHold, follow._fixer, 0.05f);
+        float held = lens.FieldOfView;
+        for (int i = 0; i < 24; i++)
+            Frame();
+        Assert.Equal(held, lens.FieldOfView);
+
+        while (Manager.CurrentGameStatus == Manager.GameStatus.Started && player.Enabled)
+            Frame();
+
+        // The opponent shifts as well; only the player's own gear changes jolt the view.
+        Assert.Equal(shifts, jolt.TriggerCount);
+    }
+
+    [Fact]
     public void TheRevNeedleFollowsTheEngineAndTheNitroButtonGoesOnceUsed()
     {
         using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
