@@ -209,7 +209,7 @@ public sealed partial class Manager
         var screens = ScreenManager.Instance;
         if ((UserData.User?.Balance(UserData.CurrencyTypes.Diamond) ?? 0) <= 0)
         {
-            screens?.ShowNotification("Not enough gems!", "You need 1 gem to play online.");
+            screens?.ShowNotice("Not enough gems!", "You need 1 gem to play online.");
             return;
         }
 
@@ -356,7 +356,7 @@ public sealed partial class Manager
             fakeMatchListener = null;
         }
 
-        screens?.ShowNotification("Connection failed.", "You may have not an internet connection or the server is on maintenance.");
+        screens?.ShowNotice("Connection failed.", "You may have not an internet connection or the server is on maintenance.");
     }
 
     public void OnLobbyJoined(bool Value)

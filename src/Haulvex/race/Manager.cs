@@ -7,7 +7,7 @@
 //     PayoutDiamond, PayoutButton, Gesture_Coins, Gesture_Gems, FireworkColorful (a Visibility with an AudioSource and
 //     ParticleEmitters), LeaderButton, ObjectRaceAgainOnline, UserRematch, OpponentRematch, OpponentWaiting,
 //     OnlineUsername, OpponentName, RateUSObject, PanelWaiting, PanelMatchFound, PullPanelEndGame, UsernameInput.
-//   Controls: the collect control calls GetReward only (it pays once and goes back to the menu); the boost control calls
+//   Controls: the collect control calls Collect (it pays once and goes back to the menu); the boost control calls
 //     ShowRewardedVideoScript.ShowBoostPayOutVideo; back controls call BackToMenu. Advertisement and the sponsor break
 //     come from SponsorBreakPanel.Build().
 using System.Collections;
@@ -478,8 +478,15 @@ public sealed partial class Manager : Component
         ShowResult(WinnerIsUser);
     }
 
-    /// <summary>Credits the pending payout once, then leaves for the menu.</summary>
+    /// <summary>Credits the pending payout; every call pays it again.</summary>
     public void GetReward()
+    {
+        var type = _PayoutType == RaceCosts.Cost.CostType.Gold ? UserData.CurrencyTypes.Gold : UserData.CurrencyTypes.Diamond;
+        UserData.User?.AddCurrency(type, _RewardPayout);
+    }
+
+    /// <summary>The result screens' collect control: credits the payout once per result, then leaves for the menu.</summary>
+    public void Collect()
     {
         CreditPayout();
         BackToMenu();
@@ -491,8 +498,7 @@ public sealed partial class Manager : Component
         if (rewardCollected)
             return;
         rewardCollected = true;
-        var type = _PayoutType == RaceCosts.Cost.CostType.Gold ? UserData.CurrencyTypes.Gold : UserData.CurrencyTypes.Diamond;
-        UserData.User?.AddCurrency(type, _RewardPayout);
+        GetReward();
     }
 
     /// <summary>The payout boost: the pending payout rises by a quarter; nothing is credited until it is collected.</summary>
@@ -644,6 +650,9 @@ public sealed partial class Manager : Component
     // Each hint shows on every third (coins) or fifth (gems) result of this session, then rests for 15 results.
     private static void ShowShopHints(ScreenManager screens, int racesThisSession)
     {
+        // A hint belongs to the result it was shown on; resting means not shown.
+        screens.Gesture_Coins?.SetActive(false);
+        screens.Gesture_Gems?.SetActive(false);
         if (UserData.Blocker[0] > 0)
         {
             UserData.Blocker[0] -= 1;

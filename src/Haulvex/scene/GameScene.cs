@@ -250,7 +250,7 @@ public static class GameScene
 
         race.Back.OnClick.AddListener(manager.BackToMenu);
         race.NitroButton.OnClick.AddListener(controls.Nitro);
-        result.Collect.OnClick.AddListener(manager.GetReward);
+        result.Collect.OnClick.AddListener(manager.Collect);
         result.BoostPayout.OnClick.AddListener(adverts.Videos.ShowBoostPayOutVideo);
         result.LeaderButton.GetComponent<Button>()!.OnClick.AddListener(() =>
         {

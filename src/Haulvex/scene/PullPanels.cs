@@ -56,7 +56,7 @@ public static class PullPanels
         });
 
         var collect = Ui.Button("PullCollect", card, "COLLECT", Ui.BottomCenter, new Vector2(0, 28), new Vector2(320, 76), fontSize: 34);
-        collect.OnClick.AddListener(() => Manager.Instance?.GetReward());
+        collect.OnClick.AddListener(() => Manager.Instance?.Collect());
 
         return new PullPanelNodes(game, [target, endTarget], [pulled], endFade, success, failed, coin, gem, reward, collect);
     }

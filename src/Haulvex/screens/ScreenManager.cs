@@ -193,6 +193,13 @@ public sealed class ScreenManager : Component
             NotificationText.text = text;
     }
 
+    /// <summary>A notification with no OK action of its own: whatever an earlier one stored is dropped first.</summary>
+    public void ShowNotice(string header, string text)
+    {
+        OnNotifOk = null;
+        ShowNotification(header, text);
+    }
+
     /// <summary>The dialog's OK control: closes it, then runs the notification's action if it has one.</summary>
     /// <remarks>The action is used up either way, so a later notification whose caller stored none never runs it.</remarks>
     public void NotifOk()

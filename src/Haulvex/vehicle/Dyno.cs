@@ -153,8 +153,7 @@ public sealed class Dyno : Component
         {
             if (ScreenManager.Instance is { } screens)
             {
-                screens.OnNotifOk = null;
-                screens.ShowNotification("Not enough gems!", "You need 2 gems to use Dyno.");
+                screens.ShowNotice("Not enough gems!", "You need 2 gems to use Dyno.");
             }
 
             return;

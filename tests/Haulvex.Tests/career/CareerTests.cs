@@ -45,7 +45,7 @@ public sealed class CareerTests : IDisposable
         WinRace(game);
         Assert.Equal(5, game.Manager.RewardPayout);
         Assert.Equal(RaceCosts.Cost.CostType.Diamond, game.Manager._PayoutType);
-        game.Manager.GetReward();
+        game.Manager.Collect();
         game.Run(1f);
 
         Assert.Equal(gems + 5, game.User.Balance(UserData.CurrencyTypes.Diamond));
@@ -62,7 +62,7 @@ public sealed class CareerTests : IDisposable
         StartStep(game, 0);
         Assert.Null(game.Manager.UserWin);
         WinRace(game);
-        game.Manager.GetReward();
+        game.Manager.Collect();
         game.Run(1f);
 
         Assert.Equal(gems + 10, game.User.Balance(UserData.CurrencyTypes.Diamond));
@@ -89,7 +89,7 @@ public sealed class CareerTests : IDisposable
         Assert.False(Haulvex.Career.Active);
         Assert.Null(game.Manager.UserWin);
         Assert.Equal(150, RaceCosts.GetPullDistance(1));
-        game.Manager.GetReward();
+        game.Manager.Collect();
         Assert.Equal(gold + goldGained, game.User.Balance(UserData.CurrencyTypes.Gold));
         Assert.Equal(progressAfter, game.User._Records.Career);
     }
@@ -100,14 +100,14 @@ public sealed class CareerTests : IDisposable
         using var game = GarageScene.StartUp(profile);
         StartStep(game, 0);
         LoseRace(game);
-        game.Manager.GetReward();
+        game.Manager.Collect();
         Assert.Equal(0, game.User._Records.Career);
         Assert.Null(game.Manager.UserWin);
 
         game.Manager.StartGame(true, null);
         CountDown(game);
         WinRace(game);
-        game.Manager.GetReward();
+        game.Manager.Collect();
 
         Assert.Equal(0, game.User._Records.Career);
         Assert.NotEqual(RaceCosts.Cost.CostType.Diamond, game.Manager._PayoutType);
@@ -128,7 +128,7 @@ public sealed class CareerTests : IDisposable
 
         Assert.Equal(RaceCosts.Cost.CostType.Gold, game.Manager._PayoutType);
         Assert.Equal(500, game.Manager.RewardPayout);
-        game.Manager.GetReward();
+        game.Manager.Collect();
         Assert.Equal(0, game.User._Records.Career);
     }
 

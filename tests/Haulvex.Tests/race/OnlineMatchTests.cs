@@ -75,13 +75,19 @@ public sealed class OnlineMatchTests : IDisposable
         user.AddCurrency(UserData.CurrencyTypes.Diamond, gems - user.Balance(UserData.CurrencyTypes.Diamond));
         host!.Scene.Find("PanelOnline", includeInactive: true)!.SetActive(true);
 
+        bool earlierOkRan = false;
+        Screens.OnNotifOk = () => earlierOkRan = true;
         Search(name);
         host!.RunFor(0.5f);
 
         Assert.False(Screens.PanelWaiting!.activeSelf);
         Assert.Empty(service.RequestsTo("Question"));
         if (header != null)
+        {
             Assert.Equal(header, Screens.NotificationHeaderText!.text);
+            Screens.NotifOk();
+            Assert.False(earlierOkRan, "OK ran the action of an earlier notification");
+        }
         if (hint != null)
         {
             Assert.Equal(hint, Screens.UsernameInput!.GetComponentInChildren<Text>()!.text);

@@ -58,7 +58,7 @@ public sealed class RaceResultTests : IDisposable
         }
 
         Assert.Equal(boosted, bench.Manager.RewardPayout);
-        bench.Manager.GetReward();
+        bench.Manager.Collect();
         Assert.Equal(boosted, gold ? bench.Coins : bench.Gems);
     }
 
@@ -71,7 +71,7 @@ public sealed class RaceResultTests : IDisposable
         Assert.Equal("12.5", bench.Screens.FinishTimeOpponent!.text);
         Assert.Equal(WinTimeColor, bench.Screens.FinishTimeUser.Color);
 
-        bench.Manager.GetReward();
+        bench.Manager.Collect();
         bench.Race(GameType.AI, win: false);
         Assert.Equal(new Color(1, 0, 0, 1), bench.Screens.FinishTimeUser.Color);
     }
@@ -110,19 +110,24 @@ public sealed class RaceResultTests : IDisposable
         bench.Race(GameType.AI, win: true);
         int before = bench.Coins;
 
-        bench.Manager.GetReward();
-        bench.Manager.GetReward();
+        bench.Manager.Collect();
+        bench.Manager.Collect();
         bench.Manager.VideoWatched();
-        bench.Manager.GetReward();
+        bench.Manager.Collect();
 
         Assert.Equal(before + 500, bench.Coins);
         Assert.True(bench.Menu.activeSelf);
         Assert.False(bench.Result.activeSelf);
 
-        bench.Manager.GetReward();
+        bench.Manager.Collect();
         bench.Race(GameType.AI, win: false);
-        bench.Manager.GetReward();
+        bench.Manager.Collect();
         Assert.Equal(before + 525, bench.Coins);
+
+        // The payout operation itself pays on every call; only the collect control holds it to once.
+        bench.Manager.GetReward();
+        bench.Manager.GetReward();
+        Assert.Equal(before + 575, bench.Coins);
     }
 
     [Fact]
@@ -132,14 +137,12 @@ public sealed class RaceResultTests : IDisposable
         var gemHints = new List<int>();
         for (int race = 1; race <= 25; race++)
         {
-            bench.Screens.Gesture_Coins!.SetActive(false);
-            bench.Screens.Gesture_Gems!.SetActive(false);
             bench.Race(GameType.AI, win: race % 2 == 0);
-            if (bench.Screens.Gesture_Coins.ActiveSelf)
+            if (bench.Screens.Gesture_Coins!.ActiveSelf)
                 coinHints.Add(race);
-            if (bench.Screens.Gesture_Gems.ActiveSelf)
+            if (bench.Screens.Gesture_Gems!.ActiveSelf)
                 gemHints.Add(race);
-            bench.Manager.GetReward();
+            bench.Manager.Collect();
         }
 
         Assert.Equal([3, 21], coinHints);
@@ -163,7 +166,7 @@ public sealed class RaceResultTests : IDisposable
                 ratings.Add(race);
             if (race == 6)
                 bench.Screens.RateUsCancel();
-            bench.Manager.GetReward();
+            bench.Manager.Collect();
         }
 
         Assert.Equal([21, 35], specials);
@@ -178,7 +181,7 @@ public sealed class RaceResultTests : IDisposable
         bench.Race(GameType.AI, win: true);
         Assert.False(bench.Notification.activeSelf);
 
-        bench.Manager.GetReward();
+        bench.Manager.Collect();
         bench.Run(ResultBench.Frame * 2);
         Assert.True(bench.Notification.activeSelf);
         Assert.Equal((UserData.WelcomeHeader, UserData.WelcomeText), (bench.Screens.NotificationHeaderText!.text, bench.Screens.NotificationText!.text));
@@ -194,7 +197,7 @@ public sealed class RaceResultTests : IDisposable
         {
             bench.Notification.Close();
             bench.Race(GameType.AI, win: false);
-            bench.Manager.GetReward();
+            bench.Manager.Collect();
             bench.Run(ResultBench.Frame * 2);
             if (bench.Notification.activeSelf && bench.Screens.NotificationHeaderText!.text == UserData.VideoDealHeader)
                 dealsAt.Add(race);

@@ -41,7 +41,7 @@ public sealed class PullTests : IDisposable
         game.Host.Press("PullCollect");
         game.Run(1f);
         Assert.Equal(gold + 200, game.User.Balance(UserData.CurrencyTypes.Gold));
-        game.Manager.GetReward();
+        game.Manager.Collect();
         Assert.Equal(gold + 200, game.User.Balance(UserData.CurrencyTypes.Gold));
         Assert.False(game.Player.Trailer.ActiveSelf);
         Assert.False(screens.PullPanelEndGame!.SceneObject.ActiveSelf);

@@ -70,9 +70,9 @@ public sealed class TimeSlipHistoryView : Component
             return;
         var path = History.ExportCsv(slip);
         if (path != null)
-            ScreenManager.Instance?.ShowNotification(ExportedHeader, "Saved to " + path);
+            ScreenManager.Instance?.ShowNotice(ExportedHeader, "Saved to " + path);
         else
-            ScreenManager.Instance?.ShowNotification(ExportFailedHeader, "The time slip could not be saved: " + History.LastWriteError);
+            ScreenManager.Instance?.ShowNotice(ExportFailedHeader, "The time slip could not be saved: " + History.LastWriteError);
     }
 
     private void Choose(TimeSlip slip)
