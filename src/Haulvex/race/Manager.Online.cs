@@ -38,6 +38,9 @@ public sealed partial class Manager
 
     private Messages.Lobby[] listedLobbies = [];
 
+    /// <summary>The opponent asked for a rematch before this side's result screen was up.</summary>
+    private bool rematchAskedEarly;
+
     /// <summary>The number of the lobby the search joins, taken from the list as it stood when the search began.</summary>
     private int joinLobbyId;
 
@@ -165,6 +168,8 @@ public sealed partial class Manager
         yield return Wait.Seconds(3f);
         if (CurrentGameType == GameType.FakeOnline)
         {
+            // The card would otherwise stay over the race and take every click meant for the pedals.
+            ScreenManager.Instance?.PanelMatchFound?.Close();
             StartGame(false, null);
             yield break;
         }
@@ -375,7 +380,9 @@ public sealed partial class Manager
     public void OnLogout()
     {
         Log.Info("OnDisconnected ()");
-        CurrentGameType = GameType.FakeOnline;
+        // A late logout (a login answered after the search was left) must not make a race against the computer an online one.
+        if (CurrentGameType == GameType.Online)
+            CurrentGameType = GameType.FakeOnline;
         if (Rival is { } rival)
             rival.IsOtherPlayer = false;
     }
@@ -487,6 +494,13 @@ public sealed partial class Manager
     private void RematchAsked()
     {
         var screens = ScreenManager.Instance;
+        // An opponent quicker to the result screen can ask before this side's result is up; the ask waits for it.
+        if (screens?.PanelRaceFinished is { activeSelf: false })
+        {
+            rematchAskedEarly = true;
+            return;
+        }
+
         if (screens?.UserRematch is { } button && !button.SceneObject.ActiveSelf)
         {
             StartMatch(true);

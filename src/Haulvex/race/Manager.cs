@@ -363,6 +363,7 @@ public sealed partial class Manager : Component
     /// <summary>Leaves the race or match for the menu; a race left before its result ends there, with nothing decided or paid.</summary>
     public void BackToMenu()
     {
+        rematchAskedEarly = false;
         if (Network.IsConnected)
             Network.Logout(true);
         if (CurrentGameStatus != GameStatus.NotPlaying)
@@ -616,7 +617,8 @@ public sealed partial class Manager : Component
         screens.ObjectRaceAgainOnline?.SetActive(inLobby);
         screens.UserRematch?.SceneObject.SetActive(true);
         if (screens.OpponentRematch != null)
-            screens.OpponentRematch.text = string.Empty;
+            screens.OpponentRematch.text = rematchAskedEarly ? (PlateLabel()?.text ?? string.Empty) + " wants to rematch." : string.Empty;
+        rematchAskedEarly = false;
         screens.OpponentWaiting?.Transform.Parent?.SceneObject.SetActive(false);
 
         if (screens.FinishTimeOpponent != null)

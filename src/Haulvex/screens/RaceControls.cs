@@ -27,13 +27,13 @@ public sealed class RaceControls : Component
 
     protected internal override void Update()
     {
-        if (PlayerInRace() is { } car)
+        if (PlayerDriving() is { } car)
         {
             int gas = Autopilot ? 1 : GasFromInput();
             if (car.GasType != gas)
                 car.SetGasType(gas);
             bool nitro = Autopilot ? car.CurrentGear >= 1 : Input.GetKeyDown(Key.N) || Input.GetPadButtonDown(PadButton.A);
-            if (nitro)
+            if (nitro && car.carType == GameCar.CarType.Race)
                 Nitro();
         }
 
@@ -53,7 +53,7 @@ public sealed class RaceControls : Component
     /// <summary>Lights the player truck's nitro while the race runs; the truck itself allows it once per race.</summary>
     public void Nitro()
     {
-        if (Manager.CurrentGameStatus == Manager.GameStatus.Started && PlayerInRace() is { } car)
+        if (Manager.CurrentGameStatus == Manager.GameStatus.Started && PlayerDriving() is { carType: GameCar.CarType.Race } car)
             car.UseNitro();
     }
 
@@ -72,10 +72,11 @@ public sealed class RaceControls : Component
         return false;
     }
 
-    private static GameCar? PlayerInRace()
+    // The player's truck while it races or pulls the sled; the gas and brake drive both, the nitro only a race.
+    private static GameCar? PlayerDriving()
     {
         if (Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying || Manager.Instance?.Cars[1] is not { } car)
             return null;
-        return car.IsActiveAndEnabled && car.carType == GameCar.CarType.Race ? car : null;
+        return car.IsActiveAndEnabled && car.carType is GameCar.CarType.Race or GameCar.CarType.Pull ? car : null;
     }
 }

@@ -49,6 +49,8 @@ public sealed class OnlineMatchTests : IDisposable
 
         Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 3.2f));
         Assert.Equal(GaugeEnd, Race.gaugeRot, 0.5f);
+        host.RunFor(0.5f);
+        Assert.False(Screens.PanelMatchFound.SceneObject.ActiveSelf, "the match-found card stays over the race");
     }
 
     [Fact]
@@ -189,6 +191,39 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal((1, 0.04f), (rival.GasType, Race.OpponentPing));
         Assert.Equal(takesSpeed ? 96.5f : 0f, rival.speed);
         Assert.Equal(takesSpeed, rival.rpm != 900f);
+    }
+
+    [Fact]
+    public void ALateLogoutLeavesARaceAgainstTheComputerScoredAsOne()
+    {
+        Start(service.Address);
+        host!.Press("QuickGame");
+        Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Started, 6f));
+
+        Race.OnLogout();
+
+        Assert.Equal(GameType.AI, CurrentGameType);
+        Assert.Contains("OnDisconnected ()", host.LogLines);
+    }
+
+    [Fact]
+    public void ARematchAskedBeforeThisSidesResultIsUpWaitsForItInsteadOfStartingMidRace()
+    {
+        Start(service.Address);
+        host!.Press("QuickGame");
+        host.Hold(Key.Up);
+        Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Started, 6f));
+        CurrentGameType = GameType.Online;
+        Opponent = "Rival";
+        Screens.UserRematch!.SceneObject.SetActive(false);
+
+        Race.OnRelayMessage(new Messages.P2PMessage { sender = "Rival", message = JsonMapper.ToJson(new NetworkMessage(MessageTypes.ReRace)) });
+        Assert.False(Screens.PanelLoading!.activeSelf);
+        Assert.Equal(GameStatus.Started, CurrentGameStatus);
+
+        Assert.True(host.RunUntil(() => Screens.PanelRaceFinished!.activeSelf, 60f), "no result");
+        Assert.EndsWith(" wants to rematch.", Screens.OpponentRematch!.text);
+        Assert.False(Screens.PanelLoading.activeSelf);
     }
 
     private void Start(string server)

@@ -196,11 +196,12 @@ public sealed class PullTests : IDisposable
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f), "the countdown never ended");
     }
 
-    /// <summary>Holds the gas key, and puts the truck on the gas for the frames before the controls read it.</summary>
+    /// <summary>Holds the gas key and lets the controls read it, so the truck is on the gas from the next frame.</summary>
     internal static void HoldGas(GarageScene game)
     {
         game.Host.Hold(Key.Up);
-        game.Player.GasType = 1;
+        game.Host.Step();
+        Assert.Equal(1, game.Player.GasType);
     }
 
     /// <summary>Pulls until the budget is spent, with the gas held or not.</summary>
