@@ -257,7 +257,8 @@ public sealed partial class Manager : Component
         player.PullDistance = Math.Clamp(player.CData!.TopSpeed / 4.4f + current.TotalUpgrade() * 0.7f, 20f, 80f);
         player._StartPullDistance = player.PullDistance;
         player.PullForce = 2f;
-        SetMenuCamera(true);
+        // As for a race: a garage glide or a drag on the view would otherwise fight the follow camera.
+        SetRaceCameras();
     }
 
     /// <summary>Opens the countdown; the race starts when it shows "GO!".</summary>

@@ -19,6 +19,9 @@ public sealed class PullTests : IDisposable
 
         Assert.Equal("150", game.Host.Label("TargetDistance"));
         Assert.True(game.Player.Trailer!.ActiveSelf);
+        Assert.True(MenuCamera.Instance!.Enabled);
+        Assert.False(game.Manager.Rotator!.GetComponent<CameraGarageMovement>()!.Enabled);
+        Assert.False(game.Manager.CameraScripts!.GetComponent<CameraAnimation>()!.Enabled);
         PullToTheEnd(game, gas: true);
 
         var screens = ScreenManager.Instance!;
