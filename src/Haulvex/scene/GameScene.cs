@@ -30,7 +30,6 @@ public static class GameScene
             a.Clip = Sounds.Musics[0];
             a.PlayOnAwake = true;
         });
-        var effects = new SceneObject("Effects", systems).AddComponent<AudioSource>();
 
         var canvas = Ui.Canvas("UI");
         var menu = MenuScreen.Build(canvas);
@@ -174,7 +173,8 @@ public static class GameScene
             s.InstallPart = Sounds.InstallPart;
             s.SoundSlider = settings.Sound;
             s.MusicSlider = settings.Music;
-            s.Sources.Add(effects);
+            // Every sound but the music follows the sound switch: the trucks' gear changes as much as the horn.
+            s.Sources.AddRange(host.Scene.FindAll<AudioSource>(includeInactive: true).Where(a => a != music));
         });
 
         var controls = systems.AddComponent<RaceControls>(c =>

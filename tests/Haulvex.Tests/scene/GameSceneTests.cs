@@ -72,4 +72,25 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(0f, Prefs.GetFloat("MusicVolume", 1f));
         Assert.Equal(0f, SoundManager.Instance!.MusicPlayer!.Volume);
     }
+
+    [Fact]
+    public void WithTheSoundSwitchedOffTheTrucksShiftInSilence()
+    {
+        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
+        host.RunFor(3f);
+        host.Press("SettingsButton");
+        host.RunFor(0.5f);
+        host.Press("SoundSwitch");
+        host.RunFor(0.5f);
+
+        host.Press("QuickGame");
+        host.Hold(Key.Up);
+        Assert.True(host.RunUntil(() => Manager.Instance!.Cars[1]!.CurrentGear >= 2, 30f));
+
+        var shifts = host.Audio.Played.Where(p => p.Clip == RaceSounds.GearShift.Name).ToList();
+        Assert.NotEmpty(shifts);
+        Assert.All(shifts, p => Assert.Equal(0f, p.Volume));
+        Assert.Equal(1f, Prefs.GetFloat("MusicVolume", 1f));
+    }
 }
