@@ -110,6 +110,31 @@ public sealed class PlayServicesTests : IDisposable
     }
 
     [Fact]
+    public void AChallengeRaceThatEndsAfterMidnightPostsToTheBoardOfTheDayItWasStarted()
+    {
+        var lateMonday = new DateTime(2026, 12, 7, 23, 59, 50, DateTimeKind.Local);
+        using var host = GameHost.CreateHeadless(scene.Profile, now: lateMonday, buildScene: GameScene.Build);
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
+        UserData.User!.CarList.Add(new UserData.Car("Brute Power"));
+        UserData.User.CurrentCar = UserData.User.CarList.Count - 1;
+        host.RunFor(2f);
+        host.Press("DailyButton");
+        host.RunFor(0.5f);
+        host.Press("HubChallenge");
+        host.RunFor(0.5f);
+
+        host.Press("DayMonday");
+        host.Hold(Key.Up);
+        Assert.True(host.RunUntil(() => ScreenManager.Instance!.PanelRaceFinished!.activeSelf, 120f), "no result");
+
+        Assert.Equal(DayOfWeek.Tuesday, WallClock.Now.DayOfWeek);
+        string monday = PlayServices.DayOf(DayOfWeek.Monday).LeaderboardId;
+        string tuesday = PlayServices.DayOf(DayOfWeek.Tuesday).LeaderboardId;
+        Assert.NotNull(Services.PlayerScore(monday, LeaderboardTimeSpan.AllTime));
+        Assert.Null(Services.PlayerScore(tuesday, LeaderboardTimeSpan.AllTime));
+    }
+
+    [Fact]
     public void OnlyTodaysButtonTakesAPress()
     {
         Launch(Monday, truck: "Pullin");
