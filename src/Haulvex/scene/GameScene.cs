@@ -183,6 +183,8 @@ public static class GameScene
             c.BrakePedal = race.BrakePedal;
         });
         WireControls(screens, manager, race, result, statistics, adverts, buttons, controls);
+        menu.FreeCoins.OnClick.AddListener(adverts.Advertisement.ShowIronVideo);
+        menu.FreeGems.OnClick.AddListener(adverts.Videos.ShowRewardedGemVideo);
         WireOnline(online, lobbies, manager);
 
         // What Escape closes, from the top of the screen down: dialogs first, then pages, then the race.

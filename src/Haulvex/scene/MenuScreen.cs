@@ -4,7 +4,15 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The interface nodes of the menu that other parts drive.</summary>
-public sealed record MenuNodes(Visibility PanelMenu, DynamicIntText GoldText, DynamicIntText DiamondText, Text XPText, Filler XPFiller, Button SettingsButton);
+public sealed record MenuNodes(
+    Visibility PanelMenu,
+    DynamicIntText GoldText,
+    DynamicIntText DiamondText,
+    Text XPText,
+    Filler XPFiller,
+    Button SettingsButton,
+    Button FreeCoins,
+    Button FreeGems);
 
 /// <summary>Builds the garage menu: the level badge with its experience bar, the title, and the coin and gem balances.</summary>
 public static class MenuScreen
@@ -33,21 +41,22 @@ public static class MenuScreen
 
         Ui.Label("Title", top, "HAULVEX", Ui.Center, new Vector2(-100, 0), new Vector2(300, 64), 44, color: Theme.Accent);
 
-        var gold = Balance(top, "Gold", Icons.Coin, Theme.Coin, new Vector2(-338, 0));
-        var gems = Balance(top, "Diamond", Icons.Gem, Theme.Gem, new Vector2(-118, 0));
+        var (gold, freeCoins) = Balance(top, "Gold", "FreeCoins", Icons.Coin, Theme.Coin, new Vector2(-338, 0));
+        var (gems, freeGems) = Balance(top, "Diamond", "FreeGems", Icons.Gem, Theme.Gem, new Vector2(-118, 0));
 
         var settings = Ui.Button("SettingsButton", top, string.Empty, Ui.RightCenter, new Vector2(-14, 0), new Vector2(60, 60), Theme.PanelLight);
         Ui.Icon("Gear", settings.SceneObject, Icons.Gear, Ui.Center, Vector2.Zero, 40, Theme.TextColor);
 
-        return new MenuNodes(fade, gold, gems, level, xpFiller, settings);
+        return new MenuNodes(fade, gold, gems, level, xpFiller, settings, freeCoins, freeGems);
     }
 
-    /// <summary>A balance pill: icon, then the animated number.</summary>
-    private static DynamicIntText Balance(SceneObject parent, string name, Sprite icon, Color tint, Vector2 position)
+    /// <summary>A balance pill: icon, the animated number, and a plus that offers a sponsor video for a little more.</summary>
+    private static (DynamicIntText Number, Button Free) Balance(SceneObject parent, string name, string free, Sprite icon, Color tint, Vector2 position)
     {
         var pill = Ui.Panel(name + "Balance", parent, Ui.RightCenter, position, new Vector2(200, 56), Theme.PanelLight, 28).SceneObject;
         Ui.Icon("Icon", pill, icon, Ui.LeftCenter, new Vector2(6, 0), 46);
-        var label = Ui.Label(name + "Text", pill, "0", Ui.RightCenter, new Vector2(-18, 0), new Vector2(130, 56), 30, TextAlign.MiddleRight, tint);
-        return label.SceneObject.AddComponent<DynamicIntText>(d => d._text = label);
+        var label = Ui.Label(name + "Text", pill, "0", Ui.RightCenter, new Vector2(-56, 0), new Vector2(100, 56), 30, TextAlign.MiddleRight, tint);
+        var plus = Ui.Button(free, pill, "+", Ui.RightCenter, new Vector2(-6, 0), new Vector2(44, 44), Theme.Accent, 34);
+        return (label.SceneObject.AddComponent<DynamicIntText>(d => d._text = label), plus);
     }
 }

@@ -93,4 +93,23 @@ public sealed class GameSceneTests : IDisposable
         Assert.All(shifts, p => Assert.Equal(0f, p.Volume));
         Assert.Equal(1f, Prefs.GetFloat("MusicVolume", 1f));
     }
+
+    [Theory]
+    [InlineData("FreeCoins", 100, 0)]
+    [InlineData("FreeGems", 0, 1)]
+    public void ThePlusBesideABalanceShowsASponsorBreakAndPaysAsItStarts(string control, int coins, int gems)
+    {
+        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
+        host.RunFor(3f);
+        var user = UserData.User!;
+        var before = (Gold: user.Balance(UserData.CurrencyTypes.Gold), Gems: user.Balance(UserData.CurrencyTypes.Diamond));
+
+        host.Press(control);
+
+        Assert.True(Advertisement.Instance?.Service is SponsorBreaks { IsPlaying: true }, "no sponsor break started");
+        Assert.Equal((before.Gold + coins, before.Gems + gems), (user.Balance(UserData.CurrencyTypes.Gold), user.Balance(UserData.CurrencyTypes.Diamond)));
+        Assert.True(host.RunUntil(() => Advertisement.Instance?.Service is SponsorBreaks { IsPlaying: false }, 10f), "the sponsor break never ended");
+        Assert.Equal((before.Gold + coins, before.Gems + gems), (user.Balance(UserData.CurrencyTypes.Gold), user.Balance(UserData.CurrencyTypes.Diamond)));
+    }
 }
