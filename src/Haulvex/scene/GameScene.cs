@@ -33,6 +33,7 @@ public static class GameScene
 
         var canvas = Ui.Canvas("UI");
         var menu = MenuScreen.Build(canvas);
+        systems.AddComponent<CoinsAnim>(c => c.Parts = [menu.CoinPop, menu.GemPop]);
         var race = RaceScreen.Build(canvas);
         var features = GarageFeatures.Build(canvas, garage, menu.PanelMenu);
         var shop = ShopFeatures.Build(canvas, garage, menu.PanelMenu);

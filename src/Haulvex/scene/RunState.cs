@@ -28,6 +28,7 @@ public static class RunState
         Graph.Instance = null;
         Manager.Instance = null;
         Advertisement.Instance = null;
+        CoinsAnim.Instance = null;
         Advertisement.OnVideoWatched = null;
         SoundManager.CurrentSoundVolume = 1f;
         SoundManager.CurrentMusicVolume = 1f;

@@ -97,7 +97,7 @@ public sealed class GameSceneTests : IDisposable
     [Theory]
     [InlineData("FreeCoins", 100, 0)]
     [InlineData("FreeGems", 0, 1)]
-    public void ThePlusBesideABalanceShowsASponsorBreakAndPaysAsItStarts(string control, int coins, int gems)
+    public void ThePlusBesideABalanceShowsASponsorBreakAndPaysAsItStartsWithTheIconHopping(string control, int coins, int gems)
     {
         using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
         Assert.True(host.WaitUntil(() => UserData.IsLoaded));
@@ -107,6 +107,9 @@ public sealed class GameSceneTests : IDisposable
 
         host.Press(control);
 
+        // The balance's icon hops as the gain comes in.
+        Assert.Equal("Play", CoinsAnim.Instance!.Parts[coins > 0 ? 0 : 1]!.Current);
+        Assert.Null(CoinsAnim.Instance.Parts[coins > 0 ? 1 : 0]!.Current);
         Assert.True(Advertisement.Instance?.Service is SponsorBreaks { IsPlaying: true }, "no sponsor break started");
         Assert.Equal((before.Gold + coins, before.Gems + gems), (user.Balance(UserData.CurrencyTypes.Gold), user.Balance(UserData.CurrencyTypes.Diamond)));
         Assert.True(host.RunUntil(() => Advertisement.Instance?.Service is SponsorBreaks { IsPlaying: false }, 10f), "the sponsor break never ended");
