@@ -28,6 +28,8 @@ public sealed record RaceNodes(
 /// <summary>Builds the race screen: the progress map along the top, the tachometer with the shift light and gear, the nitro and the two pedals, and the start countdown over it all.</summary>
 public static class RaceScreen
 {
+    private const string ComputerCaption = "CPU";
+
     /// <summary>The dial's scale: the needle sweeps 258 degrees clockwise from 0 to this many revolutions a minute.</summary>
     public const float DialRpm = 8000f;
 
@@ -70,7 +72,7 @@ public static class RaceScreen
         Ui.Icon("Start", track, HudIcons.Flag, Ui.LeftCenter, new Vector2(-40, 0), 34, Theme.TextDim);
         Ui.Icon("Finish", track, HudIcons.Flag, Ui.RightCenter, new Vector2(40, 0), 34, Theme.TextColor);
 
-        var opponent = Marker(track, "OpponentMarker", "CPU", Theme.TextDim, 13);
+        var opponent = Marker(track, "OpponentMarker", ComputerCaption, Theme.TextDim, 13);
         var player = Marker(track, "PlayerMarker", "YOU", Theme.Accent, -13);
         var username = Ui.Label("Username", map, "YOU", Ui.TopLeft, new Vector2(18, -4), new Vector2(200, 24), 16, TextAlign.MiddleLeft, Theme.Accent);
 
@@ -90,7 +92,9 @@ public static class RaceScreen
         var lane = Ui.Node(name, track, Ui.Center, new Vector2(0, y), new Vector2(620, 24));
         var chip = Ui.Panel("Handle", lane, Ui.Center, Vector2.Zero, new Vector2(54, 24), tint, 12);
         chip.RaycastTarget = false;
-        Ui.Label("Text", chip.SceneObject, caption, Ui.Center, Vector2.Zero, new Vector2(54, 24), 15, color: Theme.Backdrop);
+        var label = Ui.Label("Text", chip.SceneObject, caption, Ui.Center, Vector2.Zero, new Vector2(54, 24), 15, color: Theme.Backdrop);
+        if (caption == ComputerCaption)
+            label.SceneObject.AddComponent<OpponentCaption>(c => c.label = label);
         return lane.AddComponent<Slider>(s =>
         {
             s.Handle = chip.RectTransform;
@@ -254,5 +258,21 @@ public static class RaceScreen
 
             return c.WithAlpha(MathUtil.Clamp01((0.99f - d) / (1.5f * pixel)));
         });
+    }
+
+    /// <summary>The opponent's minimap chip: "CPU" against the computer, "RIVAL" against a driver met online.</summary>
+    private sealed class OpponentCaption : Component
+    {
+        public Text? label;
+
+        protected internal override void OnEnable() => Refresh();
+
+        protected internal override void Update() => Refresh();
+
+        private void Refresh()
+        {
+            if (label != null)
+                label.text = Manager.Opponent != null ? "RIVAL" : ComputerCaption;
+        }
     }
 }

@@ -48,6 +48,7 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         Assert.Equal(("Alpha", "Alpha"), ((string)A.Master, (string)B.Master));
         Assert.Equal((24, 24), ((int)A.Gems, (int)B.Gems));
         Assert.True(A.OpponentMirrored && B.OpponentMirrored);
+        Assert.Equal(("RIVAL", "RIVAL"), ((string)A.OpponentChip, (string)B.OpponentChip));
         Assert.Equal(((string)B.TruckId, (string)A.TruckId), ((string)A.OpponentTruckId, (string)B.OpponentTruckId));
 
         RaceWithBravoLate();

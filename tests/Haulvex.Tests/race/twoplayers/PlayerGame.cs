@@ -86,6 +86,9 @@ public sealed class PlayerGame : IDisposable
 
     public bool MatchFoundShown => Screens.PanelMatchFound!.activeSelf;
 
+    /// <summary>The caption of the opponent's chip on the minimap.</summary>
+    public string OpponentChip => host.Scene.Find("OpponentMarker", includeInactive: true)!.Transform.Find("Handle/Text")!.SceneObject.GetComponent<Text>()!.text;
+
     public IReadOnlyList<string> LogLines => host.LogLines;
 
     /// <summary>The drivers the lobby list shows, top to bottom.</summary>
