@@ -12,6 +12,8 @@ public sealed class CurrencyTests : IDisposable
 
     public CurrencyTests()
     {
+        // A whole-game test before this one may leave its screens behind, with the menu hidden.
+        RunState.Reset();
         Prefs.Store = PreferenceStore.InMemory();
         User = user;
         user.OnCurrencyUpdate += (type, amount) => told.Add((type, amount));
@@ -29,6 +31,14 @@ public sealed class CurrencyTests : IDisposable
     private void Set(CurrencyTypes type, int amount) => user.Currencies.Find(c => c.Type == type)!.Amount = amount;
 
     private int Saves => log.Count(l => l == "Save ()");
+
+    // With no menu in the scene the offer check runs straight through; a step left over means it is waiting for one.
+    private static void Drain(System.Collections.IEnumerator step)
+    {
+        int steps = 0;
+        while (step.MoveNext())
+            Assert.True(++steps < 100, "the offer check is still waiting for the menu");
+    }
 
     [Theory]
     [InlineData(1, 100f, 101)]
@@ -121,10 +131,7 @@ public sealed class CurrencyTests : IDisposable
         user._Records.CompletedAll = completed;
         user._TenMatchType = before;
 
-        var step = user.CheckTenMatch(IsTutorial: false);
-        while (step.MoveNext())
-        {
-        }
+        Drain(user.CheckTenMatch(IsTutorial: false));
 
         Assert.Equal(after, user._TenMatchType);
     }
@@ -138,10 +145,7 @@ public sealed class CurrencyTests : IDisposable
             user._Records.CompletedAll = race;
             if (race % 10 == 0)
                 atTenths.Add(user._TenMatchType);
-            var step = user.CheckTenMatch(IsTutorial: false);
-            while (step.MoveNext())
-            {
-            }
+            Drain(user.CheckTenMatch(IsTutorial: false));
         }
 
         Assert.Equal([TenMatchType.Coin, TenMatchType.Gem, TenMatchType.VideoAd, TenMatchType.Coin, TenMatchType.Gem, TenMatchType.VideoAd], atTenths);

@@ -88,8 +88,9 @@ public sealed class QuickRaceTests : IDisposable
             Frame();
         Assert.Equal(held, lens.FieldOfView);
 
-        while (Manager.CurrentGameStatus == Manager.GameStatus.Started && player.Enabled)
+        for (int i = 0; i < 60 * 120 && Manager.CurrentGameStatus == Manager.GameStatus.Started && player.Enabled; i++)
             Frame();
+        Assert.False(player.Enabled, "the truck never finished");
 
         // The opponent shifts as well; only the player's own gear changes jolt the view.
         Assert.Equal(shifts, jolt.TriggerCount);
