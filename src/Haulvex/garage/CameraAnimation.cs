@@ -42,6 +42,28 @@ public sealed class CameraAnimation : Singleton<CameraAnimation>
             _ismoveCamera = false;
     }
 
+    /// <summary>Glides the garage camera to <paramref name="view"/>, making it one of the camera's viewpoints the first time.</summary>
+    /// <remarks>For screens whose set stands apart from the garage, such as the dyno and the showroom; nothing without a camera animator.</remarks>
+    public static void GlideTo(Transform view, Transform pivot)
+    {
+        if (!HasInstance)
+            return;
+        var animator = Instance;
+        int k = Array.IndexOf(animator.CameraPositions, view);
+        if (k < 0)
+        {
+            k = animator.CameraPositions.Length;
+            animator.CameraPositions = [.. animator.CameraPositions, view];
+            var pivots = animator.orbitToFollow;
+            if (pivots.Length <= k)
+                Array.Resize(ref pivots, k + 1);
+            pivots[k] = pivot;
+            animator.orbitToFollow = pivots;
+        }
+
+        animator.ChangePosition(k);
+    }
+
     /// <summary>Glides to viewpoint <paramref name="pos"/> over the next two seconds, restarting any glide under way.</summary>
     public void ChangePosition(int pos)
     {

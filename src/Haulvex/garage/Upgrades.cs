@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Haulvex.Engine;
 
 namespace Haulvex;
@@ -254,11 +253,6 @@ public sealed class Upgrades : Component
         var clips = SoundManager.Instance?.InstallPart;
         if (clips == null || clips.Length == 0)
             return;
-        var clip = clips[GameRandom.Range(0, Math.Min(3, clips.Length))];
-        var at = new SceneObject("One shot audio");
-        at.Transform.Position = Camera.Main?.Transform.Position ?? Vector3.Zero;
-        var source = at.AddComponent<AudioSource>(s => s.SpatialBlend = 1f);
-        source.PlayOneShot(clip, SoundManager.CurrentSoundVolume);
-        source.Invoke(() => Destroy(at), clip.Length);
+        SoundManager.PlayAtCamera(clips[GameRandom.Range(0, Math.Min(3, clips.Length))]);
     }
 }

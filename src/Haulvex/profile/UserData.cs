@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Haulvex.Engine;
 using Tarvo;
 
@@ -64,7 +63,7 @@ public sealed partial class UserData
     /// <summary>Reads the saved profile into <see cref="User"/>, repairs it and saves it; acts on the static profile whatever instance it is called on.</summary>
     public void Load()
     {
-        PlayOpeningSound();
+        SoundManager.PlayOpeningSound();
         string stored = Prefs.GetString(ProfileKey, "{}");
         var loaded = JsonMapper.FromJson<UserData>(stored);
         if (loaded == null)
@@ -177,17 +176,5 @@ public sealed partial class UserData
         {
             Log.Error($"The profile under {ProfileKey} could not be read or kept aside ({e.Message}); starting fresh");
         }
-    }
-
-    private static void PlayOpeningSound()
-    {
-        var clip = SoundManager.Instance?.OpeningSound;
-        if (clip == null)
-            return;
-        var at = new SceneObject("One shot audio");
-        at.Transform.Position = Camera.Main?.Transform.Position ?? Vector3.Zero;
-        var source = at.AddComponent<AudioSource>(s => s.SpatialBlend = 1f);
-        source.PlayOneShot(clip, SoundManager.CurrentSoundVolume);
-        source.Invoke(() => Component.Destroy(at), clip.Length);
     }
 }

@@ -263,7 +263,7 @@ public sealed partial class Manager
     /// <summary>An opponent is known: the gem is paid, the match-found screen shows and the start handshake begins.</summary>
     public void OpponentFound(string Username, bool IsFakeMatch)
     {
-        PlayOpeningSound();
+        SoundManager.PlayOpeningSound();
         UserData.User?.AddCurrency(UserData.CurrencyTypes.Diamond, -1);
         var screens = ScreenManager.Instance;
         screens?.PanelWaiting?.Close();
@@ -519,18 +519,6 @@ public sealed partial class Manager
             OpponentFound(Username, false);
         else
             Log.Info("We are connected to lobby: " + Network.Username);
-    }
-
-    private static void PlayOpeningSound()
-    {
-        var clip = SoundManager.Instance?.OpeningSound;
-        if (clip == null)
-            return;
-        var at = new SceneObject("One shot audio");
-        at.Transform.Position = Camera.Main?.Transform.Position ?? Vector3.Zero;
-        var source = at.AddComponent<AudioSource>(s => s.SpatialBlend = 1f);
-        source.PlayOneShot(clip, SoundManager.CurrentSoundVolume);
-        source.Invoke(() => Destroy(at), clip.Length);
     }
 
     /// <summary>A picture fetched off the main thread; the timed task waits on it.</summary>

@@ -73,32 +73,11 @@ public static class GarageFeatures
             {
                 Open(dyno.Page);
                 dyno.Dyno.InitDyno();
-                GlideTo(dynoSet.View, dynoSet.ViewPivot);
+                CameraAnimation.GlideTo(dynoSet.View, dynoSet.ViewPivot);
             },
             () => Open(career.careerPanel),
             [upgrades.GoldText, dyno.GoldText, career.GoldText],
             [upgrades.DiamondText, dyno.DiamondText, career.DiamondText]);
-    }
-
-    /// <summary>Glides the garage camera to <paramref name="view"/>, making it one of the camera's viewpoints the first time.</summary>
-    private static void GlideTo(Transform view, Transform pivot)
-    {
-        if (!CameraAnimation.HasInstance)
-            return;
-        var animator = CameraAnimation.Instance;
-        int k = Array.IndexOf(animator.CameraPositions, view);
-        if (k < 0)
-        {
-            k = animator.CameraPositions.Length;
-            animator.CameraPositions = [.. animator.CameraPositions, view];
-            var pivots = animator.orbitToFollow;
-            if (pivots.Length <= k)
-                Array.Resize(ref pivots, k + 1);
-            pivots[k] = pivot;
-            animator.orbitToFollow = pivots;
-        }
-
-        animator.ChangePosition(k);
     }
 
     /// <summary>A page's top bar: the back control, the title and the coin and gem balances.</summary>

@@ -63,31 +63,10 @@ public static class ShopFeatures
             {
                 Switch(menu, dealer.Page);
                 ScreenManager.Instance?.SnapToCurrentCar();
-                GlideTo(dealer.View, dealer.ViewPivot);
+                CameraAnimation.GlideTo(dealer.View, dealer.ViewPivot);
             },
             [wheels.GoldText, dealer.GoldText],
             [wheels.DiamondText, dealer.DiamondText]);
-    }
-
-    /// <summary>Glides the garage camera to <paramref name="view"/>, making it one of the camera's viewpoints the first time.</summary>
-    private static void GlideTo(Transform view, Transform pivot)
-    {
-        if (!CameraAnimation.HasInstance)
-            return;
-        var animator = CameraAnimation.Instance;
-        int k = Array.IndexOf(animator.CameraPositions, view);
-        if (k < 0)
-        {
-            k = animator.CameraPositions.Length;
-            animator.CameraPositions = [.. animator.CameraPositions, view];
-            var pivots = animator.orbitToFollow;
-            if (pivots.Length <= k)
-                Array.Resize(ref pivots, k + 1);
-            pivots[k] = pivot;
-            animator.orbitToFollow = pivots;
-        }
-
-        animator.ChangePosition(k);
     }
 
     private static void BackToMenuView()

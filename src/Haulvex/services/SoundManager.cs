@@ -82,6 +82,23 @@ public sealed class SoundManager : Component
             MusicPlayer.Volume = value ? CurrentMusicVolume : 0f;
     }
 
+    /// <summary>The opening fanfare, once, where the camera is.</summary>
+    public static void PlayOpeningSound()
+    {
+        if (Instance?.OpeningSound is { } clip)
+            PlayAtCamera(clip);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once at the camera's position at the sound volume, from an object that goes when the clip ends.</summary>
+    public static void PlayAtCamera(AudioClip clip)
+    {
+        var at = new SceneObject("One shot audio");
+        at.Transform.Position = Camera.Main?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        var source = at.AddComponent<AudioSource>(s => s.SpatialBlend = 1f);
+        source.PlayOneShot(clip, CurrentSoundVolume);
+        source.Invoke(() => Destroy(at), clip.Length);
+    }
+
     // Keeps its own schedule: the tracks change on time whether or not the music is audible.
     private IEnumerator MusicRotation(int c)
     {
