@@ -27,6 +27,23 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Reads <paramref name="path"/> into <paramref name="text"/>, null when there is no such file; false, with a log line, when it is there but cannot be read.</summary>
+    public static bool TryRead(string path, string what, out string? text)
+    {
+        text = null;
+        try
+        {
+            if (File.Exists(path))
+                text = File.ReadAllText(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{what} could not be read from {path}: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Moves an unreadable file to <c>path.corrupt-time</c> with a log line; where it went, or null when it could not be moved.</summary>
     public static string? KeepAside(string path, string what)
     {

@@ -305,18 +305,8 @@ public sealed class LocalGameServices : IGameServices
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null || !AtomicFile.TryRead(FilePath, "Game services", out var text) || text == null)
             return;
-        string text;
-        try
-        {
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Game services could not read {FilePath}: {e.Message}");
-            return;
-        }
 
         if (!JsonMapper.FromJsonOverwrite(text, stored))
             KeptAsidePath = AtomicFile.KeepAside(FilePath, "Game services");

@@ -139,18 +139,8 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = FilePath!;
-        string text;
-        try
-        {
-            if (!File.Exists(path))
-                return;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be read from {path}: {e.Message}");
+        if (!AtomicFile.TryRead(path, "Preferences", out var text) || text == null)
             return;
-        }
 
         if (!TryParse(text))
         {

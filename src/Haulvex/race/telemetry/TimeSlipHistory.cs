@@ -133,19 +133,16 @@ public sealed class TimeSlipHistory
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null)
             return;
-        string text;
-        try
+        if (!AtomicFile.TryRead(FilePath, "Time slips", out var text))
         {
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Time slips could not be read from {FilePath}: {e.Message}");
             KeepAside();
             return;
         }
+
+        if (text == null)
+            return;
 
         // Every file this game writes carries its version; anything else is not a history.
         var read = JsonMapper.FromJson<Document>(text);
