@@ -1,6 +1,6 @@
 using Haulvex.Engine;
 
-namespace Haulvex.Tests.Screens;
+namespace Haulvex.Tests.Race;
 
 public sealed class RaceControlsTests : IDisposable
 {

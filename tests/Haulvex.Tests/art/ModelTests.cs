@@ -1,7 +1,7 @@
 using System.Numerics;
 using Haulvex.Engine;
 
-namespace Haulvex.Tests.SceneContent;
+namespace Haulvex.Tests.Art;
 
 public sealed class ModelTests
 {

@@ -1,6 +1,6 @@
 using Haulvex.Engine;
 
-namespace Haulvex.Tests.SceneContent;
+namespace Haulvex.Tests.Art;
 
 public sealed class SoundsTests
 {
