@@ -47,6 +47,7 @@ public static class GameScene
         var offer = DialogScreens.Offer(canvas);
         var rating = DialogScreens.Rating(canvas);
         var notification = DialogScreens.Notification(canvas);
+        var confirm = DialogScreens.Confirm(canvas);
         LoadingScreenBuilder.Build(canvas, menu.PanelMenu, isReady: () => UserData.IsLoaded, problem: () => CarData.StartupError);
         var buttons = MenuButtons.Build(menu.PanelMenu.SceneObject, new Dictionary<string, Action>
         {
@@ -142,6 +143,9 @@ public static class GameScene
             s.PanelNotification = notification.Panel;
             s.NotificationHeaderText = notification.Header;
             s.NotificationText = notification.Message;
+            s.PanelConfirm = confirm.Panel;
+            s.ConfirmHeaderText = confirm.Header;
+            s.ConfirmText = confirm.Message;
             s.PopNotification = offer.Panel;
             s.PopHeaderTxt = offer.Header;
             s.PopMsgTxt = offer.Message;
@@ -187,10 +191,13 @@ public static class GameScene
         menu.FreeCoins.OnClick.AddListener(adverts.Advertisement.ShowIronVideo);
         menu.FreeGems.OnClick.AddListener(adverts.Videos.ShowRewardedGemVideo);
         WireOnline(online, lobbies, manager);
+        confirm.Ok.OnClick.AddListener(screens.ConfirmOk);
+        confirm.Cancel.OnClick.AddListener(screens.ConfirmCancel);
 
         // What Escape closes, from the top of the screen down: dialogs first, then pages, then the race.
         controls.BackSteps =
         [
+            new(() => Open(confirm.Panel), screens.ConfirmCancel),
             new(() => Open(screens.PanelNotification!), screens.NotifClose),
             new(() => screens.PopNotification!.ActiveSelf, screens.CloseNotif),
             new(() => Open(rating.Fade), screens.RateUsCancel),

@@ -6,6 +6,9 @@ namespace Haulvex;
 /// <summary>The notification dialog's nodes.</summary>
 public sealed record NotificationNodes(Visibility Panel, Text Header, Text Message, Button Ok, Button Close);
 
+/// <summary>The confirm dialog's nodes: a question answered with OK or CANCEL.</summary>
+public sealed record ConfirmNodes(Visibility Panel, Text Header, Text Message, Button Ok, Button Cancel);
+
 /// <summary>The offer pop-up's nodes.</summary>
 public sealed record OfferNodes(SceneObject Panel, Text Header, Text Message, Button Accept, Button Close);
 
@@ -15,7 +18,7 @@ public sealed record RatingNodes(SceneObject Panel, Visibility Fade, Button Rate
 /// <summary>The statistics panel's nodes.</summary>
 public sealed record StatisticsNodes(Visibility Panel, Text RacesWon, Text CarsUnlocked, Text DaysPlayed, Text OnlineRecord, Button Close);
 
-/// <summary>Builds the dialogs that open over any screen: the notification, the video offer, the rating request and the statistics.</summary>
+/// <summary>Builds the dialogs that open over any screen: the notification, the confirm dialog, the video offer, the rating request and the statistics.</summary>
 /// <remarks>Each sits on a shade that covers the screen and catches the pointer, so nothing under it takes a click.</remarks>
 public static class DialogScreens
 {
@@ -29,6 +32,18 @@ public static class DialogScreens
         var ok = Ui.Button("NotifOk", card, "OK", Ui.BottomCenter, new Vector2(0, 28), new Vector2(240, 72), fontSize: 34);
         var close = CloseButton(card, "NotifClose");
         return new NotificationNodes(fade, header, message, ok, close);
+    }
+
+    public static ConfirmNodes Confirm(SceneObject canvas)
+    {
+        var shade = Shade(canvas, "PanelConfirm");
+        var fade = shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
+        var card = Card(shade, new Vector2(640, 360));
+        var header = Ui.Label("ConfirmHeaderText", card, string.Empty, Ui.TopCenter, new Vector2(0, -26), new Vector2(540, 56), 40, color: Theme.Accent);
+        var message = Ui.Label("ConfirmText", card, string.Empty, Ui.Center, new Vector2(0, 14), new Vector2(540, 130), 28);
+        var cancel = Ui.Button("ConfirmCancel", card, "CANCEL", Ui.BottomCenter, new Vector2(-140, 28), new Vector2(240, 72), Theme.PanelLight, 32);
+        var ok = Ui.Button("ConfirmOk", card, "OK", Ui.BottomCenter, new Vector2(140, 28), new Vector2(240, 72), fontSize: 34);
+        return new ConfirmNodes(fade, header, message, ok, cancel);
     }
 
     public static OfferNodes Offer(SceneObject canvas)

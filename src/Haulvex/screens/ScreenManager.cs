@@ -126,6 +126,13 @@ public sealed class ScreenManager : Component
     /// <summary>What the notification's OK control runs; belongs to the notification being shown.</summary>
     public Action? OnNotifOk;
 
+    public Visibility? PanelConfirm;
+    public Text? ConfirmHeaderText;
+    public Text? ConfirmText;
+
+    private Action? onConfirmOk;
+    private Action? onConfirmCancel;
+
     public SceneObject? PopNotification;
     public Text? PopHeaderTxt;
     public Text? PopMsgTxt;
@@ -215,6 +222,36 @@ public sealed class ScreenManager : Component
     {
         OnNotifOk = null;
         PanelNotification?.Open(false);
+    }
+
+    /// <summary>Asks the player a question; OK runs <paramref name="onOk"/>, CANCEL (or Escape) runs <paramref name="onCancel"/>.</summary>
+    /// <remarks>A question asked while another is open replaces it; the earlier one's actions are dropped unanswered.</remarks>
+    public void ShowConfirm(string header, string text, Action onOk, Action? onCancel = null)
+    {
+        onConfirmOk = onOk;
+        onConfirmCancel = onCancel;
+        PanelConfirm?.Open(true);
+        if (ConfirmHeaderText != null)
+            ConfirmHeaderText.text = header;
+        if (ConfirmText != null)
+            ConfirmText.text = text;
+    }
+
+    /// <summary>Whether a question is waiting for its answer.</summary>
+    public bool IsConfirming => onConfirmOk != null;
+
+    /// <summary>The confirm dialog's OK control: closes it, then runs the question's OK action.</summary>
+    public void ConfirmOk() => CloseConfirm(onConfirmOk);
+
+    /// <summary>The confirm dialog's CANCEL control: closes it, then runs the question's cancel action if it has one.</summary>
+    public void ConfirmCancel() => CloseConfirm(onConfirmCancel);
+
+    private void CloseConfirm(Action? action)
+    {
+        onConfirmOk = null;
+        onConfirmCancel = null;
+        PanelConfirm?.Open(false);
+        action?.Invoke();
     }
 
     /// <summary>Shows the race screen (<paramref name="Value"/> true) or the menu, with the scenery that belongs to it.</summary>

@@ -40,6 +40,42 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.False(screens.PanelGame!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("ConfirmOk", "ok")]
+    [InlineData("ConfirmCancel", "cancel")]
+    public void AConfirmDialogRunsTheActionOfTheAnswerGivenOnceAndCloses(string control, string expected)
+    {
+        var answers = new List<string>();
+        game.Screens.ShowConfirm("SPEND GEMS?", "Buy this colour for 5 gems?", () => answers.Add("ok"), () => answers.Add("cancel"));
+        game.Host.RunFor(0.5f);
+        Assert.True(GameSceneFixture.IsOpen(game.Screens.PanelConfirm!));
+        Assert.Equal(("SPEND GEMS?", "Buy this colour for 5 gems?"), (game.Host.Label("ConfirmHeaderText"), game.Host.Label("ConfirmText")));
+
+        game.Host.Press(control);
+        game.Host.RunFor(0.5f);
+        game.Screens.ConfirmOk();
+
+        Assert.Equal([expected], answers);
+        Assert.False(game.Screens.IsConfirming);
+        Assert.False(GameSceneFixture.IsOpen(game.Screens.PanelConfirm!));
+    }
+
+    [Fact]
+    public void EscapeAnswersAnOpenQuestionWithCancel()
+    {
+        var answers = new List<string>();
+        game.Screens.ShowConfirm("QUIT?", "Quit now?", () => answers.Add("ok"), () => answers.Add("cancel"));
+        game.Host.RunFor(0.5f);
+
+        game.Host.Hold(Key.Escape);
+        game.Host.Step();
+        game.Host.Release(Key.Escape);
+        game.Host.RunFor(0.5f);
+
+        Assert.Equal(["cancel"], answers);
+        Assert.False(GameSceneFixture.IsOpen(game.Screens.PanelConfirm!));
+    }
+
     [Fact]
     public void TheStatisticsCountRacesTrucksBeyondTheFirstAndDaysAndTheOnlineRecordReadsWinsAndLosses()
     {
