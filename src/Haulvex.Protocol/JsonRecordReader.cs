@@ -20,13 +20,19 @@ internal sealed class JsonRecordReader
     private const double TwoPow63 = 9223372036854775808d;
 
     private readonly List<Type> path = [];
-    private readonly List<string> where = [];
     private readonly List<JsonFieldIssue>? issues;
+
+    // The path to the value being read, kept only for strict reads so the wire's reads allocate nothing for it.
+    private readonly List<string>? where;
 
     // Containers open around the value being read, the root object counting as one.
     private int depth;
 
-    private JsonRecordReader(List<JsonFieldIssue>? issues) => this.issues = issues;
+    private JsonRecordReader(List<JsonFieldIssue>? issues)
+    {
+        this.issues = issues;
+        where = issues is null ? null : [];
+    }
 
     private bool Strict => issues is not null;
 
@@ -174,35 +180,16 @@ internal sealed class JsonRecordReader
         return false;
     }
 
-    // The path is kept only for strict reads, so the wire's reads allocate nothing for it.
-    private void Enter(string name)
-    {
-        if (Strict)
-        {
-            where.Add(name);
-        }
-    }
+    private void Enter(string name) => where?.Add(name);
 
-    private void Enter(int index)
-    {
-        if (Strict)
-        {
-            where.Add("[" + index + "]");
-        }
-    }
+    private void Enter(int index) => where?.Add("[" + index + "]");
 
-    private void Leave()
-    {
-        if (Strict)
-        {
-            where.RemoveAt(where.Count - 1);
-        }
-    }
+    private void Leave() => where?.RemoveAt(where.Count - 1);
 
     private string Where()
     {
         var text = new StringBuilder();
-        foreach (var part in where)
+        foreach (var part in where!)
         {
             if (text.Length > 0 && part[0] != '[')
             {
