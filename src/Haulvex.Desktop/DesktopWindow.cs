@@ -128,14 +128,17 @@ public static unsafe class DesktopWindow
             {
                 bool saved = launch.Screenshot == null || SaveScreenshot(launch.Screenshot);
                 Raylib.EndDrawing();
-                return saved ? 0 : 1;
+                return saved ? ExitCode() : 1;
             }
 
             Raylib.EndDrawing();
         }
 
-        return 0;
+        return ExitCode();
     }
+
+    // A start-up stopped by a broken shipped file is a failed run, as a bad option is; its reason is already on stderr.
+    private static int ExitCode() => Haulvex.CarData.StartupError == null ? 0 : 2;
 
     private static void EchoProblems(string message, string stackTrace, LogType type)
     {

@@ -11,11 +11,26 @@ namespace Tarvo;
 /// records (classes with a parameterless constructor), and <see cref="List{T}"/> or one-dimensional
 /// arrays of any of these. Fields of other types (other collections among them), properties and [NonSerialized] fields are left out.
 /// Reading never throws for any text: what cannot be read is reported as unreadable.
+/// Wire messages are read leniently (<see cref="FromJson{T}"/>); the player's stored documents strictly
+/// (<see cref="FromStoredJson{T}"/>), which also names every present field that could not be read.
 /// </remarks>
 public static class JsonMapper
 {
     /// <summary>Deepest nesting of objects and arrays written or read, the root object counting as one.</summary>
     public const int MaxDepth = 64;
+
+    /// <summary>Longest string a stored document holds in one field; a damaged file may hold any.</summary>
+    public const int MaxStoredString = 4096;
+
+    /// <summary>Most entries a stored list or array holds.</summary>
+    public const int MaxStoredItems = 10_000;
+
+    /// <summary>Deepest nesting a stored document may have and still be read in part; values beyond <see cref="MaxDepth"/> are reported, not read.</summary>
+    /// <remarks>
+    /// Well beyond <see cref="MaxDepth"/>, so that one damaged field does not make the whole of a player's file unreadable;
+    /// not much further, because parsing time grows with the square of the nesting (about 10 ms at 1,000 here).
+    /// </remarks>
+    public const int MaxStoredNesting = 1000;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -25,6 +40,8 @@ public static class JsonMapper
     };
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
+
+    private static readonly JsonDocumentOptions StoredDocumentOptions = new() { MaxDepth = MaxStoredNesting };
 
     /// <summary>Writes the record as one JSON object without line breaks.</summary>
     public static string ToJson(object record)
@@ -49,7 +66,7 @@ public static class JsonMapper
             return null;
         }
 
-        using var document = Parse(text);
+        using var document = Parse(text, DocumentOptions);
         if (document is null)
         {
             return null;
@@ -57,6 +74,35 @@ public static class JsonMapper
 
         var record = new T();
         JsonRecordReader.ReadRoot(document.RootElement, shape, record);
+        return record;
+    }
+
+    /// <summary>Reads a new <typeparamref name="T"/> from a stored document; null when the text is unreadable as a whole.</summary>
+    /// <remarks>
+    /// Missing keys keep their defaults and unknown keys are ignored, as on the wire; but a present value that cannot
+    /// be read (wrong type, out of range, too deep, too large) is listed in <paramref name="issues"/> by its path and
+    /// keeps its default, and a list element that cannot be read is left out.
+    /// </remarks>
+    public static T? FromStoredJson<T>(string? text, out IReadOnlyList<JsonFieldIssue> issues)
+        where T : class, new()
+    {
+        issues = [];
+        var shape = JsonShape.Of(typeof(T));
+        if (shape.Kind != JsonKind.Record)
+        {
+            return null;
+        }
+
+        using var document = Parse(text, StoredDocumentOptions);
+        if (document is null)
+        {
+            return null;
+        }
+
+        var record = new T();
+        var found = new List<JsonFieldIssue>();
+        JsonRecordReader.ReadRootStrictly(document.RootElement, shape, record, found);
+        issues = found;
         return record;
     }
 
@@ -74,7 +120,7 @@ public static class JsonMapper
             return false;
         }
 
-        using var document = Parse(text);
+        using var document = Parse(text, DocumentOptions);
         if (document is null)
         {
             return false;
@@ -85,7 +131,7 @@ public static class JsonMapper
     }
 
     /// <summary>Parses text whose root is a JSON object; null for anything else.</summary>
-    private static JsonDocument? Parse(string? text)
+    private static JsonDocument? Parse(string? text, JsonDocumentOptions options)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -95,7 +141,7 @@ public static class JsonMapper
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, DocumentOptions);
+            document = JsonDocument.Parse(text, options);
         }
         catch (JsonException)
         {

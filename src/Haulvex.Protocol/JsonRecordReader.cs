@@ -1,48 +1,77 @@
-using System.Collections;
+using System.Text;
 using System.Text.Json;
 
 namespace Tarvo;
 
 /// <summary>Applies parsed JSON to records by their shapes, never throwing.</summary>
 /// <remarks>
-/// A value of the wrong kind leaves its field as it was. After a record is read, its record,
-/// list and array fields are never null (absent ones get defaults), so callers can follow
-/// `answer.error.message` without checks; only a record that holds its own type keeps a null
-/// at the point where it would repeat.
+/// Leniently (the wire rules), a value of the wrong kind leaves its field as it was. After a record
+/// is read, its record, list and array fields are never null (absent ones get defaults), so callers
+/// can follow `answer.error.message` without checks; only a record that holds its own type keeps a
+/// null at the point where it would repeat.
+/// Strictly (stored documents), every present value that cannot be read is also reported by its
+/// path, a null or a fraction for a whole number counts as the wrong type, an enumeration must name
+/// a value, sizes are bounded, and a list element that cannot be read is left out instead of
+/// taking the element default.
 /// </remarks>
-internal static class JsonRecordReader
+internal sealed class JsonRecordReader
 {
     // The first double beyond long.MaxValue; (double)long.MaxValue rounds up to it.
     private const double TwoPow63 = 9223372036854775808d;
 
-    public static void ReadRoot(JsonElement json, JsonShape shape, object target)
+    private readonly List<Type> path = [];
+    private readonly List<JsonFieldIssue>? issues;
+
+    // The path to the value being read, kept only for strict reads so the wire's reads allocate nothing for it.
+    private readonly List<string>? where;
+
+    // Containers open around the value being read, the root object counting as one.
+    private int depth;
+
+    private JsonRecordReader(List<JsonFieldIssue>? issues)
     {
-        var path = new List<Type>();
-        ReadRecord(json, shape, target, path);
+        this.issues = issues;
+        where = issues is null ? null : [];
     }
 
-    private static void ReadRecord(JsonElement? json, JsonShape shape, object target, List<Type> path)
+    private bool Strict => issues is not null;
+
+    public static void ReadRoot(JsonElement json, JsonShape shape, object target) =>
+        new JsonRecordReader(null).ReadRecord(json, shape, target);
+
+    public static void ReadRootStrictly(JsonElement json, JsonShape shape, object target, List<JsonFieldIssue> issues) =>
+        new JsonRecordReader(issues).ReadRecord(json, shape, target);
+
+    private void ReadRecord(JsonElement? json, JsonShape shape, object target)
     {
         path.Add(shape.Type);
         if (json is { } obj)
         {
+            depth++;
+
             // Property by property rather than by lookup, so a repeated key ends with its last value.
             foreach (var property in obj.EnumerateObject())
             {
-                if (TryName(property, out var name)
-                    && shape.FieldsByName.TryGetValue(name, out var field)
-                    && TryRead(property.Value, field.Shape, field.Info.GetValue(target), path, out var value))
+                if (TryName(property, out var name) && shape.FieldsByName.TryGetValue(name, out var field))
                 {
-                    field.Info.SetValue(target, value);
+                    Enter(name);
+                    if (TryRead(property.Value, field.Shape, field.Info.GetValue(target), out var value))
+                    {
+                        field.Info.SetValue(target, value);
+                    }
+
+                    Leave();
                 }
             }
+
+            depth--;
         }
 
         foreach (var field in shape.Fields)
         {
             if (field.Info.GetValue(target) is null)
             {
-                FillAbsent(field, target, path);
+                FillAbsent(field, target);
             }
         }
 
@@ -64,13 +93,13 @@ internal static class JsonRecordReader
         }
     }
 
-    private static void FillAbsent(JsonField field, object target, List<Type> path)
+    private void FillAbsent(JsonField field, object target)
     {
         switch (field.Shape.Kind)
         {
             case JsonKind.Record when !path.Contains(field.Shape.Type):
                 var record = field.Shape.CreateRecord();
-                ReadRecord(null, field.Shape, record, path);
+                ReadRecord(null, field.Shape, record);
                 field.Info.SetValue(target, record);
                 break;
             case JsonKind.List:
@@ -82,116 +111,224 @@ internal static class JsonRecordReader
         }
     }
 
-    private static bool TryRead(JsonElement json, JsonShape shape, object? current, List<Type> path, out object? value)
+    private bool TryRead(JsonElement json, JsonShape shape, object? current, out object? value)
     {
         value = null;
+        if (Strict && json.ValueKind == JsonValueKind.Null)
+        {
+            return Fail(JsonIssue.WrongType);
+        }
+
+        JsonIssue? issue;
         switch (shape.Kind)
         {
             case JsonKind.String:
-                return TryReadString(json, out value);
+                issue = ReadString(json, out value);
+                break;
             case JsonKind.Bool when json.ValueKind is JsonValueKind.True or JsonValueKind.False:
                 value = json.GetBoolean();
                 return true;
-            case JsonKind.Int when TryReadInteger(json, int.MinValue, int.MaxValue, out var number):
-                value = (int)number;
-                return true;
-            case JsonKind.Long when TryReadInteger(json, long.MinValue, long.MaxValue, out var number):
-                value = number;
-                return true;
-            case JsonKind.Float when TryReadFloating(json, out var number) && (!double.IsFinite(number) || float.IsFinite((float)number)):
-                value = (float)number;
-                return true;
-            case JsonKind.Double when TryReadFloating(json, out var number):
-                value = number;
-                return true;
+            case JsonKind.Int:
+                issue = ReadInteger(json, int.MinValue, int.MaxValue, out var whole);
+                value = issue is null ? (int)whole : null;
+                break;
+            case JsonKind.Long:
+                issue = ReadInteger(json, long.MinValue, long.MaxValue, out var wide);
+                value = issue is null ? wide : null;
+                break;
+            case JsonKind.Float:
+                issue = ReadFloating(json, out var single);
+                if (issue is null && double.IsFinite(single) && !float.IsFinite((float)single))
+                {
+                    issue = JsonIssue.OutOfRange;
+                }
+
+                value = issue is null ? (float)single : null;
+                break;
+            case JsonKind.Double:
+                issue = ReadFloating(json, out var number);
+                value = issue is null ? number : null;
+                break;
             case JsonKind.Enum:
-                return TryReadEnum(json, shape, out value);
+                issue = ReadEnum(json, shape, out value);
+                break;
             case JsonKind.Record:
-                return TryReadRecord(json, shape, current, path, out value);
+                issue = ReadRecordValue(json, shape, current, out value);
+                break;
             case JsonKind.List:
             case JsonKind.Array:
-                return TryReadArray(json, shape, path, out value);
+                issue = ReadArray(json, shape, out value);
+                break;
             default:
-                return false;
+                issue = JsonIssue.WrongType;
+                break;
         }
+
+        if (issue is { } found)
+        {
+            value = null;
+            return Fail(Strict && found == JsonIssue.WrongType && NestsBeyond(json, JsonMapper.MaxDepth - depth) ? JsonIssue.TooDeep : found);
+        }
+
+        return true;
     }
 
-    private static bool TryReadString(JsonElement json, out object? value)
+    // Strictly, names the field; either way the field keeps what it had.
+    private bool Fail(JsonIssue issue)
+    {
+        issues?.Add(new JsonFieldIssue(Where(), issue));
+        return false;
+    }
+
+    private void Enter(string name) => where?.Add(name);
+
+    private void Enter(int index) => where?.Add("[" + index + "]");
+
+    private void Leave() => where?.RemoveAt(where.Count - 1);
+
+    private string Where()
+    {
+        var text = new StringBuilder();
+        foreach (var part in where!)
+        {
+            if (text.Length > 0 && part[0] != '[')
+            {
+                text.Append('.');
+            }
+
+            text.Append(part);
+        }
+
+        return text.ToString();
+    }
+
+    // Whether the value holds more than `levels` levels of objects and arrays (itself counting as one).
+    private static bool NestsBeyond(JsonElement json, int levels)
+    {
+        if (json.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array))
+        {
+            return false;
+        }
+
+        if (levels <= 0)
+        {
+            return true;
+        }
+
+        if (json.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in json.EnumerateArray())
+            {
+                if (NestsBeyond(item, levels - 1))
+                {
+                    return true;
+                }
+            }
+        }
+        else
+        {
+            foreach (var property in json.EnumerateObject())
+            {
+                if (NestsBeyond(property.Value, levels - 1))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private JsonIssue? ReadString(JsonElement json, out object? value)
     {
         value = null;
         if (json.ValueKind == JsonValueKind.Null)
         {
-            return true;
+            return null;
         }
 
         if (json.ValueKind != JsonValueKind.String)
         {
-            return false;
+            return JsonIssue.WrongType;
         }
 
+        string? text;
         try
         {
-            value = json.GetString();
-            return true;
+            text = json.GetString();
         }
         catch (InvalidOperationException)
         {
             // An escaped lone surrogate has no UTF-16 string.
-            return false;
+            return JsonIssue.WrongType;
         }
+
+        if (Strict && text!.Length > JsonMapper.MaxStoredString)
+        {
+            return JsonIssue.TooLarge;
+        }
+
+        value = text;
+        return null;
     }
 
-    private static bool TryReadInteger(JsonElement json, long min, long max, out long value)
+    private JsonIssue? ReadInteger(JsonElement json, long min, long max, out long value)
     {
         value = 0;
         if (json.ValueKind != JsonValueKind.Number)
         {
-            return false;
+            return JsonIssue.WrongType;
         }
 
         if (json.TryGetInt64(out value))
         {
-            return value >= min && value <= max;
+            return value >= min && value <= max ? null : JsonIssue.OutOfRange;
         }
 
         // A fraction or an exponent: truncate toward zero when the result still fits.
         if (!json.TryGetDouble(out var number) || !double.IsFinite(number))
         {
-            return false;
+            return JsonIssue.OutOfRange;
         }
 
         var whole = Math.Truncate(number);
         if (whole < min || whole > max || whole >= TwoPow63)
         {
-            return false;
+            return JsonIssue.OutOfRange;
+        }
+
+        // A stored whole number with a fraction was not written by us.
+        if (Strict && whole != number)
+        {
+            return JsonIssue.WrongType;
         }
 
         value = (long)whole;
-        return true;
+        return null;
     }
 
-    private static bool TryReadFloating(JsonElement json, out double value)
+    private static JsonIssue? ReadFloating(JsonElement json, out double value)
     {
         value = 0;
         switch (json.ValueKind)
         {
             case JsonValueKind.Number:
-                return json.TryGetDouble(out value) && double.IsFinite(value);
+                return json.TryGetDouble(out value) && double.IsFinite(value) ? null : JsonIssue.OutOfRange;
             case JsonValueKind.String when json.ValueEquals("NaN"):
                 value = double.NaN;
-                return true;
+                return null;
             case JsonValueKind.String when json.ValueEquals("Infinity"):
                 value = double.PositiveInfinity;
-                return true;
+                return null;
             case JsonValueKind.String when json.ValueEquals("-Infinity"):
                 value = double.NegativeInfinity;
-                return true;
+                return null;
             default:
-                return false;
+                return JsonIssue.WrongType;
         }
     }
 
-    private static bool TryReadEnum(JsonElement json, JsonShape shape, out object? value)
+    private JsonIssue? ReadEnum(JsonElement json, JsonShape shape, out object? value)
     {
         value = null;
         var (min, max) = shape.EnumCode switch
@@ -205,57 +342,91 @@ internal static class JsonRecordReader
             TypeCode.UInt64 => (0, long.MaxValue),
             _ => (long.MinValue, long.MaxValue),
         };
-        if (!TryReadInteger(json, min, max, out var number))
+        if (ReadInteger(json, min, max, out var number) is { } issue)
         {
-            return false;
+            return issue;
         }
 
-        value = Enum.ToObject(shape.Type, number);
-        return true;
+        var read = Enum.ToObject(shape.Type, number);
+        if (Strict && !shape.IsFlags && !Enum.IsDefined(shape.Type, read))
+        {
+            return JsonIssue.OutOfRange;
+        }
+
+        value = read;
+        return null;
     }
 
-    private static bool TryReadRecord(JsonElement json, JsonShape shape, object? current, List<Type> path, out object? value)
+    private JsonIssue? ReadRecordValue(JsonElement json, JsonShape shape, object? current, out object? value)
     {
         value = null;
         switch (json.ValueKind)
         {
             case JsonValueKind.Object:
+                if (Strict && depth >= JsonMapper.MaxDepth)
+                {
+                    return JsonIssue.TooDeep;
+                }
+
                 // Keys the object lacks keep the values the existing nested record already has.
                 var record = current ?? shape.CreateRecord();
-                ReadRecord(json, shape, record, path);
+                ReadRecord(json, shape, record);
                 value = record;
-                return true;
+                return null;
             case JsonValueKind.Null:
                 var fresh = shape.CreateRecord();
-                ReadRecord(null, shape, fresh, path);
+                ReadRecord(null, shape, fresh);
                 value = fresh;
-                return true;
+                return null;
             default:
-                return false;
+                return JsonIssue.WrongType;
         }
     }
 
-    private static bool TryReadArray(JsonElement json, JsonShape shape, List<Type> path, out object? value)
+    private JsonIssue? ReadArray(JsonElement json, JsonShape shape, out object? value)
     {
         value = null;
         if (json.ValueKind == JsonValueKind.Null)
         {
             value = shape.Kind == JsonKind.List ? shape.CreateList() : shape.CreateArray(0);
-            return true;
+            return null;
         }
 
         if (json.ValueKind != JsonValueKind.Array)
         {
-            return false;
+            return JsonIssue.WrongType;
+        }
+
+        if (Strict && depth >= JsonMapper.MaxDepth)
+        {
+            return JsonIssue.TooDeep;
+        }
+
+        if (Strict && json.GetArrayLength() > JsonMapper.MaxStoredItems)
+        {
+            return JsonIssue.TooLarge;
         }
 
         var element = shape.Element!;
         var items = new List<object?>(json.GetArrayLength());
+        depth++;
+        var index = 0;
         foreach (var item in json.EnumerateArray())
         {
-            items.Add(TryRead(item, element, null, path, out var read) ? read : DefaultElement(element, path));
+            Enter(index++);
+            if (TryRead(item, element, null, out var read))
+            {
+                items.Add(read);
+            }
+            else if (!Strict)
+            {
+                items.Add(DefaultElement(element));
+            }
+
+            Leave();
         }
 
+        depth--;
         if (shape.Kind == JsonKind.List)
         {
             var list = shape.CreateList();
@@ -277,15 +448,15 @@ internal static class JsonRecordReader
             value = array;
         }
 
-        return true;
+        return null;
     }
 
-    private static object? DefaultElement(JsonShape element, List<Type> path)
+    private object? DefaultElement(JsonShape element)
     {
         var value = element.DefaultElement();
         if (element.Kind == JsonKind.Record)
         {
-            ReadRecord(null, element, value!, path);
+            ReadRecord(null, element, value!);
         }
 
         return value;

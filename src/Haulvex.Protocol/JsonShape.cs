@@ -25,6 +25,7 @@ internal sealed class JsonShape
         if (Kind == JsonKind.Enum)
         {
             EnumCode = Type.GetTypeCode(Enum.GetUnderlyingType(type));
+            IsFlags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
         }
         else if (Kind == JsonKind.List)
         {
@@ -53,6 +54,9 @@ internal sealed class JsonShape
 
     /// <summary>The underlying integer type of an enumeration.</summary>
     public TypeCode EnumCode { get; }
+
+    /// <summary>An enumeration whose values combine, so any whole number of its range is one.</summary>
+    public bool IsFlags { get; }
 
     /// <summary>A record's serialised fields: base class first, each class in declaration order.</summary>
     public JsonField[] Fields => fields.Value;

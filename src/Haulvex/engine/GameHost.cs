@@ -48,6 +48,7 @@ public sealed class GameHost : IDisposable
         else
             GameRandom.Seed(Environment.TickCount);
         Log.MessageReceived += OnLog;
+        StorageNotices.Reset();
         if (options.ProfileDir != null)
         {
             Log.OpenFile(Path.Combine(options.ProfileDir, "haulvex.log"));

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarvo;
 
 namespace Haulvex.Engine;
 
@@ -101,7 +100,8 @@ public static class GameServices
 /// <remarks>
 /// The local player always exists, so reports count whether or not sign-in has happened; signing in only opens the screens,
 /// which the scene shows as in-game panels when <see cref="ScreenRequested"/> is raised. Answers come back at once, on the caller's thread.
-/// Every change rewrites the file atomically; a file that cannot be read is kept aside and the services start empty.
+/// Every change rewrites the file atomically; a file that cannot be parsed is kept aside and the services start empty,
+/// and one that reads in part keeps what read well, with a copy of the original aside.
 /// </remarks>
 public sealed class LocalGameServices : IGameServices
 {
@@ -110,9 +110,9 @@ public sealed class LocalGameServices : IGameServices
 
     private readonly Dictionary<string, AchievementInfo> achievements = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LeaderboardInfo> leaderboards = new(StringComparer.Ordinal);
-    private readonly Stored stored = new();
+    private readonly StoredFile<Stored> file;
+    private Stored stored;
     private bool activated;
-    private bool writeFailed;
 
     /// <summary>Opens the services' file in <paramref name="folder"/>; null keeps everything in memory.</summary>
     public LocalGameServices(string? folder, GameServicesCatalogue catalogue)
@@ -122,8 +122,8 @@ public sealed class LocalGameServices : IGameServices
             achievements[a.Id] = a;
         foreach (var l in catalogue.Leaderboards)
             leaderboards[l.Id] = l;
-        FilePath = folder == null ? null : Path.Combine(folder, FileName);
-        Load();
+        file = new StoredFile<Stored>(folder == null ? null : Path.Combine(folder, FileName), "Game services");
+        stored = file.Load();
     }
 
     /// <summary>Raised when an achievement becomes unlocked, for the toast.</summary>
@@ -134,10 +134,13 @@ public sealed class LocalGameServices : IGameServices
 
     public GameServicesCatalogue Catalogue { get; }
 
-    public string? FilePath { get; }
+    public string? FilePath => file.FilePath;
 
-    /// <summary>Where an unreadable file was moved at start, or null.</summary>
-    public string? KeptAsidePath { get; private set; }
+    /// <summary>Where the file as it was found at start was kept (moved when unreadable, copied when some fields were bad), or null.</summary>
+    public string? KeptAsidePath => file.KeptAsidePath;
+
+    /// <summary>Why the last change could not be saved, or null once one was.</summary>
+    public string? LastWriteError => file.LastWriteError;
 
     public bool IsAuthenticated { get; private set; }
 
@@ -303,24 +306,7 @@ public sealed class LocalGameServices : IGameServices
         ScreenRequested?.Invoke(screen);
     }
 
-    private void Load()
-    {
-        if (FilePath == null || !AtomicFile.TryRead(FilePath, "Game services", out var text) || text == null)
-            return;
-
-        if (!JsonMapper.FromJsonOverwrite(text, stored))
-            KeptAsidePath = AtomicFile.KeepAside(FilePath, "Game services");
-    }
-
-    private void Save()
-    {
-        if (FilePath == null)
-            return;
-        var error = AtomicFile.Write(FilePath, JsonMapper.ToJson(stored));
-        if (error != null && !writeFailed)
-            Log.Error($"Game services could not save {FilePath}: {error}");
-        writeFailed = error != null;
-    }
+    private void Save() => file.Save(stored);
 
     /// <summary>The file's document: the unlocked achievements, best scores per board and event counts.</summary>
     private sealed class Stored

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tarvo;
 
 namespace Haulvex.Engine;
 
@@ -40,13 +40,25 @@ public abstract record PrefValue
 }
 
 /// <summary>Preferences kept in memory and, for a profile folder, in one JSON file replaced atomically on every write.</summary>
-/// <remarks>A crash mid-write leaves the old file whole: the new text goes to a temporary file that is flushed to disk and then renamed over it.</remarks>
+/// <remarks>
+/// A crash mid-write leaves the old file whole: the new text goes to a temporary file that is flushed to disk and then renamed over it.
+/// A value that cannot be read costs only its key: the file is copied aside first, and the other keys load.
+/// A file that cannot be read at all (a folder, no permission) is never saved over: the store then lives in memory for the run.
+/// </remarks>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>Longest text value read back; the profile document is a few kilobytes.</summary>
+    public const int MaxText = 1 << 20;
+
+    private const string What = "Preferences";
+
     private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     private readonly List<string> order = [];
+
+    // Why nothing may be written to the file in this run, or null.
+    private string? readOnly;
 
     private PreferenceStore(string? path) => FilePath = path;
 
@@ -56,15 +68,18 @@ public sealed class PreferenceStore
     /// <summary>The message of the last failed write, or null once a write succeeds.</summary>
     public string? LastWriteError { get; private set; }
 
-    /// <summary>Where an unreadable file was moved at open, or null.</summary>
+    /// <summary>Where the file as it was found at open was kept (moved when unreadable, copied when some keys were bad), or null.</summary>
     public string? KeptAsidePath { get; private set; }
+
+    /// <summary>The keys whose values could not be read at open, with why.</summary>
+    public IReadOnlyList<string> BadKeys { get; private set; } = [];
 
     /// <summary>Lets a test fail a write between the temporary file and the rename, as a crash would.</summary>
     internal Action? BeforeRename { get; set; }
 
     public static PreferenceStore InMemory() => new(null);
 
-    /// <summary>Opens <c>prefs.json</c> in <paramref name="folder"/>; an unreadable file is kept aside and the store starts empty.</summary>
+    /// <summary>Opens <c>prefs.json</c> in <paramref name="folder"/>: bad values are dropped, an unreadable file is kept aside and the store starts empty.</summary>
     public static PreferenceStore Open(string folder)
     {
         var store = new PreferenceStore(Path.Combine(folder, FileName));
@@ -80,12 +95,28 @@ public sealed class PreferenceStore
 
     public void Set(string key, PrefValue value)
     {
+        if (value is PrefValue.Real { Value: var real } && !float.IsFinite(real))
+        {
+            // JSON has no such number; the key keeps what it had rather than the file losing it.
+            Log.Warning($"Preferences: {key} cannot be set to {real}");
+            return;
+        }
+
         if (values.TryGetValue(key, out var old) && old == value)
             return;
         if (!values.ContainsKey(key))
             order.Add(key);
         values[key] = value;
         Write();
+    }
+
+    /// <summary>Keeps every later change in memory only, for this run: something on disk must not be saved over.</summary>
+    public void StopWriting(string reason)
+    {
+        if (FilePath == null || readOnly != null)
+            return;
+        readOnly = reason;
+        Log.Error($"Preferences: {FilePath} is not saved over in this run: {reason}");
     }
 
     public void Delete(string key)
@@ -139,67 +170,115 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = FilePath!;
-        if (!AtomicFile.TryRead(path, "Preferences", out var text) || text == null)
+        var read = AtomicFile.Read(path, What);
+        if (read.Error != null)
+        {
+            readOnly = read.Error;
+            return;
+        }
+
+        if (read.Absent)
             return;
 
-        if (!TryParse(text))
+        var bad = new List<string>();
+        if (!TryParse(read.Text!, bad))
         {
             values.Clear();
             order.Clear();
-            KeepAside(path);
+            KeptAsidePath = AtomicFile.KeepAside(path, What);
+            readOnly = KeptAsidePath == null ? "the unreadable file could not be kept aside" : null;
+            return;
         }
+
+        AtomicFile.RemoveLeftover(path, What);
+        BadKeys = bad;
+        if (bad.Count == 0)
+            return;
+        KeptAsidePath = AtomicFile.CopyAside(path, What);
+        AtomicFile.ReportPartlyRead(What, path, bad, KeptAsidePath);
+        if (KeptAsidePath == null)
+            readOnly = "no copy of the file could be kept";
     }
 
-    private bool TryParse(string text)
+    // False when the text is no JSON object; otherwise every readable key is taken and each bad one is named in bad.
+    private bool TryParse(string text, List<string> bad)
     {
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return false;
-            foreach (var entry in doc.RootElement.EnumerateObject())
-            {
-                if (entry.Value.ValueKind != JsonValueKind.Object)
-                    return false;
-                PrefValue? value = null;
-                foreach (var typed in entry.Value.EnumerateObject())
-                {
-                    value = typed.Name switch
-                    {
-                        "string" when typed.Value.ValueKind == JsonValueKind.String => new PrefValue.Text(typed.Value.GetString()!),
-                        "int" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i) => new PrefValue.Whole(i),
-                        "float" when typed.Value.ValueKind == JsonValueKind.Number => new PrefValue.Real(typed.Value.GetSingle()),
-                        _ => null,
-                    };
-                }
-
-                if (value == null)
-                    return false;
-                if (!values.ContainsKey(entry.Name))
-                    order.Add(entry.Name);
-                values[entry.Name] = value;
-            }
-
-            return true;
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = JsonMapper.MaxStoredNesting });
         }
         catch (JsonException)
         {
             return false;
         }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return false;
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                string name;
+                try
+                {
+                    name = entry.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    bad.Add("a key that is no text (wrong type)");
+                    continue;
+                }
+
+                var (value, problem) = ReadValue(entry.Value);
+                if (value == null)
+                {
+                    if (values.Remove(name))
+                        order.Remove(name);
+                    bad.Add($"{name} ({problem})");
+                    continue;
+                }
+
+                if (!values.ContainsKey(name))
+                    order.Add(name);
+                values[name] = value;
+            }
+        }
+
+        return true;
     }
 
-    private void KeepAside(string path)
+    // One entry is an object with exactly one of "string", "int" or "float", as ToJson writes it.
+    private static (PrefValue? Value, string Problem) ReadValue(JsonElement entry)
     {
-        var aside = $"{path}.corrupt-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        try
+        if (entry.ValueKind != JsonValueKind.Object)
+            return (null, "wrong type");
+        var properties = entry.EnumerateObject().ToList();
+        if (properties.Count != 1)
+            return (null, "wrong type");
+        var typed = properties[0].Value;
+        switch (properties[0].Name)
         {
-            File.Move(path, aside, overwrite: true);
-            KeptAsidePath = aside;
-            Log.Warning($"Preferences in {path} could not be read; kept as {aside} and starting fresh");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences in {path} could not be read or kept aside ({e.Message}); starting fresh");
+            case "string" when typed.ValueKind == JsonValueKind.String:
+                string? text;
+                try
+                {
+                    text = typed.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    return (null, "wrong type");
+                }
+
+                return text!.Length > MaxText ? (null, "too large") : (new PrefValue.Text(text), "");
+            case "int" when typed.ValueKind == JsonValueKind.Number:
+                if (typed.TryGetInt32(out var whole))
+                    return (new PrefValue.Whole(whole), "");
+                return typed.TryGetDouble(out var number) && number == Math.Floor(number) ? (null, "out of range") : (null, "wrong type");
+            case "float" when typed.ValueKind == JsonValueKind.Number:
+                return typed.TryGetDouble(out var real) && float.IsFinite((float)real) ? (new PrefValue.Real((float)real), "") : (null, "out of range");
+            default:
+                return (null, "wrong type");
         }
     }
 
@@ -207,25 +286,19 @@ public sealed class PreferenceStore
     {
         if (FilePath == null)
             return;
-        var temp = FilePath + ".tmp";
-        try
+        if (readOnly != null)
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(ToJson());
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            LastWriteError = readOnly;
+            return;
+        }
 
-            BeforeRename?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
-            LastWriteError = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var error = AtomicFile.Write(FilePath, ToJson(), BeforeRename);
+        if (error != null && LastWriteError == null)
         {
-            if (LastWriteError == null)
-                Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
-            LastWriteError = e.Message;
+            Log.Error($"Preferences could not be saved to {FilePath}: {error}");
+            StorageNotices.Report($"Your progress could not be saved to {FilePath} ({error}). The game keeps trying with every change.");
         }
+
+        LastWriteError = error;
     }
 }

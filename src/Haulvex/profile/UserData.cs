@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Haulvex.Engine;
 using Tarvo;
 
@@ -64,15 +65,7 @@ public sealed partial class UserData
     public void Load()
     {
         SoundManager.PlayOpeningSound();
-        string stored = Prefs.GetString(ProfileKey, "{}");
-        var loaded = JsonMapper.FromJson<UserData>(stored);
-        if (loaded == null)
-        {
-            KeepAside(stored);
-            loaded = new UserData();
-        }
-
-        User = loaded;
+        User = ReadStored();
         Log.Info("User level: " + User.Balance(CurrencyTypes.Level));
 
         if (User.Version < ReqVersion)
@@ -104,6 +97,7 @@ public sealed partial class UserData
             }
         }
 
+        Repair(user);
         if (user.CurrentCar < 0 || user.CurrentCar >= user.CarList.Count)
             user.CurrentCar = 0;
         Save();
@@ -116,6 +110,7 @@ public sealed partial class UserData
         Advertisement.Instance?.Updater();
         CountDayPlayed(user);
         Career.Initialize();
+        StorageNotices.ShowWith((header, text) => ScreenManager.Instance?.ShowNotice(header, text));
     }
 
     /// <summary>Writes <see cref="User"/> to the preference store.</summary>
@@ -126,7 +121,10 @@ public sealed partial class UserData
         Log.Info("Save ()");
         string json = JsonMapper.ToJson(User);
         Prefs.SetString(ProfileKey, json);
-        Log.Info(json);
+        if (Prefs.Store.LastWriteError is { } error)
+            Log.Info("Save () kept in memory only: " + error);
+        else
+            Log.Info(json);
     }
 
     /// <summary>Builds the garage's display truck for the truck in use.</summary>
@@ -157,24 +155,60 @@ public sealed partial class UserData
         Prefs.SetString(LastPlayedDayKey, today);
     }
 
-    private static void KeepAside(string stored)
+    // The stored document, read strictly: what reads well of it, with the original kept aside when anything did not.
+    private static UserData ReadStored()
     {
+        string stored = Prefs.GetString(ProfileKey, "{}");
+        var loaded = JsonMapper.FromStoredJson<UserData>(stored, out var issues);
         var file = Prefs.Store.FilePath;
-        if (file == null)
+        var where = file == null ? ProfileKey : $"{ProfileKey} in {file}";
+        if (loaded == null)
         {
-            Log.Warning($"The profile under {ProfileKey} could not be read; starting fresh");
-            return;
+            var aside = KeepAside(stored, file);
+            if (file == null)
+            {
+                Log.Warning($"Profile: {where} could not be read; starting fresh");
+            }
+            else if (aside == null)
+            {
+                Log.Error($"Profile: {where} could not be read, and no copy could be kept; starting fresh without saving over it");
+                StorageNotices.Report("Your profile could not be read, and no copy of it could be kept. The game starts afresh, but saves nothing over it in this run.");
+            }
+            else
+            {
+                Log.Warning($"Profile: {where} could not be read; kept as {aside} and starting fresh");
+                StorageNotices.Report($"Your profile could not be read and starts afresh. The profile as it was is kept as {Path.GetFileName(aside)}.");
+            }
+
+            return new UserData();
         }
 
-        var aside = Path.Combine(Path.GetDirectoryName(file)!, $"{ProfileKey}.corrupt-{WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.json");
-        try
+        if (issues.Count == 0)
+            return loaded;
+
+        // A damaged version number is no old profile: replacing the profile would lose what did read.
+        if (issues.Any(i => i.Field == nameof(Version)))
+            loaded.Version = ReqVersion;
+        if (file == null)
         {
-            File.WriteAllText(aside, stored);
-            Log.Warning($"The profile under {ProfileKey} could not be read; kept as {aside} and starting fresh");
+            Log.Warning($"Profile: {where} has fields that could not be read and take their defaults: {string.Join(", ", issues)}");
+            return loaded;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The profile under {ProfileKey} could not be read or kept aside ({e.Message}); starting fresh");
-        }
+
+        AtomicFile.ReportPartlyRead("Profile", where, issues, KeepAside(stored, file));
+        return loaded;
+    }
+
+    // A copy of the stored document beside the preferences; null when there is no folder or none could be written.
+    // Without a copy nothing may be saved over the original, so the preferences stop writing for this run.
+    private static string? KeepAside(string stored, string? file)
+    {
+        if (file == null)
+            return null;
+        var stem = Path.Combine(Path.GetDirectoryName(file)!, ProfileKey + ".corrupt-" + WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+        var aside = AtomicFile.WriteAside(stem, ".json", Encoding.UTF8.GetBytes(stored), "Profile");
+        if (aside == null)
+            Prefs.Store.StopWriting("no copy of the damaged profile could be kept");
+        return aside;
     }
 }

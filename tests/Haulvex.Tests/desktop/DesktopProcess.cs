@@ -22,7 +22,8 @@ internal static class DesktopProcess
     }
 
     /// <summary>Runs the game with <paramref name="args"/>, through <paramref name="wrapper"/> (xvfb-run) when given, and waits for it to exit.</summary>
-    public static Result Run(IEnumerable<string> args, string? wrapper = null)
+    /// <param name="dll">Another copy of the executable than the one beside the tests.</param>
+    public static Result Run(IEnumerable<string> args, string? wrapper = null, string? dll = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
@@ -38,7 +39,7 @@ internal static class DesktopProcess
                 start.ArgumentList.Add(a);
         }
 
-        start.ArgumentList.Add(Dll);
+        start.ArgumentList.Add(dll ?? Dll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
 

@@ -8,8 +8,9 @@ namespace Haulvex;
 /// <summary>The player's time slips in their own file in the profile folder: the last 50 and the best per truck, with CSV export beside it.</summary>
 /// <remarks>
 /// Every change replaces the file atomically (a temporary file, flushed to disk, renamed over the old one), so a crash never
-/// leaves half a history. A file that cannot be read is kept as <c>timeslips.json.corrupt-&lt;time&gt;</c> and a new one is started.
-/// Without a profile folder the history lives in memory and nothing is exported.
+/// leaves half a history. A file that is no history is kept as <c>timeslips.json.corrupt-&lt;time&gt;</c> and a new one is started;
+/// one with fields that do not read keeps the rest, with a copy of the original aside. Without a profile folder the history
+/// lives in memory and nothing is exported.
 /// </remarks>
 public sealed class TimeSlipHistory
 {
@@ -20,21 +21,22 @@ public sealed class TimeSlipHistory
 
     private const int CurrentVersion = 1;
 
+    private readonly StoredFile<Document> file;
     private Document document = new();
 
     private TimeSlipHistory(string? folder)
     {
         Folder = folder;
-        FilePath = folder == null ? null : Path.Combine(folder, FileName);
+        file = new StoredFile<Document>(folder == null ? null : Path.Combine(folder, FileName), "Time slips", IsHistory);
     }
 
     public string? Folder { get; }
 
     /// <summary>The history file, or null for a history in memory.</summary>
-    public string? FilePath { get; }
+    public string? FilePath => file.FilePath;
 
-    /// <summary>Where an unreadable file was moved when the history was opened, or null.</summary>
-    public string? KeptAsidePath { get; private set; }
+    /// <summary>Where the file as it was found was kept (moved when it was no history, copied when some fields were bad), or null.</summary>
+    public string? KeptAsidePath => file.KeptAsidePath;
 
     /// <summary>Why the last write or export failed, or null once one succeeds.</summary>
     public string? LastWriteError { get; private set; }
@@ -49,7 +51,7 @@ public sealed class TimeSlipHistory
     public static TimeSlipHistory Open(string? folder)
     {
         var history = new TimeSlipHistory(folder);
-        history.Load();
+        history.document = history.file.Load();
         return history;
     }
 
@@ -131,35 +133,15 @@ public sealed class TimeSlipHistory
         return at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
     }
 
-    private void Load()
-    {
-        if (FilePath == null)
-            return;
-        if (!AtomicFile.TryRead(FilePath, "Time slips", out var text))
-        {
-            KeepAside();
-            return;
-        }
-
-        if (text == null)
-            return;
-
-        // Every file this game writes carries its version; anything else is not a history.
-        var read = JsonMapper.FromJson<Document>(text);
-        if (read is { Version: >= 1 })
-            document = read;
-        else
-            KeepAside();
-    }
-
-    private void KeepAside() => KeptAsidePath = AtomicFile.KeepAside(FilePath!, "Time slips");
+    // Every file this game writes carries its version; anything without one is not a history. A damaged version still is.
+    private static bool IsHistory(Document read, IReadOnlyList<JsonFieldIssue> issues) =>
+        read.Version >= 1 || issues.Any(i => i.Field == nameof(Document.Version));
 
     private void Save()
     {
-        if (FilePath == null)
-            return;
         document.Version = CurrentVersion;
-        WriteAtomically(FilePath, JsonMapper.ToJson(document));
+        file.Save(document);
+        LastWriteError = file.LastWriteError;
     }
 
     private bool WriteAtomically(string path, string text)
