@@ -63,7 +63,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task A_member_that_left_gets_nothing_more()
+    public async Task A_member_that_moved_on_gets_nothing_more_from_the_old_lobby()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -72,7 +72,7 @@ public sealed class RelayEndpointTests
         await ben.CreateAsync();
 
         Assert.Equal(NotInLobby, (await anna.SendAsync("ben", "after")).error!.message);
-        Assert.Equal(["before"], (await ben.PollAsync()).messages.Select(m => m.message));
+        Assert.Empty((await ben.PollAsync()).messages);
     }
 
     [Theory]
