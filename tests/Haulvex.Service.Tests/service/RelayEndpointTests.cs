@@ -76,6 +76,44 @@ public sealed class RelayEndpointTests
     }
 
     [Theory]
+    [InlineData("create")]
+    [InlineData("join")]
+    [InlineData("play")]
+    public async Task A_message_from_the_old_lobby_is_not_delivered_in_the_new_one(string how)
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        var cleo = await service.At("127.0.0.3").LoginAsync("cleo");
+        await anna.SendAsync("ben", "stale");
+
+        if (how == "create")
+        {
+            var lobby = await ben.CreateAsync();
+            await cleo.JoinAsync(lobby.lobby!.id);
+        }
+        else
+        {
+            var lobby = await cleo.CreateAsync();
+            Assert.Equal(["cleo", "ben"], (how == "join" ? await ben.JoinAsync(lobby.lobby!.id) : await ben.PlayAsync()).lobby!.connections!);
+        }
+
+        await cleo.SendAsync("ben", "fresh");
+        Assert.Equal([("cleo", "fresh")], (await ben.PollAsync()).messages.Select(m => (m.sender!, m.message!)));
+    }
+
+    [Fact]
+    public async Task A_message_waits_only_while_its_sender_stays_in_the_lobby()
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        await anna.SendAsync("ben", "bye");
+
+        await anna.CreateAsync();
+
+        Assert.Empty((await ben.PollAsync()).messages);
+    }
+
+    [Theory]
     [InlineData(0, "The message is empty.")]
     [InlineData(101, "A message may have at most 100 characters.")]
     [InlineData(100, "")]

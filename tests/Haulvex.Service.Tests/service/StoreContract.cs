@@ -92,6 +92,46 @@ public abstract class StoreContract
         Assert.Equal("abcd2", LogIn(tokens, "abcd e").Player.Name);
     }
 
+    [Fact]
+    public void One_client_holds_at_most_its_share_of_questions_and_a_full_pool_still_serves_a_newcomer()
+    {
+        var tokens = Create(new ServiceLimits { MaxPendingQuestions = 4, MaxPendingQuestionsPerClient = 3 }).Tokens;
+        var flood = Enumerable.Range(0, 3).Select(_ => tokens.NewQuestion("10.0.0.2")).ToList();
+
+        Assert.All(flood, Assert.NotNull);
+        Assert.Null(tokens.NewQuestion("10.0.0.2"));
+        var other = tokens.NewQuestion("10.0.0.3");
+        Assert.NotNull(other);
+        Assert.Null(tokens.NewQuestion("10.0.0.3"));
+
+        // The pool is full, but this client holds nothing: the largest holder's oldest question gives way.
+        var newcomer = tokens.NewQuestion("10.0.0.4");
+        Assert.NotNull(newcomer);
+        Assert.False(tokens.TakeQuestion(AnswerTo(flood[0])));
+        Assert.All([flood[1], flood[2], other, newcomer], question => Assert.True(tokens.TakeQuestion(AnswerTo(question))));
+        Assert.NotNull(tokens.NewQuestion("10.0.0.2"));
+    }
+
+    [Fact]
+    public void Sessions_are_capped_per_client_and_a_full_pool_still_admits_a_newcomer()
+    {
+        var tokens = Create(new ServiceLimits { MaxSessions = 3, MaxSessionsPerClient = 2 }).Tokens;
+        var first = LogIn(tokens, "a1", "10.0.0.2");
+        var second = LogIn(tokens, "a2", "10.0.0.2");
+
+        Assert.Equal(new LoginOutcome(Admission.ClientFull, null), tokens.Login("a3", "10.0.0.2"));
+        var other = LogIn(tokens, "b1", "10.0.0.3");
+        Assert.Equal(new LoginOutcome(Admission.PoolFull, null), tokens.Login("b2", "10.0.0.3"));
+
+        var newcomer = LogIn(tokens, "c1", "10.0.0.4");
+
+        Assert.Null(tokens.Find(first.Token));
+        Assert.False(tokens.IsActive(first.Player.Id));
+        Assert.All([second, other, newcomer], grant => Assert.Equal(grant.Player, tokens.Find(grant.Token)));
+        Assert.Equal("10.0.0.4", newcomer.Player.Client);
+        Assert.Equal("a1", LogIn(tokens, "a1", "10.0.0.5").Player.Name);
+    }
+
     // Tokens
 
     [Fact]
@@ -153,6 +193,40 @@ public abstract class StoreContract
         Clock.AdvanceSeconds(5);
 
         Assert.Null(tokens.Find(first.Token));
+    }
+
+    [Fact]
+    public void Only_the_newest_token_refreshes_so_a_session_never_holds_more_than_two()
+    {
+        var tokens = Create().Tokens;
+        var first = LogIn(tokens, "anna");
+        var second = tokens.Refresh(first.Token)!;
+
+        Assert.Null(tokens.Refresh(first.Token));
+        Assert.Equal(first.Player, tokens.Find(first.Token));
+
+        var third = tokens.Refresh(second.Token)!;
+
+        Assert.Null(tokens.Find(first.Token));
+        Assert.Equal(first.Player, tokens.Find(second.Token));
+        Assert.Equal(first.Player, tokens.Find(third.Token));
+        Assert.Null(tokens.Refresh(second.Token));
+        Clock.AdvanceSeconds(5);
+        Assert.Null(tokens.Find(second.Token));
+        Assert.Equal(first.Player, tokens.Find(third.Token));
+    }
+
+    [Fact]
+    public async Task Concurrent_refreshes_of_one_token_mint_one_successor()
+    {
+        var tokens = Create().Tokens;
+        var grant = LogIn(tokens, "anna");
+
+        var refreshed = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() => tokens.Refresh(grant.Token))));
+
+        var successor = Assert.Single(refreshed, next => next is not null)!;
+        Assert.Equal(grant.Player, tokens.Find(successor.Token));
+        Assert.NotNull(tokens.Refresh(successor.Token));
     }
 
     [Fact]
@@ -381,6 +455,102 @@ public abstract class StoreContract
         Assert.Equal(2, lobbies.Find(host.Id)!.Members.Count);
     }
 
+    [Fact]
+    public void Play_seats_only_with_an_owner_still_polling_the_longest_waiting_first()
+    {
+        var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5, LobbyExpireSeconds = 20 }).Lobbies;
+        var players = Enumerable.Range(1, 6).Select(i => Player(i, "p" + i)).ToArray();
+        var quiet = Seat(lobbies.Create(players[0]));
+        Clock.AdvanceSeconds(2);
+        var older = Seat(lobbies.Create(players[1]));
+        Clock.AdvanceSeconds(2);
+        var newer = Seat(lobbies.Create(players[2]));
+        Clock.AdvanceSeconds(2);
+        lobbies.Poll(players[2].Id);
+        lobbies.Poll(players[1].Id);
+
+        Assert.Equal([older.Id, newer.Id], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
+        Assert.Equal([players[1], players[3]], Seat(lobbies.Play(players[3])).Members);
+        Assert.Equal([players[2], players[4]], Seat(lobbies.Play(players[4])).Members);
+        Assert.Equal(new LobbyJoin(JoinOutcome.Quiet, null), lobbies.Join(players[5], quiet.Id));
+        Assert.Equal([players[5]], Seat(lobbies.Play(players[5])).Members);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void A_waiting_lobby_takes_players_for_a_few_seconds_after_its_owners_last_poll(int quietSeconds, bool seated)
+    {
+        var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5 }).Lobbies;
+        var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
+        var lobby = Seat(lobbies.Create(anna));
+        Clock.AdvanceSeconds(30);
+        lobbies.Poll(anna.Id);
+        Clock.AdvanceSeconds(quietSeconds);
+
+        Assert.Equal(seated, Seat(lobbies.Play(ben)).Id == lobby.Id);
+    }
+
+    [Fact]
+    public void A_lobby_left_behind_waits_from_the_departure_behind_those_already_waiting()
+    {
+        var lobbies = Create().Lobbies;
+        var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
+        var first = Seat(lobbies.Create(players[0]));
+        lobbies.Join(players[1], first.Id);
+        var second = Seat(lobbies.Create(players[2]));
+
+        lobbies.Leave(players[1].Id);
+
+        Assert.Equal([second.Id, first.Id], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
+        Assert.Equal(second.Id, Seat(lobbies.Play(players[3])).Id);
+    }
+
+    [Fact]
+    public void A_waiting_lobby_nobody_polls_closes_while_a_full_one_stays()
+    {
+        var lobbies = Create(new ServiceLimits { LobbyExpireSeconds = 20 }).Lobbies;
+        var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
+        var abandoned = Seat(lobbies.Create(players[0]));
+        var polled = Seat(lobbies.Create(players[1]));
+        var racing = Seat(lobbies.Create(players[2]));
+        lobbies.Join(players[3], racing.Id);
+        Clock.AdvanceSeconds(15);
+        lobbies.Poll(players[1].Id);
+        Clock.AdvanceSeconds(5);
+        Assert.Empty(lobbies.SweepQuiet());
+        Clock.AdvanceSeconds(1);
+
+        Assert.Equal([players[0]], lobbies.SweepQuiet());
+        Assert.Null(lobbies.Find(players[0].Id));
+        Assert.Equal(JoinOutcome.NotFound, lobbies.Join(players[3], abandoned.Id).Outcome);
+        Assert.Equal(polled.Id, lobbies.Find(players[1].Id)!.Id);
+        Assert.Equal(2, lobbies.Find(players[2].Id)!.Members.Count);
+    }
+
+    [Fact]
+    public void Waiting_lobbies_are_capped_per_client_and_a_full_pool_still_takes_a_newcomer()
+    {
+        var lobbies = Create(new ServiceLimits { MaxOpenLobbies = 3, MaxOpenLobbiesPerClient = 2 }).Lobbies;
+        Player At(long id, string client) => new(id, "p" + id, client);
+        var (a1, a2, a3) = (At(1, "10.0.0.2"), At(2, "10.0.0.2"), At(3, "10.0.0.2"));
+        var (b1, b2, c1) = (At(4, "10.0.0.3"), At(5, "10.0.0.3"), At(6, "10.0.0.4"));
+        Seat(lobbies.Create(a1));
+        Seat(lobbies.Create(a2));
+
+        Assert.Equal(new LobbyJoin(JoinOutcome.ClientFull, null), lobbies.Create(a3));
+        var b1s = Seat(lobbies.Create(b1));
+        Assert.Equal(new LobbyJoin(JoinOutcome.PoolFull, null), lobbies.Create(b2));
+
+        Seat(lobbies.Create(c1));
+        Assert.Null(lobbies.Find(a1.Id));
+        Assert.NotNull(lobbies.Find(a2.Id));
+
+        // A lobby that fills stops waiting and frees its place.
+        Assert.Equal([b1, b2], Seat(lobbies.Join(b2, b1s.Id)).Members);
+        Assert.Equal([a3], Seat(lobbies.Create(a3)).Members);
+    }
+
     // Relay
 
     [Fact]
@@ -478,6 +648,12 @@ public abstract class StoreContract
 
     // Each player its own address, so the per-client caps stay out of tests about something else.
     private static Player Player(long id, string name) => new(id, name, "10.0.1." + id);
+
+    private static int AnswerTo(string? question)
+    {
+        Assert.True(Signature.TryAnswer(question, out var answer));
+        return answer;
+    }
 
     private static TokenGrant LogIn(ITokenStore tokens, string name, string client = AnyClient)
     {
