@@ -35,7 +35,8 @@ public static class ErrorAnswers
     /// <summary>Answers any path no endpoint takes with a 404 and a JSON error.</summary>
     public static IEndpointRouteBuilder MapUnknownPaths(this IEndpointRouteBuilder routes)
     {
-        routes.MapFallback(() => Answers.Refuse<Messages.Base>("There is no such request.", StatusCodes.Status404NotFound));
+        routes.MapFallback(() => Answers.Refuse<Messages.Base>("There is no such request.", StatusCodes.Status404NotFound))
+            .RequireRateLimiting(ClientBudgets.Other);
         return routes;
     }
 
@@ -44,6 +45,8 @@ public static class ErrorAnswers
         context.Response.Clear();
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.WriteAsync(JsonMapper.ToJson(new Messages.Base { error = new Messages.Err { message = message } }));
+        var body = System.Text.Encoding.UTF8.GetBytes(JsonMapper.ToJson(new Messages.Base { error = new Messages.Err { message = message } }));
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body);
     }
 }

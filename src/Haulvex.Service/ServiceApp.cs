@@ -27,6 +27,7 @@ public static class ServiceApp
 
         var app = builder.Build();
         app.UseErrorAnswers();
+        app.UseClientBudgets();
         app.MapAuthEndpoints()
             .MapLobbyEndpoints()
             .MapRelayEndpoints()
@@ -43,8 +44,12 @@ public static class ServiceApp
             .Bind(configuration.GetSection(ServiceLimits.Section))
             .Validate(limits => limits.IsValid(), "Every Service limit must be positive.")
             .ValidateOnStart();
-        services.AddOptions<KestrelServerOptions>()
-            .Configure<IOptions<ServiceLimits>>((kestrel, limits) => kestrel.Limits.MaxRequestBodySize = limits.Value.MaxRequestBodyBytes);
+        services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServiceLimits>>((kestrel, limits) =>
+        {
+            kestrel.Limits.MaxRequestBodySize = limits.Value.MaxRequestBodyBytes;
+            kestrel.ConfigureEndpointDefaults(listen => listen.UseServerErrorBodies());
+        });
+        services.AddClientBudgets();
 
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<ITokenStore, InMemoryTokenStore>();

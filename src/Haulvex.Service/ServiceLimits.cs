@@ -1,6 +1,9 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Haulvex.Service;
 
-/// <summary>The service's lifetimes and size bounds, read from the "Service" configuration section.</summary>
+/// <summary>The service's lifetimes, size bounds and per-client budgets, read from the "Service" configuration section.</summary>
 /// <remarks>Command-line overrides take the form <c>--Service:MaxQueuedMessages=128</c>.</remarks>
 public sealed class ServiceLimits
 {
@@ -16,8 +19,48 @@ public sealed class ServiceLimits
     /// <summary>Seconds within which a login must answer a question.</summary>
     public int QuestionSeconds { get; set; } = 60;
 
-    /// <summary>Questions issued and not yet answered or expired; past this the service asks callers to retry.</summary>
+    /// <summary>Questions issued and not yet answered or expired, over all clients.</summary>
     public int MaxPendingQuestions { get; set; } = 100_000;
+
+    /// <summary>Questions one client address may hold unanswered at once.</summary>
+    public int MaxPendingQuestionsPerClient { get; set; } = 16;
+
+    /// <summary>Logged-in players over all clients.</summary>
+    public int MaxSessions { get; set; } = 100_000;
+
+    /// <summary>Logged-in players from one client address.</summary>
+    public int MaxSessionsPerClient { get; set; } = 32;
+
+    /// <summary>Lobbies waiting with a free seat, over all clients.</summary>
+    public int MaxOpenLobbies { get; set; } = 20_000;
+
+    /// <summary>Lobbies waiting with a free seat whose owner logged in from one client address.</summary>
+    public int MaxOpenLobbiesPerClient { get; set; } = 8;
+
+    /// <summary>Seconds since its owner's last lobby poll within which a waiting lobby still gets seated.</summary>
+    public int LobbyIdleSeconds { get; set; } = 5;
+
+    /// <summary>Seconds without a lobby poll after which a waiting lobby closes.</summary>
+    public int LobbyExpireSeconds { get; set; } = 20;
+
+    /// <summary>Login questions one client address may ask for per minute.</summary>
+    public int QuestionsPerMinute { get; set; } = 30;
+
+    /// <summary>Login attempts one client address may make per minute.</summary>
+    public int LoginsPerMinute { get; set; } = 30;
+
+    /// <summary>Lobby creations, plays and joins one client address may make per minute.</summary>
+    public int LobbyEntriesPerMinute { get; set; } = 60;
+
+    /// <summary>Relay sends and polls one client address may make per second; a racing game makes 20.</summary>
+    public int RelayRequestsPerSecond { get; set; } = 200;
+
+    /// <summary>Every other request one client address may make per second: lobby polls, lists, refreshes, the time, pictures.</summary>
+    public int OtherRequestsPerSecond { get; set; } = 50;
+
+    /// <summary>Proxies whose forwarded client address is believed, as addresses or networks (10.0.0.0/8), comma-separated.</summary>
+    /// <remarks>Empty by default: every client is the address its connection comes from.</remarks>
+    public string TrustedProxies { get; set; } = "";
 
     /// <summary>Longest user name, numeric suffix included.</summary>
     public int MaxNameLength { get; set; } = 20;
@@ -43,9 +86,39 @@ public sealed class ServiceLimits
     /// <summary>Milliseconds between two sweeps of expired state.</summary>
     public int SweepIntervalMilliseconds { get; set; } = 1000;
 
-    /// <summary>True when every limit is positive.</summary>
+    /// <summary>The trusted proxies as networks; empty when none are configured or one does not read.</summary>
+    public IReadOnlyList<IPNetwork> TrustedProxyNetworks() => TryReadProxies(out var networks) ? networks : [];
+
+    /// <summary>True when every limit is positive and every trusted proxy reads as an address or a network.</summary>
     public bool IsValid() =>
         TokenSeconds > 0 && RefreshGraceSeconds > 0 && QuestionSeconds > 0 && MaxPendingQuestions > 0
-        && MaxNameLength > 0 && MaxRequestBodyBytes > 0 && MaxMessageLength > 0 && MaxQueuedMessages > 0
-        && MessageSeconds > 0 && MaxListedLobbies > 0 && MaxAvatarNameLength > 0 && SweepIntervalMilliseconds > 0;
+        && MaxPendingQuestionsPerClient > 0 && MaxSessions > 0 && MaxSessionsPerClient > 0 && MaxOpenLobbies > 0
+        && MaxOpenLobbiesPerClient > 0 && LobbyIdleSeconds > 0 && LobbyExpireSeconds >= LobbyIdleSeconds
+        && QuestionsPerMinute > 0 && LoginsPerMinute > 0 && LobbyEntriesPerMinute > 0 && RelayRequestsPerSecond > 0
+        && OtherRequestsPerSecond > 0 && MaxNameLength > 0 && MaxRequestBodyBytes > 0 && MaxMessageLength > 0
+        && MaxQueuedMessages > 0 && MessageSeconds > 0 && MaxListedLobbies > 0 && MaxAvatarNameLength > 0
+        && SweepIntervalMilliseconds > 0 && TryReadProxies(out _);
+
+    private bool TryReadProxies(out List<IPNetwork> networks)
+    {
+        networks = [];
+        foreach (var entry in TrustedProxies.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (IPNetwork.TryParse(entry, out var network))
+            {
+                networks.Add(network);
+            }
+            else if (IPAddress.TryParse(entry, out var address))
+            {
+                var normal = ClientAddress.Normal(address);
+                networks.Add(new IPNetwork(normal, normal.AddressFamily == AddressFamily.InterNetwork ? 32 : 128));
+            }
+            else
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

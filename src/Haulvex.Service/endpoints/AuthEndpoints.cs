@@ -9,24 +9,31 @@ public static class AuthEndpoints
     /// <summary>Maps "Question", "Login", "Logout/{token}" and "Token/Refresh/{token}".</summary>
     public static IEndpointRouteBuilder MapAuthEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/Question", Question);
-        routes.MapPost("/Login", Login);
+        routes.MapRead("/Question", Question, ClientBudgets.Questions);
+        routes.MapWrite("/Login", Login, ClientBudgets.Logins);
 
         // The game sends these with an empty token before it has logged in; such paths get an error answer too.
-        routes.MapGet("/Logout/{token?}", Logout);
-        routes.MapGet("/Token/Refresh/{token?}", Refresh);
+        routes.MapRead("/Logout/{token?}", Logout, ClientBudgets.Other);
+        routes.MapRead("/Token/Refresh/{token?}", Refresh, ClientBudgets.Other);
         return routes;
     }
 
-    /// <summary>Issues a question of ten digits.</summary>
-    public static IResult Question(ITokenStore tokens) =>
-        tokens.NewQuestion() is { } question
-            ? Answers.Json(new Messages.Question { question = question })
-            : Answers.Refuse<Messages.Question>("The service is busy; try again shortly.");
+    /// <summary>Issues a question of ten digits, unless the caller's address already waits on too many.</summary>
+    public static IResult Question(HttpContext context, ITokenStore tokens, RefusalLog refusals)
+    {
+        var client = ClientAddress.Of(context);
+        if (tokens.NewQuestion(client) is { } question)
+        {
+            return Answers.Json(new Messages.Question { question = question });
+        }
+
+        refusals.Refused(client, "pending questions");
+        return Answers.Refuse<Messages.Question>("The service is busy; try again shortly.");
+    }
 
     /// <summary>Logs a player in when the signature answers a pending question.</summary>
     public static async Task<IResult> Login(
-        HttpRequest request, ITokenStore tokens, IOptions<ServiceLimits> options, ILoggerFactory loggers, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, IOptions<ServiceLimits> options, RefusalLog refusals, ILoggerFactory loggers, CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -50,7 +57,16 @@ public static class AuthEndpoints
             return Answers.Refuse<Messages.LoginResponse>("The signature was declined.");
         }
 
-        var grant = tokens.Login(name);
+        var client = ClientAddress.Of(request.HttpContext);
+        var outcome = tokens.Login(name, client);
+        if (outcome.Grant is not { } grant)
+        {
+            refusals.Refused(client, "sessions");
+            return Answers.Refuse<Messages.LoginResponse>(outcome.Admission == Admission.ClientFull
+                ? "Too many players are logged in from your address."
+                : "The service is full; try again shortly.");
+        }
+
         Log(loggers).LogInformation("Player {PlayerId} logged in as {Name}", grant.Player.Id, grant.Player.Name);
         return Answers.Json(new Messages.LoginResponse
         {
@@ -79,7 +95,7 @@ public static class AuthEndpoints
         return Answers.Done();
     }
 
-    /// <summary>A new token with a full validity; the old one keeps working for a few seconds.</summary>
+    /// <summary>A new token with a full validity; the old one keeps working for a few seconds and can refresh no more.</summary>
     public static IResult Refresh(string? token, ITokenStore tokens, IOptions<ServiceLimits> options)
     {
         if (string.IsNullOrEmpty(token))

@@ -9,7 +9,7 @@ public static class AvatarEndpoints
     /// <summary>Maps "Avatar/{name}/picture".</summary>
     public static IEndpointRouteBuilder MapAvatarEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/Avatar/{name}/picture", Picture);
+        routes.MapRead("/Avatar/{name}/picture", Picture, ClientBudgets.Other);
         return routes;
     }
 

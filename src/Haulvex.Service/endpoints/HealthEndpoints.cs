@@ -6,7 +6,7 @@ public static class HealthEndpoints
     /// <summary>Maps "health".</summary>
     public static IEndpointRouteBuilder MapHealthEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/health", () => Results.Text("""{"status":"ok"}""", "application/json; charset=utf-8"));
+        routes.MapRead("/health", () => Results.Text("""{"status":"ok"}""", "application/json; charset=utf-8"), ClientBudgets.Other);
         return routes;
     }
 }

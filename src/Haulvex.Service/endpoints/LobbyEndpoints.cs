@@ -14,25 +14,26 @@ public static class LobbyEndpoints
     {
         // The game appends the token and "/3" with no separator check, so "Lobby/Play//3" arrives before a
         // login; the rest of the path is taken whole and split here rather than left to route matching.
-        routes.MapGet("/Lobby/Play/{**rest}", Play);
-        routes.MapGet("/Lobby/Create/{**rest}", Create);
-        routes.MapPost("/Lobby/JoinLobby", Join);
-        routes.MapPost("/Lobby/List", List);
-        routes.MapGet("/Lobby/Update/{token?}", Update);
+        routes.MapRead("/Lobby/Play/{**rest}", Play, ClientBudgets.LobbyEntries);
+        routes.MapRead("/Lobby/Create/{**rest}", Create, ClientBudgets.LobbyEntries);
+        routes.MapWrite("/Lobby/JoinLobby", Join, ClientBudgets.LobbyEntries);
+        routes.MapWrite("/Lobby/List", List, ClientBudgets.Other);
+        routes.MapRead("/Lobby/Update/{token?}", Update, ClientBudgets.Other);
         return routes;
     }
 
-    /// <summary>Joins the oldest lobby with a free seat, or opens a new one.</summary>
-    public static IResult Play(string? rest, ITokenStore tokens, ILobbyStore lobbies, ILoggerFactory loggers) =>
-        Enter(rest, tokens, loggers, lobbies.Play);
+    /// <summary>Joins the lobby that has waited longest while its owner still polls, or opens a new one.</summary>
+    public static IResult Play(string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
+        Enter(rest, tokens, relay, refusals, loggers, lobbies.Play);
 
     /// <summary>Opens a new lobby with the player as its master.</summary>
-    public static IResult Create(string? rest, ITokenStore tokens, ILobbyStore lobbies, ILoggerFactory loggers) =>
-        Enter(rest, tokens, loggers, lobbies.Create);
+    public static IResult Create(string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
+        Enter(rest, tokens, relay, refusals, loggers, lobbies.Create);
 
     /// <summary>Joins the numbered lobby of the request.</summary>
     public static async Task<IResult> Join(
-        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IOptions<ServiceLimits> options, ILoggerFactory loggers, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, IOptions<ServiceLimits> options, RefusalLog refusals,
+        ILoggerFactory loggers, CancellationToken cancel)
     {
         var limit = options.Value.MaxRequestBodyBytes;
         var body = await RequestBody.ReadAsync(request, limit, cancel);
@@ -57,12 +58,13 @@ public static class LobbyEndpoints
         }
 
         var result = lobbies.Join(player, join.lobbyid);
-        return result switch
+        if (result.Outcome == JoinOutcome.Joined)
         {
-            { Outcome: JoinOutcome.Joined, Lobby: { } lobby } => Entered(player, lobby, loggers),
-            { Outcome: JoinOutcome.Full } => Answers.Refuse<Messages.LobbyUpdate>($"Lobby {join.lobbyid} is full."),
-            _ => Answers.Refuse<Messages.LobbyUpdate>($"There is no lobby {join.lobbyid}."),
-        };
+            // Whatever waited for the player belongs to the lobby it was in before.
+            relay.Drop(player.Id);
+        }
+
+        return Answer(player, result, join.lobbyid, refusals, loggers);
     }
 
     /// <summary>The lobbies with a free seat, oldest first.</summary>
@@ -96,7 +98,10 @@ public static class LobbyEndpoints
     }
 
     /// <summary>The member list of the player's lobby; a member that has left is no longer in it.</summary>
-    /// <remarks>A refusal still carries an empty lobby, which the game reads as everyone having left.</remarks>
+    /// <remarks>
+    /// A refusal still carries an empty lobby, which the game reads as everyone having left. The poll
+    /// is also what keeps a waiting lobby open to newcomers.
+    /// </remarks>
     public static IResult Update(string? token, ITokenStore tokens, ILobbyStore lobbies)
     {
         if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
@@ -104,12 +109,13 @@ public static class LobbyEndpoints
             return Answers.Refuse<Messages.LobbyUpdate>(tokenError);
         }
 
-        return lobbies.Find(player.Id) is { } lobby
+        return lobbies.Poll(player.Id) is { } lobby
             ? Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) })
             : Answers.Refuse<Messages.LobbyUpdate>("You are not in a lobby.");
     }
 
-    private static IResult Enter(string? rest, ITokenStore tokens, ILoggerFactory loggers, Func<Player, LobbySnapshot> enter)
+    private static IResult Enter(
+        string? rest, ITokenStore tokens, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers, Func<Player, LobbyJoin> enter)
     {
         var parts = (rest ?? "").Split('/');
         var token = parts[0];
@@ -124,14 +130,34 @@ public static class LobbyEndpoints
                 $"The path must end with the token and the version, /{ProtocolVersion}; please update the game.");
         }
 
-        return Entered(player, enter(player), loggers);
+        // Play and Create leave the old lobby even when refused, so the old queue goes either way.
+        var result = enter(player);
+        relay.Drop(player.Id);
+        return Answer(player, result, 0, refusals, loggers);
     }
 
-    private static IResult Entered(Player player, LobbySnapshot lobby, ILoggerFactory loggers)
+    private static IResult Answer(Player player, LobbyJoin result, int lobbyId, RefusalLog refusals, ILoggerFactory loggers)
     {
-        loggers.CreateLogger(typeof(LobbyEndpoints)).LogInformation(
-            "Player {PlayerId} is in lobby {LobbyId} with {Members} members", player.Id, lobby.Id, lobby.Members.Count);
-        return Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) });
+        if (result is { Outcome: JoinOutcome.Joined, Lobby: { } lobby })
+        {
+            loggers.CreateLogger(typeof(LobbyEndpoints)).LogInformation(
+                "Player {PlayerId} is in lobby {LobbyId} with {Members} members", player.Id, lobby.Id, lobby.Members.Count);
+            return Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) });
+        }
+
+        if (result.Outcome is JoinOutcome.ClientFull or JoinOutcome.PoolFull)
+        {
+            refusals.Refused(player.Client, "waiting lobbies");
+        }
+
+        return Answers.Refuse<Messages.LobbyUpdate>(result.Outcome switch
+        {
+            JoinOutcome.Full => $"Lobby {lobbyId} is full.",
+            JoinOutcome.Quiet => $"Lobby {lobbyId} is not waiting for anyone.",
+            JoinOutcome.ClientFull => "Too many lobbies are waiting from your address.",
+            JoinOutcome.PoolFull => "Every lobby is taken; try again shortly.",
+            _ => $"There is no lobby {lobbyId}.",
+        });
     }
 
     private static string? VersionError(string? version) =>

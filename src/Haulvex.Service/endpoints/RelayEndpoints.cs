@@ -9,8 +9,8 @@ public static class RelayEndpoints
     /// <summary>Maps "Relay/SendMessage" and "Relay/Update/{token}".</summary>
     public static IEndpointRouteBuilder MapRelayEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/Relay/SendMessage", Send);
-        routes.MapGet("/Relay/Update/{token?}", Update);
+        routes.MapWrite("/Relay/SendMessage", Send, ClientBudgets.Relay);
+        routes.MapRead("/Relay/Update/{token?}", Update, ClientBudgets.Relay);
         return routes;
     }
 
@@ -47,22 +47,23 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.Base>($"A message may have at most {limits.MaxMessageLength} characters.");
         }
 
-        if (string.IsNullOrEmpty(send.receiver) || lobbies.FindPeer(sender.Id, send.receiver) is not { } receiver)
+        if (string.IsNullOrEmpty(send.receiver) || lobbies.FindPeer(sender.Id, send.receiver) is not { } peer)
         {
             return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
         }
 
-        if (relay.Enqueue(receiver.Id, new RelayedMessage(sender.Name, send.message)))
+        if (relay.Enqueue(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, send.message)))
         {
             loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug(
-                "Queue of player {PlayerId} is full; its oldest message gave way", receiver.Id);
+                "Queue of player {PlayerId} is full; its oldest message gave way", peer.Player.Id);
         }
 
         return Answers.Done();
     }
 
     /// <summary>The messages waiting for the player, each handed out once, in the order they were sent.</summary>
-    public static IResult Update(string? token, ITokenStore tokens, IRelayStore relay)
+    /// <remarks>A message goes out only while its sender and the player still share the lobby it was sent in.</remarks>
+    public static IResult Update(string? token, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay)
     {
         if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
         {
@@ -70,9 +71,19 @@ public static class RelayEndpoints
         }
 
         var update = new Messages.RelayUpdate();
-        foreach (var message in relay.Drain(player.Id))
+        var waiting = relay.Drain(player.Id);
+        if (waiting.Count == 0)
         {
-            update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
+            return Answers.Json(update);
+        }
+
+        var lobby = lobbies.Find(player.Id);
+        foreach (var message in waiting)
+        {
+            if (lobby is not null && message.LobbyId == lobby.Id && lobby.Members.Any(member => member.Id == message.SenderId))
+            {
+                update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
+            }
         }
 
         return Answers.Json(update);

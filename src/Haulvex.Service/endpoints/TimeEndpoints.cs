@@ -9,7 +9,7 @@ public static class TimeEndpoints
     /// <summary>Maps "Time".</summary>
     public static IEndpointRouteBuilder MapTimeEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/Time", Time);
+        routes.MapRead("/Time", Time, ClientBudgets.Other);
         return routes;
     }
 

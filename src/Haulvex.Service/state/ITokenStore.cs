@@ -1,18 +1,19 @@
 namespace Haulvex.Service;
 
 /// <summary>Login questions, tokens and the user names of logged-in players.</summary>
+/// <remarks>Pending questions and sessions are shared pools, bounded in total and per client address.</remarks>
 public interface ITokenStore
 {
-    /// <summary>Issues a question of ten digits; null while too many are pending.</summary>
-    string? NewQuestion();
+    /// <summary>Issues a question of ten digits to <paramref name="client"/>; null while the client holds too many or every place is taken.</summary>
+    string? NewQuestion(string client);
 
     /// <summary>Consumes the pending question whose answer is <paramref name="answer"/>; false when none is pending or it is stale.</summary>
     bool TakeQuestion(int answer);
 
-    /// <summary>Logs a player in under <paramref name="name"/>, or under the name with a numeric suffix when it is taken.</summary>
-    TokenGrant Login(string name);
+    /// <summary>Logs a player of <paramref name="client"/> in under <paramref name="name"/>, or under the name with a numeric suffix when it is taken.</summary>
+    LoginOutcome Login(string name, string client);
 
-    /// <summary>A new token for the player of <paramref name="token"/>; the old one keeps working for a short grace. Null when the token is not valid.</summary>
+    /// <summary>A new token for the session of <paramref name="token"/>, which must be the session's newest; the old one keeps a short grace. Null otherwise.</summary>
     TokenGrant? Refresh(string token);
 
     /// <summary>The player of a valid token; null for unknown or expired tokens.</summary>

@@ -1,40 +1,57 @@
+using Microsoft.Extensions.Options;
+
 namespace Haulvex.Service;
 
 /// <summary>Lobbies held in this process behind one lock; every operation is short and allocation-light.</summary>
 public sealed class InMemoryLobbyStore : ILobbyStore
 {
+    private readonly TimeProvider time;
+    private readonly ServiceLimits limits;
     private readonly Lock gate = new();
     private readonly Dictionary<int, Lobby> lobbies = [];
-    private readonly SortedSet<int> open = [];
     private readonly Dictionary<long, Lobby> lobbyOf = [];
+    private readonly Dictionary<long, DateTimeOffset> seenAt = [];
+
+    // Waiting lobbies in the order they began to wait, so the one waiting longest is seated first.
+    private readonly LinkedList<Lobby> waiting = new();
+    private readonly ClientPool<int> waitingPool;
     private int lastId;
 
+    /// <summary>Creates an empty store on the given clock and limits.</summary>
+    public InMemoryLobbyStore(TimeProvider time, IOptions<ServiceLimits> limits)
+    {
+        this.time = time;
+        this.limits = limits.Value;
+        waitingPool = new ClientPool<int>(this.limits.MaxOpenLobbies, this.limits.MaxOpenLobbiesPerClient);
+    }
+
     /// <inheritdoc />
-    public LobbySnapshot Play(Player player)
+    public LobbyJoin Play(Player player)
     {
         lock (gate)
         {
             // Asking to be placed again means another lobby, not a seat back in the one just left.
             var left = LeaveLocked(player.Id)?.Id;
-            foreach (var id in open)
+            var now = time.GetUtcNow();
+            foreach (var lobby in waiting)
             {
-                if (id != left)
+                if (lobby.Id != left && IsPolled(lobby, now))
                 {
-                    return Enter(player, lobbies[id]);
+                    return new LobbyJoin(JoinOutcome.Joined, Enter(player, lobby, now));
                 }
             }
 
-            return Open(player);
+            return Open(player, now);
         }
     }
 
     /// <inheritdoc />
-    public LobbySnapshot Create(Player player)
+    public LobbyJoin Create(Player player)
     {
         lock (gate)
         {
             LeaveLocked(player.Id);
-            return Open(player);
+            return Open(player, time.GetUtcNow());
         }
     }
 
@@ -43,8 +60,10 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     {
         lock (gate)
         {
+            var now = time.GetUtcNow();
             if (lobbyOf.TryGetValue(player.Id, out var current) && current.Id == lobbyId)
             {
+                seenAt[player.Id] = now;
                 return new LobbyJoin(JoinOutcome.Joined, current.Snapshot());
             }
 
@@ -58,9 +77,14 @@ public sealed class InMemoryLobbyStore : ILobbyStore
                 return new LobbyJoin(JoinOutcome.Full, null);
             }
 
+            if (lobby.Waiting is null || !IsPolled(lobby, now))
+            {
+                return new LobbyJoin(JoinOutcome.Quiet, null);
+            }
+
             // Leaving first may close the player's old lobby, never the target: it has another member.
             LeaveLocked(player.Id);
-            return new LobbyJoin(JoinOutcome.Joined, Enter(player, lobby));
+            return new LobbyJoin(JoinOutcome.Joined, Enter(player, lobby, now));
         }
     }
 
@@ -74,12 +98,28 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
+    public LobbySnapshot? Poll(long playerId)
+    {
+        lock (gate)
+        {
+            if (!lobbyOf.TryGetValue(playerId, out var lobby))
+            {
+                return null;
+            }
+
+            seenAt[playerId] = time.GetUtcNow();
+            return lobby.Snapshot();
+        }
+    }
+
+    /// <inheritdoc />
     public IReadOnlyList<LobbySnapshot> ListOpen(int limit, long? exceptPlayerId)
     {
         lock (gate)
         {
             var own = exceptPlayerId is { } id && lobbyOf.TryGetValue(id, out var lobby) ? lobby.Id : 0;
-            return [.. open.Where(lobbyId => lobbyId != own).Take(limit).Select(lobbyId => lobbies[lobbyId].Snapshot())];
+            var now = time.GetUtcNow();
+            return [.. waiting.Where(open => open.Id != own && IsPolled(open, now)).Take(limit).Select(open => open.Snapshot())];
         }
     }
 
@@ -93,7 +133,7 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public Player? FindPeer(long playerId, string name)
+    public LobbyPeer? FindPeer(long playerId, string name)
     {
         lock (gate)
         {
@@ -106,7 +146,7 @@ public sealed class InMemoryLobbyStore : ILobbyStore
             {
                 if (member.Id != playerId && string.Equals(member.Name, name, StringComparison.Ordinal))
                 {
-                    return member;
+                    return new LobbyPeer(member, lobby.Id);
                 }
             }
 
@@ -133,18 +173,61 @@ public sealed class InMemoryLobbyStore : ILobbyStore
         return gone;
     }
 
-    private LobbySnapshot Open(Player player)
+    /// <inheritdoc />
+    public IReadOnlyList<Player> SweepQuiet()
     {
-        var lobby = new Lobby(++lastId);
-        lobbies.Add(lobby.Id, lobby);
-        return Enter(player, lobby);
+        lock (gate)
+        {
+            var since = time.GetUtcNow().AddSeconds(-limits.LobbyExpireSeconds);
+            var quiet = lobbies.Values
+                .Where(lobby => lobby.Members.Count == 1 && seenAt[lobby.Members[0].Id] < since)
+                .Select(lobby => lobby.Members[0])
+                .ToList();
+            foreach (var owner in quiet)
+            {
+                LeaveLocked(owner.Id);
+            }
+
+            return quiet;
+        }
     }
 
-    private LobbySnapshot Enter(Player player, Lobby lobby)
+    private bool IsPolled(Lobby lobby, DateTimeOffset now) =>
+        now - seenAt[lobby.Members[0].Id] <= TimeSpan.FromSeconds(limits.LobbyIdleSeconds);
+
+    private LobbyJoin Open(Player player, DateTimeOffset now)
+    {
+        var id = lastId + 1;
+        var admission = waitingPool.TryAdd(player.Client, id, out var evicted);
+        if (admission != Admission.Admitted)
+        {
+            return new LobbyJoin(admission == Admission.ClientFull ? JoinOutcome.ClientFull : JoinOutcome.PoolFull, null);
+        }
+
+        // The oldest waiting lobby of the client holding the most makes room, its owner left outside.
+        if (evicted != 0 && lobbies.TryGetValue(evicted, out var displaced))
+        {
+            StopWaiting(displaced);
+            LeaveLocked(displaced.Members[0].Id);
+        }
+
+        lastId = id;
+        var lobby = new Lobby(id);
+        lobbies.Add(id, lobby);
+        lobby.Waiting = waiting.AddLast(lobby);
+        return new LobbyJoin(JoinOutcome.Joined, Enter(player, lobby, now));
+    }
+
+    private LobbySnapshot Enter(Player player, Lobby lobby, DateTimeOffset now)
     {
         lobby.Members.Add(player);
         lobbyOf[player.Id] = lobby;
-        UpdateOpen(lobby);
+        seenAt[player.Id] = now;
+        if (lobby.Members.Count >= ILobbyStore.Seats)
+        {
+            StopWaiting(lobby);
+        }
+
         return lobby.Snapshot();
     }
 
@@ -155,29 +238,32 @@ public sealed class InMemoryLobbyStore : ILobbyStore
             return null;
         }
 
+        seenAt.Remove(playerId);
         lobby.Members.RemoveAll(member => member.Id == playerId);
         if (lobby.Members.Count == 0)
         {
+            StopWaiting(lobby);
             lobbies.Remove(lobby.Id);
-            open.Remove(lobby.Id);
         }
-        else
+        else if (lobby.Waiting is null)
         {
-            UpdateOpen(lobby);
+            // The one left behind waits from now, when the pool has room for it; nobody asked for this place.
+            if (waitingPool.TryAdd(lobby.Members[0].Client, lobby.Id, out _, mayEvict: false) == Admission.Admitted)
+            {
+                lobby.Waiting = waiting.AddLast(lobby);
+            }
         }
 
         return lobby.Snapshot();
     }
 
-    private void UpdateOpen(Lobby lobby)
+    private void StopWaiting(Lobby lobby)
     {
-        if (lobby.Members.Count < ILobbyStore.Seats)
+        if (lobby.Waiting is { } node)
         {
-            open.Add(lobby.Id);
-        }
-        else
-        {
-            open.Remove(lobby.Id);
+            waiting.Remove(node);
+            waitingPool.Remove(lobby.Id);
+            lobby.Waiting = null;
         }
     }
 
@@ -186,6 +272,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
         public int Id { get; } = id;
 
         public List<Player> Members { get; } = new(ILobbyStore.Seats);
+
+        /// <summary>Its place in the waiting line; null while full, or while left behind without room in the pool.</summary>
+        public LinkedListNode<Lobby>? Waiting { get; set; }
 
         public LobbySnapshot Snapshot() => new(Id, [.. Members]);
     }

@@ -10,6 +10,7 @@ namespace Haulvex.Service;
 /// <remarks>
 /// Token look-ups, the hot path of every poll, read a concurrent map without the lock; logins,
 /// refreshes, logouts and sweeps take the lock because they change names and sessions together.
+/// Questions have a lock of their own, so a burst of them never holds up a refresh.
 /// </remarks>
 public sealed class InMemoryTokenStore : ITokenStore
 {
@@ -18,29 +19,27 @@ public sealed class InMemoryTokenStore : ITokenStore
     private readonly TimeProvider time;
     private readonly ServiceLimits limits;
     private readonly Lock gate = new();
+    private readonly Lock questionGate = new();
     private readonly ConcurrentDictionary<string, TokenEntry> tokens = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<int, DateTimeOffset> questions = new();
+    private readonly Dictionary<int, DateTimeOffset> questions = [];
+    private readonly ClientPool<int> questionPool;
     private readonly Dictionary<long, Session> sessions = [];
+    private readonly ClientPool<long> sessionPool;
     private readonly Dictionary<string, long> names = new(StringComparer.OrdinalIgnoreCase);
     private long lastPlayerId;
-    private int pendingQuestions;
 
     /// <summary>Creates an empty store on the given clock and limits.</summary>
     public InMemoryTokenStore(TimeProvider time, IOptions<ServiceLimits> limits)
     {
         this.time = time;
         this.limits = limits.Value;
+        questionPool = new ClientPool<int>(this.limits.MaxPendingQuestions, this.limits.MaxPendingQuestionsPerClient);
+        sessionPool = new ClientPool<long>(this.limits.MaxSessions, this.limits.MaxSessionsPerClient);
     }
 
     /// <inheritdoc />
-    public string? NewQuestion()
+    public string? NewQuestion(string client)
     {
-        if (Interlocked.Increment(ref pendingQuestions) > limits.MaxPendingQuestions)
-        {
-            Interlocked.Decrement(ref pendingQuestions);
-            return null;
-        }
-
         var now = time.GetUtcNow();
         while (true)
         {
@@ -54,8 +53,29 @@ public sealed class InMemoryTokenStore : ITokenStore
 
             // A login carries only the answer, so each pending answer must be unique to name its question.
             // An answer of 0 is what a client sends when it could not solve, so it is never asked for.
-            if (Signature.TryAnswer(digits, out var answer) && answer != 0 && questions.TryAdd(answer, now))
+            if (!Signature.TryAnswer(digits, out var answer) || answer == 0)
             {
+                continue;
+            }
+
+            lock (questionGate)
+            {
+                if (questions.ContainsKey(answer))
+                {
+                    continue;
+                }
+
+                if (questionPool.TryAdd(client, answer, out var evicted) != Admission.Admitted)
+                {
+                    return null;
+                }
+
+                if (evicted != 0)
+                {
+                    questions.Remove(evicted);
+                }
+
+                questions.Add(answer, now);
                 return digits;
             }
         }
@@ -64,29 +84,47 @@ public sealed class InMemoryTokenStore : ITokenStore
     /// <inheritdoc />
     public bool TakeQuestion(int answer)
     {
-        if (!questions.TryRemove(answer, out var issued))
+        DateTimeOffset issued;
+        lock (questionGate)
         {
-            return false;
+            if (!questions.Remove(answer, out issued))
+            {
+                return false;
+            }
+
+            questionPool.Remove(answer);
         }
 
-        Interlocked.Decrement(ref pendingQuestions);
         return time.GetUtcNow() - issued <= TimeSpan.FromSeconds(limits.QuestionSeconds);
     }
 
     /// <inheritdoc />
-    public TokenGrant Login(string name)
+    public LoginOutcome Login(string name, string client)
     {
         var expires = time.GetUtcNow().AddSeconds(limits.TokenSeconds);
         var token = NewToken();
         lock (gate)
         {
-            var player = new Player(++lastPlayerId, FreeName(name));
-            var session = new Session(player, expires);
-            session.Tokens.Add(token);
+            var id = lastPlayerId + 1;
+            var admission = sessionPool.TryAdd(client, id, out var evicted);
+            if (admission != Admission.Admitted)
+            {
+                return new LoginOutcome(admission, null);
+            }
+
+            // The longest-standing session of the client holding the most makes room; its lobby sweep follows.
+            if (evicted != 0 && sessions.TryGetValue(evicted, out var displaced))
+            {
+                End(displaced);
+            }
+
+            lastPlayerId = id;
+            var player = new Player(id, FreeName(name), client);
+            var session = new Session(player, expires, token);
             sessions.Add(player.Id, session);
             names.Add(player.Name, player.Id);
             tokens[token] = new TokenEntry(session, expires);
-            return new TokenGrant(token, player, expires);
+            return new LoginOutcome(Admission.Admitted, new TokenGrant(token, player, expires));
         }
     }
 
@@ -98,16 +136,23 @@ public sealed class InMemoryTokenStore : ITokenStore
         var fresh = NewToken();
         lock (gate)
         {
-            if (!IsValid(token, now, out var entry))
+            // A replaced token still works for its grace but mints nothing, so one login is never more than two tokens.
+            if (!IsValid(token, now, out var entry) || entry.Session.Newest != token)
             {
                 return null;
             }
 
             var session = entry.Session;
+            if (session.Replaced is { } older)
+            {
+                tokens.TryRemove(older, out _);
+            }
+
             var graceEnd = now.AddSeconds(limits.RefreshGraceSeconds);
             tokens[token] = entry with { ExpiresAt = entry.ExpiresAt < graceEnd ? entry.ExpiresAt : graceEnd };
             tokens[fresh] = new TokenEntry(session, expires);
-            session.Tokens.Add(fresh);
+            session.Replaced = token;
+            session.Newest = fresh;
             session.ExpiresAt = expires;
             return new TokenGrant(fresh, session.Player, expires);
         }
@@ -148,11 +193,12 @@ public sealed class InMemoryTokenStore : ITokenStore
     {
         var now = time.GetUtcNow();
         var staleQuestion = now - TimeSpan.FromSeconds(limits.QuestionSeconds);
-        foreach (var (answer, issued) in questions)
+        lock (questionGate)
         {
-            if (issued < staleQuestion && questions.TryRemove(new KeyValuePair<int, DateTimeOffset>(answer, issued)))
+            foreach (var (answer, issued) in questions.Where(question => question.Value < staleQuestion).ToList())
             {
-                Interlocked.Decrement(ref pendingQuestions);
+                questions.Remove(answer);
+                questionPool.Remove(answer);
             }
         }
 
@@ -168,16 +214,11 @@ public sealed class InMemoryTokenStore : ITokenStore
                     continue;
                 }
 
-                session.Tokens.RemoveAll(token =>
+                if (session.Replaced is { } older && tokens.TryGetValue(older, out var entry) && entry.ExpiresAt <= now)
                 {
-                    var expired = tokens.TryGetValue(token, out var entry) && entry.ExpiresAt <= now;
-                    if (expired)
-                    {
-                        tokens.TryRemove(token, out _);
-                    }
-
-                    return expired;
-                });
+                    tokens.TryRemove(older, out _);
+                    session.Replaced = null;
+                }
             }
         }
 
@@ -215,16 +256,19 @@ public sealed class InMemoryTokenStore : ITokenStore
     {
         session.Ended = true;
         sessions.Remove(session.Player.Id);
+        sessionPool.Remove(session.Player.Id);
         names.Remove(session.Player.Name);
-        foreach (var token in session.Tokens)
+        tokens.TryRemove(session.Newest, out _);
+        if (session.Replaced is { } older)
         {
-            tokens.TryRemove(token, out _);
+            tokens.TryRemove(older, out _);
         }
     }
 
     private sealed record TokenEntry(Session Session, DateTimeOffset ExpiresAt);
 
-    private sealed class Session(Player player, DateTimeOffset expiresAt)
+    /// <summary>One login: its newest token, the one it replaced while that one's grace lasts, and when it ends.</summary>
+    private sealed class Session(Player player, DateTimeOffset expiresAt, string newest)
     {
         private volatile bool ended;
 
@@ -232,7 +276,9 @@ public sealed class InMemoryTokenStore : ITokenStore
 
         public DateTimeOffset ExpiresAt { get; set; } = expiresAt;
 
-        public List<string> Tokens { get; } = [];
+        public string Newest { get; set; } = newest;
+
+        public string? Replaced { get; set; }
 
         public bool Ended
         {

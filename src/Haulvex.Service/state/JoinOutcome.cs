@@ -1,6 +1,6 @@
 namespace Haulvex.Service;
 
-/// <summary>How a request to join a numbered lobby ended.</summary>
+/// <summary>How a request to enter a lobby ended.</summary>
 public enum JoinOutcome
 {
     /// <summary>The player is a member of the lobby.</summary>
@@ -11,4 +11,13 @@ public enum JoinOutcome
 
     /// <summary>Every seat of the lobby is taken.</summary>
     Full,
+
+    /// <summary>The lobby's owner has stopped polling, so it takes nobody.</summary>
+    Quiet,
+
+    /// <summary>The player's client already has as many waiting lobbies as one client may.</summary>
+    ClientFull,
+
+    /// <summary>Every waiting place is taken and the player's client already holds some.</summary>
+    PoolFull,
 }

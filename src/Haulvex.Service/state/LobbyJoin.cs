@@ -1,4 +1,4 @@
 namespace Haulvex.Service;
 
-/// <summary>The outcome of a join and, when joined, the lobby.</summary>
+/// <summary>The outcome of entering a lobby and, when entered, the lobby.</summary>
 public sealed record LobbyJoin(JoinOutcome Outcome, LobbySnapshot? Lobby);

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 
 namespace Haulvex.Service;
 
-/// <summary>Clears expired state on a fixed period: sessions whose tokens ran out, members left behind, old messages.</summary>
+/// <summary>Clears expired state on a fixed period: sessions whose tokens ran out, members left behind, lobbies nobody polls, old messages.</summary>
 /// <remarks>
 /// An expired player leaves its lobby here, which is how the other member learns of the departure
 /// on its next lobby poll.
@@ -28,6 +28,14 @@ public sealed class StateSweeper(
         {
             relay.Drop(player.Id);
             log.LogInformation("Player {PlayerId} was no longer logged in and left its lobby", player.Id);
+        }
+
+        // A lobby nobody polls any more takes nobody and closes; its owner stays logged in.
+        var quiet = lobbies.SweepQuiet();
+        foreach (var player in quiet)
+        {
+            relay.Drop(player.Id);
+            log.LogInformation("Lobby of player {PlayerId} closed: it was no longer polled", player.Id);
         }
 
         var messages = relay.SweepExpired();

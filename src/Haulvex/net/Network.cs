@@ -120,7 +120,16 @@ public static partial class Network
         OnLogout?.Invoke();
     }
 
-    public static void TokenRefresh() => SendGet("Token/Refresh/" + Token, Types.TokenRefresh);
+    /// <summary>Asks for a new token; the answer counts only while the token it was asked with is still the current one.</summary>
+    /// <remarks>
+    /// Below 5 seconds every tick asks again, so a slow answer can meet a second request made with the same
+    /// token; the service refuses that one, since the token was replaced, and the refusal must not log out.
+    /// </remarks>
+    public static void TokenRefresh()
+    {
+        string sent = Token;
+        RequireHandler().StartTask(Get("Token/Refresh/" + sent, Types.TokenRefresh, sent));
+    }
 
     public static void RelayUpdate()
     {
@@ -233,7 +242,7 @@ public static partial class Network
     internal static string Masked(string text) =>
         TokenValue().Replace(text, m => m.Groups[1].Value + MaskToken(m.Groups[2].Value) + "\"");
 
-    private static IEnumerator Get(string post, Types type)
+    private static IEnumerator Get(string post, Types type, string? askedWith = null)
     {
         var request = WebRequest.Get(Host + post);
         request.Headers["Accept"] = "application/json";
@@ -242,7 +251,10 @@ public static partial class Network
         RequestsInFlight--;
         if (request.Succeeded)
         {
-            PostProcess(request.Text, type);
+            if (askedWith != null && askedWith != Token)
+                Log.Info("Ignored the answer to a refresh of a token already replaced.");
+            else
+                PostProcess(request.Text, type);
             yield break;
         }
 

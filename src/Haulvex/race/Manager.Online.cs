@@ -25,6 +25,9 @@ public sealed partial class Manager
     /// <summary>Seconds from the joiner's time message to both starts.</summary>
     public const float HandshakeLead = 4f;
 
+    // More than a whole handshake; anything beyond is no opponent's.
+    private const int MaxEarlyMessages = 32;
+
     private static readonly HttpClient PictureClient = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     /// <summary>Angle of the waiting gauge's needles, in degrees about the screen axis.</summary>
@@ -46,6 +49,12 @@ public sealed partial class Manager
 
     /// <summary>The opponent's last reported round trip, in seconds.</summary>
     public float OpponentPing;
+
+    /// <summary>The lobby's other member, as named by the lobby answer that carried them; known before <see cref="Opponent"/> is set.</summary>
+    private string? lobbyPeer;
+
+    /// <summary>Race messages that arrived before the opponent was known, kept until it is.</summary>
+    private readonly List<Messages.P2PMessage> earlyMessages = [];
 
     public TaskHandle? matchStuck;
 
@@ -98,58 +107,28 @@ public sealed partial class Manager
         SendNetworkMessage(new UserCurrentStatus(player.IsNitroActive, distance, time, player.CurrentGear, player.GasType, speed, Network.Ping));
     }
 
-    /// <summary>Applies a race message from the opponent.</summary>
+    /// <summary>Applies a race message from the opponent; one from the lobby's other member before the opponent is known waits for it.</summary>
+    /// <remarks>
+    /// The joiner leads the handshake, so its time and truck can reach the master before the master's own
+    /// lobby poll has named the joiner. The relay hands each message out once, so dropping those would
+    /// stall the start.
+    /// </remarks>
     public void OnRelayMessage(Messages.P2PMessage message)
     {
-        // Only the opponent of this match may steer its truck or the start.
-        if (message.sender != Opponent)
+        if (message.sender == Opponent)
         {
-            Log.Info("Ignored a message from someone who is not the opponent: " + message.sender);
+            Apply(message);
             return;
         }
 
-        string? text = message.message;
-        if (!JsonMapper.FromJsonOverwrite(text, _networkmessage) || Rival is not { } rival)
-            return;
-        switch (_networkmessage.Type)
+        if (Opponent == null && Network.IsInLobby && (lobbyPeer == null || lobbyPeer == message.sender) && earlyMessages.Count < MaxEarlyMessages)
         {
-            case MessageTypes.CarData:
-                JsonMapper.FromJsonOverwrite(text, _usercardata);
-                if (_usercardata.CData is { } car && _CarData != null)
-                {
-                    _CarData.LoadCar(rival, car.CarId, false, true, false);
-                    rival.UData = car;
-                }
-
-                break;
-            case MessageTypes.CurrentStatus:
-                JsonMapper.FromJsonOverwrite(text, _usercurrentstatus);
-                MirrorStatus(rival, _usercurrentstatus);
-                break;
-            case MessageTypes.Time:
-                JsonMapper.FromJsonOverwrite(text, _usertime);
-                TimeReceived(_usertime.time);
-                break;
-            case MessageTypes.UserFinish:
-                JsonMapper.FromJsonOverwrite(text, _userfinish);
-                rival._Finish = _userfinish.finish;
-                rival.OnlineWon = _userfinish.IsWon;
-                Log.Info("Opponent finish: " + _userfinish.finish.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                if (rival.keepContinue != null)
-                    rival.keepContinue.Enabled = true;
-                rival.Enabled = false;
-                break;
-            case MessageTypes.ReRace:
-                RematchAsked();
-                break;
-            case MessageTypes.FacebookName:
-                JsonMapper.FromJsonOverwrite(text, _facebookname);
-                if (PlateLabel() is { } label)
-                    label.text = _facebookname._Name ?? string.Empty;
-                StartTask(LoadFacebookImage());
-                fbNameReceived = true;
-                break;
+            Log.Info("Kept a message that came before the opponent was known: " + message.sender);
+            earlyMessages.Add(message);
+            return;
         }
+
+        Log.Info("Ignored a message from someone who is not the opponent: " + message.sender);
     }
 
     /// <summary>Begins the start handshake; the lobby master waits for the joiner's time.</summary>
@@ -229,6 +208,7 @@ public sealed partial class Manager
         }
 
         Prefs.SetString(OnlineUsernameKey, name);
+        ForgetLobbyPeer();
         screens?.PanelWaiting?.Open(true);
         if (!RequestInternet())
             return;
@@ -289,6 +269,8 @@ public sealed partial class Manager
             StopTask(fakeMatchListener);
             fakeMatchListener = null;
         }
+
+        ReplayEarlyMessages(IsFakeMatch ? null : Username);
     }
 
     /// <summary>Sweeps the waiting gauge on to its end within 2 seconds.</summary>
@@ -350,9 +332,17 @@ public sealed partial class Manager
         }
     }
 
+    /// <summary>The login was refused or the service is out of reach: the search ends with a notice, unless it has ended already.</summary>
     public void OnLoginFailed(string error)
     {
         Log.Info("OnLoginFailed () " + error);
+        // After the stand-in match has begun (or the player left the search) a late answer only logs out.
+        if (fakeMatchListener == null)
+        {
+            Network.Logout(false);
+            return;
+        }
+
         var screens = ScreenManager.Instance;
         screens?.PanelWaiting?.Close();
         if (fakeMatchListener != null)
@@ -368,7 +358,13 @@ public sealed partial class Manager
     {
     }
 
-    public void OnPlayerConnected(string Username) => StartTask(PlayerArrived(Username));
+    /// <summary>A name arrived in the lobby; another than the player's own is the opponent, acted on 0.1 seconds later.</summary>
+    public void OnPlayerConnected(string Username)
+    {
+        if (Username != Network.Username)
+            lobbyPeer = Username;
+        StartTask(PlayerArrived(Username));
+    }
 
     public void OnPlayerDisconnected(string Username)
     {
@@ -380,6 +376,7 @@ public sealed partial class Manager
     public void OnLogout()
     {
         Log.Info("OnDisconnected ()");
+        ForgetLobbyPeer();
         // A late logout (a login answered after the search was left) must not make a race against the computer an online one.
         if (CurrentGameType == GameType.Online)
             CurrentGameType = GameType.FakeOnline;
@@ -442,6 +439,26 @@ public sealed partial class Manager
     private static void SendFinishReport(bool won) =>
         SendNetworkMessage(new UserFinish((WallClock.Now - RaceStartTime).TotalSeconds, won));
 
+    /// <summary>Applies the kept messages of <paramref name="opponent"/> in the order they came; the rest were a stranger's.</summary>
+    private void ReplayEarlyMessages(string? opponent)
+    {
+        var early = earlyMessages.ToArray();
+        earlyMessages.Clear();
+        foreach (var message in early)
+        {
+            if (opponent != null && message.sender == opponent)
+                Apply(message);
+            else
+                Log.Info("Ignored a message from someone who is not the opponent: " + message.sender);
+        }
+    }
+
+    private void ForgetLobbyPeer()
+    {
+        lobbyPeer = null;
+        earlyMessages.Clear();
+    }
+
     private void TurnGauge()
     {
         var angles = new Vector3(0f, 0f, gaugeRot);
@@ -473,6 +490,52 @@ public sealed partial class Manager
         {
             rival.speed = (float)status.speed;
             rival.rpm = rival.CalculateRPM();
+        }
+    }
+
+    private void Apply(Messages.P2PMessage message)
+    {
+        string? text = message.message;
+        if (!JsonMapper.FromJsonOverwrite(text, _networkmessage) || Rival is not { } rival)
+            return;
+        switch (_networkmessage.Type)
+        {
+            case MessageTypes.CarData:
+                JsonMapper.FromJsonOverwrite(text, _usercardata);
+                if (_usercardata.CData is { } car && _CarData != null)
+                {
+                    _CarData.LoadCar(rival, car.CarId, false, true, false);
+                    rival.UData = car;
+                }
+
+                break;
+            case MessageTypes.CurrentStatus:
+                JsonMapper.FromJsonOverwrite(text, _usercurrentstatus);
+                MirrorStatus(rival, _usercurrentstatus);
+                break;
+            case MessageTypes.Time:
+                JsonMapper.FromJsonOverwrite(text, _usertime);
+                TimeReceived(_usertime.time);
+                break;
+            case MessageTypes.UserFinish:
+                JsonMapper.FromJsonOverwrite(text, _userfinish);
+                rival._Finish = _userfinish.finish;
+                rival.OnlineWon = _userfinish.IsWon;
+                Log.Info("Opponent finish: " + _userfinish.finish.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (rival.keepContinue != null)
+                    rival.keepContinue.Enabled = true;
+                rival.Enabled = false;
+                break;
+            case MessageTypes.ReRace:
+                RematchAsked();
+                break;
+            case MessageTypes.FacebookName:
+                JsonMapper.FromJsonOverwrite(text, _facebookname);
+                if (PlateLabel() is { } label)
+                    label.text = _facebookname._Name ?? string.Empty;
+                StartTask(LoadFacebookImage());
+                fbNameReceived = true;
+                break;
         }
     }
 

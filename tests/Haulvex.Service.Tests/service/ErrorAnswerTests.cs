@@ -137,6 +137,57 @@ public sealed class ErrorAnswerTests
         Assert.Equal("There is no such request.", ErrorOf(await response.Content.ReadAsStringAsync()));
     }
 
+    public static TheoryData<string, string, HttpStatusCode, string> ServerRefusals() => new()
+    {
+        { "Relay/Update/%00", "", HttpStatusCode.BadRequest, "The request could not be read." },
+        { "Lobby/Update/" + new string('a', 100_000), "", HttpStatusCode.RequestUriTooLong, "The request path is too long." },
+        { "health", new string('h', 40_000), HttpStatusCode.RequestHeaderFieldsTooLarge, "The request headers are too large." },
+    };
+
+    // These the web server answers itself, before any endpoint runs.
+    [Theory]
+    [MemberData(nameof(ServerRefusals))]
+    public async Task The_web_servers_own_refusals_carry_a_json_error(string path, string header, HttpStatusCode expected, string message)
+    {
+        await using var service = await TestService.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, service.Host + path);
+        if (header.Length > 0)
+        {
+            request.Headers.Add("X-Padding", header);
+        }
+
+        using var response = await service.Http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        Assert.Equal(message, ErrorOf(await response.Content.ReadAsStringAsync()));
+        Assert.Equal((HttpStatusCode.OK, """{"status":"ok"}"""), await service.GetAsync("health"));
+    }
+
+    [Theory]
+    [InlineData("health", HttpStatusCode.OK)]
+    [InlineData("Time", HttpStatusCode.OK)]
+    [InlineData("Avatar/anna/picture", HttpStatusCode.OK)]
+    [InlineData("Lobby/Update/unknown", HttpStatusCode.OK)]
+    [InlineData("Nothing/Here", HttpStatusCode.NotFound)]
+    public async Task Head_is_answered_like_get_without_the_body(string path, HttpStatusCode expected)
+    {
+        await using var service = await TestService.StartAsync();
+        using var get = await service.Http.GetAsync(service.Host + path);
+        var length = (await get.Content.ReadAsByteArrayAsync()).Length;
+
+        // Two on one connection: a body sent after a HEAD would be read as the next answer.
+        for (var i = 0; i < 2; i++)
+        {
+            using var head = await service.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, service.Host + path));
+            Assert.Equal(expected, head.StatusCode);
+            Assert.Equal(length, head.Content.Headers.ContentLength);
+            Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        }
+
+        Assert.Equal(HttpStatusCode.OK, (await service.GetAsync("health")).Status);
+    }
+
     [Fact]
     public async Task No_log_line_holds_a_token()
     {

@@ -6,6 +6,6 @@ public sealed class InMemoryStoreTests : StoreContract
 {
     protected override Stores Create(ServiceLimits limits) => new(
         new InMemoryTokenStore(Clock, Options.Create(limits)),
-        new InMemoryLobbyStore(),
+        new InMemoryLobbyStore(Clock, Options.Create(limits)),
         new InMemoryRelayStore(Clock, Options.Create(limits)));
 }

@@ -153,6 +153,7 @@ public sealed class LobbyEndpointTests
         await using var service = await TestService.StartAsync("--Service:SweepIntervalMilliseconds=50");
         var (anna, _, _) = await service.PairAsync("anna", "ben");
         service.Clock.AdvanceSeconds(50);
+        await anna.UpdateAsync();
         anna.Token = (await anna.RefreshAsync()).token!;
         service.Clock.AdvanceSeconds(10);
 

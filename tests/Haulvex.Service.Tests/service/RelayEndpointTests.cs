@@ -63,7 +63,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task A_member_that_left_gets_nothing_more()
+    public async Task A_member_that_moved_on_gets_nothing_more_from_the_old_lobby()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -72,7 +72,45 @@ public sealed class RelayEndpointTests
         await ben.CreateAsync();
 
         Assert.Equal(NotInLobby, (await anna.SendAsync("ben", "after")).error!.message);
-        Assert.Equal(["before"], (await ben.PollAsync()).messages.Select(m => m.message));
+        Assert.Empty((await ben.PollAsync()).messages);
+    }
+
+    [Theory]
+    [InlineData("create")]
+    [InlineData("join")]
+    [InlineData("play")]
+    public async Task A_message_from_the_old_lobby_is_not_delivered_in_the_new_one(string how)
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        var cleo = await service.At("127.0.0.3").LoginAsync("cleo");
+        await anna.SendAsync("ben", "stale");
+
+        if (how == "create")
+        {
+            var lobby = await ben.CreateAsync();
+            await cleo.JoinAsync(lobby.lobby!.id);
+        }
+        else
+        {
+            var lobby = await cleo.CreateAsync();
+            Assert.Equal(["cleo", "ben"], (how == "join" ? await ben.JoinAsync(lobby.lobby!.id) : await ben.PlayAsync()).lobby!.connections!);
+        }
+
+        await cleo.SendAsync("ben", "fresh");
+        Assert.Equal([("cleo", "fresh")], (await ben.PollAsync()).messages.Select(m => (m.sender!, m.message!)));
+    }
+
+    [Fact]
+    public async Task A_message_waits_only_while_its_sender_stays_in_the_lobby()
+    {
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        await anna.SendAsync("ben", "bye");
+
+        await anna.CreateAsync();
+
+        Assert.Empty((await ben.PollAsync()).messages);
     }
 
     [Theory]

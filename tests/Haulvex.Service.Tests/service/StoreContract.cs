@@ -23,7 +23,7 @@ public abstract class StoreContract
     public void A_question_is_ten_digits_and_its_answer_is_taken_once()
     {
         var tokens = Create().Tokens;
-        var question = tokens.NewQuestion();
+        var question = tokens.NewQuestion(AnyClient);
 
         Assert.Matches("^[0-9]{10}$", question);
         Assert.True(Signature.TryAnswer(question, out var answer));
@@ -39,7 +39,7 @@ public abstract class StoreContract
     public void A_question_is_answerable_for_sixty_seconds(int afterSeconds, bool accepted)
     {
         var tokens = Create().Tokens;
-        Signature.TryAnswer(tokens.NewQuestion(), out var answer);
+        Signature.TryAnswer(tokens.NewQuestion(AnyClient), out var answer);
 
         Clock.AdvanceSeconds(afterSeconds);
 
@@ -50,20 +50,20 @@ public abstract class StoreContract
     public void Pending_questions_are_bounded_and_sweeping_frees_room()
     {
         var tokens = Create(new ServiceLimits { MaxPendingQuestions = 3 }).Tokens;
-        var questions = Enumerable.Range(0, 3).Select(_ => tokens.NewQuestion()).ToList();
+        var questions = Enumerable.Range(0, 3).Select(_ => tokens.NewQuestion(AnyClient)).ToList();
 
         Assert.All(questions, Assert.NotNull);
         Assert.Equal(3, questions.Distinct().Count());
-        Assert.Null(tokens.NewQuestion());
+        Assert.Null(tokens.NewQuestion(AnyClient));
 
         Signature.TryAnswer(questions[0], out var answer);
         Assert.True(tokens.TakeQuestion(answer));
-        Assert.NotNull(tokens.NewQuestion());
-        Assert.Null(tokens.NewQuestion());
+        Assert.NotNull(tokens.NewQuestion(AnyClient));
+        Assert.Null(tokens.NewQuestion(AnyClient));
 
         Clock.AdvanceSeconds(61);
         tokens.SweepExpired();
-        Assert.NotNull(tokens.NewQuestion());
+        Assert.NotNull(tokens.NewQuestion(AnyClient));
     }
 
     [Fact]
@@ -71,14 +71,14 @@ public abstract class StoreContract
     {
         var tokens = Create().Tokens;
 
-        var names = new[] { "Rider", "rider", "RIDER" }.Select(name => tokens.Login(name)).ToList();
+        var names = new[] { "Rider", "rider", "RIDER" }.Select(name => LogIn(tokens, name)).ToList();
 
         Assert.Equal(["Rider", "rider2", "RIDER3"], names.Select(grant => grant.Player.Name));
         Assert.Equal(3, names.Select(grant => grant.Player.Id).Distinct().Count());
 
         Assert.NotNull(tokens.Logout(names[0].Token));
-        Assert.Equal("Rider", tokens.Login("Rider").Player.Name);
-        Assert.Equal("Rider4", tokens.Login("Rider").Player.Name);
+        Assert.Equal("Rider", LogIn(tokens, "Rider").Player.Name);
+        Assert.Equal("Rider4", LogIn(tokens, "Rider").Player.Name);
     }
 
     [Fact]
@@ -86,10 +86,50 @@ public abstract class StoreContract
     {
         var tokens = Create(new ServiceLimits { MaxNameLength = 6 }).Tokens;
 
-        Assert.Equal("abcdef", tokens.Login("abcdef").Player.Name);
-        Assert.Equal("abcde2", tokens.Login("abcdef").Player.Name);
-        Assert.Equal("abcd e", tokens.Login("abcd e").Player.Name);
-        Assert.Equal("abcd2", tokens.Login("abcd e").Player.Name);
+        Assert.Equal("abcdef", LogIn(tokens, "abcdef").Player.Name);
+        Assert.Equal("abcde2", LogIn(tokens, "abcdef").Player.Name);
+        Assert.Equal("abcd e", LogIn(tokens, "abcd e").Player.Name);
+        Assert.Equal("abcd2", LogIn(tokens, "abcd e").Player.Name);
+    }
+
+    [Fact]
+    public void One_client_holds_at_most_its_share_of_questions_and_a_full_pool_still_serves_a_newcomer()
+    {
+        var tokens = Create(new ServiceLimits { MaxPendingQuestions = 4, MaxPendingQuestionsPerClient = 3 }).Tokens;
+        var flood = Enumerable.Range(0, 3).Select(_ => tokens.NewQuestion("10.0.0.2")).ToList();
+
+        Assert.All(flood, Assert.NotNull);
+        Assert.Null(tokens.NewQuestion("10.0.0.2"));
+        var other = tokens.NewQuestion("10.0.0.3");
+        Assert.NotNull(other);
+        Assert.Null(tokens.NewQuestion("10.0.0.3"));
+
+        // The pool is full, but this client holds nothing: the largest holder's oldest question gives way.
+        var newcomer = tokens.NewQuestion("10.0.0.4");
+        Assert.NotNull(newcomer);
+        Assert.False(tokens.TakeQuestion(AnswerTo(flood[0])));
+        Assert.All([flood[1], flood[2], other, newcomer], question => Assert.True(tokens.TakeQuestion(AnswerTo(question))));
+        Assert.NotNull(tokens.NewQuestion("10.0.0.2"));
+    }
+
+    [Fact]
+    public void Sessions_are_capped_per_client_and_a_full_pool_still_admits_a_newcomer()
+    {
+        var tokens = Create(new ServiceLimits { MaxSessions = 3, MaxSessionsPerClient = 2 }).Tokens;
+        var first = LogIn(tokens, "a1", "10.0.0.2");
+        var second = LogIn(tokens, "a2", "10.0.0.2");
+
+        Assert.Equal(new LoginOutcome(Admission.ClientFull, null), tokens.Login("a3", "10.0.0.2"));
+        var other = LogIn(tokens, "b1", "10.0.0.3");
+        Assert.Equal(new LoginOutcome(Admission.PoolFull, null), tokens.Login("b2", "10.0.0.3"));
+
+        var newcomer = LogIn(tokens, "c1", "10.0.0.4");
+
+        Assert.Null(tokens.Find(first.Token));
+        Assert.False(tokens.IsActive(first.Player.Id));
+        Assert.All([second, other, newcomer], grant => Assert.Equal(grant.Player, tokens.Find(grant.Token)));
+        Assert.Equal("10.0.0.4", newcomer.Player.Client);
+        Assert.Equal("a1", LogIn(tokens, "a1", "10.0.0.5").Player.Name);
     }
 
     // Tokens
@@ -98,8 +138,8 @@ public abstract class StoreContract
     public void A_token_is_128_random_bits_valid_for_sixty_seconds()
     {
         var tokens = Create().Tokens;
-        var grant = tokens.Login("anna");
-        var other = tokens.Login("ben");
+        var grant = LogIn(tokens, "anna");
+        var other = LogIn(tokens, "ben");
 
         Assert.Matches("^[0-9a-f]{32}$", grant.Token);
         Assert.NotEqual(grant.Token, other.Token);
@@ -121,7 +161,7 @@ public abstract class StoreContract
     public void A_refresh_gives_a_new_token_and_the_old_one_a_short_grace()
     {
         var tokens = Create().Tokens;
-        var first = tokens.Login("anna");
+        var first = LogIn(tokens, "anna");
         Clock.AdvanceSeconds(56);
 
         var second = tokens.Refresh(first.Token);
@@ -147,7 +187,7 @@ public abstract class StoreContract
     public void An_early_refresh_cuts_the_old_token_to_the_grace()
     {
         var tokens = Create().Tokens;
-        var first = tokens.Login("anna");
+        var first = LogIn(tokens, "anna");
 
         Assert.NotNull(tokens.Refresh(first.Token));
         Clock.AdvanceSeconds(5);
@@ -156,10 +196,44 @@ public abstract class StoreContract
     }
 
     [Fact]
+    public void Only_the_newest_token_refreshes_so_a_session_never_holds_more_than_two()
+    {
+        var tokens = Create().Tokens;
+        var first = LogIn(tokens, "anna");
+        var second = tokens.Refresh(first.Token)!;
+
+        Assert.Null(tokens.Refresh(first.Token));
+        Assert.Equal(first.Player, tokens.Find(first.Token));
+
+        var third = tokens.Refresh(second.Token)!;
+
+        Assert.Null(tokens.Find(first.Token));
+        Assert.Equal(first.Player, tokens.Find(second.Token));
+        Assert.Equal(first.Player, tokens.Find(third.Token));
+        Assert.Null(tokens.Refresh(second.Token));
+        Clock.AdvanceSeconds(5);
+        Assert.Null(tokens.Find(second.Token));
+        Assert.Equal(first.Player, tokens.Find(third.Token));
+    }
+
+    [Fact]
+    public async Task Concurrent_refreshes_of_one_token_mint_one_successor()
+    {
+        var tokens = Create().Tokens;
+        var grant = LogIn(tokens, "anna");
+
+        var refreshed = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() => tokens.Refresh(grant.Token))));
+
+        var successor = Assert.Single(refreshed, next => next is not null)!;
+        Assert.Equal(grant.Player, tokens.Find(successor.Token));
+        Assert.NotNull(tokens.Refresh(successor.Token));
+    }
+
+    [Fact]
     public void Logout_ends_every_token_of_the_session()
     {
         var tokens = Create().Tokens;
-        var first = tokens.Login("anna");
+        var first = LogIn(tokens, "anna");
         var second = tokens.Refresh(first.Token)!;
 
         Assert.Equal(first.Player, tokens.Logout(first.Token));
@@ -175,15 +249,15 @@ public abstract class StoreContract
     public void A_sweep_ends_expired_sessions_once_and_frees_their_names()
     {
         var tokens = Create().Tokens;
-        var anna = tokens.Login("anna");
+        var anna = LogIn(tokens, "anna");
         Clock.AdvanceSeconds(30);
-        var ben = tokens.Login("ben");
+        var ben = LogIn(tokens, "ben");
         Clock.AdvanceSeconds(30);
 
         Assert.Equal([anna.Player], tokens.SweepExpired());
         Assert.Empty(tokens.SweepExpired());
-        Assert.Equal("anna", tokens.Login("anna").Player.Name);
-        Assert.Equal("ben2", tokens.Login("ben").Player.Name);
+        Assert.Equal("anna", LogIn(tokens, "anna").Player.Name);
+        Assert.Equal("ben2", LogIn(tokens, "ben").Player.Name);
         Assert.Equal(ben.Player, tokens.Find(ben.Token));
     }
 
@@ -195,13 +269,13 @@ public abstract class StoreContract
 
         var grants = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(() =>
         {
-            Signature.TryAnswer(tokens.NewQuestion(), out var answer);
+            Signature.TryAnswer(tokens.NewQuestion(AnyClient), out var answer);
             if (tokens.TakeQuestion(answer))
             {
                 Interlocked.Increment(ref accepted);
             }
 
-            var grant = tokens.Login("racer");
+            var grant = LogIn(tokens, "racer", "10.0.2." + i);
             return (grant, refreshed: i % 2 == 0 ? tokens.Refresh(grant.Token) : null);
         })));
 
@@ -218,7 +292,7 @@ public abstract class StoreContract
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
 
-        var first = lobbies.Create(anna);
+        var first = Seat(lobbies.Create(anna));
         var joined = lobbies.Join(ben, first.Id);
 
         Assert.Equal(1, first.Id);
@@ -226,7 +300,7 @@ public abstract class StoreContract
         Assert.Equal(JoinOutcome.Joined, joined.Outcome);
         Assert.Equal([anna, ben], joined.Lobby!.Members);
         Assert.Equal(joined.Lobby.Members, lobbies.Find(anna.Id)!.Members);
-        Assert.Equal(2, lobbies.Create(cleo).Id);
+        Assert.Equal(2, Seat(lobbies.Create(cleo)).Id);
     }
 
     [Fact]
@@ -234,12 +308,12 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
-        var first = lobbies.Create(players[0]);
-        var second = lobbies.Create(players[1]);
+        var first = Seat(lobbies.Create(players[0]));
+        var second = Seat(lobbies.Create(players[1]));
 
-        var third = lobbies.Play(players[2]);
-        var fourth = lobbies.Play(players[3]);
-        var fifth = lobbies.Play(players[4]);
+        var third = Seat(lobbies.Play(players[2]));
+        var fourth = Seat(lobbies.Play(players[3]));
+        var fifth = Seat(lobbies.Play(players[4]));
 
         Assert.Equal(first.Id, third.Id);
         Assert.Equal([players[0], players[2]], third.Members);
@@ -254,9 +328,9 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
-        var lobby = lobbies.Create(anna);
+        var lobby = Seat(lobbies.Create(anna));
         lobbies.Join(ben, lobby.Id);
-        var cleos = lobbies.Create(cleo);
+        var cleos = Seat(lobbies.Create(cleo));
 
         Assert.Equal(new LobbyJoin(JoinOutcome.Full, null), lobbies.Join(cleo, lobby.Id));
         Assert.Equal(new LobbyJoin(JoinOutcome.NotFound, null), lobbies.Join(cleo, 99));
@@ -273,10 +347,10 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
-        var first = lobbies.Create(anna);
+        var first = Seat(lobbies.Create(anna));
         lobbies.Join(ben, first.Id);
 
-        var second = lobbies.Create(anna);
+        var second = Seat(lobbies.Create(anna));
 
         Assert.NotEqual(first.Id, second.Id);
         Assert.Equal([ben], lobbies.Find(ben.Id)!.Members);
@@ -293,7 +367,7 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
-        var lobby = lobbies.Create(anna);
+        var lobby = Seat(lobbies.Create(anna));
         lobbies.Join(ben, lobby.Id);
 
         var left = lobbies.Leave(anna.Id);
@@ -308,7 +382,7 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
-        var ids = players.Take(4).Select(p => lobbies.Create(p).Id).ToArray();
+        var ids = players.Take(4).Select(p => Seat(lobbies.Create(p)).Id).ToArray();
         lobbies.Join(players[4], ids[1]);
 
         Assert.Equal([ids[0], ids[2], ids[3]], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
@@ -322,17 +396,17 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
-        var lobby = lobbies.Create(anna);
+        var lobby = Seat(lobbies.Create(anna));
         lobbies.Join(ben, lobby.Id);
-        lobbies.Create(cleo);
+        Seat(lobbies.Create(cleo));
 
-        Assert.Equal(ben, lobbies.FindPeer(anna.Id, "ben"));
-        Assert.Equal(anna, lobbies.FindPeer(ben.Id, "anna"));
-        Assert.Null(lobbies.FindPeer(anna.Id, "Ben"));
-        Assert.Null(lobbies.FindPeer(anna.Id, "anna"));
-        Assert.Null(lobbies.FindPeer(anna.Id, "cleo"));
-        Assert.Null(lobbies.FindPeer(cleo.Id, "anna"));
-        Assert.Null(lobbies.FindPeer(99, "anna"));
+        Assert.Equal(ben, lobbies.FindPeer(anna.Id, "ben")?.Player);
+        Assert.Equal(anna, lobbies.FindPeer(ben.Id, "anna")?.Player);
+        Assert.Null(lobbies.FindPeer(anna.Id, "Ben")?.Player);
+        Assert.Null(lobbies.FindPeer(anna.Id, "anna")?.Player);
+        Assert.Null(lobbies.FindPeer(anna.Id, "cleo")?.Player);
+        Assert.Null(lobbies.FindPeer(cleo.Id, "anna")?.Player);
+        Assert.Null(lobbies.FindPeer(99, "anna")?.Player);
     }
 
     [Fact]
@@ -340,9 +414,9 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
-        var lobby = lobbies.Create(anna);
+        var lobby = Seat(lobbies.Create(anna));
         lobbies.Join(ben, lobby.Id);
-        var alone = lobbies.Create(cleo);
+        var alone = Seat(lobbies.Create(cleo));
 
         var gone = lobbies.SweepAbandoned(id => id == anna.Id);
 
@@ -358,7 +432,7 @@ public abstract class StoreContract
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 400).Select(i => Player(i, "p" + i)).ToArray();
 
-        await Task.WhenAll(players.Select(player => Task.Run(() => lobbies.Play(player))));
+        await Task.WhenAll(players.Select(player => Task.Run(() => Seat(lobbies.Play(player)))));
 
         var seated = players.Select(player => lobbies.Find(player.Id)).ToList();
         Assert.All(seated, lobby => Assert.Equal(ILobbyStore.Seats, lobby!.Members.Count));
@@ -372,13 +446,109 @@ public abstract class StoreContract
     {
         var lobbies = Create().Lobbies;
         var host = Player(1, "host");
-        var lobby = lobbies.Create(host);
+        var lobby = Seat(lobbies.Create(host));
         var guests = Enumerable.Range(2, 50).Select(i => Player(i, "g" + i)).ToArray();
 
         var outcomes = await Task.WhenAll(guests.Select(guest => Task.Run(() => lobbies.Join(guest, lobby.Id).Outcome)));
 
         Assert.Single(outcomes, outcome => outcome == JoinOutcome.Joined);
         Assert.Equal(2, lobbies.Find(host.Id)!.Members.Count);
+    }
+
+    [Fact]
+    public void Play_seats_only_with_an_owner_still_polling_the_longest_waiting_first()
+    {
+        var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5, LobbyExpireSeconds = 20 }).Lobbies;
+        var players = Enumerable.Range(1, 6).Select(i => Player(i, "p" + i)).ToArray();
+        var quiet = Seat(lobbies.Create(players[0]));
+        Clock.AdvanceSeconds(2);
+        var older = Seat(lobbies.Create(players[1]));
+        Clock.AdvanceSeconds(2);
+        var newer = Seat(lobbies.Create(players[2]));
+        Clock.AdvanceSeconds(2);
+        lobbies.Poll(players[2].Id);
+        lobbies.Poll(players[1].Id);
+
+        Assert.Equal([older.Id, newer.Id], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
+        Assert.Equal([players[1], players[3]], Seat(lobbies.Play(players[3])).Members);
+        Assert.Equal([players[2], players[4]], Seat(lobbies.Play(players[4])).Members);
+        Assert.Equal(new LobbyJoin(JoinOutcome.Quiet, null), lobbies.Join(players[5], quiet.Id));
+        Assert.Equal([players[5]], Seat(lobbies.Play(players[5])).Members);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void A_waiting_lobby_takes_players_for_a_few_seconds_after_its_owners_last_poll(int quietSeconds, bool seated)
+    {
+        var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5 }).Lobbies;
+        var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
+        var lobby = Seat(lobbies.Create(anna));
+        Clock.AdvanceSeconds(30);
+        lobbies.Poll(anna.Id);
+        Clock.AdvanceSeconds(quietSeconds);
+
+        Assert.Equal(seated, Seat(lobbies.Play(ben)).Id == lobby.Id);
+    }
+
+    [Fact]
+    public void A_lobby_left_behind_waits_from_the_departure_behind_those_already_waiting()
+    {
+        var lobbies = Create().Lobbies;
+        var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
+        var first = Seat(lobbies.Create(players[0]));
+        lobbies.Join(players[1], first.Id);
+        var second = Seat(lobbies.Create(players[2]));
+
+        lobbies.Leave(players[1].Id);
+
+        Assert.Equal([second.Id, first.Id], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
+        Assert.Equal(second.Id, Seat(lobbies.Play(players[3])).Id);
+    }
+
+    [Fact]
+    public void A_waiting_lobby_nobody_polls_closes_while_a_full_one_stays()
+    {
+        var lobbies = Create(new ServiceLimits { LobbyExpireSeconds = 20 }).Lobbies;
+        var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
+        var abandoned = Seat(lobbies.Create(players[0]));
+        var polled = Seat(lobbies.Create(players[1]));
+        var racing = Seat(lobbies.Create(players[2]));
+        lobbies.Join(players[3], racing.Id);
+        Clock.AdvanceSeconds(15);
+        lobbies.Poll(players[1].Id);
+        Clock.AdvanceSeconds(5);
+        Assert.Empty(lobbies.SweepQuiet());
+        Clock.AdvanceSeconds(1);
+
+        Assert.Equal([players[0]], lobbies.SweepQuiet());
+        Assert.Null(lobbies.Find(players[0].Id));
+        Assert.Equal(JoinOutcome.NotFound, lobbies.Join(players[3], abandoned.Id).Outcome);
+        Assert.Equal(polled.Id, lobbies.Find(players[1].Id)!.Id);
+        Assert.Equal(2, lobbies.Find(players[2].Id)!.Members.Count);
+    }
+
+    [Fact]
+    public void Waiting_lobbies_are_capped_per_client_and_a_full_pool_still_takes_a_newcomer()
+    {
+        var lobbies = Create(new ServiceLimits { MaxOpenLobbies = 3, MaxOpenLobbiesPerClient = 2 }).Lobbies;
+        Player At(long id, string client) => new(id, "p" + id, client);
+        var (a1, a2, a3) = (At(1, "10.0.0.2"), At(2, "10.0.0.2"), At(3, "10.0.0.2"));
+        var (b1, b2, c1) = (At(4, "10.0.0.3"), At(5, "10.0.0.3"), At(6, "10.0.0.4"));
+        Seat(lobbies.Create(a1));
+        Seat(lobbies.Create(a2));
+
+        Assert.Equal(new LobbyJoin(JoinOutcome.ClientFull, null), lobbies.Create(a3));
+        var b1s = Seat(lobbies.Create(b1));
+        Assert.Equal(new LobbyJoin(JoinOutcome.PoolFull, null), lobbies.Create(b2));
+
+        Seat(lobbies.Create(c1));
+        Assert.Null(lobbies.Find(a1.Id));
+        Assert.NotNull(lobbies.Find(a2.Id));
+
+        // A lobby that fills stops waiting and frees its place.
+        Assert.Equal([b1, b2], Seat(lobbies.Join(b2, b1s.Id)).Members);
+        Assert.Equal([a3], Seat(lobbies.Create(a3)).Members);
     }
 
     // Relay
@@ -388,14 +558,14 @@ public abstract class StoreContract
     {
         var relay = Create().Relay;
 
-        relay.Enqueue(2, new RelayedMessage("anna", "one"));
-        relay.Enqueue(2, new RelayedMessage("anna", "two"));
-        relay.Enqueue(3, new RelayedMessage("anna", "other"));
+        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "one"));
+        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "two"));
+        relay.Enqueue(3, new RelayedMessage(1, "anna", 1, "other"));
 
-        Assert.Equal([new RelayedMessage("anna", "one"), new RelayedMessage("anna", "two")], relay.Drain(2));
+        Assert.Equal([new RelayedMessage(1, "anna", 1, "one"), new RelayedMessage(1, "anna", 1, "two")], relay.Drain(2));
         Assert.Empty(relay.Drain(2));
         Assert.Empty(relay.Drain(99));
-        Assert.Equal([new RelayedMessage("anna", "other")], relay.Drain(3));
+        Assert.Equal([new RelayedMessage(1, "anna", 1, "other")], relay.Drain(3));
     }
 
     [Fact]
@@ -403,7 +573,7 @@ public abstract class StoreContract
     {
         var relay = Create(new ServiceLimits { MaxQueuedMessages = 4 }).Relay;
 
-        var dropped = Enumerable.Range(1, 6).Select(i => relay.Enqueue(2, new RelayedMessage("anna", i.ToString()))).ToList();
+        var dropped = Enumerable.Range(1, 6).Select(i => relay.Enqueue(2, new RelayedMessage(1, "anna", 1, i.ToString()))).ToList();
 
         Assert.Equal([false, false, false, false, true, true], dropped);
         Assert.Equal(["3", "4", "5", "6"], relay.Drain(2).Select(message => message.Text));
@@ -413,10 +583,10 @@ public abstract class StoreContract
     public void Undelivered_messages_expire()
     {
         var relay = Create(new ServiceLimits { MessageSeconds = 10 }).Relay;
-        relay.Enqueue(2, new RelayedMessage("anna", "old"));
-        relay.Enqueue(3, new RelayedMessage("anna", "old"));
+        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "old"));
+        relay.Enqueue(3, new RelayedMessage(1, "anna", 1, "old"));
         Clock.AdvanceSeconds(6);
-        relay.Enqueue(2, new RelayedMessage("anna", "new"));
+        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "new"));
         Clock.AdvanceSeconds(4);
 
         Assert.Equal(["new"], relay.Drain(2).Select(message => message.Text));
@@ -428,12 +598,12 @@ public abstract class StoreContract
     public void A_dropped_queue_is_gone_and_a_new_one_starts_empty()
     {
         var relay = Create().Relay;
-        relay.Enqueue(2, new RelayedMessage("anna", "one"));
+        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "one"));
 
         relay.Drop(2);
         Assert.Empty(relay.Drain(2));
 
-        relay.Enqueue(2, new RelayedMessage("anna", "two"));
+        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "two"));
         Assert.Equal(["two"], relay.Drain(2).Select(message => message.Text));
     }
 
@@ -459,7 +629,7 @@ public abstract class StoreContract
         {
             for (var i = 0; i < PerSender; i++)
             {
-                relay.Enqueue(7, new RelayedMessage("s" + s, i.ToString()));
+                relay.Enqueue(7, new RelayedMessage(s, "s" + s, 1, i.ToString()));
             }
         })));
         await done.CancelAsync();
@@ -474,7 +644,29 @@ public abstract class StoreContract
         }
     }
 
-    private static Player Player(long id, string name) => new(id, name);
+    protected const string AnyClient = "10.0.0.1";
+
+    // Each player its own address, so the per-client caps stay out of tests about something else.
+    private static Player Player(long id, string name) => new(id, name, "10.0.1." + id);
+
+    private static int AnswerTo(string? question)
+    {
+        Assert.True(Signature.TryAnswer(question, out var answer));
+        return answer;
+    }
+
+    private static TokenGrant LogIn(ITokenStore tokens, string name, string client = AnyClient)
+    {
+        var outcome = tokens.Login(name, client);
+        Assert.Equal(Admission.Admitted, outcome.Admission);
+        return outcome.Grant!;
+    }
+
+    private static LobbySnapshot Seat(LobbyJoin join)
+    {
+        Assert.Equal(JoinOutcome.Joined, join.Outcome);
+        return join.Lobby!;
+    }
 
     /// <summary>The three stores of one implementation.</summary>
     protected sealed record Stores(ITokenStore Tokens, ILobbyStore Lobbies, IRelayStore Relay);

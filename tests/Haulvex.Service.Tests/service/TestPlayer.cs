@@ -2,8 +2,8 @@ using Tarvo;
 
 namespace Haulvex.Service.Tests.Service;
 
-/// <summary>A logged-in player of a <see cref="TestService"/>, making the game's requests with its token.</summary>
-public sealed class TestPlayer(TestService service, string name, string token)
+/// <summary>A logged-in player of a <see cref="TestClient"/>, making the game's requests with its token from the client's address.</summary>
+public sealed class TestPlayer(TestClient service, string name, string token)
 {
     public string Name { get; } = name;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -9,10 +8,11 @@ using Tarvo;
 
 namespace Haulvex.Service.Tests.Service;
 
-/// <summary>The real service on 127.0.0.1 with a free port, a manual clock, and requests made the way the game makes them.</summary>
+/// <summary>The real service on 127.0.0.1 with a free port, a manual clock, and clients making requests the way the game makes them.</summary>
 public sealed class TestService : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly List<TestClient> clients = [];
 
     private TestService(WebApplication app, ManualTimeProvider clock, CapturedLogs logs, string host)
     {
@@ -20,7 +20,7 @@ public sealed class TestService : IAsyncDisposable
         Clock = clock;
         Logs = logs;
         Host = host;
-        Http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        Default = At("127.0.0.1");
     }
 
     public ManualTimeProvider Clock { get; }
@@ -30,7 +30,10 @@ public sealed class TestService : IAsyncDisposable
     /// <summary>The address with its trailing separator, as the game's address file holds it.</summary>
     public string Host { get; }
 
-    public HttpClient Http { get; }
+    /// <summary>The client on 127.0.0.1 that the service's own request helpers use.</summary>
+    public TestClient Default { get; }
+
+    public HttpClient Http => Default.Http;
 
     /// <summary>Starts a service; <paramref name="settings"/> are extra command-line settings such as "--Service:MaxQueuedMessages=4".</summary>
     public static async Task<TestService> StartAsync(params string[] settings)
@@ -53,45 +56,27 @@ public sealed class TestService : IAsyncDisposable
 
     public int Sweep() => app.Services.GetRequiredService<StateSweeper>().Sweep();
 
-    public async Task<(HttpStatusCode Status, string Body)> GetAsync(string path)
+    /// <summary>A client whose connections come from <paramref name="address"/>, such as "127.0.0.2"; disposed with the service.</summary>
+    public TestClient At(string address)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, Host + path);
-        request.Headers.Accept.ParseAdd("application/json");
-        return await SendAsync(request);
+        var client = new TestClient(Host, address);
+        clients.Add(client);
+        return client;
     }
 
-    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, string body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Host + path)
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
-        return await SendAsync(request);
-    }
+    public Task<(HttpStatusCode Status, string Body)> GetAsync(string path) => Default.GetAsync(path);
 
-    /// <summary>A GET whose answer must be a 200 readable as <typeparamref name="T"/>.</summary>
-    public async Task<T> GetAsync<T>(string path)
-        where T : class, new() => Read<T>(await GetAsync(path));
+    public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, string body) => Default.PostAsync(path, body);
 
-    /// <summary>A POST of the record whose answer must be a 200 readable as <typeparamref name="T"/>.</summary>
-    public async Task<T> PostAsync<T>(string path, object record)
-        where T : class, new() => Read<T>(await PostAsync(path, JsonMapper.ToJson(record)));
+    public Task<T> GetAsync<T>(string path)
+        where T : class, new() => Default.GetAsync<T>(path);
 
-    /// <summary>Fetches a question and answers it, as the game's login does.</summary>
-    public async Task<Messages.LoginResponse> TryLoginAsync(string name)
-    {
-        var question = await GetAsync<Messages.Question>("Question");
-        Assert.True(Signature.TryAnswer(question.question, out var answer), question.question);
-        return await PostAsync<Messages.LoginResponse>("Login", new Messages.Login { username = name, signature = answer });
-    }
+    public Task<T> PostAsync<T>(string path, object record)
+        where T : class, new() => Default.PostAsync<T>(path, record);
 
-    /// <summary>A login that must succeed; the player with its token.</summary>
-    public async Task<TestPlayer> LoginAsync(string name)
-    {
-        var response = await TryLoginAsync(name);
-        Assert.False(response.error?.isError, response.error?.message);
-        return new TestPlayer(this, response.username!, response.token!);
-    }
+    public Task<Messages.LoginResponse> TryLoginAsync(string name) => Default.TryLoginAsync(name);
+
+    public Task<TestPlayer> LoginAsync(string name) => Default.LoginAsync(name);
 
     /// <summary>Two logged-in players in one lobby, the first its master.</summary>
     public async Task<(TestPlayer Master, TestPlayer Joiner, int LobbyId)> PairAsync(string master, string joiner)
@@ -106,23 +91,12 @@ public sealed class TestService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Http.Dispose();
+        foreach (var client in clients)
+        {
+            client.Dispose();
+        }
+
         await app.StopAsync();
         await app.DisposeAsync();
-    }
-
-    private static T Read<T>((HttpStatusCode Status, string Body) answer)
-        where T : class, new()
-    {
-        Assert.True(answer.Status == HttpStatusCode.OK, $"{answer.Status}: {answer.Body}");
-        var record = JsonMapper.FromJson<T>(answer.Body);
-        Assert.True(record is not null, answer.Body);
-        return record;
-    }
-
-    private async Task<(HttpStatusCode Status, string Body)> SendAsync(HttpRequestMessage request)
-    {
-        using var response = await Http.SendAsync(request);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 }

@@ -155,6 +155,31 @@ public sealed class NetworkAnswerTests : IDisposable
         Assert.Empty(bed.Events);
     }
 
+    [Fact]
+    public void ARefusalOfASecondRefreshWithAReplacedTokenDoesNotLogOut()
+    {
+        bed.EnterLobby("host", "driver");
+        int asked = 0;
+        bed.Service.Answer("Token/Refresh/" + Token, _ =>
+        {
+            // The service mints one successor and refuses the token it replaced; that refusal comes last.
+            if (Interlocked.Increment(ref asked) == 1)
+                return "{\"error\":{\"message\":\"\"},\"token\":\"tok-next-456789abcdef\",\"expire\":60}";
+            Thread.Sleep(300);
+            return "{\"error\":{\"message\":\"The login token is unknown or has expired.\"}}";
+        });
+
+        Network.TokenRefresh();
+        Network.TokenRefresh();
+        bed.Settle();
+
+        Assert.Equal(2, asked);
+        Assert.Equal("tok-next-456789abcdef", Network.CurrentToken);
+        Assert.True(Network.IsConnected);
+        Assert.True(Network.IsInLobby);
+        Assert.Empty(bed.Events);
+    }
+
     [Theory]
     [InlineData("{\"error\":{\"message\":\"The login token is unknown or has expired.\"}}")]
     [InlineData("")]

@@ -171,6 +171,83 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheJoinersTimeThatComesBeforeTheMasterKnowsItsOpponentIsKeptAndAnswered(bool beforeTheLobbyAnswer)
+    {
+        Start(service.Address);
+        Network.Username = "Driver";
+        Network.IsInLobby = true;
+        Network.CalculateLobby(new Messages.Lobby { id = 1, connections = ["Driver"] });
+        host!.RunFor(0.3f);
+        var joinersTime = new Messages.P2PMessage { sender = "Rival", message = JsonMapper.ToJson(new UserTime(12.5f)) };
+        var strangersTime = new Messages.P2PMessage { sender = "Stranger", message = JsonMapper.ToJson(new UserTime(50f)) };
+
+        // The relay hands the joiner's time over before, or just after, the lobby poll that names the joiner.
+        if (beforeTheLobbyAnswer)
+        {
+            Race.OnRelayMessage(joinersTime);
+            Race.OnRelayMessage(strangersTime);
+            host.RunFor(0.3f);
+            Assert.Null(Opponent);
+            Assert.Empty(service.RequestsTo("Relay/SendMessage"));
+            Network.CalculateLobby(new Messages.Lobby { id = 1, connections = ["Driver", "Rival"] });
+        }
+        else
+        {
+            Network.CalculateLobby(new Messages.Lobby { id = 1, connections = ["Driver", "Rival"] });
+            Race.OnRelayMessage(strangersTime);
+            Race.OnRelayMessage(joinersTime);
+        }
+
+        Assert.True(host.RunUntil(() => Opponent == "Rival", 0.5f));
+        float answered = GameClock.Time;
+        Assert.True(host.WaitUntil(() => service.RequestsTo("Relay/SendMessage").Count == 2));
+        host.RunFor(0.3f);
+        var sent = service.RequestsTo("Relay/SendMessage").Select(r => JsonMapper.FromJson<Messages.SendMessage>(r.Body)!).ToArray();
+        Assert.Equal(2, sent.Length);
+        Assert.All(sent, m => Assert.Equal("Rival", m.receiver));
+        Assert.Contains(sent, m => m.message == "{\"Type\":2,\"time\":16.5}");
+        Assert.Contains("Ignored a message from someone who is not the opponent: Stranger", host.LogLines);
+
+        Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 4.5f));
+        Assert.InRange(GameClock.Time - answered, 3.6f, 4.05f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoginAnswerThatComesAfterTheStandInMatchBeganOnlyLogsOut(bool accepted)
+    {
+        const string ok = "{\"error\":{\"message\":\"\"}";
+        using var release = new ManualResetEventSlim();
+        service.Answer("Question", _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            return ok + ",\"question\":\"4815162342977\"}";
+        });
+        service.Answer("Login", accepted
+            ? ok + $",\"token\":\"{Token}\",\"expire\":60,\"username\":\"Driver\"}}"
+            : "{\"error\":{\"message\":\"The signature was declined.\"}}");
+        service.Answer("Logout/" + Token, ok + "}");
+        Start(service.Address);
+
+        Search("Driver");
+        Assert.True(host!.RunUntil(() => Opponent != null, 16f));
+        Assert.Equal(GameType.FakeOnline, CurrentGameType);
+        release.Set();
+        Assert.True(host.WaitUntil(() => service.RequestsTo("Login").Count == 1 && Network.RequestsInFlight == 0));
+        host.RunFor(0.2f);
+
+        Assert.NotEqual("Connection failed.", Screens.NotificationHeaderText!.text);
+        Assert.Equal(accepted ? 2 : 1, service.RequestsTo("Logout/" + Token).Count);
+        Assert.DoesNotContain(service.Requests, r => r.Path.StartsWith("Lobby/", StringComparison.Ordinal));
+        Assert.False(Network.IsConnected);
+        Assert.Equal(GameType.FakeOnline, CurrentGameType);
+        Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 3.5f));
+    }
+
+    [Theory]
     [InlineData(1, 3, 3, true)]
     [InlineData(0, 0, 0, false)]
     public void AStatusShiftsTheMirroredTruckByTheGearDifferenceAndTakesItsSpeedOnlyInGear(int gearBefore, int gearSent, int gearAfter, bool takesSpeed)

@@ -1,0 +1,98 @@
+namespace Haulvex.Service;
+
+/// <summary>How a request for a place in a shared pool ended.</summary>
+public enum Admission
+{
+    /// <summary>The client has its place.</summary>
+    Admitted,
+
+    /// <summary>The client already holds as many places as one client may.</summary>
+    ClientFull,
+
+    /// <summary>Every place is taken and the client already holds some.</summary>
+    PoolFull,
+}
+
+/// <summary>Places in a shared pool, bounded in total and per client, so one client can never hold them all.</summary>
+/// <remarks>
+/// A full pool still admits a client that holds nothing: the client holding the most gives up its
+/// oldest place. Not thread-safe; the owning store calls it under its own lock.
+/// </remarks>
+public sealed class ClientPool<T>(int total, int perClient)
+    where T : notnull
+{
+    private readonly Dictionary<string, LinkedList<T>> byClient = [];
+    private readonly Dictionary<T, LinkedListNode<T>> places = [];
+    private readonly Dictionary<T, string> owners = [];
+
+    /// <summary>Places taken.</summary>
+    public int Count => places.Count;
+
+    /// <summary>Places held by <paramref name="client"/>.</summary>
+    public int CountOf(string client) => byClient.TryGetValue(client, out var held) ? held.Count : 0;
+
+    /// <summary>Gives <paramref name="item"/> a place for <paramref name="client"/>; <paramref name="evicted"/> is the place given up for it, if any.</summary>
+    /// <remarks>With <paramref name="mayEvict"/> false a full pool refuses everyone, for places nobody asked for.</remarks>
+    public Admission TryAdd(string client, T item, out T? evicted, bool mayEvict = true)
+    {
+        evicted = default;
+        var held = CountOf(client);
+        if (held >= perClient)
+        {
+            return Admission.ClientFull;
+        }
+
+        if (places.Count >= total)
+        {
+            if (held > 0 || !mayEvict)
+            {
+                return Admission.PoolFull;
+            }
+
+            evicted = OldestOfLargestHolder();
+            Remove(evicted);
+        }
+
+        if (!byClient.TryGetValue(client, out var list))
+        {
+            list = new LinkedList<T>();
+            byClient.Add(client, list);
+        }
+
+        places.Add(item, list.AddLast(item));
+        owners.Add(item, client);
+        return Admission.Admitted;
+    }
+
+    /// <summary>Frees the place of <paramref name="item"/>; false when it held none.</summary>
+    public bool Remove(T item)
+    {
+        if (!places.Remove(item, out var node) || !owners.Remove(item, out var client))
+        {
+            return false;
+        }
+
+        var list = byClient[client];
+        list.Remove(node);
+        if (list.Count == 0)
+        {
+            byClient.Remove(client);
+        }
+
+        return true;
+    }
+
+    private T OldestOfLargestHolder()
+    {
+        LinkedList<T>? largest = null;
+        foreach (var list in byClient.Values)
+        {
+            if (largest is null || list.Count > largest.Count)
+            {
+                largest = list;
+            }
+        }
+
+        return largest!.First!.Value;
+    }
+}
