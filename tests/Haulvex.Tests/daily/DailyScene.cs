@@ -32,12 +32,11 @@ internal sealed class DailyScene : IDisposable
         {
             RunState.Reset();
             before?.Invoke();
-            AnalyticEvents.Service = null;
             var systems = new SceneObject("Systems");
             systems.AddComponent<AnalyticEvents>();
             if (profileLoaded)
                 LoadProfile();
-            Nodes = DailyFeatures.Build(Ui.Canvas("UI"), systems, host.Options.ProfileDir, null);
+            Nodes = DailyFeatures.Build(Ui.Canvas("UI"), systems, host.Options.ProfileDir, systems.AddComponent<Upgrades>());
         });
         return Host;
     }

@@ -34,6 +34,7 @@ public sealed class GameSceneTests : IDisposable
         {
             File.WriteAllText(Path.Combine(assets, "serverip.txt"), "http://127.0.0.1:5080/");
             File.WriteAllText(Path.Combine(assets, "cardata.json"), "{ this is not json");
+            LoggedErrors.Expect("Start-up stopped: ");
             using var host = GameHost.Create(new GameHostOptions
             {
                 ProfileDir = profile,

@@ -32,7 +32,7 @@ public sealed class AnalyticEventsTests : IDisposable
 
     public void Dispose()
     {
-        AnalyticEvents.Service = null;
+        AnalyticEvents.Service = new InMemoryAnalyticsService();
         logged.Dispose();
         errors.Dispose();
     }
@@ -61,6 +61,7 @@ public sealed class AnalyticEventsTests : IDisposable
     [Fact]
     public void AnyOtherAnswerLogsTheStatusAndLeavesTheServiceUnusedForTheRun()
     {
+        LoggedErrors.Expect("Could not resolve all analytics dependencies: missing dependency");
         Answer("missing dependency");
         analytics.Log_Event("Reward_Wheel_Panel");
 

@@ -12,7 +12,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void Dispose()
     {
         WallClock.SetSource(null);
-        AnalyticEvents.Service = null;
+        AnalyticEvents.Service = new InMemoryAnalyticsService();
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
     }

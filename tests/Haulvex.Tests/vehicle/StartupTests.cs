@@ -176,6 +176,7 @@ public sealed class StartupTests : IDisposable
         File.WriteAllText(Path.Combine(folder, CarData.ServerAddressFile), "http://127.0.0.1:5080/");
         if (catalogue != null)
             File.WriteAllText(Path.Combine(folder, CarData.CatalogueFile), catalogue);
+        LoggedErrors.Expect("Start-up stopped: ");
         StripScene? strip = null;
         using var host = GameHost.Create(new GameHostOptions
         {
