@@ -33,6 +33,13 @@ internal static class LoggedErrors
         return host;
     }
 
+    /// <summary>Counts an error line logged where this listener cannot hear it (a game in a load context of its own).</summary>
+    public static void Report(string line)
+    {
+        lock (Gate)
+            Errors.Add((line, !inTest));
+    }
+
     internal static void BeginTest()
     {
         lock (Gate)

@@ -190,7 +190,7 @@ public sealed class PreferenceStore
 
     private void KeepAside(string path)
     {
-        var aside = $"{path}.corrupt-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        var aside = $"{path}.corrupt-{WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(path, aside, overwrite: true);

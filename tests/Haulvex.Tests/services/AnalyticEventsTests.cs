@@ -40,7 +40,8 @@ public sealed class AnalyticEventsTests : IDisposable
     private void Answer(string status)
     {
         service.Answer.SetResult(status);
-        SpinWait.SpinUntil(() => analytics.IsReady || errors.Lines.Count > 0, TimeSpan.FromSeconds(5));
+        Assert.True(scene.WaitForBackground(TimeSpan.FromSeconds(5)), "the check's answer never came back");
+        scene.Frame(0.02f);
     }
 
     [Fact]

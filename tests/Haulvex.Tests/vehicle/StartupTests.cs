@@ -187,7 +187,7 @@ public sealed class StartupTests : IDisposable
         });
 
         Assert.True(strip!.RunUntil(() => CarData.StartupError != null));
-        strip.RunUntil(() => false, realSeconds: 0.1f);
+        strip.RunUntil(() => false, seconds: 0.1f);
 
         Assert.StartsWith(Path.Combine(folder, CarData.CatalogueFile) + ": ", CarData.StartupError);
         Assert.Contains(problem, CarData.StartupError);
