@@ -32,6 +32,6 @@ return DesktopWindow.Run(options, new GameHostOptions
     ProfileDir = profileDir,
     ServerUrl = options.ServerUrl,
     Windowed = true,
-    FixedFrameTime = counted ? 1f / 60f : null,
+    FixedFrameTime = counted ? options.FrameTime ?? 1f / 60f : null,
     WallClock = counted ? new ManualWallClock(DateTime.Now) : null,
 });
