@@ -14,13 +14,15 @@ public static unsafe class DesktopWindow
     /// <summary>Runs the game until the window closes, or for the asked number of frames; returns the exit code.</summary>
     public static int Run(LaunchOptions launch, GameHostOptions hostOptions)
     {
-        if (!Open(launch.Width, launch.Height, vsync: true))
+        // Fixed frames run as fast as they can draw.
+        bool fixedFrames = hostOptions.FixedFrameTime != null;
+        if (!Open(launch.Width, launch.Height, vsync: !fixedFrames))
         {
             Console.Error.WriteLine("Haulvex: the window could not be opened; is a display available?");
             return 1;
         }
 
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(fixedFrames ? 0 : 60);
         Platform.Browser = new DesktopBrowser();
         var audio = RaylibAudioOutput.TryStart();
         if (audio != null)
@@ -114,7 +116,7 @@ public static unsafe class DesktopWindow
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
-            float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            float dt = host.FrameTime ?? (frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Raylib.BeginDrawing();

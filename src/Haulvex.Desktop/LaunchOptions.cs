@@ -13,7 +13,8 @@ public sealed record LaunchOptions
                                (default: $XDG_CONFIG_HOME/haulvex, else ~/.config/haulvex)
           --server URL         the online service's address, instead of the shipped one
           --windowed WxH       window size in pixels (default 1280x720)
-          --frames N           run N frames, then exit
+          --frames N           run N frames, each 1/60 s of game time, then exit
+          --frame-time S       with --frames, each frame is S seconds of game time (at most 0.1)
           --screenshot FILE    with --frames, save the last frame as a PNG
           --demo               the game plays quick races by itself
           --help               show this text
@@ -29,6 +30,9 @@ public sealed record LaunchOptions
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Game seconds in each counted frame; null for 1/60 s.</summary>
+    public float? FrameTime { get; init; }
 
     public string? Screenshot { get; init; }
 
@@ -71,7 +75,7 @@ public sealed record LaunchOptions
                 continue;
             }
 
-            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--screenshot"))
+            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--frame-time" or "--screenshot"))
             {
                 error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
                 return null;
@@ -116,6 +120,15 @@ public sealed record LaunchOptions
 
                     options = options with { Frames = frames };
                     break;
+                case "--frame-time":
+                    if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float step) || step <= 0f || step > DesktopWindow.MaxFrameTime)
+                    {
+                        error = $"--frame-time needs seconds above 0 and at most {DesktopWindow.MaxFrameTime.ToString(CultureInfo.InvariantCulture)}, not {value}";
+                        return null;
+                    }
+
+                    options = options with { FrameTime = step };
+                    break;
                 default:
                     options = options with { Screenshot = value };
                     break;
@@ -125,6 +138,12 @@ public sealed record LaunchOptions
         if (options.Screenshot != null && options.Frames == null && !options.Help)
         {
             error = "--screenshot needs --frames N to know which frame to save";
+            return null;
+        }
+
+        if (options.FrameTime != null && options.Frames == null && !options.Help)
+        {
+            error = "--frame-time needs --frames N: a window left running keeps the real time";
             return null;
         }
 

@@ -25,9 +25,13 @@ if (problem != null)
 }
 
 Haulvex.GameScene.Register(options.Demo);
+// A counted run is timed by its frames, not the machine: each frame is 1/60 s and the wall clock moves with them.
+bool counted = options.Frames != null;
 return DesktopWindow.Run(options, new GameHostOptions
 {
     ProfileDir = profileDir,
     ServerUrl = options.ServerUrl,
     Windowed = true,
+    FixedFrameTime = counted ? options.FrameTime ?? 1f / 60f : null,
+    WallClock = counted ? new ManualWallClock(DateTime.Now) : null,
 });

@@ -80,3 +80,29 @@ public sealed class LocalAnalyticsService(string folder) : IAnalyticsService
         return new string(chars);
     }
 }
+
+/// <summary>Analytics for a run without a profile folder: the events stay in memory, in order, for the run to read back.</summary>
+public sealed class InMemoryAnalyticsService : IAnalyticsService
+{
+    private readonly Lock gate = new();
+    private readonly List<string> events = [];
+
+    public AnalyticsApp DefaultApp { get; } = new("[DEFAULT]");
+
+    public IReadOnlyList<string> Events
+    {
+        get
+        {
+            lock (gate)
+                return [.. events];
+        }
+    }
+
+    public Task<string> CheckDependenciesAsync() => Task.FromResult(IAnalyticsService.Available);
+
+    public void LogEvent(string name)
+    {
+        lock (gate)
+            events.Add(name);
+    }
+}

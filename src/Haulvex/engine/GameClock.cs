@@ -7,6 +7,7 @@ public static class GameClock
     public const float FixedDeltaTime = 0.02f;
 
     internal static double TimeValue;
+    internal static double RealTimeValue;
     internal static double FixedTimeValue;
     internal static float FrameDelta;
     internal static bool InFixedStep;
@@ -17,13 +18,12 @@ public static class GameClock
     /// <summary>The frame's time step; inside a physics step, <see cref="FixedDeltaTime"/>.</summary>
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
 
-    /// <summary>Real seconds since start-up, for what must not depend on the game clock.</summary>
-    public static double RealTime => RealClock.Elapsed.TotalSeconds;
+    /// <summary>Seconds of frames run since start-up, kept when a new scene sets the game clock back to zero.</summary>
+    /// <remarks>The frames' own time rather than the machine's, so a test's run is the same on any machine.</remarks>
+    public static double RealTime => RealTimeValue;
 
     /// <summary>Frames run so far.</summary>
     public static long FrameCount { get; internal set; }
-
-    private static readonly System.Diagnostics.Stopwatch RealClock = System.Diagnostics.Stopwatch.StartNew();
 
     internal static void Reset()
     {

@@ -25,6 +25,11 @@ public sealed record GameHostOptions
 
     /// <summary>True when a window draws the frames; the headless host records what the desktop would do instead.</summary>
     public bool Windowed { get; init; }
+
+    /// <summary>Seconds of game time in every frame, whatever the real clock says; null lets the window's clock time its frames.</summary>
+    /// <remarks>A headless host always runs fixed frames, 1/60 s unless set. With fixed frames each frame also waits for the file
+    /// reads and answers asked for before it, so a run plays the same on any machine and under any load.</remarks>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>Runs the game's frames: headless for tests, or driven by the window on the desktop.</summary>
@@ -33,6 +38,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The scene builder the game registers; used when the options name none.</summary>
     public static Action<GameHost>? DefaultSceneBuilder { get; set; }
 
+    /// <summary>Longest a fixed frame waits for background work; a request's own time-out ends it sooner.</summary>
+    private static readonly TimeSpan BackgroundLimit = TimeSpan.FromSeconds(30);
+
     private readonly List<Action> pendingInput = [];
     private readonly List<string> logLines = [];
     private readonly RecordingBrowser browser = new();
@@ -40,13 +48,14 @@ public sealed class GameHost : IDisposable
     private GameHost(GameHostOptions options)
     {
         Options = options;
+        FrameTime = options.Windowed ? options.FixedFrameTime : options.FixedFrameTime ?? 1f / 60f;
         Scene = Scene.Reset();
         Input.Reset();
         WallClock.SetSource(options.WallClock == null ? null : () => options.WallClock.Now);
         if (options.Seed is int seed)
             GameRandom.Seed(seed);
         else
-            GameRandom.Seed(Environment.TickCount);
+            GameRandom.Seed(Random.Shared.Next());
         Log.MessageReceived += OnLog;
         StorageNotices.Reset();
         if (options.ProfileDir != null)
@@ -79,6 +88,12 @@ public sealed class GameHost : IDisposable
 
     public ManualWallClock? Clock { get; }
 
+    /// <summary>The fixed game time of a frame, or null when the window's clock times the frames.</summary>
+    public float? FrameTime { get; }
+
+    /// <summary>Whether a fixed frame waits for the answers asked for before it; a test turns it off to keep an answer back while frames go on, as a slow service would.</summary>
+    public bool AwaitAnswers { get; set; } = true;
+
     /// <summary>Every log line of this run, oldest first.</summary>
     public IReadOnlyList<string> LogLines => logLines;
 
@@ -100,10 +115,14 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Create(GameHostOptions options) => new(options);
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds with the input given since the last frame.</summary>
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (the fixed frame time when not given) with the input given since the last frame.</summary>
     /// <param name="pollInput">The window's input reads, run after the last frame's presses are cleared.</param>
-    public void Step(float dt = 1f / 60f, Action? pollInput = null)
+    public void Step(float? dt = null, Action? pollInput = null) => Frame(dt ?? FrameTime ?? 1f / 60f, pollInput);
+
+    private void Frame(float dt, Action? pollInput)
     {
+        if (FrameTime != null && AwaitAnswers)
+            Scene.WaitForBackground(BackgroundLimit);
         Input.BeginFrame();
         foreach (var change in pendingInput)
             change();
@@ -131,22 +150,6 @@ public sealed class GameHost : IDisposable
         }
 
         return condition();
-    }
-
-    /// <summary>Steps frames, pausing a moment between them, until <paramref name="condition"/> holds or <paramref name="realSeconds"/> of real time pass.</summary>
-    /// <remarks>For waits on work outside the frame loop: file reads and HTTP answers arrive on their own time.</remarks>
-    public bool WaitUntil(Func<bool> condition, float realSeconds = 10f, float dt = 1f / 60f)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= deadline)
-                return false;
-            Step(dt);
-            Thread.Sleep(1);
-        }
-
-        return true;
     }
 
     public void Hold(Key key) => pendingInput.Add(() => Input.SetKey(key, true));
@@ -177,6 +180,8 @@ public sealed class GameHost : IDisposable
         Log.MessageReceived -= OnLog;
         Log.CloseFile();
         WallClock.SetSource(null);
+        // The store may sit in a folder the run's owner deletes next; whatever runs after this host must not write there.
+        Prefs.Store = PreferenceStore.InMemory();
         if (Current == this)
             Current = null;
     }

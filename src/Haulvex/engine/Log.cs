@@ -71,7 +71,7 @@ public static class Log
             {
                 try
                 {
-                    file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{type}] {message}");
+                    file.WriteLine($"{WallClock.Now:yyyy-MM-dd HH:mm:ss.fff} [{type}] {message}");
                     if (stackTrace.Length > 0)
                         file.WriteLine(stackTrace);
                 }

@@ -23,6 +23,9 @@ public sealed class Scene
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
     private readonly ConcurrentQueue<Action> mainThread = new();
+    private readonly Lock backgroundGate = new();
+    private readonly ManualResetEventSlim backgroundIdle = new(true);
+    private int backgroundCount;
     private readonly List<Action> physicsHooks = [];
     private double fixedAccumulator;
     private long order;
@@ -47,6 +50,40 @@ public sealed class Scene
 
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame, in arrival order.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
+
+    /// <summary>Runs <paramref name="work"/> off the main thread; the action it returns runs on the main thread at the start of a later frame.</summary>
+    /// <remarks>The headless host waits for this work before each frame, so an answer always comes back in the frame after it was asked for.</remarks>
+    public void RunInBackground(Func<Task<Action>> work)
+    {
+        lock (backgroundGate)
+        {
+            backgroundCount++;
+            backgroundIdle.Reset();
+        }
+
+        _ = Task.Run(async () =>
+        {
+            Action done;
+            try
+            {
+                done = await work();
+            }
+            catch (Exception e)
+            {
+                done = () => Log.Exception(e);
+            }
+
+            mainThread.Enqueue(done);
+            lock (backgroundGate)
+            {
+                if (--backgroundCount == 0)
+                    backgroundIdle.Set();
+            }
+        });
+    }
+
+    /// <summary>Blocks until every piece of background work has handed its result back, or <paramref name="limit"/> passes; false on the limit.</summary>
+    public bool WaitForBackground(TimeSpan limit) => backgroundIdle.Wait(limit);
 
     /// <summary>Adds a check that runs once per physics step after the physics-step calls (trigger contacts).</summary>
     public void AddPhysicsHook(Action hook) => physicsHooks.Add(hook);
@@ -90,6 +127,7 @@ public sealed class Scene
             Guard(action);
 
         GameClock.TimeValue += dt;
+        GameClock.RealTimeValue += dt;
         GameClock.FrameDelta = dt;
         RunStarts();
 

@@ -3,13 +3,18 @@ namespace Haulvex.Engine;
 /// <summary>The device's local date and time; tests replace the source to move days at will.</summary>
 public static class WallClock
 {
-    private static Func<DateTime> source = () => DateTime.Now;
+    // The one place the game reads the system clock; everything else asks this one.
+#pragma warning disable RS0030
+    private static readonly Func<DateTime> System = () => DateTime.Now;
+#pragma warning restore RS0030
+
+    private static Func<DateTime> source = System;
 
     /// <summary>The local date and time now.</summary>
     public static DateTime Now => source();
 
     /// <summary>Replaces where the time comes from; null restores the system clock.</summary>
-    public static void SetSource(Func<DateTime>? now) => source = now ?? (() => DateTime.Now);
+    public static void SetSource(Func<DateTime>? now) => source = now ?? System;
 }
 
 /// <summary>A wall clock that only moves when told to, for the headless host.</summary>

@@ -57,11 +57,10 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>Sends the request; yield it in a timed task to wait for the result.</summary>
     public WebRequest Send()
     {
-        var scene = Scene.Current;
-        _ = Task.Run(async () =>
+        Scene.Current.RunInBackground(async () =>
         {
             var result = await Run();
-            scene.Post(() => Finish(result));
+            return () => Finish(result);
         });
         return this;
     }

@@ -60,11 +60,11 @@ public static class Dealer
     /// <summary>Builds the carousel, one entry per catalogue truck; once, at start-up after the profile is loaded.</summary>
     public static void Initialize()
     {
-        if (UserData.IsLoaded)
+        // A scene without the dealer's screen (a bare drag strip) has no carousel to build.
+        if (UserData.IsLoaded || ScreenManager.Instance?.DealerHolder is not { } holder)
             return;
-        var holder = ScreenManager.Instance?.DealerHolder;
         var catalogue = Manager.Instance?._CarData;
-        if (holder == null || catalogue == null || holder.Transform.ChildCount == 0)
+        if (catalogue == null || holder.Transform.ChildCount == 0)
         {
             Log.Error("Dealer: no carousel or catalogue to build from");
             return;

@@ -589,8 +589,7 @@ public sealed partial class Manager
     {
         public PictureDownload(string url)
         {
-            var scene = Scene.Current;
-            _ = Task.Run(async () =>
+            Scene.Current.RunInBackground(async () =>
             {
                 byte[] bytes = [];
                 string? error = null;
@@ -607,12 +606,12 @@ public sealed partial class Manager
                     error = e.Message;
                 }
 
-                scene.Post(() =>
+                return () =>
                 {
                     Bytes = bytes;
                     Error = error;
                     IsDone = true;
-                });
+                };
             });
         }
 

@@ -266,7 +266,10 @@ public sealed partial class Manager : Component
     {
         StopMatchStuck();
         CurrentGameStatus = GameStatus.Counting;
-        if (ScreenManager.Instance?.GameCounter is not { } counter)
+        // A scene without the screens (a bare drag strip) has no countdown to show; its race starts by hand.
+        if (ScreenManager.Instance is not { } screens)
+            return;
+        if (screens.GameCounter is not { } counter)
         {
             Log.Error("StartCount: no countdown in the scene");
             return;

@@ -17,7 +17,7 @@ public static class GameScene
         TruckModels.Register();
         WheelModels.Register();
         EngineSounds.Register();
-        AnalyticEvents.Service = host.Options.ProfileDir == null ? null : new LocalAnalyticsService(host.Options.ProfileDir);
+        AnalyticEvents.Service = host.Options.ProfileDir == null ? new InMemoryAnalyticsService() : new LocalAnalyticsService(host.Options.ProfileDir);
 
         var garage = GarageSet.Build();
         var menuTruck = BuildMenuTruck(garage);

@@ -39,6 +39,7 @@ public static class RunState
         RewardSystem.RS = null;
         SocialInterface.userAchievements = null;
         GameServices.Platform = new LocalGameServices(null, GameServicesCatalogue.Empty);
+        AnalyticEvents.Service = new InMemoryAnalyticsService();
         SingleInstances.ClearAll();
         Assets.Clear();
     }

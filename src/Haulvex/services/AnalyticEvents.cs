@@ -15,8 +15,7 @@ public sealed class AnalyticEvents : Component
 
     private IAnalyticsService? service;
 
-    // Written once by the check's answer, which may run on another thread; read on the main thread.
-    private volatile bool ready;
+    private bool ready;
 
     public bool IsReady => ready;
 
@@ -31,7 +30,13 @@ public sealed class AnalyticEvents : Component
             return;
         }
 
-        checking.CheckDependenciesAsync().ContinueWith(answer => OnChecked(checking, answer), TaskScheduler.Default);
+        // The answer is taken in on the main thread at the start of a frame, as an HTTP answer is.
+        var answer = checking.CheckDependenciesAsync();
+        Scene.Current.RunInBackground(async () =>
+        {
+            await answer.ContinueWith(static _ => { }, TaskScheduler.Default);
+            return () => OnChecked(checking, answer);
+        });
     }
 
     protected internal override void OnDestroy()

@@ -14,7 +14,7 @@ public sealed class CareerTests : IDisposable
     [Fact]
     public void ANewProfileHasRaceOneUnlockedAndNotAchievedAndEveryOtherEventLocked()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         OpenCareer(game);
 
         var holder = ScreenManager.Instance!.careerHolder!.Transform;
@@ -38,7 +38,7 @@ public sealed class CareerTests : IDisposable
     [Fact]
     public void WinningStepZeroPaysFiveGemsAndUnlocksStepOneAndAReplayPaysAgainWithoutAdvancing()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         int gems = game.User.Balance(UserData.CurrencyTypes.Diamond);
 
         StartStep(game, 0);
@@ -74,7 +74,7 @@ public sealed class CareerTests : IDisposable
     [InlineData(true, 410, 2, 410)]
     public void StepOneIsAPullThatMustReach155(bool gas, int payout, int progressAfter, int goldGained)
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.User._Records.Career = 1;
         int gold = game.User.Balance(UserData.CurrencyTypes.Gold);
 
@@ -97,7 +97,7 @@ public sealed class CareerTests : IDisposable
     [Fact]
     public void ALostCareerEventDoesNotLetTheNextQuickRaceWinAdvanceTheCareer()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         StartStep(game, 0);
         LoseRace(game);
         game.Manager.Collect();
@@ -116,7 +116,7 @@ public sealed class CareerTests : IDisposable
     [Fact]
     public void ACareerEventLeftBeforeItsResultIsOverAndTheNextQuickRaceIsPaidNormally()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         StartStep(game, 0);
         game.Manager.BackToMenu();
         Assert.False(Haulvex.Career.Active);
@@ -135,7 +135,7 @@ public sealed class CareerTests : IDisposable
     [Fact]
     public void ALockedEntryStartsNothing()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         OpenCareer(game);
         var locked = ScreenManager.Instance!.careerHolder!.Transform.GetChild(3).SceneObject.GetComponent<Button>()!;
 
@@ -151,7 +151,7 @@ public sealed class CareerTests : IDisposable
     [Fact]
     public void AWholeLadderAchievedShowsEveryEntryAchievedAndTheStripComesToItsLastEntry()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.User._Records.Career = 54;
         OpenCareer(game);
         game.Run(2.5f);
@@ -183,7 +183,7 @@ public sealed class CareerTests : IDisposable
     [Fact]
     public void OpeningThePageBringsTheLastAchievedEntryToTheStartOfTheStrip()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.User._Records.Career = 20;
         OpenCareer(game);
         game.Run(2.5f);
@@ -203,14 +203,14 @@ public sealed class CareerTests : IDisposable
         Assert.Equal(-70f, entry.Y - corner.Y, 1);
     }
 
-    private static void OpenCareer(GarageScene game)
+    private static void OpenCareer(TestGame game)
     {
         ScreenManager.Instance!.PanelMenu!.Open(false);
         ScreenManager.Instance.careerPanel!.Open(true);
         game.Run(0.5f);
     }
 
-    private static void StartStep(GarageScene game, int step)
+    private static void StartStep(TestGame game, int step)
     {
         OpenCareer(game);
         var entry = ScreenManager.Instance!.careerHolder!.Transform.GetChild(step + 1).SceneObject.GetComponent<Button>()!;
@@ -219,11 +219,11 @@ public sealed class CareerTests : IDisposable
         CountDown(game);
     }
 
-    private static void CountDown(GarageScene game) =>
+    private static void CountDown(TestGame game) =>
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f), "the countdown never ended");
 
     // The opponent starts far behind; once the player is over the line it is stopped, as if it had pulled up.
-    private static void WinRace(GarageScene game)
+    private static void WinRace(TestGame game)
     {
         var opponent = game.Opponent;
         opponent.SetProperPosition(-600f);
@@ -235,7 +235,7 @@ public sealed class CareerTests : IDisposable
     }
 
     // The player starts far behind and crosses the line after the opponent.
-    private static void LoseRace(GarageScene game)
+    private static void LoseRace(TestGame game)
     {
         game.Player.SetProperPosition(-600f);
         game.Host.Hold(Key.Up);

@@ -30,7 +30,7 @@ public sealed class FixedTablesTests : IDisposable
     [Fact]
     public void EveryCareerAndLevelPullDistanceIsReachableByAFullyUpgradedTruck()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         foreach (var item in game.Truck.Items)
             item.Level = UserData.Car.Item.MaxLevel;
 

@@ -8,9 +8,11 @@ internal sealed class DailyScene : IDisposable
     /// <summary>A Tuesday noon, far from any change of daylight-saving time.</summary>
     public static readonly DateTime Start = new(2026, 12, 1, 12, 0, 0, DateTimeKind.Local);
 
+    private TestGame? game;
+
     public string Profile { get; } = Directory.CreateTempSubdirectory("haulvex-daily-").FullName;
 
-    public GameHost? Host { get; private set; }
+    public GameHost? Host => game?.Host;
 
     public DailyFeatureNodes Nodes { get; private set; } = null!;
 
@@ -27,19 +29,19 @@ internal sealed class DailyScene : IDisposable
     /// <summary>Starts the game at <paramref name="now"/>; <paramref name="before"/> runs on the opened preference store first.</summary>
     public GameHost Launch(DateTime now, Action? before = null, bool profileLoaded = true)
     {
-        Host?.Dispose();
-        Host = GameHost.CreateHeadless(Profile, now: now, buildScene: host =>
+        game?.Dispose();
+        game = TestGame.Start(new TestGameOptions { ProfileDir = Profile, Now = now, Ready = _ => true, BuildScene = host =>
         {
             RunState.Reset();
             before?.Invoke();
-            AnalyticEvents.Service = null;
             var systems = new SceneObject("Systems");
             systems.AddComponent<AnalyticEvents>();
             if (profileLoaded)
                 LoadProfile();
-            Nodes = DailyFeatures.Build(Ui.Canvas("UI"), systems, host.Options.ProfileDir, null);
+            Nodes = DailyFeatures.Build(Ui.Canvas("UI"), systems, host.Options.ProfileDir, systems.AddComponent<Upgrades>());
+        },
         });
-        return Host;
+        return game.Host;
     }
 
     /// <summary>A profile as the start-up leaves it, read from the store when one was saved.</summary>
@@ -60,7 +62,7 @@ internal sealed class DailyScene : IDisposable
 
     public void Dispose()
     {
-        Host?.Dispose();
+        game?.Dispose();
         Directory.Delete(Profile, recursive: true);
     }
 }

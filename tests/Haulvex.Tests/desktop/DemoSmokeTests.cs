@@ -5,10 +5,11 @@ namespace Haulvex.Tests.Desktop;
 /// <summary>Runs the real executable in its attract mode and photographs the race in motion and the result screen.</summary>
 public sealed class DemoSmokeTests(ITestOutputHelper output) : IDisposable
 {
-    // The frame rate under Xvfb varies with the machine's load, and the game's time with it: 450 frames land in the race
-    // from 60 frames a second down to 20, and 1800 on the result, which stays up two minutes, from 60 down to 15.
-    private const int RaceFrames = 450;
-    private const int ResultFrames = 1800;
+    // Counted frames are a fixed game time whatever the machine's load; a tenth of a second keeps the frames few. The race
+    // starts 6 s in and ends about 28 s in, and the result stays up two minutes.
+    private const string FrameTime = "0.1";
+    private const int RaceFrames = 100;
+    private const int ResultFrames = 320;
 
     private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("haulvex-demo-");
 
@@ -67,9 +68,11 @@ public sealed class DemoSmokeTests(ITestOutputHelper output) : IDisposable
     {
         var profile = Path.Combine(temp.FullName, name);
         var shot = Path.Combine(temp.FullName, name + ".png");
-        var run = DesktopProcess.Run(["--demo", "--profile-dir", profile, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot], wrapper);
+        var run = DesktopProcess.Run(["--demo", "--profile-dir", profile, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-time", FrameTime, "--screenshot", shot], wrapper);
         output.WriteLine($"{name}: {run.Errors}");
         Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}; stderr: {run.Errors}");
+        // The window echoes the game's problems to stderr; an error there fails the run as it fails a headless test.
+        Assert.DoesNotContain(run.Errors.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), $"{name}: no screenshot was written");
         var image = PngImage.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));

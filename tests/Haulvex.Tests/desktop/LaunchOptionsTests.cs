@@ -34,4 +34,18 @@ public sealed class LaunchOptionsTests
         Assert.Equal("/tmp/player two", options!.ProfileDir);
         Assert.Equal("https://race.example:8443/", options.ServerUrl);
     }
+
+    [Theory]
+    [InlineData("--frames 30 --frame-time 0.1", 0.1f, null)]
+    [InlineData("--frames=30 --frame-time=0.05", 0.05f, null)]
+    [InlineData("--frames 30 --frame-time 0", null, "--frame-time needs seconds above 0 and at most 0.1, not 0")]
+    [InlineData("--frames 30 --frame-time 0.2", null, "--frame-time needs seconds above 0 and at most 0.1, not 0.2")]
+    [InlineData("--frame-time 0.1", null, "--frame-time needs --frames N: a window left running keeps the real time")]
+    public void ACountedRunMayAskForLongerFramesButNoneLongerThanTheWindowAllows(string line, float? frameTime, string? error)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '), out var problem);
+
+        Assert.Equal(error, problem);
+        Assert.Equal(frameTime, options?.FrameTime);
+    }
 }

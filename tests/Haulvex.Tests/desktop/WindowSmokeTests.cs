@@ -24,6 +24,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(result.Errors);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; stderr: {result.Errors}");
+        Assert.DoesNotContain(result.Errors.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), "no screenshot was written");
         var image = PngImage.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));

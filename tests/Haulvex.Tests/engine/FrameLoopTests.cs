@@ -271,6 +271,7 @@ public sealed class FrameLoopTests
         try
         {
             new SceneObject("bad").AddComponent<Throwing>();
+            LoggedErrors.Expect("InvalidOperationException: boom");
             var good = new SceneObject("good").AddComponent<Recorder>();
             scene.Frame(0.02f);
             Assert.Contains("Update", good.Calls);

@@ -41,6 +41,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = PreferenceStore.Open(folder);
         store.Set("uData", new PrefValue.Text("first"));
         store.BeforeRename = () => throw new IOException("power cut");
+        LoggedErrors.Expect("could not be saved");
 
         store.Set("uData", new PrefValue.Text("second"));
 

@@ -124,6 +124,7 @@ public sealed class CameraAnimationTests
     public void AskingForTheInstanceWithNoneInTheSceneLogsAndFails()
     {
         using var errors = new Widgets.LoggedLines(LogType.Error);
+        LoggedErrors.Expect("No CameraAnimation instance in the scene");
         Component.Destroy(animator.SceneObject);
         Run(Dt);
 

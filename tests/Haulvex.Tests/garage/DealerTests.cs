@@ -1,11 +1,11 @@
 using Haulvex.Engine;
-using static Haulvex.Tests.Garage.DealerShopScene;
+using static Haulvex.Tests.Garage.ShopSteps;
 
 namespace Haulvex.Tests.Garage;
 
 public sealed class DealerTests : IDisposable
 {
-    private readonly DealerShopScene game = new();
+    private readonly TestGame game = TestGame.Start();
 
     public void Dispose() => game.Dispose();
 

@@ -1,5 +1,5 @@
 using Haulvex.Engine;
-using static Haulvex.Tests.Garage.DealerShopScene;
+using static Haulvex.Tests.Garage.ShopSteps;
 
 namespace Haulvex.Tests.Garage;
 
@@ -29,7 +29,7 @@ public sealed class DealerUnlockTests
     [Fact]
     public void ATruckPricedInCoinsIsBoughtWithExactlyItsPriceAndShownAsOwned()
     {
-        using var game = new DealerShopScene();
+        using var game = TestGame.Start();
         SetBalance(UserData.CurrencyTypes.Gold, 6000);
         game.OpenDealer();
         game.Press("Country Boy");
@@ -54,7 +54,7 @@ public sealed class DealerUnlockTests
     [InlineData("Night Hauler", UserData.CurrencyTypes.Diamond, 150, true)]
     public void ATruckPricedInGemsOrCoinsNeedsTheWholePrice(string id, UserData.CurrencyTypes currency, int balance, bool bought)
     {
-        using var game = new DealerShopScene();
+        using var game = TestGame.Start();
         SetBalance(currency, balance);
         game.OpenDealer();
         game.Press(id);
@@ -74,7 +74,7 @@ public sealed class DealerUnlockTests
     [InlineData("Haul King", UserData.CurrencyTypes.DaysAfter, 7, true)]
     public void AThresholdTruckUnlocksOnceTheAmountIsReachedAndKeepsTheBalance(string id, UserData.CurrencyTypes kind, int balance, bool unlocked)
     {
-        using var game = new DealerShopScene();
+        using var game = TestGame.Start();
         SetBalance(kind, balance);
         game.OpenDealer();
         game.Press(id);
@@ -89,7 +89,7 @@ public sealed class DealerUnlockTests
     [Fact]
     public void ATruckIsListedAndPaidOnceHoweverOftenUnlockIsPressed()
     {
-        using var game = new DealerShopScene();
+        using var game = TestGame.Start();
         SetBalance(UserData.CurrencyTypes.Gold, 12000);
         game.OpenDealer();
         game.Press("Country Boy");
@@ -107,7 +107,7 @@ public sealed class DealerUnlockTests
     [Fact]
     public void TheThreeVideoTruckCountsEachWatchedVideoAndIsHandedOverAtTheThird()
     {
-        using var game = new DealerShopScene(ThreeVideoMudRunner);
+        using var game = TestGame.Start(new() { Catalogue = ThreeVideoMudRunner });
         game.OpenDealer();
         game.Press("Mud Runner");
 
@@ -136,7 +136,7 @@ public sealed class DealerUnlockTests
     [Fact]
     public void AVideoSkippedBeforeItsEndCountsNothing()
     {
-        using var game = new DealerShopScene(ThreeVideoMudRunner);
+        using var game = TestGame.Start(new() { Catalogue = ThreeVideoMudRunner });
         game.OpenDealer();
         game.Press("Mud Runner");
 
@@ -152,7 +152,7 @@ public sealed class DealerUnlockTests
     [Fact]
     public void AVideoComingBackAfterTheUnlockNeverListsTheTruckAgain()
     {
-        using var game = new DealerShopScene(ThreeVideoMudRunner);
+        using var game = TestGame.Start(new() { Catalogue = ThreeVideoMudRunner });
         User.videoObjects.Add(new UserData.VideoObject("Mud Runner") { Value = 2 });
         game.OpenDealer();
         game.Press("Mud Runner");
@@ -168,7 +168,7 @@ public sealed class DealerUnlockTests
     [Fact]
     public void OwnershipIsPerTruckAndSelectingAnOwnedOneMakesItTheTruckInUse()
     {
-        using var game = new DealerShopScene();
+        using var game = TestGame.Start();
         SetBalance(UserData.CurrencyTypes.Gold, 6000);
         game.OpenDealer();
         game.Press("Country Boy");

@@ -16,6 +16,8 @@ public sealed class MenuCameraTests : IDisposable
     {
         Input.Reset();
         RunState.Reset();
+        // The race controller decides a race whose trucks have both stopped, and books it into the profile.
+        UserData.User = new UserData();
         scene = Scene.Reset();
         var strip = new SceneObject("Strip");
         var opponent = Truck(strip, "OpponentCar");

@@ -17,7 +17,7 @@ public sealed class UpgradesTests : IDisposable
     [InlineData("Engine", "x2500", false)]
     public void ANewTruckShowsEveryPartAtLevelOneWithItsFirstPriceAndCurrency(string part, string price, bool gems)
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
 
         game.PressPart(part);
@@ -37,7 +37,7 @@ public sealed class UpgradesTests : IDisposable
     [InlineData(1499, 1, 1499, "x1500", 0)]
     public void BuyingTheIntakeNeedsItsFullPrice(int coins, int level, int balanceAfter, string priceAfter, int xpGained)
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
         game.SetBalance(UserData.CurrencyTypes.Gold, coins);
         int xp = game.User.Balance(UserData.CurrencyTypes.XP);
@@ -64,7 +64,7 @@ public sealed class UpgradesTests : IDisposable
     [InlineData("Engine", UserData.CurrencyTypes.Gold, 16400, "x3550")]
     public void SixPurchasesTakeAPartToTheTopForItsWholePriceAndTheSeventhChargesNothing(string part, UserData.CurrencyTypes currency, int total, string topLabel)
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
         game.PressPart(part);
         game.SetBalance(currency, total);
@@ -89,7 +89,7 @@ public sealed class UpgradesTests : IDisposable
     [Fact]
     public void TheRaisedExhaustPositionsOpenAtExhaustLevelThreeAndTheMenuTruckShowsTheChoice()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
         game.Truck.Items[2].Level = 2;
         game.PressPart("Exhaust");
@@ -123,7 +123,7 @@ public sealed class UpgradesTests : IDisposable
     [Fact]
     public void ReopeningTheExhaustTabsForAnotherTruckKeepsThatTrucksOwnStack()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
         game.Truck.Items[2].Level = 3;
         game.PressPart("Exhaust");
@@ -149,7 +149,7 @@ public sealed class UpgradesTests : IDisposable
     [Fact]
     public void SwitchingTrucksShowsTheNewTrucksLevelAndPrice()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
         var second = new UserData.Car("Country Boy");
         second.Items[0].Level = 4;
@@ -170,7 +170,7 @@ public sealed class UpgradesTests : IDisposable
     [InlineData(5, 6, 7, 10)]
     public void APrizeUpgradeIsFreeAndIsLostOnAPartAtTheTop(int position, int levelBefore, int levelAfter, int xpGained)
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
         game.PressPart("Ignition");
         game.Truck.Items[position].Level = levelBefore;

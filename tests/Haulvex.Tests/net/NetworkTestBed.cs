@@ -48,14 +48,11 @@ internal sealed class NetworkTestBed : IDisposable
     }
 
     /// <summary>Runs frames without moving the game clock until every request sent has been answered and processed.</summary>
+    /// <remarks>Each frame waits for the answers asked for before it, so an answer that leads to another request needs one more frame.</remarks>
     public void Settle()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Network.RequestsInFlight > 0 && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
+        for (int frame = 0; frame < 20 && Network.RequestsInFlight > 0; frame++)
             Host.Step(0);
-        }
 
         Assert.Equal(0, Network.RequestsInFlight);
     }

@@ -67,6 +67,7 @@ public sealed class ProfilePersistenceTests : IDisposable
         {
             User!.AddCurrency(CurrencyTypes.Gold, 500);
             Prefs.Store.BeforeRename = () => throw new IOException("power cut");
+            first.Host.ExpectError("could not be saved");
 
             User.AddCurrency(CurrencyTypes.Gold, 9000);
             User.CarList.Add(new UserData.Car("Dominance"));

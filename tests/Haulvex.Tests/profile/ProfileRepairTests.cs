@@ -105,10 +105,10 @@ public sealed class ProfileRepairTests : IDisposable
         using var host = GameHost.CreateHeadless(folder, buildScene: h => GameScene.Build(h));
 
         // Before the repairs the upgrade screen's set-up threw here and the loading cover stayed up for good.
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
+        Assert.True(host.RunUntil(() => UserData.IsLoaded, TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
         host.RunFor(2f);
         var screens = ScreenManager.Instance!;
-        Assert.True(GameSceneFixture.IsOpen(screens.PanelNotification!));
+        Assert.True(TestGame.IsOpen(screens.PanelNotification!));
         Assert.Equal(StorageNotices.Header, screens.NotificationHeaderText!.text);
         var aside = Assert.Single(Directory.GetFiles(folder, ProfileKey + ".corrupt-*.json"));
         Assert.Equal(stored, File.ReadAllText(aside));

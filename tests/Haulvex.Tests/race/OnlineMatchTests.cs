@@ -13,11 +13,12 @@ public sealed class OnlineMatchTests : IDisposable
     private const string Token = "tok-0123456789abcdef";
     private readonly string profile = Directory.CreateTempSubdirectory("haulvex-online-").FullName;
     private readonly ScriptedService service = new();
+    private TestGame? game;
     private GameHost? host;
 
     public void Dispose()
     {
-        host?.Dispose();
+        game?.Dispose();
         service.Dispose();
         Directory.Delete(profile, recursive: true);
     }
@@ -35,7 +36,7 @@ public sealed class OnlineMatchTests : IDisposable
 
         float searchStart = GameClock.Time;
         Search("Driver");
-        Assert.True(host!.WaitUntil(() => Network.IsInLobby));
+        Assert.True(host!.RunUntil(() => Network.IsInLobby, 10f));
         Assert.True(host.RunUntil(() => Opponent != null, 16f));
 
         Assert.InRange(GameClock.Time - searchStart, 15f, 15.05f);
@@ -59,7 +60,7 @@ public sealed class OnlineMatchTests : IDisposable
         Start($"http://127.0.0.1:{ClosedPort()}/");
 
         Search("Driver");
-        Assert.True(host!.WaitUntil(() => Screens.NotificationHeaderText!.text == "Connection failed."));
+        Assert.True(host!.RunUntil(() => Screens.NotificationHeaderText!.text == "Connection failed.", 10f));
         Assert.False(Screens.PanelWaiting!.activeSelf);
 
         host.RunFor(16f);
@@ -140,7 +141,7 @@ public sealed class OnlineMatchTests : IDisposable
 
         Race.OnRelayMessage(new Messages.P2PMessage { sender = "Rival", message = JsonMapper.ToJson(new UserTime(12.5f)) });
         float answered = GameClock.Time;
-        Assert.True(host.WaitUntil(() => service.RequestsTo("Relay/SendMessage").Count == 2));
+        Assert.True(host.RunUntil(() => service.RequestsTo("Relay/SendMessage").Count == 2, 10f));
         var sent = service.RequestsTo("Relay/SendMessage").Select(r => JsonMapper.FromJson<Messages.SendMessage>(r.Body)!).ToArray();
         Assert.All(sent, m => Assert.Equal(("Rival", Token), (m.receiver, m.token)));
         // The two posts travel side by side, so either may arrive first.
@@ -202,7 +203,7 @@ public sealed class OnlineMatchTests : IDisposable
 
         Assert.True(host.RunUntil(() => Opponent == "Rival", 0.5f));
         float answered = GameClock.Time;
-        Assert.True(host.WaitUntil(() => service.RequestsTo("Relay/SendMessage").Count == 2));
+        Assert.True(host.RunUntil(() => service.RequestsTo("Relay/SendMessage").Count == 2, 2f));
         host.RunFor(0.3f);
         var sent = service.RequestsTo("Relay/SendMessage").Select(r => JsonMapper.FromJson<Messages.SendMessage>(r.Body)!).ToArray();
         Assert.Equal(2, sent.Length);
@@ -232,11 +233,14 @@ public sealed class OnlineMatchTests : IDisposable
         service.Answer("Logout/" + Token, ok + "}");
         Start(service.Address);
 
+        // The service sits on its question while the search runs on into the stand-in match.
+        host!.AwaitAnswers = false;
         Search("Driver");
-        Assert.True(host!.RunUntil(() => Opponent != null, 16f));
+        Assert.True(host.RunUntil(() => Opponent != null, 16f));
         Assert.Equal(GameType.FakeOnline, CurrentGameType);
+        host.AwaitAnswers = true;
         release.Set();
-        Assert.True(host.WaitUntil(() => service.RequestsTo("Login").Count == 1 && Network.RequestsInFlight == 0));
+        Assert.True(host.RunUntil(() => service.RequestsTo("Login").Count == 1 && Network.RequestsInFlight == 0, 2f));
         host.RunFor(0.2f);
 
         Assert.NotEqual("Connection failed.", Screens.NotificationHeaderText!.text);
@@ -305,16 +309,8 @@ public sealed class OnlineMatchTests : IDisposable
 
     private void Start(string server)
     {
-        host = GameHost.Create(new GameHostOptions
-        {
-            ProfileDir = profile,
-            ServerUrl = server,
-            Seed = 5,
-            WallClock = new ManualWallClock(new DateTime(2026, 3, 2, 12, 0, 0)),
-            BuildScene = GameScene.Build,
-        });
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
-        host.RunFor(2f);
+        game = TestGame.Start(new() { ProfileDir = profile, ServerUrl = server, Seed = 5, Now = new DateTime(2026, 3, 2, 12, 0, 0) });
+        host = game.Host;
         Network.CurrentToken = Token;
     }
 

@@ -20,10 +20,9 @@ public sealed class QuickRaceTests : IDisposable
     [MemberData(nameof(Outcomes))]
     public void AQuickRaceFromTheMenuPaysOnCollectAndIsSavedWithTheRecords(bool gas, int coins, int experience, string result)
     {
-        using (var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build))
+        using (var game = TestGame.Start(new() { ProfileDir = profile }))
         {
-            Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
-            host.RunFor(3f);
+            var host = game.Host;
             var screens = ScreenManager.Instance!;
 
             host.Press("QuickGame");
@@ -59,9 +58,8 @@ public sealed class QuickRaceTests : IDisposable
     [Fact]
     public void EachGearChangeOfThePlayerJoltsTheCameraAndHoldsTheLensForHalfASecond()
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
-        host.RunFor(3f);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        var host = game.Host;
         var player = Manager.Instance!.Cars[1]!;
         var follow = MenuCamera.Instance!;
         var jolt = follow._animator!;
@@ -99,9 +97,8 @@ public sealed class QuickRaceTests : IDisposable
     [Fact]
     public void TheRevNeedleFollowsTheEngineAndTheNitroButtonGoesOnceUsed()
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
-        host.RunFor(3f);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        var host = game.Host;
         var screens = ScreenManager.Instance!;
         var player = Manager.Instance!.Cars[1]!;
 
@@ -132,9 +129,8 @@ public sealed class QuickRaceTests : IDisposable
     [InlineData(9)]
     public void TheComputerOpponentIsChosenAndTunedByThePlayersLevel(int level)
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
-        host.RunFor(1f);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        var host = game.Host;
         var user = UserData.User!;
         user.Currencies.Find(c => c.Type == UserData.CurrencyTypes.Level)!.Amount = level;
         var manager = Manager.Instance!;

@@ -13,7 +13,6 @@ internal sealed class ResultBench : IDisposable
         RunState.Reset();
         Scene = Scene.Reset();
         Prefs.Store = PreferenceStore.InMemory();
-        AnalyticEvents.Service = null;
         User = new UserData();
         User.CarList.Add(new UserData.Car(CarData.StarterId));
         User.Currencies.Find(c => c.Type == UserData.CurrencyTypes.Level)!.Amount = level;

@@ -11,10 +11,8 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void StartUpEndsInTheMenuWithTheNewPlayersBalancesAndTruck()
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
-
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded), "start-up did not finish: " + CarData.StartupError);
-        host.RunFor(3f);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        var host = game.Host;
 
         Assert.False(host.Scene.Find("PanelStartup") != null, "the loading cover is still up");
         Assert.NotNull(host.Scene.Find("PanelMenu"));
@@ -34,6 +32,7 @@ public sealed class GameSceneTests : IDisposable
         {
             File.WriteAllText(Path.Combine(assets, "serverip.txt"), "http://127.0.0.1:5080/");
             File.WriteAllText(Path.Combine(assets, "cardata.json"), "{ this is not json");
+            LoggedErrors.Expect("Start-up stopped: ");
             using var host = GameHost.Create(new GameHostOptions
             {
                 ProfileDir = profile,
@@ -43,7 +42,7 @@ public sealed class GameSceneTests : IDisposable
                 BuildScene = GameScene.Build,
             });
 
-            Assert.True(host.WaitUntil(() => CarData.StartupError != null));
+            Assert.True(host.RunUntil(() => CarData.StartupError != null, 10f));
             host.RunFor(1f);
 
             Assert.False(UserData.IsLoaded);
@@ -60,9 +59,8 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void TheSoundSwitchesStartFromTheStoreAndWriteOnlyWhenChanged()
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
-        host.RunFor(3f);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        var host = game.Host;
         host.Press("SettingsButton");
         host.RunFor(0.5f);
 
@@ -76,9 +74,8 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void WithTheSoundSwitchedOffTheTrucksShiftInSilence()
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
-        host.RunFor(3f);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        var host = game.Host;
         host.Press("SettingsButton");
         host.RunFor(0.5f);
         host.Press("SoundSwitch");
@@ -99,9 +96,8 @@ public sealed class GameSceneTests : IDisposable
     [InlineData("FreeGems", 0, 1)]
     public void ThePlusBesideABalanceShowsASponsorBreakAndPaysAsItStartsWithTheIconHopping(string control, int coins, int gems)
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
-        host.RunFor(3f);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        var host = game.Host;
         var user = UserData.User!;
         var before = (Gold: user.Balance(UserData.CurrencyTypes.Gold), Gems: user.Balance(UserData.CurrencyTypes.Diamond));
 

@@ -4,7 +4,7 @@ namespace Haulvex.Tests.Screens;
 
 public sealed class AttractModeTests : IDisposable
 {
-    private readonly GameSceneFixture game = GameSceneFixture.StartUp(demo: true);
+    private readonly TestGame game = TestGame.Start(new() { Demo = true });
 
     public void Dispose() => game.Dispose();
 
@@ -19,11 +19,11 @@ public sealed class AttractModeTests : IDisposable
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 10f), "no race started");
         game.Host.RunFor(1f);
         Assert.Equal(1, player.GasType);
-        Assert.True(game.Host.RunUntil(() => GameSceneFixture.IsOpen(game.Screens.PanelRaceFinished!), 60f), "no result screen");
+        Assert.True(game.Host.RunUntil(() => TestGame.IsOpen(game.Screens.PanelRaceFinished!), 60f), "no result screen");
         Assert.True(player._Finish > 0);
         Assert.True(player.NitroUsed, "the autopilot never lit the nitro");
 
-        Assert.True(game.Host.RunUntil(() => GameSceneFixture.IsOpen(game.Screens.PanelMenu!), 10f), "the result was never collected");
+        Assert.True(game.Host.RunUntil(() => TestGame.IsOpen(game.Screens.PanelMenu!), 10f), "the result was never collected");
         Assert.True(game.User.Balance(UserData.CurrencyTypes.Gold) > gold, "collecting paid nothing");
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Counting, 10f), "the next race never started");
     }
@@ -35,9 +35,9 @@ public sealed class AttractModeTests : IDisposable
         Manager.Instance!.BackToMenu();
         game.Screens.ShowNotification("LEVEL UP", "You have leveled up. Your Payouts have increased. Keep up the good work.");
         game.Host.RunFor(0.5f);
-        Assert.True(GameSceneFixture.IsOpen(game.Screens.PanelNotification!));
+        Assert.True(TestGame.IsOpen(game.Screens.PanelNotification!));
 
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Counting, 10f), "the race never started");
-        Assert.False(GameSceneFixture.IsOpen(game.Screens.PanelNotification!));
+        Assert.False(TestGame.IsOpen(game.Screens.PanelNotification!));
     }
 }

@@ -5,7 +5,7 @@ namespace Haulvex.Tests.Screens;
 
 public sealed class MenuButtonsTests : IDisposable
 {
-    private readonly GameSceneFixture game = GameSceneFixture.StartUp();
+    private readonly TestGame game = TestGame.Start();
 
     public void Dispose() => game.Dispose();
 
@@ -43,7 +43,7 @@ public sealed class MenuButtonsTests : IDisposable
         game.Host.Press("QuickGame");
         Assert.Equal((Manager.GameStatus.Counting, Manager.GameType.AI), (Manager.CurrentGameStatus, Manager.CurrentGameType));
         game.Host.RunFor(1f);
-        Assert.True(GameSceneFixture.IsOpen(game.Screens.PanelGame!));
+        Assert.True(TestGame.IsOpen(game.Screens.PanelGame!));
         Assert.Equal((false, true), (game.Screens.MenuLevel!.ActiveSelf, game.Screens.GameLevel!.ActiveSelf));
 
         Manager.Instance!.BackToMenu();
@@ -86,7 +86,7 @@ public sealed class MenuButtonsTests : IDisposable
         game.Host.RunFor(1f);
 
         Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
-        Assert.True(GameSceneFixture.IsOpen(game.Screens.PanelMenu!));
+        Assert.True(TestGame.IsOpen(game.Screens.PanelMenu!));
         Assert.False(Manager.Instance!.Cars[1]!.SceneObject.ActiveSelf);
     }
 

@@ -5,7 +5,7 @@ namespace Haulvex.Tests.Screens;
 
 public sealed class ScreenManagerTests : IDisposable
 {
-    private GameSceneFixture game = GameSceneFixture.StartUp();
+    private TestGame game = TestGame.Start();
 
     public void Dispose() => game.Dispose();
 
@@ -28,15 +28,15 @@ public sealed class ScreenManagerTests : IDisposable
         screens.Game(true);
         Assert.Equal((true, false), (screens.GameLevel.ActiveSelf, pull.ActiveSelf));
         game.Host.RunFor(1f);
-        Assert.True(GameSceneFixture.IsOpen(screens.PanelGame!));
-        Assert.False(GameSceneFixture.IsOpen(screens.PanelMenu!));
+        Assert.True(TestGame.IsOpen(screens.PanelGame!));
+        Assert.False(TestGame.IsOpen(screens.PanelMenu!));
 
         screens.Game(false);
         Assert.Equal((false, false, true, true), (screens.GameLevel.ActiveSelf, pull.ActiveSelf, screens.MenuLevel.ActiveSelf, screens.UserCar.SceneObject.ActiveSelf));
         Assert.Equal(new Vector3(0.04f, 0.44f, -10f), Camera.Main!.Transform.LocalPosition);
         Assert.Equal(0, MenuCamera.Instance.CurrentType);
         game.Host.RunFor(1f);
-        Assert.True(GameSceneFixture.IsOpen(screens.PanelMenu!));
+        Assert.True(TestGame.IsOpen(screens.PanelMenu!));
         Assert.False(screens.PanelGame!.SceneObject.ActiveSelf);
     }
 
@@ -48,7 +48,7 @@ public sealed class ScreenManagerTests : IDisposable
         var answers = new List<string>();
         game.Screens.ShowConfirm("SPEND GEMS?", "Buy this colour for 5 gems?", () => answers.Add("ok"), () => answers.Add("cancel"));
         game.Host.RunFor(0.5f);
-        Assert.True(GameSceneFixture.IsOpen(game.Screens.PanelConfirm!));
+        Assert.True(TestGame.IsOpen(game.Screens.PanelConfirm!));
         Assert.Equal(("SPEND GEMS?", "Buy this colour for 5 gems?"), (game.Host.Label("ConfirmHeaderText"), game.Host.Label("ConfirmText")));
 
         game.Host.Press(control);
@@ -57,7 +57,7 @@ public sealed class ScreenManagerTests : IDisposable
 
         Assert.Equal([expected], answers);
         Assert.False(game.Screens.IsConfirming);
-        Assert.False(GameSceneFixture.IsOpen(game.Screens.PanelConfirm!));
+        Assert.False(TestGame.IsOpen(game.Screens.PanelConfirm!));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class ScreenManagerTests : IDisposable
         game.Host.RunFor(0.5f);
 
         Assert.Equal(["cancel"], answers);
-        Assert.False(GameSceneFixture.IsOpen(game.Screens.PanelConfirm!));
+        Assert.False(TestGame.IsOpen(game.Screens.PanelConfirm!));
     }
 
     [Fact]

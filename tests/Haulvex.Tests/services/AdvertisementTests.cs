@@ -19,7 +19,6 @@ public sealed class AdvertisementTests : IDisposable
         scene = Scene.Reset();
         Prefs.Store = PreferenceStore.InMemory();
         User = user;
-        AnalyticEvents.Service = null;
         var systems = new SceneObject("Systems");
         systems.AddComponent<AnalyticEvents>();
         systems.AddComponent<Advertisement>(a => a.Service = ads);
@@ -175,6 +174,7 @@ public sealed class AdvertisementTests : IDisposable
     {
         var noAds = new SceneObject("NoAdCoins", active: false);
         new SceneObject("Screens").AddComponent<ScreenManager>(s => s.NoAdCoins = noAds);
+        manager._CarData = Vehicle.CatalogueTests.Catalogue($"{{\"Id\":\"{CarData.StarterId}\"}}");
 
         new UserData().Load();
 

@@ -32,7 +32,7 @@ public sealed class AnalyticEventsTests : IDisposable
 
     public void Dispose()
     {
-        AnalyticEvents.Service = null;
+        AnalyticEvents.Service = new InMemoryAnalyticsService();
         logged.Dispose();
         errors.Dispose();
     }
@@ -40,7 +40,8 @@ public sealed class AnalyticEventsTests : IDisposable
     private void Answer(string status)
     {
         service.Answer.SetResult(status);
-        SpinWait.SpinUntil(() => analytics.IsReady || errors.Lines.Count > 0, TimeSpan.FromSeconds(5));
+        Assert.True(scene.WaitForBackground(TimeSpan.FromSeconds(5)), "the check's answer never came back");
+        scene.Frame(0.02f);
     }
 
     [Fact]
@@ -61,6 +62,7 @@ public sealed class AnalyticEventsTests : IDisposable
     [Fact]
     public void AnyOtherAnswerLogsTheStatusAndLeavesTheServiceUnusedForTheRun()
     {
+        LoggedErrors.Expect("Could not resolve all analytics dependencies: missing dependency");
         Answer("missing dependency");
         analytics.Log_Event("Reward_Wheel_Panel");
 

@@ -12,7 +12,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void Dispose()
     {
         WallClock.SetSource(null);
-        AnalyticEvents.Service = null;
+        AnalyticEvents.Service = new InMemoryAnalyticsService();
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
     }
@@ -51,7 +51,9 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
         var analytics = new SceneObject("Analytics").AddComponent<AnalyticEvents>();
         var menu = new SceneObject("PanelMenu").AddComponent<Visibility>();
         scene.Frame(0.02f);
-        Assert.True(SpinWait.SpinUntil(() => analytics.IsReady, TimeSpan.FromSeconds(5)));
+        Assert.True(scene.WaitForBackground(TimeSpan.FromSeconds(5)), "the check never answered");
+        scene.Frame(0.02f);
+        Assert.True(analytics.IsReady);
 
         menu.Open(true);
 

@@ -113,8 +113,8 @@ public sealed class PlayServicesTests : IDisposable
     public void AChallengeRaceThatEndsAfterMidnightPostsToTheBoardOfTheDayItWasStarted()
     {
         var lateMonday = new DateTime(2026, 12, 7, 23, 59, 50, DateTimeKind.Local);
-        using var host = GameHost.CreateHeadless(scene.Profile, now: lateMonday, buildScene: GameScene.Build);
-        Assert.True(host.WaitUntil(() => UserData.IsLoaded));
+        using var game = TestGame.Start(new() { ProfileDir = scene.Profile, Now = lateMonday });
+        var host = game.Host;
         UserData.User!.CarList.Add(new UserData.Car("Brute Power"));
         UserData.User.CurrentCar = UserData.User.CarList.Count - 1;
         host.RunFor(2f);

@@ -15,7 +15,7 @@ public sealed class DynoTests : IDisposable
     [Fact]
     public void TheDefaultTruckIsSetUpFromItsThirdGearAndStartsAt2500Rpm()
     {
-        using var game = GarageScene.StartUp(profile, DefaultTruck);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.OpenDyno();
         var dyno = game.Dyno;
 
@@ -35,7 +35,7 @@ public sealed class DynoTests : IDisposable
     [Fact]
     public void ARunCostsTwoGemsDrawsItsCurveOnlyWhileRunningAndTypesOut408Point2()
     {
-        using var game = GarageScene.StartUp(profile, DefaultTruck);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.OpenDyno();
         var dyno = game.Dyno;
         int gems = game.User.Balance(UserData.CurrencyTypes.Diamond);
@@ -69,7 +69,7 @@ public sealed class DynoTests : IDisposable
     [Fact]
     public void TheCurveRisesToItsPeakAndFallsAwayPastIt()
     {
-        using var game = GarageScene.StartUp(profile, DefaultTruck);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.OpenDyno();
         var dyno = game.Dyno;
         game.Host.Press("DynoStart");
@@ -90,7 +90,7 @@ public sealed class DynoTests : IDisposable
     [InlineData(2, 0, true)]
     public void ARunStartsOnlyWithTwoGems(int gems, int gemsAfter, bool starts)
     {
-        using var game = GarageScene.StartUp(profile, DefaultTruck);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         var screens = ScreenManager.Instance!;
         screens.NotificationHeaderText ??= new SceneObject("TestHeader").AddComponent<Text>();
         screens.NotificationText ??= new SceneObject("TestText").AddComponent<Text>();
@@ -108,7 +108,7 @@ public sealed class DynoTests : IDisposable
     [Fact]
     public void PressingStartDuringARunOrWhileTheRollersCoastDoesNothing()
     {
-        using var game = GarageScene.StartUp(profile, DefaultTruck);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.OpenDyno();
         var dyno = game.Dyno;
         game.Host.Press("DynoStart");
@@ -135,7 +135,7 @@ public sealed class DynoTests : IDisposable
     public void TheDrivenWheelsAndTheirRollersTurn(string pull, bool rearRoller, bool frontRoller, bool[] slots)
     {
         string catalogue = $$"""{"CarList":[{"Id":"UpdateCar","Sound":"I4_Rattler"},{"Id":"Beater","Sound":"I4_Rattler","Pull":"{{pull}}"}]}""";
-        using var game = GarageScene.StartUp(profile, catalogue);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => catalogue });
         game.OpenDyno();
         var dyno = game.Dyno;
         game.Run(0.5f);
@@ -154,7 +154,7 @@ public sealed class DynoTests : IDisposable
     public void ATruckWithoutAThirdGearStandsOnTheRollersAndTheDynoSaysWhy()
     {
         const string twoGears = """{"CarList":[{"Id":"UpdateCar","Sound":"I4_Rattler"},{"Id":"Beater","Sound":"I4_Rattler","GearCount":2}]}""";
-        using var game = GarageScene.StartUp(profile, twoGears);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => twoGears });
         int gems = game.User.Balance(UserData.CurrencyTypes.Diamond);
         game.OpenDyno();
         game.Run(1f);
@@ -173,7 +173,7 @@ public sealed class DynoTests : IDisposable
     [Fact]
     public void LeavingTheDynoBeforeItStandsReadySilencesItForGood()
     {
-        using var game = GarageScene.StartUp(profile, DefaultTruck);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.DynoPage.Open(true);
         var dyno = game.Dyno;
         dyno.InitDyno();

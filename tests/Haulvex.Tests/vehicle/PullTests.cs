@@ -13,7 +13,7 @@ public sealed class PullTests : IDisposable
     [Fact]
     public void AGasHeldPullOfTheStarterTruckReachesTheFirstLevelsDistancePays200CoinsOnceAndEndsTheGame()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         int gold = game.User.Balance(UserData.CurrencyTypes.Gold);
         StartPull(game);
 
@@ -55,7 +55,7 @@ public sealed class PullTests : IDisposable
     [InlineData(98f, true, 200)]
     public void APullIsJudgedOnTwiceItsPositionPlusTwoAgainstTheLevelsDistance(float x, bool success, int payout)
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         game.SetBalance(UserData.CurrencyTypes.Level, 5);
         StartPull(game);
         Assert.Equal("200", game.Host.Label("TargetDistance"));
@@ -79,7 +79,7 @@ public sealed class PullTests : IDisposable
     [Fact]
     public void WithTheGasHeldTheForceGrowsAsLn2TimesExpTOver5AndCapsAtTenAfterAboutSixSeconds()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         foreach (var item in game.Truck.Items)
             item.Level = 7;
         StartPull(game);
@@ -113,7 +113,7 @@ public sealed class PullTests : IDisposable
     [Fact]
     public void OffTheGasTheBudgetDrainsTwentyASecondAndTheShortPullPaysNothing()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         StartPull(game);
         var player = game.Player;
         float budget = player.PullDistance;
@@ -138,7 +138,7 @@ public sealed class PullTests : IDisposable
     public void TheBudgetIsTopSpeedOver4Point4PlusSevenTenthsPerUpgradeBetween20And80(float topSpeed, int partLevel, float budget)
     {
         string catalogue = $$"""{"CarList":[{"Id":"UpdateCar","Sound":"I4_Rattler"},{"Id":"Beater","Sound":"I4_Rattler","TopSpeed":{{topSpeed.ToString(CultureInfo.InvariantCulture)}}}]}""";
-        using var game = GarageScene.StartUp(profile, catalogue);
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => catalogue });
         foreach (var item in game.Truck.Items)
             item.Level = item.Type == UserData.Car.Item.ItemType.Turbo ? 1 : partLevel;
 
@@ -152,7 +152,7 @@ public sealed class PullTests : IDisposable
     [Fact]
     public void TheScreenShowsTwiceTheRoundedPositionPlusTwoWhileTheSledWeightSlidesForward()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         StartPull(game);
         var player = game.Player;
         HoldGas(game);
@@ -178,7 +178,7 @@ public sealed class PullTests : IDisposable
     [Fact]
     public void APullLeftBeforeItsEndPaysNothingAndLeavesTheSledBehind()
     {
-        using var game = GarageScene.StartUp(profile);
+        using var game = TestGame.Start(new() { ProfileDir = profile });
         int gold = game.User.Balance(UserData.CurrencyTypes.Gold);
         StartPull(game);
         HoldGas(game);
@@ -193,14 +193,14 @@ public sealed class PullTests : IDisposable
     }
 
     /// <summary>Starts a pull with the truck in use and runs its countdown out.</summary>
-    internal static void StartPull(GarageScene game)
+    internal static void StartPull(TestGame game)
     {
         game.Manager.StartPull();
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f), "the countdown never ended");
     }
 
     /// <summary>Holds the gas key and lets the controls read it, so the truck is on the gas from the next frame.</summary>
-    internal static void HoldGas(GarageScene game)
+    internal static void HoldGas(TestGame game)
     {
         game.Host.Hold(Key.Up);
         game.Host.Step();
@@ -208,7 +208,7 @@ public sealed class PullTests : IDisposable
     }
 
     /// <summary>Pulls until the budget is spent, with the gas held or not.</summary>
-    internal static void PullToTheEnd(GarageScene game, bool gas)
+    internal static void PullToTheEnd(TestGame game, bool gas)
     {
         if (gas)
             HoldGas(game);

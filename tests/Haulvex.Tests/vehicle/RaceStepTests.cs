@@ -105,6 +105,7 @@ public sealed class RaceStepTests : IDisposable
     {
         var car = DefaultTruck();
         Manager.CurrentGameStatus = Manager.GameStatus.Started;
+        car.UData = new UserData.Car("Solo");
         car.CurrentGear = 1;
         car.speed = 20f + 3500f / 8500f * 60.241f;
         car.GasType = 0;
@@ -198,6 +199,7 @@ public sealed class RaceStepTests : IDisposable
         car.GearShipClip = new AudioClip("shift", new float[10]);
         car.TurboShiftClip = new AudioClip("turbo", new float[10]);
         Manager.CurrentGameStatus = Manager.GameStatus.Started;
+        LoggedErrors.Expect("gameobject car userdata null: Truck");
 
         car.ChangeGear(1);
 

@@ -176,6 +176,7 @@ public sealed class StartupTests : IDisposable
         File.WriteAllText(Path.Combine(folder, CarData.ServerAddressFile), "http://127.0.0.1:5080/");
         if (catalogue != null)
             File.WriteAllText(Path.Combine(folder, CarData.CatalogueFile), catalogue);
+        LoggedErrors.Expect("Start-up stopped: ");
         StripScene? strip = null;
         using var host = GameHost.Create(new GameHostOptions
         {
@@ -186,7 +187,7 @@ public sealed class StartupTests : IDisposable
         });
 
         Assert.True(strip!.RunUntil(() => CarData.StartupError != null));
-        strip.RunUntil(() => false, realSeconds: 0.1f);
+        strip.RunUntil(() => false, seconds: 0.1f);
 
         Assert.StartsWith(Path.Combine(folder, CarData.CatalogueFile) + ": ", CarData.StartupError);
         Assert.Contains(problem, CarData.StartupError);

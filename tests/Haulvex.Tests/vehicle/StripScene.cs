@@ -11,6 +11,8 @@ internal sealed class StripScene : IDisposable
 
     public const float Frame = 1f / 60f;
 
+    private TestGame? game;
+
     private StripScene(GameHost host)
     {
         Host = host;
@@ -54,12 +56,13 @@ internal sealed class StripScene : IDisposable
     /// <summary>Builds the scene in <paramref name="host"/>; pass it as the host's scene builder.</summary>
     public static StripScene Build(GameHost host) => new(host);
 
-    /// <summary>Starts a headless host with this scene, runs the start-up and fails unless it finished.</summary>
+    /// <summary>Starts a <see cref="TestGame"/> with this scene (in memory without a profile folder) and runs the start-up.</summary>
     public static StripScene StartUp(string? profileDir = null, DateTime? now = null)
     {
         StripScene? scene = null;
-        var host = GameHost.CreateHeadless(profileDir, now: now, buildScene: h => scene = Build(h));
-        Assert.True(scene!.RunUntil(() => UserData.IsLoaded), "the start-up did not finish: " + CarData.StartupError);
+        var options = new TestGameOptions { ProfileDir = profileDir, InMemory = profileDir == null, BuildScene = h => scene = Build(h) };
+        var game = TestGame.Start(now is { } start ? options with { Now = start } : options);
+        scene!.game = game;
         return scene;
     }
 
@@ -94,18 +97,8 @@ internal sealed class StripScene : IDisposable
     /// <summary>One frame; the host moves the wall clock on by the same time, as a real run sees it.</summary>
     public void Step(float dt = Frame) => Host.Step(dt);
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, waiting in real time for file reads to come back.</summary>
-    public bool RunUntil(Func<bool> condition, float realSeconds = 10f)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            Step();
-            Thread.Sleep(1);
-        }
-
-        return condition();
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false when it still fails after <paramref name="seconds"/> of game time.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds = 60f) => Host.RunUntil(condition, seconds, Frame);
 
     /// <summary>Runs the player truck alone down the strip with the gas held; the finish time, or null when it never finished.</summary>
     public double? QuarterTime(string id, int partLevel, float seconds = 60f)
@@ -120,7 +113,13 @@ internal sealed class StripScene : IDisposable
         return Player.Enabled ? null : Player._Finish;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (game != null)
+            game.Dispose();
+        else
+            Host.Dispose();
+    }
 
     /// <summary>Clears what a previous run left in the game's statics, as a fresh process would start.</summary>
     public static void ForgetLastRun() => RunState.Reset();

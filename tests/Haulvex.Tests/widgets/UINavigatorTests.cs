@@ -14,7 +14,7 @@ public sealed class UINavigatorTests : IDisposable
 
     public UINavigatorTests()
     {
-        AnalyticEvents.Service = null;
+        AnalyticEvents.Service = new InMemoryAnalyticsService();
         new SceneObject("Analytics").AddComponent<AnalyticEvents>();
         bar = new SceneObject("Tabs");
         foreach (var name in TabNames)

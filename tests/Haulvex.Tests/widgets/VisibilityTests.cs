@@ -10,7 +10,7 @@ public sealed class VisibilityTests : IDisposable
 
     public VisibilityTests()
     {
-        AnalyticEvents.Service = null;
+        AnalyticEvents.Service = new InMemoryAnalyticsService();
         new SceneObject("Analytics").AddComponent<AnalyticEvents>();
     }
 

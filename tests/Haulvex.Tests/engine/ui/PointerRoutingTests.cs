@@ -263,6 +263,7 @@ public sealed class PointerRoutingTests
         var button = Ui.Button(canvas, "Button", 100, 100, 100, 100);
         var other = Ui.Button(canvas, "Other", 300, 100, 100, 100);
         button.OnClick.AddListener(() => throw new InvalidOperationException("broken handler"));
+        LoggedErrors.Expect("InvalidOperationException: broken handler");
         int clicked = 0;
         other.OnClick.AddListener(() => clicked++);
         var lines = new List<string>();

@@ -19,7 +19,9 @@ public sealed class IsolatedPlayer : IDisposable
         var context = new PlayerContext(name);
         var assembly = context.LoadFromAssemblyName(typeof(PlayerGame).Assembly.GetName());
         var type = assembly.GetType(typeof(PlayerGame).FullName!, throwOnError: true)!;
-        game = Activator.CreateInstance(type, profileDir, server, seed)!;
+        // The game's log lives in the context's copy of the game, so its errors are handed to this context's check.
+        Action<string> reportError = line => LoggedErrors.Report(name + ": " + line);
+        game = Activator.CreateInstance(type, profileDir, server, seed, reportError)!;
     }
 
     public string Name { get; }

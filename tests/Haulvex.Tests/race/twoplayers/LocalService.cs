@@ -7,31 +7,59 @@ using Microsoft.Extensions.Logging;
 
 namespace Haulvex.Tests.Race.TwoPlayers;
 
-/// <summary>Our online service, the real one, on 127.0.0.1 with a free port.</summary>
+/// <summary>Our online service, the real one, on 127.0.0.1 with a free port, on a clock the test moves with the games' frames.</summary>
 public sealed class LocalService : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private LocalService(WebApplication app, string address)
+    private LocalService(WebApplication app, string address, ManualClock clock)
     {
         this.app = app;
         Address = address;
+        Clock = clock;
     }
+
+    /// <summary>The service's time; it moves only when the test moves it.</summary>
+    public ManualClock Clock { get; }
 
     /// <summary>The address with its trailing separator, as the game's address file holds it.</summary>
     public string Address { get; }
 
     public static async Task<LocalService> StartAsync()
     {
-        var app = ServiceApp.Create(["--urls", "http://127.0.0.1:0"], builder => builder.Logging.ClearProviders());
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
+        var app = ServiceApp.Create(["--urls", "http://127.0.0.1:0"], builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Services.AddSingleton<TimeProvider>(clock);
+        });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new LocalService(app, address.TrimEnd('/') + "/");
+        return new LocalService(app, address.TrimEnd('/') + "/", clock);
     }
 
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
         await app.DisposeAsync();
+    }
+}
+
+/// <summary>A clock that only moves when told to; the service's timers still run on real time.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private readonly Lock gate = new();
+    private DateTimeOffset now = start;
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (gate)
+            return now;
+    }
+
+    public void Advance(TimeSpan by)
+    {
+        lock (gate)
+            now += by;
     }
 }

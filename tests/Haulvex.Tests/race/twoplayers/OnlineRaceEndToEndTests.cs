@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Haulvex.Tests.Race.TwoPlayers;
@@ -7,9 +6,6 @@ namespace Haulvex.Tests.Race.TwoPlayers;
 public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
 {
     private const float Frame = 1f / 60f;
-
-    // Game time may run this many times faster than real time; answers on loopback still come within a frame or two.
-    private const float Pace = 3f;
 
     private readonly List<string> profiles = [];
     private LocalService? service;
@@ -190,18 +186,17 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         return new IsolatedPlayer(name, profile, service!.Address, seed);
     }
 
-    /// <summary>Steps both games a frame at a time until <paramref name="until"/> holds or <paramref name="gameSeconds"/> pass.</summary>
+    /// <summary>Steps both games and the service's clock a frame at a time until <paramref name="until"/> holds or <paramref name="gameSeconds"/> pass.</summary>
+    /// <remarks>Each game's frame waits for the answers it asked for, so all three keep one time however fast the frames run.</remarks>
     private bool RunBoth(Func<bool> until, float gameSeconds)
     {
-        var real = Stopwatch.StartNew();
         for (float t = 0; t < gameSeconds; t += Frame)
         {
             if (until())
                 return true;
             A.Step();
             B.Step();
-            double ahead = t / Pace - real.Elapsed.TotalSeconds;
-            Thread.Sleep(ahead > 0 ? TimeSpan.FromSeconds(ahead) : TimeSpan.Zero);
+            service!.Clock.Advance(TimeSpan.FromSeconds(Frame));
         }
 
         return until();

@@ -10,18 +10,19 @@ namespace Haulvex.Tests.Race.TwoPlayers;
 /// </remarks>
 public sealed class PlayerGame : IDisposable
 {
+    private readonly TestGame game;
     private readonly GameHost host;
 
-    public PlayerGame(string profileDir, string server, int seed)
+    /// <param name="reportError">Takes each error line this game logs, for the test's check of logged errors.</param>
+    public PlayerGame(string profileDir, string server, int seed, Action<string> reportError)
     {
-        host = GameHost.Create(new GameHostOptions
+        Log.MessageReceived += (message, _, type) =>
         {
-            ProfileDir = profileDir,
-            ServerUrl = server,
-            Seed = seed,
-            WallClock = new ManualWallClock(new DateTime(2026, 3, 2, 12, 0, 0)),
-            BuildScene = GameScene.Build,
-        });
+            if (type is LogType.Error or LogType.Exception or LogType.Assert)
+                reportError($"[{type}] {message}");
+        };
+        game = TestGame.Start(new() { ProfileDir = profileDir, ServerUrl = server, Seed = seed, Now = new DateTime(2026, 3, 2, 12, 0, 0) });
+        host = game.Host;
     }
 
     public bool IsLoaded => UserData.IsLoaded;
@@ -128,5 +129,5 @@ public sealed class PlayerGame : IDisposable
     public bool IsOpen(string panel) =>
         host.Scene.Find(panel, includeInactive: true)?.GetComponent<Visibility>() is { } v && v.SceneObject.ActiveSelf && v.activeSelf;
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => game.Dispose();
 }
