@@ -25,6 +25,8 @@ if (problem != null)
 }
 
 Haulvex.GameScene.Register(options.Demo);
+if (options.Press.Count > 0 && GameHost.DefaultSceneBuilder is { } build)
+    GameHost.DefaultSceneBuilder = host => { build(host); Haulvex.PressScript.Add(options.Press); };
 return DesktopWindow.Run(options, new GameHostOptions
 {
     ProfileDir = profileDir,

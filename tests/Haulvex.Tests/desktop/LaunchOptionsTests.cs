@@ -34,4 +34,15 @@ public sealed class LaunchOptionsTests
         Assert.Equal("/tmp/player two", options!.ProfileDir);
         Assert.Equal("https://race.example:8443/", options.ServerUrl);
     }
+
+    [Theory]
+    [InlineData("--press Dyno,DynoStart", new[] { "Dyno", "DynoStart" })]
+    [InlineData("--press=DailyButton,,HubBonus", new[] { "DailyButton", "HubBonus" })]
+    public void PressNamesAreReadInOrder(string line, string[] names)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(names, options!.Press);
+    }
 }
