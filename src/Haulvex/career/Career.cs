@@ -192,15 +192,10 @@ public static class Career
 
     public const string LockedHeader = "Locked";
 
-    /// <summary>What unlocks step <paramref name="step"/> when step <paramref name="progress"/> is the current one: "Win Race 3 to unlock Race 4."</summary>
-    public static string LockedText(int step, int progress)
-    {
-        string current = Label(progress);
-        string target = Label(step);
-        return step == progress + 1
-            ? "Win " + current + " to unlock " + target + "."
-            : "Win " + current + " to " + Label(step - 1) + " to unlock " + target + ".";
-    }
+    /// <summary>What unlocks step <paramref name="step"/> while step <paramref name="progress"/> is the current one: "Win Race 3 to unlock Race 4."</summary>
+    public static string LockedText(int step, int progress) => step == progress + 1
+        ? "Win " + Label(progress) + " to unlock " + Label(step) + "."
+        : Label(step) + " unlocks once " + Label(step - 1) + " is won. " + Label(progress) + " is next.";
 
     /// <summary>The label of step <paramref name="step"/>: "Race " and its number counted from 1.</summary>
     public static string Label(int step) => "Race " + (step + 1).ToString(CultureInfo.InvariantCulture);
