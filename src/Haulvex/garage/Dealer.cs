@@ -225,13 +225,21 @@ public static class Dealer
     {
         foreach (var entry in holder.SceneObject.Children.ToArray())
         {
-            string path = PicturePath + entry.Name;
-            if (!Assets.Exists(path))
+            if (!Assets.Exists(PicturePath + entry.Name))
                 continue;
             yield return null;
-            if (SceneObject.Exists(entry) && entry.GetComponent<Image>() is { } picture)
-                picture.Sprite = Assets.Load<Sprite>(path);
+            if (SceneObject.Exists(entry))
+                ShowPicture(entry);
         }
+    }
+
+    // The picture of an entry's truck in the paint it wears: the owned truck's colour, else the first.
+    private static void ShowPicture(SceneObject entry)
+    {
+        if (entry.GetComponent<Image>() is not { } picture)
+            return;
+        var owned = UserData.User?.CarList.Find(c => EntryName(c.CarId) == entry.Name);
+        picture.Sprite = TruckIcons.Picture(entry.Name, owned?.CurrentBody ?? 0);
     }
 
     /// <summary>Says what truck <paramref name="truck"/> still needs: the coins or gems it costs, or the level, challenges or days that unlock it.</summary>
@@ -303,6 +311,8 @@ public static class Dealer
         truck.CurrentBody = i;
         if (screens.DealerCar != null)
             screens.DealerCar.UData = truck;
+        if (screens.DealerHolder?.Transform.Find(EntryName(truck.CarId))?.SceneObject is { } carouselEntry && carouselEntry.GetComponent<Image>()?.Sprite != null)
+            ShowPicture(carouselEntry);
     }
 
     private static void ShowPrice(SceneObject? coster, CarData.Car? car, UserData user)

@@ -41,6 +41,28 @@ public sealed class DealerTests : IDisposable
     }
 
     [Fact]
+    public void ACarouselPictureShowsTheTruckInThePaintItWearsInTheGarage()
+    {
+        var picture = Controller.DealerHolder!.Transform.Find("Beater")!.SceneObject.GetComponent<Image>()!;
+        float Painted(Sprite sprite) => sprite.Pixels.Count(p => p.A > 0.9f && p.B > p.R + 0.15f && p.B > p.G + 0.1f) / (float)sprite.Pixels.Length;
+
+        // Out of the factory a truck wears the first paint, white, as the showroom shows it.
+        Assert.True(Painted(picture.Sprite!) < 0.02f, "the picture is not in the truck's white");
+
+        SetBalance(UserData.CurrencyTypes.Gold, 100);
+        game.OpenDealer();
+        game.Press("Color4");
+
+        Assert.Equal(Dealer.PicturePath + "Beater/Color4", picture.Sprite!.Name);
+        Assert.True(Painted(picture.Sprite) > 0.1f, "the picture is not in the bought blue");
+        Assert.Same(picture.Sprite, TruckIcons.Picture("Beater", 4));
+
+        game.Press("Color0");
+        Assert.Equal(Dealer.PicturePath + "Beater", picture.Sprite!.Name);
+        Assert.Equal(Color.White, Paint(Showroom));
+    }
+
+    [Fact]
     public void ANewPlayerSeesOnlyTheBeaterBrightAndItsSevenColoursWithColourZeroOn()
     {
         Assert.All(CatalogueIds, id => Assert.Equal(id == "Beater" ? 1f : 0.5f, Brightness(id)));
