@@ -366,6 +366,14 @@ public sealed partial class Manager
 
     public void OnLobbyJoined(bool Value)
     {
+        // The lobby picked from the list is gone: the search ends here, with nothing spent, and says why.
+        if (Value || loginType != LoginType.Join || fakeMatchListener == null)
+            return;
+        StopTask(fakeMatchListener);
+        fakeMatchListener = null;
+        Network.Logout(true);
+        ScreenManager.Instance?.PanelWaiting?.Close();
+        ScreenManager.Instance?.ShowNotice(LobbyListRenewer.DriverLeftHeader, LobbyListRenewer.DriverLeftText);
     }
 
     public void OnPlayerConnected(string Username) => StartTask(PlayerArrived(Username));
