@@ -20,6 +20,26 @@ public static class DailyBonusPanel
         ("500", "25"),
     ];
 
+    // A white tick on a green disc, drawn at twice the size and averaged down for smooth edges.
+    private static readonly Sprite Tick = Sprite.Create("daily-tick", 64, 64, (x, y) =>
+    {
+        float r = 0, g = 0, b = 0, a = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = new Vector2((x + 0.25f + 0.5f * (k % 2)) / 32f - 1, 1 - (y + 0.25f + 0.5f * (k / 2)) / 32f);
+            if (p.Length() > 0.95f)
+                continue;
+            float d = MathF.Min(Segment(p, new Vector2(-0.45f, 0.02f), new Vector2(-0.12f, -0.32f)), Segment(p, new Vector2(-0.12f, -0.32f), new Vector2(0.48f, 0.36f)));
+            var c = d < 0.11f ? Color.White : Theme.Good;
+            r += c.R;
+            g += c.G;
+            b += c.B;
+            a += 1;
+        }
+
+        return a == 0 ? Color.Clear : new Color(r / a, g / a, b / a, a / 4);
+    });
+
     public static DailyBonusNodes Build(SceneObject canvas)
     {
         var frame = DialogFrame.Build(canvas, "DailyBonusPanel", "DAILY BONUS", new Vector2(760, 560), DailyIcons.Gift);
@@ -90,12 +110,19 @@ public static class DailyBonusPanel
         var claimed = Ui.Fill("Claimed", chip, active: false);
         claimed.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Backdrop.WithAlpha(0.6f);
+            i.Color = Theme.Backdrop.WithAlpha(0.72f);
             i.CornerRadius = 16;
             i.RaycastTarget = false;
         });
-        Ui.Label("Tick", claimed, "✓", Ui.Center, new Vector2(0, -10), new Vector2(80, 70), 56, color: Theme.Good);
+        Ui.Icon("Tick", claimed, Tick, Ui.Center, new Vector2(0, -12), 56);
         return chip;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return (p - (a + ab * t)).Length();
     }
 
     private static void Amount(SceneObject chip, Sprite icon, string amount, Color tint, Vector2 position)
