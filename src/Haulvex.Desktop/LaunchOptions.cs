@@ -17,6 +17,8 @@ public sealed record LaunchOptions
           --frame-time S       with --frames, each frame is S seconds of game time (at most 0.1)
           --screenshot FILE    with --frames, save the last frame as a PNG
           --demo               the game plays quick races by itself
+          --press NAMES        once the menu is up, press these controls (names,
+                               comma-separated) one a second, e.g. Dyno,DynoStart
           --help               show this text
         """;
 
@@ -40,6 +42,9 @@ public sealed record LaunchOptions
 
     /// <summary>The attract mode: the game plays quick races by itself.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Controls pressed by name once the menu is up, one a second; brings a scripted run to a screen.</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
 
     /// <summary>Reads the arguments; a bad one gives the reason in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -75,7 +80,7 @@ public sealed record LaunchOptions
                 continue;
             }
 
-            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--frame-time" or "--screenshot"))
+            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--frame-time" or "--screenshot" or "--press"))
             {
                 error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
                 return null;
@@ -128,6 +133,9 @@ public sealed record LaunchOptions
                     }
 
                     options = options with { FrameTime = step };
+                    break;
+                case "--press":
+                    options = options with { Press = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
                     break;
                 default:
                     options = options with { Screenshot = value };

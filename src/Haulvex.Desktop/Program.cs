@@ -25,6 +25,8 @@ if (problem != null)
 }
 
 Haulvex.GameScene.Register(options.Demo);
+if (options.Press.Count > 0 && GameHost.DefaultSceneBuilder is { } build)
+    GameHost.DefaultSceneBuilder = host => { build(host); Haulvex.PressScript.Add(options.Press); };
 // A counted run is timed by its frames, not the machine: each frame is 1/60 s and the wall clock moves with them.
 bool counted = options.Frames != null;
 return DesktopWindow.Run(options, new GameHostOptions

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Haulvex.Engine;
 
@@ -6,7 +7,8 @@ namespace Haulvex;
 /// <summary>The dealer's truck pictures ("TruckIcons/" + id): each truck's own model seen from its side, turned a little to show the nose, on a card.</summary>
 /// <remarks>
 /// The picture is drawn from the model's meshes in code: an orthographic view with a depth buffer, one light and
-/// three by three samples per pixel, so it always matches the truck the showroom shows.
+/// three by three samples per pixel, in the paint the truck wears in the garage (the first colour of
+/// <see cref="Dealer.TruckColors"/> until the player buys another), so it always matches the truck the showroom shows.
 /// </remarks>
 public static class TruckIcons
 {
@@ -17,6 +19,9 @@ public static class TruckIcons
     private static readonly Color CardBottom = Color.FromBytes(0x34, 0x38, 0x40);
     private static readonly Color Floor = Color.FromBytes(0x24, 0x27, 0x2D);
 
+    // Pictures in a paint other than the first, drawn when first asked for; shared by every host in the process.
+    private static readonly ConcurrentDictionary<(string Id, int Colour), Sprite> Painted = new();
+
     /// <summary>Registers a picture under <see cref="Dealer.PicturePath"/> + id for every truck with a model.</summary>
     public static void Register()
     {
@@ -24,13 +29,21 @@ public static class TruckIcons
             Assets.Register(Dealer.PicturePath + id, () => Draw(id));
     }
 
-    /// <summary>Draws the picture of truck <paramref name="id"/> from its model template.</summary>
-    public static Sprite Draw(string id)
+    /// <summary>The picture of truck <paramref name="id"/> in paint <paramref name="colour"/> (an index of <see cref="Dealer.TruckColors"/>).</summary>
+    public static Sprite Picture(string id, int colour)
+    {
+        if (colour <= 0 || colour >= Dealer.TruckColors.Length)
+            return Assets.Load<Sprite>(Dealer.PicturePath + id) ?? Draw(id);
+        return Painted.GetOrAdd((id, colour), key => Draw(key.Id, key.Colour));
+    }
+
+    /// <summary>Draws the picture of truck <paramref name="id"/> from its model template, in paint <paramref name="colour"/>.</summary>
+    public static Sprite Draw(string id, int colour = 0)
     {
         var model = Assets.Load<SceneObject>("Trucks/" + id) ?? TruckModels.BuildTemplate(id);
         // Seen from the truck's right, nose to the right, turned a fifth of a right angle towards the nose and looked at from a little above.
         var view = Matrix4x4.CreateRotationY(20 * MathUtil.Deg2Rad) * Matrix4x4.CreateRotationX(-9 * MathUtil.Deg2Rad);
-        var truck = Render(model, view, Width, Height, new Vector4(14, 14, 16, 30));
+        var truck = Render(model, view, Width, Height, new Vector4(14, 14, 16, 30), PaintOf(model, colour));
         var pixels = new Color[Width * Height];
         for (int y = 0; y < Height; y++)
         {
@@ -43,7 +56,18 @@ public static class TruckIcons
             }
         }
 
-        return new Sprite(Dealer.PicturePath + id, Width, Height, pixels);
+        string name = Dealer.PicturePath + id + (colour > 0 ? "/" + Dealer.TruckColors[colour].Id : string.Empty);
+        return new Sprite(name, Width, Height, pixels);
+    }
+
+    /// <summary>The paint material of <paramref name="model"/>, shared by its whole shell, and the colour it takes in paint <paramref name="colour"/>.</summary>
+    /// <remarks>The garage sets the paint's colour on that material from the truck's record, so the model's own colour never shows there.</remarks>
+    internal static (Material Material, Color Colour)? PaintOf(SceneObject model, int colour)
+    {
+        if (model.Transform.Find(TruckModels.BodyName + "/" + TruckModels.PanelsName)?.SceneObject.GetComponent<MeshRenderer>() is not { } panels
+            || !Color.TryParseHtml(Dealer.TruckColors[Math.Clamp(colour, 0, Dealer.TruckColors.Length - 1)].Diffuse, out var paint))
+            return null;
+        return (panels.Material, paint);
     }
 
     /// <summary>Draws the meshes of <paramref name="model"/> turned by <paramref name="view"/>, fitted inside the margins (left, top, right, bottom) of a clear picture.</summary>
@@ -51,10 +75,11 @@ public static class TruckIcons
     /// View space has x to the right, y up and z away from the viewer, as the game's cameras have it; the model's own
     /// frame is its root's, so the root's placement does not matter. Only faces turned towards the viewer are drawn.
     /// </remarks>
-    internal static Color[] Render(SceneObject model, Matrix4x4 view, int width, int height, Vector4 margin)
+    /// <param name="repaint">A material drawn in another colour than its own, as the garage paints the truck's shell.</param>
+    internal static Color[] Render(SceneObject model, Matrix4x4 view, int width, int height, Vector4 margin, (Material Material, Color Colour)? repaint = null)
     {
         const int samples = 3;
-        var triangles = Triangles(model, view);
+        var triangles = Triangles(model, view, repaint);
         var pixels = new Color[width * height];
         if (triangles.Count == 0)
             return pixels;
@@ -151,15 +176,15 @@ public static class TruckIcons
         return Color.Black.WithAlpha(0.55f * MathUtil.Clamp01(1 - d));
     }
 
-    private static List<Triangle> Triangles(SceneObject model, Matrix4x4 view)
+    private static List<Triangle> Triangles(SceneObject model, Matrix4x4 view, (Material Material, Color Colour)? repaint)
     {
         var triangles = new List<Triangle>();
-        Collect(model, Matrix4x4.Identity, view, triangles, isRoot: true);
+        Collect(model, Matrix4x4.Identity, view, repaint, triangles, isRoot: true);
         return triangles;
     }
 
     // Walks the parts that are switched on, carrying each part's placement relative to the model's root.
-    private static void Collect(SceneObject part, Matrix4x4 toModel, Matrix4x4 view, List<Triangle> triangles, bool isRoot)
+    private static void Collect(SceneObject part, Matrix4x4 toModel, Matrix4x4 view, (Material Material, Color Colour)? repaint, List<Triangle> triangles, bool isRoot)
     {
         if (!isRoot)
         {
@@ -173,7 +198,7 @@ public static class TruckIcons
         if (renderer is { Mesh: { } mesh, Enabled: true })
         {
             var toView = toModel * view;
-            var tint = renderer.Material.Color;
+            var tint = repaint is { } r && ReferenceEquals(r.Material, renderer.Material) ? r.Colour : renderer.Material.Color;
             bool unlit = renderer.Material.Unlit;
             var indices = mesh.Indices;
             for (int i = 0; i + 2 < indices.Count; i += 3)
@@ -189,7 +214,7 @@ public static class TruckIcons
         }
 
         foreach (var child in part.Children)
-            Collect(child, toModel, view, triangles, isRoot: false);
+            Collect(child, toModel, view, repaint, triangles, isRoot: false);
     }
 
     // Fills one triangle in screen samples, keeping the nearest surface of each sample.

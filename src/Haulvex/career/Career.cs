@@ -63,8 +63,10 @@ public static class Career
             int step = i;
             var entry = Component.Instantiate(template, holder.Transform);
             entry.Name = "Career" + (step + 1).ToString(CultureInfo.InvariantCulture);
-            SetLabel(entry, "Text", "Race " + (step + 1).ToString(CultureInfo.InvariantCulture));
+            SetLabel(entry, "Text", Label(step));
             Describe(entry, CarList[step]);
+            if (step > 0 && entry.Transform.Find("locked/Band/Unlock")?.SceneObject.GetComponent<Text>() is { } unlock)
+                unlock.text = "WIN " + Label(step - 1).ToUpperInvariant();
             entry.SetActive(true);
             entry.GetComponent<Button>()?.OnClick.AddListener(() => StartCareerRace(CarList[step], step));
         }
@@ -154,7 +156,13 @@ public static class Career
     public static void StartCareerRace(Step _Step, int Level)
     {
         var manager = Manager.Instance;
-        if (Level > Progress || manager == null)
+        if (Level > Progress)
+        {
+            ScreenManager.Instance?.ShowNotice(LockedHeader, LockedText(Level, Progress));
+            return;
+        }
+
+        if (manager == null)
             return;
         ScreenManager.Instance?.careerPanel?.Open(false);
         Active = true;
@@ -181,6 +189,16 @@ public static class Career
         if (Manager.Instance != null)
             Manager.Instance.UserWin = null;
     }
+
+    public const string LockedHeader = "Locked";
+
+    /// <summary>What unlocks step <paramref name="step"/> while step <paramref name="progress"/> is the current one: "Win Race 3 to unlock Race 4."</summary>
+    public static string LockedText(int step, int progress) => step == progress + 1
+        ? "Win " + Label(progress) + " to unlock " + Label(step) + "."
+        : Label(step) + " unlocks once " + Label(step - 1) + " is won. " + Label(progress) + " is next.";
+
+    /// <summary>The label of step <paramref name="step"/>: "Race " and its number counted from 1.</summary>
+    public static string Label(int step) => "Race " + (step + 1).ToString(CultureInfo.InvariantCulture);
 
     private static Step Race(RaceCosts.Cost.CostType type, int reward) => new(type, reward, Manager.GameType.AI, 0);
 

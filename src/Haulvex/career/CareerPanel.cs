@@ -128,14 +128,19 @@ public static class CareerPanel
         Ui.Label("Text", replay, "WON · REPLAY", Ui.Center, Vector2.Zero, new Vector2(180, 40), 20, color: Theme.Backdrop);
         Ui.Icon("Check", achieved, Check, Ui.TopRight, new Vector2(-8, -8), 40);
 
+        // A locked card stays readable: a light shade, the padlock in the corner and, where PLAY would be, what unlocks it.
         var locked = Ui.Fill("locked", card);
         locked.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Backdrop.WithAlpha(0.78f);
+            i.Color = Theme.Backdrop.WithAlpha(0.45f);
             i.CornerRadius = 16;
             i.RaycastTarget = false;
         });
-        Ui.Icon("Padlock", locked, Padlock, Ui.Center, new Vector2(0, 6), 72, Theme.TextDim);
+        Ui.Icon("Padlock", locked, Padlock, Ui.TopRight, new Vector2(-8, -8), 40, Theme.TextDim);
+        var band = Ui.Panel("Band", locked, Ui.BottomCenter, new Vector2(0, 12), new Vector2(188, 40), Theme.Panel, 12);
+        band.RaycastTarget = false;
+        Ui.Icon("Icon", band.SceneObject, Padlock, Ui.LeftCenter, new Vector2(8, 0), 24, Theme.TextDim);
+        Ui.Label("Unlock", band.SceneObject, "LOCKED", Ui.RightCenter, new Vector2(-8, 0), new Vector2(148, 40), 20, color: Theme.TextDim).BestFit = true;
     }
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)

@@ -13,12 +13,30 @@ public sealed class DailyBonus : Component
     /// <summary>Spins granted with every claimed step.</summary>
     public const int SpinsPerClaim = 1;
 
+    /// <summary>What the wait control reads before the countdown to the next step.</summary>
+    public const string WaitPrefix = "NEXT IN ";
+
+    /// <summary>The wait control after the fifth claim: the window that follows offers nothing.</summary>
+    public const string StreakDoneText = "STREAK COMPLETE";
+
+    /// <summary>The wait control of a streak begun in this run once its first day is over: the first bonus is offered at a later start.</summary>
+    public const string NextStartText = "CLAIM AT NEXT START";
+
+    /// <summary>The wait control once a streak has lapsed: the next start of the game begins a new one.</summary>
+    public const string NoStreakText = "NEW STREAK AT NEXT START";
+
     public Text? _TimeRemainText;
     public Text? DayTitle;
     public Text? MessageTxt;
     public Text? RewardText;
     public SceneObject? DailyRewardButton;
     public SceneObject? DailyBonusPanel;
+
+    /// <summary>The label of the control that stands in for the claim control while nothing is claimable: when the next step comes.</summary>
+    public Text? WaitText;
+
+    /// <summary>The five steps of the streak, each with a highlight "Current" for the step waited for and a mark "Claimed".</summary>
+    public SceneObject[] StepChips = [];
 
     public TimeSpan Span;
     public DateTime CurrentTime;
@@ -56,13 +74,19 @@ public sealed class DailyBonus : Component
             Day = Prefs.GetInt(SavedDayKey);
             SetTitle("DAY " + (Day + 1));
             GetBonusReward(Day);
+            ShowSteps();
+            ShowWait();
             InvokeRepeating(Timer, 1f, 1f);
             return;
         }
 
-        // A new streak is only seen from the next start of the game on.
+        // A new streak is only seen from the next start of the game on; until then the wait control counts down to it.
         Prefs.SetString(SavedTimeKey, DailyClock.Store(WallClock.Now));
         Prefs.SetInt(SavedDayKey, 0);
+        Day = 0;
+        ShowSteps();
+        ShowWait();
+        InvokeRepeating(ShowWait, 1f, 1f);
     }
 
     /// <summary>The once-a-second tick: the countdown, the claim window, or the end of a lapsed streak.</summary>
@@ -80,11 +104,13 @@ public sealed class DailyBonus : Component
         Span = CurrentTime - OldTime;
         int days = Span.Days;
         var countdown = "TIME LEFT: " + DailyClock.TimeLeft(Span);
+        ShowSteps();
         if (days == 0)
         {
             if (_TimeRemainText != null)
                 _TimeRemainText.text = countdown;
             DailyRewardButton?.SetActive(false);
+            ShowWait();
             return;
         }
 
@@ -98,6 +124,10 @@ public sealed class DailyBonus : Component
                 if (MessageTxt != null)
                     MessageTxt.text = Messages[Math.Max(Day, 0)];
                 DailyRewardButton?.SetActive(true);
+            }
+            else
+            {
+                ShowWait();
             }
 
             return;
@@ -128,6 +158,8 @@ public sealed class DailyBonus : Component
         SetTitle("DAY " + (step + 2));
         GetBonusReward(step + 1);
         ShowPanel(false);
+        ShowSteps();
+        ShowWait();
     }
 
     /// <summary>Announces the bonus of step <paramref name="_day"/>; other values leave the text as it is.</summary>
@@ -147,6 +179,8 @@ public sealed class DailyBonus : Component
         if (MessageTxt != null)
             MessageTxt.text = string.Empty;
         ShowPanel(false);
+        ShowSteps();
+        ShowWait();
     }
 
     // A step at or below 0 pays like step 0; step 5 and beyond pay nothing.
@@ -173,6 +207,35 @@ public sealed class DailyBonus : Component
             default:
                 return false;
         }
+    }
+
+    // Steps before the one waited for are claimed; the one waited for, the first when no streak runs, is highlighted.
+    private void ShowSteps()
+    {
+        bool running = Prefs.HasKey(SavedDayKey);
+        int current = running ? Math.Max(Day, 0) : 0;
+        for (int k = 0; k < StepChips.Length; k++)
+        {
+            StepChips[k].Transform.Find("Current")?.SceneObject.SetActive(k == current);
+            StepChips[k].Transform.Find("Claimed")?.SceneObject.SetActive(running && k < current);
+        }
+    }
+
+    // What the wait control reads: the time to the next step while it is waited for, else why nothing is coming.
+    private void ShowWait()
+    {
+        if (WaitText == null)
+            return;
+        if (!Prefs.HasKey(SavedDayKey) || !DailyClock.TryRead(Prefs.GetString(SavedTimeKey), out var began))
+        {
+            WaitText.text = NoStreakText;
+            return;
+        }
+
+        var span = WallClock.Now - began;
+        WaitText.text = Day > 4 ? StreakDoneText
+            : span.Days == 0 ? WaitPrefix + DailyClock.TimeLeft(span)
+            : NextStartText;
     }
 
     private void SetTitle(string title)

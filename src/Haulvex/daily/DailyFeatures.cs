@@ -48,7 +48,12 @@ public static class DailyFeatures
         AchievementToast.Build(canvas, services);
 
         var daily = new SceneObject("Daily", systems);
-        var spins = daily.AddComponent<SpinCounter>(s => s.SpinTexts = [wheel.SpinCount, hub.SpinCount]);
+        var spins = daily.AddComponent<SpinCounter>(s =>
+        {
+            s.SpinTexts = [wheel.SpinCount, hub.SpinCount];
+            s.SpinButtons = [wheel.Spin];
+            s.EarnHint = wheel.Hint;
+        });
         var dailyBonus = daily.AddComponent<DailyBonus>(b =>
         {
             b._TimeRemainText = bonus.TimeRemain;
@@ -57,6 +62,8 @@ public static class DailyFeatures
             b.RewardText = bonus.RewardText;
             b.DailyRewardButton = bonus.Claim.SceneObject;
             b.DailyBonusPanel = bonus.Frame.Root;
+            b.WaitText = bonus.Wait;
+            b.StepChips = bonus.Steps;
         });
         bonus.Claim.OnClick.AddListener(dailyBonus.RewardButtonClick);
         daily.AddComponent<DailyGoalsMission>();

@@ -4,7 +4,9 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The prize wheel's nodes: its dialog and the label of the spins left.</summary>
-public sealed record PrizeWheelNodes(DialogNodes Frame, Text SpinCount);
+/// <param name="Spin">The spin control, greyed out while no spin is left.</param>
+/// <param name="Hint">How a spin is earned.</param>
+public sealed record PrizeWheelNodes(DialogNodes Frame, Text SpinCount, Button Spin, Text Hint);
 
 /// <summary>Builds the prize wheel: twelve slices with their prizes, the rim lights, the pointer at the top and the spin control beside it.</summary>
 public static class PrizeWheelPanel
@@ -67,9 +69,9 @@ public static class PrizeWheelPanel
         Ui.Label("Caption", box, "SPINS LEFT", Ui.TopCenter, new Vector2(0, -10), new Vector2(340, 30), 20, color: Theme.TextDim);
         var count = Ui.Label("SpinCount", box, "0", Ui.BottomCenter, new Vector2(0, 8), new Vector2(340, 80), 64, color: Theme.Accent);
 
-        var hint = Ui.Label("Hint", side, "Every daily bonus you claim adds a spin.", Ui.TopCenter, new Vector2(0, -256), new Vector2(400, 34), 20, color: Theme.TextDim);
+        var hint = Ui.Label("Hint", side, SpinCounter.EarnText, Ui.TopCenter, new Vector2(0, -252), new Vector2(400, 56), 20, color: Theme.TextDim);
         hint.Bold = false;
-        var prizeText = Ui.Label("PrizeText", side, string.Empty, Ui.TopCenter, new Vector2(0, -300), new Vector2(400, 70), 28, color: Theme.Good);
+        var prizeText = Ui.Label("PrizeText", side, string.Empty, Ui.TopCenter, new Vector2(0, -316), new Vector2(400, 70), 28, color: Theme.Good);
 
         var spinButton = Ui.Button("SpinButton", side, "SPIN", Ui.BottomCenter, new Vector2(0, 10), new Vector2(300, 84), fontSize: 40);
 
@@ -80,7 +82,7 @@ public static class PrizeWheelPanel
             spin.SpinGame();
         });
         pointer.onPaid.AddListener(name => prizeText.text = "YOU WON " + Caption(name) + "!");
-        return new PrizeWheelNodes(frame, count);
+        return new PrizeWheelNodes(frame, count, spinButton, hint);
     }
 
     /// <summary>What a slice pays, as the player reads it.</summary>

@@ -12,9 +12,21 @@ public sealed class SpinCounter : Component
     /// <summary>1 once the new player's free spin has been given.</summary>
     public const string FirstTimeKey = "firsttime";
 
+    /// <summary>How a spin is earned, under the spin control while spins are left.</summary>
+    public const string EarnText = "Every daily bonus you claim adds a spin.";
+
+    /// <summary>The same, when none is left and the spin control is greyed out.</summary>
+    public const string NoSpinsText = "No spins left: claim a daily bonus to earn one.";
+
     public static SpinCounter? Instance;
 
     public Text[] SpinTexts = [];
+
+    /// <summary>The spin controls: usable only while a spin is left.</summary>
+    public Button[] SpinButtons = [];
+
+    /// <summary>Says how to earn a spin, and that none is left when so.</summary>
+    public Text? EarnHint;
 
     public static int Spins => Prefs.GetInt(SpinKey);
 
@@ -49,8 +61,16 @@ public sealed class SpinCounter : Component
 
     private void UpdateLabels()
     {
-        var text = Spins.ToString(CultureInfo.InvariantCulture);
+        int spins = Spins;
+        var text = spins.ToString(CultureInfo.InvariantCulture);
         foreach (var label in SpinTexts)
             label.text = text;
+        foreach (var button in SpinButtons)
+            button.Interactable = spins > 0;
+        if (EarnHint != null)
+        {
+            EarnHint.text = spins > 0 ? EarnText : NoSpinsText;
+            EarnHint.Color = spins > 0 ? Theme.TextDim : Theme.Accent;
+        }
     }
 }

@@ -24,6 +24,9 @@ public static class Dealer
 
     public const int FirstCoinColour = 3;
 
+    /// <summary>The header of the notice for a truck that a level, challenges or days played unlock.</summary>
+    public const string LockedHeader = "Not unlocked yet!";
+
     /// <summary>The paint colours; a truck records the indices it owns in <see cref="UserData.Car.AvailableBody"/>.</summary>
     public static readonly ImmutableArray<TruckColor> TruckColors =
     [
@@ -222,42 +225,94 @@ public static class Dealer
     {
         foreach (var entry in holder.SceneObject.Children.ToArray())
         {
-            string path = PicturePath + entry.Name;
-            if (!Assets.Exists(path))
+            if (!Assets.Exists(PicturePath + entry.Name))
                 continue;
             yield return null;
-            if (SceneObject.Exists(entry) && entry.GetComponent<Image>() is { } picture)
-                picture.Sprite = Assets.Load<Sprite>(path);
+            if (SceneObject.Exists(entry))
+                ShowPicture(entry);
         }
     }
 
-    // The colour entry action, for colour i of the owned truck on show.
+    // The picture of an entry's truck in the paint it wears: the owned truck's colour, else the first.
+    private static void ShowPicture(SceneObject entry)
+    {
+        if (entry.GetComponent<Image>() is not { } picture)
+            return;
+        var owned = UserData.User?.CarList.Find(c => EntryName(c.CarId) == entry.Name);
+        picture.Sprite = TruckIcons.Picture(entry.Name, owned?.CurrentBody ?? 0);
+    }
+
+    /// <summary>Says what truck <paramref name="truck"/> still needs: the coins or gems it costs, or the level, challenges or days that unlock it.</summary>
+    public static void ExplainPrice(UserData user, CarData.Car truck)
+    {
+        var price = truck.ToUnlock;
+        string need = price.Amount.ToString(CultureInfo.InvariantCulture);
+        string have = user.Balance(price.Type).ToString(CultureInfo.InvariantCulture);
+        string? text = price.Type switch
+        {
+            UserData.CurrencyTypes.Level => "Reach level " + need + " to unlock " + truck.Id + ". You are level " + have + ".",
+            UserData.CurrencyTypes.Challenge => "Win " + need + " daily challenges to unlock " + truck.Id + ". You have won " + have + ".",
+            UserData.CurrencyTypes.DaysAfter => "Play on " + need + " different days to unlock " + truck.Id + ". You have played on " + have + ".",
+            _ => null,
+        };
+        if (text != null)
+            ScreenManager.Instance?.ShowNotice(LockedHeader, text);
+        else
+            Purchase.Refuse(user, price.Type, price.Amount, "buy " + truck.Id);
+    }
+
+    // The colour entry action, for colour i of the owned truck on show: a colour not bought yet is paid for first.
     private static void PickColour(int i)
     {
         var user = UserData.User;
-        var screens = ScreenManager.Instance;
         var truck = Car == null ? null : user?.CarList.Find(c => c.CarId == Car.Id);
-        if (user == null || truck == null || screens?.TruckBodiesGrid is not { } grid)
+        if (user == null || truck == null)
             return;
-
-        var entry = LiveChildren(grid).Find(e => e.Name == TruckColors[i].Id);
-        if (IsLocked(truck, i))
+        if (!IsLocked(truck, i))
         {
-            var currency = ColourCurrency(i);
-            int price = ColourPrice(i);
-            if (user.Balance(currency) < price)
-                return;
-            user.AddCurrency(currency, -price);
-            truck.AvailableBody.Add(i);
-            SetMarks(entry?.Transform.Find("holder")?.SceneObject, null, string.Empty);
-            UserData.Save();
+            Paint(truck, i);
+            return;
         }
 
-        foreach (var other in LiveChildren(grid))
-            other.Transform.Find("Current")?.SceneObject.SetActive(other == entry);
+        var currency = ColourCurrency(i);
+        int price = ColourPrice(i);
+        if (user.Balance(currency) < price)
+        {
+            Purchase.Refuse(user, currency, price, "buy this paint");
+            return;
+        }
+
+        Purchase.Spend(currency, price, "this paint", () => BuyColour(user, truck, i));
+    }
+
+    // After a question the shown truck or the balance may have changed; then nothing is bought.
+    private static void BuyColour(UserData user, UserData.Car truck, int i)
+    {
+        var currency = ColourCurrency(i);
+        int price = ColourPrice(i);
+        if (Car?.Id != truck.CarId || !IsLocked(truck, i) || user.Balance(currency) < price)
+            return;
+        user.AddCurrency(currency, -price);
+        truck.AvailableBody.Add(i);
+        if (ScreenManager.Instance?.TruckBodiesGrid is { } grid)
+            SetMarks(LiveChildren(grid).Find(e => e.Name == TruckColors[i].Id)?.Transform.Find("holder")?.SceneObject, null, string.Empty);
+        UserData.Save();
+        Paint(truck, i);
+    }
+
+    // Highlights colour i and puts it on the truck and the showroom; written with the profile's next save.
+    private static void Paint(UserData.Car truck, int i)
+    {
+        var screens = ScreenManager.Instance;
+        if (screens?.TruckBodiesGrid is not { } grid)
+            return;
+        foreach (var entry in LiveChildren(grid))
+            entry.Transform.Find("Current")?.SceneObject.SetActive(entry.Name == TruckColors[i].Id);
         truck.CurrentBody = i;
         if (screens.DealerCar != null)
             screens.DealerCar.UData = truck;
+        if (screens.DealerHolder?.Transform.Find(EntryName(truck.CarId))?.SceneObject is { } carouselEntry && carouselEntry.GetComponent<Image>()?.Sprite != null)
+            ShowPicture(carouselEntry);
     }
 
     private static void ShowPrice(SceneObject? coster, CarData.Car? car, UserData user)

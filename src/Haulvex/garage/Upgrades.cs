@@ -158,8 +158,14 @@ public sealed class Upgrades : Component
         var row = List[CurrentIndex];
         var item = truck.Items[CurrentIndex];
         int price = row.Cost[item.Level - 1];
-        if (user.Balance(row.currency) < price)
+        if (item.Level >= UserData.Car.Item.MaxLevel)
             return;
+        if (user.Balance(row.currency) < price)
+        {
+            Purchase.Refuse(user, row.currency, price, "upgrade the " + row.type.ToString().ToLowerInvariant());
+            return;
+        }
+
         if (!item.IncreaseLevel())
             return;
         Log.Info("Coming;");

@@ -33,6 +33,9 @@ public sealed class Wheels : Component
     /// <summary>The buy button, shown for a wheel not owned.</summary>
     public SceneObject? unlock;
 
+    /// <summary>Shown in place of the fit button for the wheel the truck wears already.</summary>
+    public SceneObject? fitted;
+
     /// <summary>The price area: a child "holder" with a coin mark "gold", a gem mark "diamond" and a text "cost".</summary>
     public SceneObject? coster;
 
@@ -70,7 +73,6 @@ public sealed class Wheels : Component
         var wheel = List[i];
         bool owned = truck.Tires.Contains(i);
         unlock?.SetActive(!owned);
-        select?.SetActive(owned);
         if (coster?.Transform.Find("holder")?.SceneObject is { } price)
         {
             price.SetActive(!owned);
@@ -82,6 +84,7 @@ public sealed class Wheels : Component
 
         // Only the first preview records what to put back, so leaving restores the wheel fitted before any of them.
         OldTire ??= Display?.UData?.CurrentTire ?? truck.CurrentTire;
+        ShowFit(owned, OldTire == wheel.Id);
         truck.CurrentTire = wheel.Id;
         Refit(truck);
     }
@@ -126,8 +129,21 @@ public sealed class Wheels : Component
             return;
         var wheel = List[_current];
         if (user.Balance(wheel.Type) < wheel.Amount)
+        {
+            Purchase.Refuse(user, wheel.Type, wheel.Amount, "buy these wheels");
             return;
+        }
 
+        int chosen = _current;
+        Purchase.Spend(wheel.Type, wheel.Amount, "these wheels", () => Pay(truck, user, chosen));
+    }
+
+    // Pays for the wheel chosen; after a question, only if it is still the one on show and can still be paid.
+    private void Pay(UserData.Car truck, UserData user, int chosen)
+    {
+        var wheel = List[chosen];
+        if (chosen != _current || truck != Truck || truck.Tires.Contains(chosen) || user.Balance(wheel.Type) < wheel.Amount)
+            return;
         if (wheel.Type is UserData.CurrencyTypes.Gold or UserData.CurrencyTypes.Diamond)
         {
             user.AddCurrency(wheel.Type, -wheel.Amount);
@@ -153,6 +169,14 @@ public sealed class Wheels : Component
         truck.CurrentTire = List[_current].Id;
         Refit(truck);
         OldTire = null;
+        ShowFit(owned: true, isFitted: true);
+    }
+
+    // An owned wheel is fitted with the fit button, unless the truck wears it already.
+    private void ShowFit(bool owned, bool isFitted)
+    {
+        select?.SetActive(owned && !isFitted);
+        fitted?.SetActive(owned && isFitted);
     }
 
     // Handing the record over again reloads the display truck's paint and wheels.

@@ -58,11 +58,15 @@ public static class WheelsPanel
 
         var buy = Ui.Button("BuyWheel", card, "BUY", Ui.BottomCenter, new Vector2(0, 20), new Vector2(270, 66), fontSize: 32);
         var fit = Ui.Button("FitWheel", card, "FIT WHEELS", Ui.BottomCenter, new Vector2(0, 20), new Vector2(270, 66), fontSize: 32);
+        var fitted = Ui.Panel("WheelFitted", card, Ui.BottomCenter, new Vector2(0, 20), new Vector2(270, 66), Theme.PanelLight, 14).SceneObject;
+        Ui.Label("Text", fitted, "ON THE TRUCK", Ui.Center, Vector2.Zero, new Vector2(260, 66), 26, color: Theme.TextDim);
+        fitted.SetActive(false);
 
         var wheels = page.AddComponent<Wheels>(w =>
         {
             w.unlock = buy.SceneObject;
             w.select = fit.SceneObject;
+            w.fitted = fitted;
             w.coster = coster;
             w.holder = holder;
         });

@@ -24,6 +24,8 @@ public static class LobbyListPanel
 
         var frame = Ui.Panel("ListFrame", dialog, Ui.TopCenter, new Vector2(0, -126), new Vector2(576, 296), Theme.Backdrop, 14).SceneObject;
         var entries = List(frame);
+        var empty = Ui.Label("NoLobbies", frame, LobbyListRenewer.EmptyText, Ui.Center, Vector2.Zero, new Vector2(520, 60), 26, color: Theme.TextDim);
+        empty.SceneObject.SetActive(false);
         var loading = Searching(dialog);
 
         var create = Ui.Button("CreateLobby", dialog, "CREATE LOBBY", Ui.BottomCenter, new Vector2(-134, 30), new Vector2(280, 68));
@@ -34,6 +36,7 @@ public static class LobbyListPanel
         {
             r.lobbiesLoading = loading;
             r.lobbiesPanel = entries.Transform;
+            r.emptyNote = empty.SceneObject;
         });
         create.OnClick.AddListener(renewer.CreateLobby);
         close.OnClick.AddListener(() => fade.Open(false));

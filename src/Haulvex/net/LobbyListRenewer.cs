@@ -15,8 +15,19 @@ public sealed class LobbyListRenewer : Component
     /// <summary>Seconds between two lobby list requests while the panel is shown.</summary>
     public const float RenewPeriod = 5f;
 
+    /// <summary>What the panel says when no driver waits in a lobby of their own.</summary>
+    public const string EmptyText = "No lobbies open: create one.";
+
+    /// <summary>What the search says when the lobby chosen from the list has gone by the time the join arrives.</summary>
+    public const string DriverLeftHeader = "That driver has left.";
+
+    public const string DriverLeftText = "Race another driver, or create a lobby of your own.";
+
     public Visibility? lobbiesLoading;
     public Transform? lobbiesPanel;
+
+    /// <summary>Shown in place of the entries when an answer lists no lobby to join.</summary>
+    public SceneObject? emptyNote;
 
     /// <summary>Raised with the lobby's position in the last list when its entry is pressed.</summary>
     public GameEvent<int> onJoin = new();
@@ -53,10 +64,12 @@ public sealed class LobbyListRenewer : Component
             Destroy(lobbiesPanel.GetChild(i).SceneObject);
 
         var template = lobbiesPanel.GetChild(defaultChild).SceneObject;
+        int shown = 0;
         for (int i = 0; i < lobbies.Length; i++)
         {
             if (lobbies[i] is not { } lobby || lobby.GetMemberCount() != 1)
                 continue;
+            shown++;
             var entry = Instantiate(template, lobbiesPanel);
             entry.SetActive(true);
             var label = entry.GetComponentInChildren<Text>();
@@ -65,6 +78,8 @@ public sealed class LobbyListRenewer : Component
             int position = i;
             entry.GetComponentInChildren<Button>()?.OnClick.AddListener(() => onJoin.Invoke(position));
         }
+
+        emptyNote?.SetActive(shown == 0);
     }
 
     /// <summary>Bound to the panel's create control: the search opens a lobby of its own.</summary>

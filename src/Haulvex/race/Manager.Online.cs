@@ -356,6 +356,14 @@ public sealed partial class Manager
 
     public void OnLobbyJoined(bool Value)
     {
+        // The lobby picked from the list is gone: the search ends here, with nothing spent, and says why.
+        if (Value || loginType != LoginType.Join || fakeMatchListener == null)
+            return;
+        StopTask(fakeMatchListener);
+        fakeMatchListener = null;
+        Network.Logout(true);
+        ScreenManager.Instance?.PanelWaiting?.Close();
+        ScreenManager.Instance?.ShowNotice(LobbyListRenewer.DriverLeftHeader, LobbyListRenewer.DriverLeftText);
     }
 
     /// <summary>A name arrived in the lobby; another than the player's own is the opponent, acted on 0.1 seconds later.</summary>

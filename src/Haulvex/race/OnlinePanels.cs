@@ -83,6 +83,9 @@ public static class OnlinePanels
         hub.OutlineColor = Theme.Accent;
         hub.RaycastTarget = false;
 
+        var elapsed = Ui.Label("SearchTime", dialog, "0 s", Ui.Center, new Vector2(0, -144), new Vector2(300, 34), 26, color: Theme.TextDim);
+        elapsed.SceneObject.AddComponent<SearchClock>(c => c.label = elapsed);
+
         var cancel = Ui.Button("CancelSearch", dialog, "CANCEL", Ui.BottomCenter, new Vector2(0, 26), new Vector2(220, 64), Theme.PanelLight, 26);
         return (shade, [pointer], cancel);
     }
@@ -111,6 +114,25 @@ public static class OnlinePanels
         var shade = Ui.Fill(name, canvas, active: false);
         shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
         return shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
+    }
+
+    /// <summary>The seconds the search has run, read off the search's own clock, the gauge, which turns at a fixed rate.</summary>
+    private sealed class SearchClock : Component
+    {
+        public Text? label;
+
+        private int shown = -1;
+
+        protected internal override void Update()
+        {
+            if (label == null || Manager.Instance is not { } race)
+                return;
+            int seconds = (int)MathF.Floor(MathF.Max(0f, race.gaugeRot / Manager.GaugeRate) + 1e-3f);
+            if (seconds == shown)
+                return;
+            shown = seconds;
+            label.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        }
     }
 
     /// <summary>Names the driver just found, whoever found them: the search, the lobby or the stand-in.</summary>

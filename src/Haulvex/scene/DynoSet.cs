@@ -52,7 +52,8 @@ public static class DynoSet
 
         var view = new SceneObject("DynoView", cell).Transform;
         view.LocalPosition = new Vector3(5.8f, 2.9f, 6.6f);
-        view.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.7f, 1.3f, 0.5f) - view.LocalPosition), Vector3.UnitY);
+        // Aimed past the truck's nose, so it stands in the left of the screen, clear of the dyno's instruments on the right.
+        view.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-2.1f, 1.3f, 2.0f) - view.LocalPosition), Vector3.UnitY);
         var pivot = new SceneObject("DynoPivot", cell).Transform;
         pivot.LocalPosition = new Vector3(0, 0.9f, 0);
         return new DynoSetNodes(cell, car, [rear, front], home, view, pivot);

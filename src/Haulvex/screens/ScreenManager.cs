@@ -288,6 +288,21 @@ public sealed class ScreenManager : Component
         }
 
         // Owned already, by a second press before the dealer swapped its controls: nothing is paid or listed again.
+        if (Dealer.Owns(user, truck.Id))
+            return;
+        if (user.Balance(price.Type) < price.Amount)
+        {
+            Dealer.ExplainPrice(user, truck);
+            return;
+        }
+
+        Purchase.Spend(price.Type, price.Amount, truck.Id, () => HandOver(user, truck));
+    }
+
+    // Pays for the truck and lists it; after a question, only if it is still unowned and can still be paid.
+    private void HandOver(UserData user, CarData.Car truck)
+    {
+        var price = truck.ToUnlock;
         if (Dealer.Owns(user, truck.Id) || user.Balance(price.Type) < price.Amount)
             return;
         if (price.Type is UserData.CurrencyTypes.Gold or UserData.CurrencyTypes.Diamond)

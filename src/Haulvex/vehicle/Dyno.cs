@@ -25,6 +25,12 @@ public sealed class Dyno : Component
 
     public const int RunPrice = 2;
 
+    // The curve is drawn in its own units: across, (rpm − 1000) ÷ 200; up, the power figure × 0.03 × (rpm − 1000) ÷ hpPoint
+    // on the way to the peak.
+    private const float CurvePerRpm = 1f / 200f;
+    private const float CurvePerHp = 0.03f;
+    private const float CurveStartRpm = 1000f;
+
     /// <summary>Entry 0 under the rear wheels, entry 1 under the front wheels.</summary>
     public Transform?[] dynoWheels = [];
 
@@ -58,6 +64,9 @@ public sealed class Dyno : Component
     public TaskHandle? slowdown;
 
     private TaskHandle? initialising;
+
+    /// <summary>The power the run types out at its end: the whole of <see cref="HP"/> times 2.6.</summary>
+    public double PowerFigure => Math.Truncate(HP) * 2.6;
 
     /// <summary>The profile's truck in use.</summary>
     private static UserData.Car? Truck => UserData.User is { CarList.Count: > 0 } user
@@ -263,6 +272,7 @@ public sealed class Dyno : Component
         HP = gear.SpeedPower(gears.Count, totalUpgrades) * 100f;
         Log.Info("Dyno HP: " + HP.ToString(CultureInfo.InvariantCulture));
         Triangle = new Vector2((hpPoint + 1000f) / 200f - 5f, HP * 0.03f);
+        FitChart(car);
         targetCar.EngineSound.MasterVolume = SoundManager.CurrentSoundVolume;
         if (StartPullButton != null)
             StartPullButton.Interactable = true;
@@ -287,9 +297,49 @@ public sealed class Dyno : Component
         }
 
         // In double: the whole horsepower times 2.6 has one decimal, and a float would print 408.19998 for 408.2.
-        string figure = (Math.Truncate(HP) * 2.6).ToString("0.#", CultureInfo.InvariantCulture);
+        string figure = PowerFigure.ToString("0.#", CultureInfo.InvariantCulture);
         if (ResultText != null)
             ResultText.StartTask(ResultText.Loop(figure));
+    }
+
+    /// <summary>A tick step of 1, 2, 2.5 or 5 times a power of ten that cuts <paramref name="span"/> into about <paramref name="ticks"/> parts.</summary>
+    public static float NiceStep(float span, int ticks = 4)
+    {
+        if (span <= 0f)
+            return 1f;
+        float rough = span / ticks;
+        float magnitude = MathF.Pow(10f, MathF.Floor(MathF.Log10(rough)));
+        foreach (float m in (ReadOnlySpan<float>)[1f, 2f, 2.5f, 5f])
+        {
+            if (m * magnitude >= rough)
+                return m * magnitude;
+        }
+
+        return 10f * magnitude;
+    }
+
+    /// <summary>The chart for a truck limited at <paramref name="maxRpm"/> whose run peaks at <paramref name="peakRpm"/> with <paramref name="figure"/> horsepower, and the curve units it spans.</summary>
+    /// <remarks>
+    /// Engine speed runs from 1000 rpm, where the curve starts, to just past the limiter, where the run ends; power from
+    /// nothing to a step or so above the peak. The curve's height at its peak is the figure × 0.03 × (peak − 1000) ÷ peak,
+    /// so the power axis is scaled by that: the marked peak reads the figure typed beside it.
+    /// </remarks>
+    public static (GraphWidget.Axis Across, GraphWidget.Axis Up, Vector2 Range) ChartScale(float maxRpm, float peakRpm, float figure)
+    {
+        float rpmTop = MathF.Ceiling((maxRpm + 750f) / 500f) * 500f;
+        float perHp = CurvePerHp * MathF.Max(0.1f, (peakRpm - CurveStartRpm) / peakRpm);
+        float step = NiceStep(figure);
+        float hpTop = MathF.Max(step, MathF.Ceiling(figure * 1.15f / step) * step);
+        return (
+            new GraphWidget.Axis("ENGINE SPEED (RPM)", CurveStartRpm, rpmTop, 1000f, "0,'k'"),
+            new GraphWidget.Axis("POWER (HP)", 0f, hpTop, step),
+            new Vector2((rpmTop - CurveStartRpm) * CurvePerRpm, hpTop * perHp));
+    }
+
+    private void FitChart(CarData.Car car)
+    {
+        var (across, up, range) = ChartScale(car.MaxRPM, hpPoint, (float)PowerFigure);
+        Graph.Instance?.Fit(across, up, range);
     }
 
     // A truck without a third gear has nothing to run on; it stands on the rollers and the dyno says why.

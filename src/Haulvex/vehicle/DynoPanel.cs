@@ -13,7 +13,10 @@ public static class DynoPanel
     /// <summary>The dial's engine speed at full sweep; the needle turns 258 degrees over it.</summary>
     private const float DialRpm = 8000f;
 
-    private static readonly Vector2 ChartSize = new(548, 244);
+    private static readonly Vector2 ChartCardSize = new(610, 352);
+
+    /// <summary>The rev gauge's diameter; its numbers and needle are laid out for this size.</summary>
+    private const float GaugeSize = 232;
 
     public static DynoPanelNodes Build(SceneObject canvas, DynoSetNodes set)
     {
@@ -21,20 +24,12 @@ public static class DynoPanel
         var fade = page.AddComponent<Visibility>();
         var header = GarageFeatures.Header(page, "DYNO", "DynoBack");
 
-        var gauge = RevGauge(page);
-
-        var chartCard = Ui.Panel("PowerChart", page, Ui.TopRight, new Vector2(-20, -112), new Vector2(610, 352), Theme.Panel, 18).SceneObject;
+        // The instruments stand in a column on the right, so the truck on the rollers has the left of the screen.
+        var chartCard = Ui.Panel("PowerChart", page, Ui.TopRight, new Vector2(-20, -112), ChartCardSize, Theme.Panel, 18).SceneObject;
         Ui.Label("Caption", chartCard, "POWER CURVE", Ui.TopLeft, new Vector2(22, -10), new Vector2(300, 34), 20, TextAlign.MiddleLeft, Theme.TextDim);
         Ui.Label("Gear", chartCard, "3RD GEAR · FULL THROTTLE", Ui.TopRight, new Vector2(-22, -10), new Vector2(300, 34), 16, TextAlign.MiddleRight, Theme.TextDim);
-        var area = Ui.Node("ChartArea", chartCard, Ui.BottomLeft, new Vector2(42, 46), ChartSize);
-        area.AddComponent<Image>(i =>
-        {
-            i.Color = Theme.Backdrop.WithAlpha(0.85f);
-            i.CornerRadius = 6;
-            i.RaycastTarget = false;
-        });
-        area.AddComponent<RectMask>();
-        var graph = Grid(chartCard, area);
+        var graph = Chart(chartCard);
+        var gauge = RevGauge(page);
 
         var marker = Ui.Node("DynoResult", page, Ui.BottomLeft, Vector2.Zero, new Vector2(24, 24), active: false);
         Ui.Icon("Dot", marker, Icons.Circle, Ui.Center, Vector2.Zero, 22, Theme.TextColor);
@@ -53,7 +48,7 @@ public static class DynoPanel
         Ui.Icon("Gem", fee, Icons.Gem, Ui.LeftCenter, new Vector2(6, 0), 40);
         Ui.Label("Amount", fee, Dyno.RunPrice.ToString(CultureInfo.InvariantCulture), Ui.RightCenter, new Vector2(-10, 0), new Vector2(36, 58), 30, color: Theme.Backdrop);
 
-        var notice = Ui.Label("DynoNotice", page, string.Empty, Ui.BottomRight, new Vector2(-20, 114), new Vector2(610, 60), 22, TextAlign.MiddleRight, Theme.Bad);
+        var notice = Ui.Label("DynoNotice", page, string.Empty, Ui.BottomRight, new Vector2(-20, 112), new Vector2(330, 110), 20, TextAlign.MiddleRight, Theme.Bad);
         notice.SceneObject.SetActive(false);
 
         var dyno = page.AddComponent<Dyno>(d =>
@@ -73,11 +68,13 @@ public static class DynoPanel
         return new DynoPanelNodes(fade, dyno, graph, header.Back, start, header.Gold, header.Gems);
     }
 
-    /// <summary>The dial with its numbers and the needle; returns the turned pointer the dyno drives.</summary>
+    /// <summary>The dial with its numbers and the needle, left of the start control; returns the turned pointer the dyno drives.</summary>
     private static RectTransform RevGauge(SceneObject page)
     {
-        var card = Ui.Panel("RevGauge", page, Ui.BottomLeft, new Vector2(20, 24), new Vector2(312, 312), Theme.Panel, 156).SceneObject;
-        var dial = Ui.Node("Dial", card, Ui.Center, Vector2.Zero, new Vector2(296, 296));
+        const float dialSize = GaugeSize - 12;
+        const float numbers = dialSize * 0.34f;
+        var card = Ui.Panel("RevGauge", page, Ui.BottomRight, new Vector2(-366, 16), new Vector2(GaugeSize, GaugeSize), Theme.Panel, GaugeSize / 2).SceneObject;
+        var dial = Ui.Node("Dial", card, Ui.Center, Vector2.Zero, new Vector2(dialSize, dialSize));
         dial.AddComponent<Image>(i =>
         {
             i.Sprite = DialFace();
@@ -86,16 +83,16 @@ public static class DynoPanel
         for (int k = 0; k <= 8; k++)
         {
             float angle = (180f + 15f - 258f * k / 8f) * MathUtil.Deg2Rad;
-            var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 100f;
-            Ui.Label("Mark" + k, dial, k.ToString(CultureInfo.InvariantCulture), Ui.Center, at, new Vector2(40, 32), 24, color: k >= 7 ? Theme.Bad : Theme.TextColor);
+            var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * numbers;
+            Ui.Label("Mark" + k, dial, k.ToString(CultureInfo.InvariantCulture), Ui.Center, at, new Vector2(32, 26), 20, color: k >= 7 ? Theme.Bad : Theme.TextColor);
         }
 
-        Ui.Label("Unit", dial, "RPM x1000", Ui.Center, new Vector2(0, -58), new Vector2(160, 28), 16, color: Theme.TextDim);
+        Ui.Label("Unit", dial, "RPM x1000", Ui.Center, new Vector2(0, -dialSize * 0.2f), new Vector2(140, 24), 14, color: Theme.TextDim);
         var pointer = Ui.Node("RPMGauge", dial, Ui.Center, Vector2.Zero, new Vector2(10, 10));
         var needle = Ui.Fill("Needle", dial).AddComponent<Polyline>(l =>
         {
             l.Color = Theme.Accent;
-            l.Width = 6;
+            l.Width = 5;
         });
         var rect = pointer.GetComponent<RectTransform>()!;
         rect.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 15f * MathUtil.Deg2Rad);
@@ -104,39 +101,44 @@ public static class DynoPanel
             g.pointer = rect;
             g.line = needle;
         });
-        Ui.Icon("Hub", dial, Icons.Circle, Ui.Center, Vector2.Zero, 34, Theme.PanelLight);
-        Ui.Icon("HubCap", dial, Icons.Circle, Ui.Center, Vector2.Zero, 16, Theme.Accent);
+        Ui.Icon("Hub", dial, Icons.Circle, Ui.Center, Vector2.Zero, 28, Theme.PanelLight);
+        Ui.Icon("HubCap", dial, Icons.Circle, Ui.Center, Vector2.Zero, 13, Theme.Accent);
         return rect;
     }
 
-    /// <summary>Grid lines, the engine-speed scale under the chart, and the curve line over it.</summary>
-    private static Graph Grid(SceneObject card, SceneObject area)
+    /// <summary>The chart with its engine-speed and power axes, and the curve line over its plot; the dyno sets the axes for each truck.</summary>
+    private static Graph Chart(SceneObject card)
     {
-        var range = new Vector2(45f, 34f);
-        for (int row = 1; row < 5; row++)
-            Ui.Panel("Row" + row, area, Ui.BottomLeft, new Vector2(0, ChartSize.Y * row / 5f), new Vector2(ChartSize.X, 1), Theme.Line, 0).RaycastTarget = false;
-
-        // The curve's x is (rpm − 1000) ÷ 200, so the scale reads in engine speed.
-        for (int k = 1; k <= 10; k++)
+        var node = Ui.Node("ChartArea", card, Ui.BottomLeft, new Vector2(0, 6), new Vector2(ChartCardSize.X - 8, ChartCardSize.Y - 44));
+        var chart = node.AddComponent<GraphWidget>(g =>
         {
-            float x = (k * 1000 - 1000) / 200f / range.X * ChartSize.X;
-            Ui.Panel("Col" + k, area, Ui.BottomLeft, new Vector2(x, 0), new Vector2(1, ChartSize.Y), Theme.Line, 0).RaycastTarget = false;
-            Ui.Label("Rpm" + k, card, k + "k", Ui.BottomLeft, new Vector2(42 + x - 20, 14), new Vector2(40, 28), 16, color: Theme.TextDim);
-        }
-
-        Ui.Label("Axis", card, "HP", Ui.BottomLeft, new Vector2(6, 46 + ChartSize.Y - 30), new Vector2(34, 30), 16, color: Theme.TextDim);
-        var lineObject = Ui.Fill("Curve", area);
+            g.LeftMargin = 62;
+            g.RightMargin = 20;
+            g.BottomMargin = 48;
+            g.TopMargin = 30;
+            g.LabelSize = 16;
+            g.LabelColor = Theme.TextDim;
+            g.GridColor = Theme.Line.WithAlpha(0.7f);
+            g.AxisColor = Theme.TextDim.WithAlpha(0.8f);
+            g.PlotColor = Theme.Backdrop.WithAlpha(0.85f);
+        });
+        var lineObject = Ui.Fill("Curve", chart.Plot.SceneObject);
         lineObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
         var line = lineObject.AddComponent<Polyline>(l =>
         {
             l.Color = Theme.Accent;
             l.Width = 4;
         });
-        return lineObject.AddComponent<Graph>(g =>
+        var graph = lineObject.AddComponent<Graph>(g =>
         {
             g.line = line;
-            g.Range = range;
+            g.Chart = chart;
         });
+
+        // Until a truck is on the rollers, the scale of a middling one.
+        var (across, up, range) = Dyno.ChartScale(7500f, 6500f, 300f);
+        graph.Fit(across, up, range);
+        return graph;
     }
 
     /// <summary>The dial face: a dark disc, the sweep band with minor and major ticks, and the red zone from 7000.</summary>

@@ -11,6 +11,9 @@ public sealed class Graph : Component
     /// <summary>The line; its rectangle is the chart area, its pivot the curve's origin.</summary>
     public Polyline? line;
 
+    /// <summary>The chart whose axes read the curve in engine speed and power; the line fills its plot.</summary>
+    public GraphWidget? Chart;
+
     /// <summary>The curve units the chart spans across and up; points beyond it are clipped by the chart.</summary>
     public Vector2 Range = new(45f, 34f);
 
@@ -47,6 +50,18 @@ public sealed class Graph : Component
         var point = new Vector2(bottom / bottomScale, left / leftScale);
         Instance.points.Add(point);
         Instance.line?.Points.Add(point / Instance.Range);
+    }
+
+    /// <summary>Labels the chart's axes and makes the curve span <paramref name="range"/> curve units across and up; the points drawn so far follow.</summary>
+    public void Fit(GraphWidget.Axis across, GraphWidget.Axis up, Vector2 range)
+    {
+        Chart?.SetAxes(across, up);
+        Range = range;
+        if (line == null)
+            return;
+        line.Points.Clear();
+        foreach (var point in points)
+            line.Points.Add(point / Range);
     }
 
     /// <summary>The canvas position of a point given in curve units.</summary>

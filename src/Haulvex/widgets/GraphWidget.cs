@@ -56,6 +56,19 @@ public sealed class GraphWidget : Component
     /// <summary>Shaded spans drawn since the last <see cref="Clear"/>.</summary>
     public IEnumerable<Image> Bands => bands.Take(bandsUsed);
 
+    /// <summary>The plot area inside the axes, which clips what is drawn in it; a line of one's own goes under it.</summary>
+    public RectTransform Plot
+    {
+        get
+        {
+            Build();
+            return plot!;
+        }
+    }
+
+    /// <summary>The text of every tick label shown, the horizontal axis first, then the left one, then the right one.</summary>
+    public IEnumerable<string> TickLabels => ticks.Where(t => t.SceneObject.ActiveSelf).Select(t => t.text);
+
     protected internal override void Awake() => Build();
 
     /// <summary>Sets the axes and lays out their ticks, labels and grid; lines already drawn keep their old scale until drawn again.</summary>

@@ -132,16 +132,25 @@ public sealed class CareerTests : IDisposable
         Assert.Equal(0, game.User._Records.Career);
     }
 
-    [Fact]
-    public void ALockedEntryStartsNothing()
+    [Theory]
+    [InlineData(0, 1, "Win Race 1 to unlock Race 2.")]
+    [InlineData(0, 2, "Race 3 unlocks once Race 2 is won. Race 1 is next.")]
+    [InlineData(5, 53, "Race 54 unlocks once Race 53 is won. Race 6 is next.")]
+    public void ALockedEntryStartsNothingAndSaysWhatUnlocksIt(int progress, int step, string notice)
     {
         using var game = TestGame.Start(new() { ProfileDir = profile });
+        game.User._Records.Career = progress;
         OpenCareer(game);
-        var locked = ScreenManager.Instance!.careerHolder!.Transform.GetChild(3).SceneObject.GetComponent<Button>()!;
+        var entry = ScreenManager.Instance!.careerHolder!.Transform.GetChild(step + 1);
+        Assert.Equal("WIN RACE " + step, entry.Find("locked/Band/Unlock")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.True(entry.Find("locked")!.SceneObject.ActiveSelf);
 
-        locked.Press();
+        Assert.True(entry.SceneObject.GetComponent<Button>()!.Press());
         game.Run(0.5f);
 
+        var screens = ScreenManager.Instance;
+        Assert.True(screens.PanelNotification!.activeSelf);
+        Assert.Equal(("Locked", notice), (screens.NotificationHeaderText!.text, screens.NotificationText!.text));
         Assert.False(Haulvex.Career.Active);
         Assert.Null(game.Manager.UserWin);
         Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);

@@ -208,6 +208,73 @@ public sealed class DailyBonusTests : IDisposable
         Assert.Equal(2, Prefs.GetInt(DailyBonus.SavedDayKey, -1));
     }
 
+    public static TheoryData<string, int, string, int[], int> Buttons => new()
+    {
+        // waited (h:m:s), step, what the bonus's button reads, the steps marked claimed, the step ringed (-1 none)
+        { "10:00:00", 2, "NEXT IN 14:00:00", [0, 1], 2 },
+        { "1.01:00:00", 3, "CLAIM", [0, 1, 2], 3 },
+        { "1.01:00:00", 0, "CLAIM", [], 0 },
+        { "20:00:00", 5, "STREAK COMPLETE", [0, 1, 2, 3, 4], -1 },
+        { "1.02:00:00", 5, "STREAK COMPLETE", [0, 1, 2, 3, 4], -1 },
+        { "2.00:00:00", 3, "NEW STREAK AT NEXT START", [], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void TheButtonReadsClaimWhenAStepIsDueAndOtherwiseWhenTheNextComesWithTheStreakMarkedAbove(string waited, int day, string button, int[] claimed, int current)
+    {
+        LaunchWaited(TimeSpan.Parse(waited, CultureInfo.InvariantCulture), day);
+
+        Assert.Equal(button, ButtonText);
+        for (int k = 0; k < 5; k++)
+        {
+            var chip = Host.Scene.Find("Step" + (k + 1), includeInactive: true)!.Transform;
+            Assert.Equal(claimed.Contains(k), chip.Find("Claimed")!.SceneObject.ActiveSelf);
+            Assert.Equal(k == current, chip.Find("Current")!.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void ANewStreakCountsDownToItsFirstStepAndOnceItsDayIsOverSaysItComesAtTheNextStart()
+    {
+        scene.Launch(DailyScene.Start);
+        Assert.Equal("NEXT IN 24:00:00", ButtonText);
+        scene.Seconds(5);
+        Assert.Equal("NEXT IN 23:59:55", ButtonText);
+
+        scene.Clock.Now += TimeSpan.FromDays(1);
+        scene.Second();
+        Assert.Equal("CLAIM AT NEXT START", ButtonText);
+        Assert.False(Claimable);
+    }
+
+    [Fact]
+    public void AClaimTurnsTheButtonIntoTheCountdownToTheNextStepAndTicksTheStepClaimed()
+    {
+        LaunchWaited(TimeSpan.FromHours(30), 1);
+        Host.Press("ClaimBonus");
+        Assert.Equal("NEXT IN 24:00:00", ButtonText);
+        Assert.True(Host.Scene.Find("Step2")!.Transform.Find("Claimed")!.SceneObject.ActiveSelf);
+        Assert.True(Host.Scene.Find("Step3")!.Transform.Find("Current")!.SceneObject.ActiveSelf);
+
+        var wait = Host.Scene.Find("BonusWait")!.GetComponent<Button>()!;
+        Assert.False(wait.Interactable);
+        Assert.Null(Host.Scene.Find("TimeRemainBack"));
+    }
+
+    // The claim control while a step is due, else the greyed-out control in its place that says when the next comes.
+    private string ButtonText
+    {
+        get
+        {
+            var claim = Host.Scene.Find("ClaimBonus");
+            var wait = Host.Scene.Find("BonusWait", includeInactive: true)!;
+            Assert.NotEqual(claim != null, wait.ActiveSelf);
+            Assert.False(wait.GetComponent<Button>()!.Interactable);
+            return (claim ?? wait).Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.text;
+        }
+    }
+
     private string Label(string name, bool includeInactive = false) =>
         (Host.Scene.Find(name, includeInactive) ?? throw new InvalidOperationException("no " + name)).GetComponent<Text>()!.text;
 }

@@ -25,7 +25,7 @@ public sealed class PrizeWheelTests : IDisposable
     }
 
     [Fact]
-    public void ANewPlayerHasOneSpinAndAfterItTheSpinControlDoesNothing()
+    public void ANewPlayerHasOneSpinAndAfterItTheSpinControlIsGreyedOutAndSaysHowToEarnOne()
     {
         scene.Launch(DailyScene.Start);
         OpenWheel();
@@ -37,9 +37,18 @@ public sealed class PrizeWheelTests : IDisposable
 
         Assert.Equal("0", SpinLabel);
         Assert.Equal(0, SpinCounter.Spins);
-        Host.Press("SpinButton");
+        var spin = Host.Scene.Find("SpinButton")!.GetComponent<Button>()!;
+        Assert.False(spin.Interactable);
+        Assert.Equal(SelectionState.Disabled, spin.State);
+        Assert.Equal("No spins left: claim a daily bonus to earn one.", Host.Label("Hint"));
+        Assert.False(spin.Press());
         Assert.Equal(0f, Wheel.RotateValue);
-        Assert.NotNull(Host.Scene.Find("SpinButton"));
+
+        // A claimed bonus brings a spin, and the control back.
+        SpinCounter.Grant(1);
+        Host.RunFor(0.1f, Frame);
+        Assert.True(spin.Interactable);
+        Assert.Equal(SpinCounter.EarnText, Host.Label("Hint"));
     }
 
     [Theory]

@@ -48,4 +48,15 @@ public sealed class LaunchOptionsTests
         Assert.Equal(error, problem);
         Assert.Equal(frameTime, options?.FrameTime);
     }
+
+    [Theory]
+    [InlineData("--press Dyno,DynoStart", new[] { "Dyno", "DynoStart" })]
+    [InlineData("--press=DailyButton,,HubBonus", new[] { "DailyButton", "HubBonus" })]
+    public void PressNamesAreReadInOrder(string line, string[] names)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(names, options!.Press);
+    }
 }

@@ -149,6 +149,7 @@ public sealed class StoredFilesTests : IDisposable
         var path = Path.Combine(folder, file);
         Directory.CreateDirectory(path);
         File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
+        LoggedErrors.Expect("cannot be read (it is a folder, not a file)");
 
         var change = Change(file, folder);
         var errors = new[] { change(), change() };
@@ -172,6 +173,7 @@ public sealed class StoredFilesTests : IDisposable
         Assert.Null(change());
         File.Delete(path);
         Directory.CreateDirectory(path);
+        LoggedErrors.Expect("could not be saved to " + path);
 
         var errors = new[] { change(), change() };
         Directory.Delete(path);

@@ -41,6 +41,28 @@ public sealed class DealerTests : IDisposable
     }
 
     [Fact]
+    public void ACarouselPictureShowsTheTruckInThePaintItWearsInTheGarage()
+    {
+        var picture = Controller.DealerHolder!.Transform.Find("Beater")!.SceneObject.GetComponent<Image>()!;
+        float Painted(Sprite sprite) => sprite.Pixels.Count(p => p.A > 0.9f && p.B > p.R + 0.15f && p.B > p.G + 0.1f) / (float)sprite.Pixels.Length;
+
+        // Out of the factory a truck wears the first paint, white, as the showroom shows it.
+        Assert.True(Painted(picture.Sprite!) < 0.02f, "the picture is not in the truck's white");
+
+        SetBalance(UserData.CurrencyTypes.Gold, 100);
+        game.OpenDealer();
+        game.Press("Color4");
+
+        Assert.Equal(Dealer.PicturePath + "Beater/Color4", picture.Sprite!.Name);
+        Assert.True(Painted(picture.Sprite) > 0.1f, "the picture is not in the bought blue");
+        Assert.Same(picture.Sprite, TruckIcons.Picture("Beater", 4));
+
+        game.Press("Color0");
+        Assert.Equal(Dealer.PicturePath + "Beater", picture.Sprite!.Name);
+        Assert.Equal(Color.White, Paint(Showroom));
+    }
+
+    [Fact]
     public void ANewPlayerSeesOnlyTheBeaterBrightAndItsSevenColoursWithColourZeroOn()
     {
         Assert.All(CatalogueIds, id => Assert.Equal(id == "Beater" ? 1f : 0.5f, Brightness(id)));
@@ -96,18 +118,23 @@ public sealed class DealerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, UserData.CurrencyTypes.Gold, 99, false)]
-    [InlineData(4, UserData.CurrencyTypes.Gold, 100, true)]
-    [InlineData(2, UserData.CurrencyTypes.Diamond, 4, false)]
-    [InlineData(2, UserData.CurrencyTypes.Diamond, 5, true)]
-    [InlineData(1, UserData.CurrencyTypes.Diamond, 5, true)]
-    [InlineData(6, UserData.CurrencyTypes.Gold, 100, true)]
-    public void AColourIsBoughtOnlyWithEnoughOfItsCurrencyThenRepaintsAndIsSaved(int colour, UserData.CurrencyTypes currency, int balance, bool bought)
+    [InlineData(4, UserData.CurrencyTypes.Gold, 99, false, "Not enough coins!|You need 100 coins to buy this paint. You have 99.")]
+    [InlineData(4, UserData.CurrencyTypes.Gold, 100, true, null)]
+    [InlineData(2, UserData.CurrencyTypes.Diamond, 4, false, "Not enough gems!|You need 5 gems to buy this paint. You have 4.")]
+    [InlineData(2, UserData.CurrencyTypes.Diamond, 5, true, null)]
+    [InlineData(1, UserData.CurrencyTypes.Diamond, 5, true, null)]
+    [InlineData(6, UserData.CurrencyTypes.Gold, 100, true, null)]
+    public void AColourIsBoughtOnlyWithEnoughOfItsCurrencyThenRepaintsAndIsSaved(int colour, UserData.CurrencyTypes currency, int balance, bool bought, string? notice)
     {
         SetBalance(currency, balance);
         game.OpenDealer();
 
         game.Press(Dealer.TruckColors[colour].Id);
+        if (bought && currency == UserData.CurrencyTypes.Diamond)
+            game.Press("ConfirmOk");
+
+        Assert.Equal(notice, Notice);
+        Assert.Null(Question);
 
         Assert.Equal(bought ? 0 : balance, User.Balance(currency));
         List<int> owned = bought ? [colour] : [];
@@ -119,6 +146,32 @@ public sealed class DealerTests : IDisposable
         Assert.Equal(bought, Colour(colour).Transform.Find("Current")!.SceneObject.ActiveSelf);
         Assert.Equal(!bought, Colour(0).Transform.Find("Current")!.SceneObject.ActiveSelf);
         Assert.True(Color.TryParseHtml(Dealer.TruckColors[bought ? colour : 0].Diffuse, out var paint));
+        Assert.Equal(paint, Paint(Showroom));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGemPaintAsksFirstAndOnlyOkSpends(bool ok)
+    {
+        SetBalance(UserData.CurrencyTypes.Diamond, 12);
+        game.OpenDealer();
+
+        game.Press("Color1");
+
+        Assert.Equal("Spend gems?|Spend 5 gems on this paint?", Question);
+        Assert.Equal(12, User.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Empty(Beater.AvailableBody);
+
+        game.Press(ok ? "ConfirmOk" : "ConfirmCancel");
+
+        Assert.Null(Question);
+        Assert.Equal(ok ? 7 : 12, User.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Equal(ok ? 7 : 12, Saved.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Equal(ok ? [1] : [], Beater.AvailableBody);
+        Assert.Equal(ok ? 1 : 0, Beater.CurrentBody);
+        Assert.Equal(ok, Colour(1).Transform.Find("Current")!.SceneObject.ActiveSelf);
+        Assert.True(Color.TryParseHtml(Dealer.TruckColors[ok ? 1 : 0].Diffuse, out var paint));
         Assert.Equal(paint, Paint(Showroom));
     }
 

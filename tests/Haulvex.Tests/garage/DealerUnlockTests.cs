@@ -49,10 +49,11 @@ public sealed class DealerUnlockTests
     }
 
     [Theory]
-    [InlineData("Country Boy", UserData.CurrencyTypes.Gold, 5999, false)]
-    [InlineData("Night Hauler", UserData.CurrencyTypes.Diamond, 149, false)]
-    [InlineData("Night Hauler", UserData.CurrencyTypes.Diamond, 150, true)]
-    public void ATruckPricedInGemsOrCoinsNeedsTheWholePrice(string id, UserData.CurrencyTypes currency, int balance, bool bought)
+    [InlineData("Country Boy", UserData.CurrencyTypes.Gold, 5999, false, "Not enough coins!|You need 6000 coins to buy Country Boy. You have 5999.")]
+    [InlineData("Country Boy", UserData.CurrencyTypes.Gold, 6000, true, null)]
+    [InlineData("Night Hauler", UserData.CurrencyTypes.Diamond, 149, false, "Not enough gems!|You need 150 gems to buy Night Hauler. You have 149.")]
+    [InlineData("Night Hauler", UserData.CurrencyTypes.Diamond, 150, true, null)]
+    public void ATruckPricedInGemsOrCoinsNeedsTheWholePriceAndARefusalSaysWhy(string id, UserData.CurrencyTypes currency, int balance, bool bought, string? notice)
     {
         using var game = TestGame.Start();
         SetBalance(currency, balance);
@@ -60,19 +61,50 @@ public sealed class DealerUnlockTests
         game.Press(id);
 
         game.Press("DealerUnlock");
+        if (currency == UserData.CurrencyTypes.Diamond && bought)
+            game.Press("ConfirmOk");
 
+        Assert.Equal(notice, Notice);
+        Assert.Null(Question);
         Assert.Equal(bought ? 1 : 0, Copies(id));
         Assert.Equal(bought ? 0 : balance, User.Balance(currency));
         Assert.Equal(bought ? 1f : 0.5f, Brightness(id));
     }
 
     [Theory]
-    [InlineData("Dynamic Blue", UserData.CurrencyTypes.Level, 4, false)]
-    [InlineData("Dynamic Blue", UserData.CurrencyTypes.Level, 5, true)]
-    [InlineData("Pullin", UserData.CurrencyTypes.Challenge, 10, true)]
-    [InlineData("Haul King", UserData.CurrencyTypes.DaysAfter, 6, false)]
-    [InlineData("Haul King", UserData.CurrencyTypes.DaysAfter, 7, true)]
-    public void AThresholdTruckUnlocksOnceTheAmountIsReachedAndKeepsTheBalance(string id, UserData.CurrencyTypes kind, int balance, bool unlocked)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGemTruckAsksFirstAndOnlyOkSpends(bool ok)
+    {
+        using var game = TestGame.Start();
+        SetBalance(UserData.CurrencyTypes.Diamond, 400);
+        game.OpenDealer();
+        game.Press("Dominance");
+
+        game.Press("DealerUnlock");
+
+        Assert.Equal("Spend gems?|Spend 400 gems on Dominance?", Question);
+        Assert.Equal(400, User.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Equal(0, Copies("Dominance"));
+
+        game.Press(ok ? "ConfirmOk" : "ConfirmCancel");
+        game.Host.RunFor(0.5f);
+
+        Assert.Null(Question);
+        Assert.Equal(ok ? 0 : 400, User.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Equal(ok ? 1 : 0, Copies("Dominance"));
+        Assert.Equal(ok ? 0 : 400, Saved.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Equal(ok, game.Host.Scene.Find("DealerSelect") != null);
+    }
+
+    [Theory]
+    [InlineData("Dynamic Blue", UserData.CurrencyTypes.Level, 4, false, "Reach level 5 to unlock Dynamic Blue. You are level 4.")]
+    [InlineData("Dynamic Blue", UserData.CurrencyTypes.Level, 5, true, null)]
+    [InlineData("Pullin", UserData.CurrencyTypes.Challenge, 9, false, "Win 10 daily challenges to unlock Pullin. You have won 9.")]
+    [InlineData("Pullin", UserData.CurrencyTypes.Challenge, 10, true, null)]
+    [InlineData("Haul King", UserData.CurrencyTypes.DaysAfter, 6, false, "Play on 7 different days to unlock Haul King. You have played on 6.")]
+    [InlineData("Haul King", UserData.CurrencyTypes.DaysAfter, 7, true, null)]
+    public void AThresholdTruckUnlocksOnceTheAmountIsReachedAndKeepsTheBalanceAndSaysWhatItNeedsBefore(string id, UserData.CurrencyTypes kind, int balance, bool unlocked, string? notice)
     {
         using var game = TestGame.Start();
         SetBalance(kind, balance);
@@ -84,6 +116,7 @@ public sealed class DealerUnlockTests
         Assert.Equal(unlocked ? 1 : 0, Copies(id));
         Assert.Equal(balance, User.Balance(kind));
         Assert.Equal(unlocked, game.Host.Scene.Find("DealerSelect") != null);
+        Assert.Equal(notice == null ? null : Dealer.LockedHeader + "|" + notice, Notice);
     }
 
     [Fact]

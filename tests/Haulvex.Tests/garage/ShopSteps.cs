@@ -17,6 +17,16 @@ internal static class ShopSteps
 
     public static GameCar Showroom => Controller.DealerCar!;
 
+    /// <summary>The header and text of the notification dialog when it is open, else null.</summary>
+    public static string? Notice => Controller.PanelNotification is { activeSelf: true }
+        ? Controller.NotificationHeaderText!.text + "|" + Controller.NotificationText!.text
+        : null;
+
+    /// <summary>The header and text of the question waiting for OK or CANCEL, else null.</summary>
+    public static string? Question => Controller.IsConfirming
+        ? Controller.ConfirmHeaderText!.text + "|" + Controller.ConfirmText!.text
+        : null;
+
     /// <summary>Sets a balance to exactly <paramref name="amount"/>.</summary>
     public static void SetBalance(UserData.CurrencyTypes type, int amount) => User.AddCurrency(type, amount - User.Balance(type));
 

@@ -33,26 +33,31 @@ public sealed class UpgradesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1500, 2, 0, "x2500", 10)]
-    [InlineData(1499, 1, 1499, "x1500", 0)]
-    public void BuyingTheIntakeNeedsItsFullPrice(int coins, int level, int balanceAfter, string priceAfter, int xpGained)
+    [InlineData(0, UserData.CurrencyTypes.Gold, 1500, 2, 0, "x2500", 10, null)]
+    [InlineData(0, UserData.CurrencyTypes.Gold, 1499, 1, 1499, "x1500", 0, "Not enough coins!|You need 1500 coins to upgrade the intake. You have 1499.")]
+    [InlineData(3, UserData.CurrencyTypes.Diamond, 150, 2, 0, "x175", 10, null)]
+    [InlineData(3, UserData.CurrencyTypes.Diamond, 149, 1, 149, "x150", 0, "Not enough gems!|You need 150 gems to upgrade the turbo. You have 149.")]
+    public void AnUpgradeNeedsItsFullPriceAndARefusalSaysWhy(int part, UserData.CurrencyTypes currency, int balance, int level, int balanceAfter, string priceAfter, int xpGained, string? notice)
     {
         using var game = TestGame.Start(new() { ProfileDir = profile });
         game.OpenUpgrades();
-        game.SetBalance(UserData.CurrencyTypes.Gold, coins);
+        game.PressPart(game.Upgrades.List[part].type.ToString());
+        game.SetBalance(currency, balance);
         int xp = game.User.Balance(UserData.CurrencyTypes.XP);
         int played = game.Host.Audio.Played.Count(p => p.Clip.StartsWith("Install", StringComparison.Ordinal));
 
         game.Host.Press("UpgradeButton");
 
-        Assert.Equal(level, game.Truck.Items[0].Level);
-        Assert.Equal(balanceAfter, game.User.Balance(UserData.CurrencyTypes.Gold));
+        Assert.Equal(level, game.Truck.Items[part].Level);
+        Assert.Equal(balanceAfter, game.User.Balance(currency));
         Assert.Equal(xp + xpGained, game.User.Balance(UserData.CurrencyTypes.XP));
         Assert.Equal(priceAfter, game.Host.Label("Cost"));
         Assert.Equal(played + (xpGained > 0 ? 1 : 0), game.Host.Audio.Played.Count(p => p.Clip.StartsWith("Install", StringComparison.Ordinal)));
         var saved = Tarvo.JsonMapper.FromJson<UserData>(Prefs.GetString(UserData.ProfileKey))!;
-        Assert.Equal(level, saved.CarList[0].Items[0].Level);
-        Assert.Equal(balanceAfter, saved.Balance(UserData.CurrencyTypes.Gold));
+        Assert.Equal(level, saved.CarList[0].Items[part].Level);
+        Assert.Equal(balanceAfter, saved.Balance(currency));
+        var screens = ScreenManager.Instance!;
+        Assert.Equal(notice, screens.PanelNotification!.activeSelf ? screens.NotificationHeaderText!.text + "|" + screens.NotificationText!.text : null);
     }
 
     [Theory]

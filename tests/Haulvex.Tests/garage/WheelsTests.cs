@@ -49,6 +49,7 @@ public sealed class WheelsTests : IDisposable
 
         game.Press("BuyWheel");
 
+        Assert.Equal("Not enough coins!|You need 20 coins to buy these wheels. You have 19.", Notice);
         Assert.Equal(19, User.Balance(UserData.CurrencyTypes.Gold));
         Assert.Equal([0], Truck.Tires);
         Assert.DoesNotContain(game.Host.LogLines, l => l == "tire bouht");
@@ -77,7 +78,7 @@ public sealed class WheelsTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ZuluBoughtWithExactlyTwentyCoinsStaysFittedWhenLeavingWithOrWithoutFit(bool pressFit)
+    public void ZuluBoughtWithExactlyTwentyCoinsIsFittedAndStaysFittedWhenLeaving(bool previewAnother)
     {
         SetBalance(UserData.CurrencyTypes.Gold, 20);
         game.OpenWheels();
@@ -87,7 +88,8 @@ public sealed class WheelsTests : IDisposable
 
         Assert.Equal(0, User.Balance(UserData.CurrencyTypes.Gold));
         Assert.Equal([0, 8], Truck.Tires);
-        Assert.NotNull(game.Host.Scene.Find("FitWheel"));
+        Assert.Null(game.Host.Scene.Find("FitWheel"));
+        Assert.NotNull(game.Host.Scene.Find("WheelFitted"));
         Assert.Null(game.Host.Scene.Find("BuyWheel"));
         Assert.Equal(1f, Opacity(8));
         Assert.Contains("tire bouht", game.Host.LogLines);
@@ -95,12 +97,33 @@ public sealed class WheelsTests : IDisposable
         Assert.Equal("Zulu", saved.CurrentTire);
         Assert.Equal([0, 8], saved.Tires);
 
-        if (pressFit)
-            game.Press("FitWheel");
+        if (previewAnother)
+            game.Press("Wheel_Havoc");
         game.Press("WheelsBack");
 
         Assert.Equal("Zulu", Truck.CurrentTire);
         Assert.Equal("Zulu", FittedWheel(MenuTruck));
+    }
+
+    [Fact]
+    public void FitWheelsIsOfferedOnlyForAnOwnedWheelTheTruckDoesNotWear()
+    {
+        Truck.Tires.Add(3);
+        game.OpenWheels();
+        bool Offered() => game.Host.Scene.Find("FitWheel") != null;
+        bool MarkedFitted() => game.Host.Scene.Find("WheelFitted") != null;
+
+        Assert.Equal((false, true), (Offered(), MarkedFitted()));
+        game.Press("Wheel_Drift_FP8");
+        Assert.Equal((true, false), (Offered(), MarkedFitted()));
+        game.Press("FitWheel");
+        Assert.Equal((false, true), (Offered(), MarkedFitted()));
+        game.Press("Wheel_Default");
+        Assert.Equal((true, false), (Offered(), MarkedFitted()));
+        game.Press("Wheel_Zulu");
+        Assert.Equal((false, false), (Offered(), MarkedFitted()));
+        game.Press("Wheel_Drift_FP8");
+        Assert.Equal((false, true), (Offered(), MarkedFitted()));
     }
 
     [Fact]

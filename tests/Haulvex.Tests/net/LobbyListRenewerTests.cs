@@ -83,6 +83,30 @@ public sealed class LobbyListRenewerTests : IDisposable
         Assert.Equal(["anna", "dora"], EntryNames());
     }
 
+    [Theory]
+    [InlineData("[]", true)]
+    [InlineData("[{\"id\":5,\"connections\":[\"ben\",\"cleo\"]}]", true)]
+    [InlineData("[{\"id\":4,\"connections\":[\"anna\"]}]", false)]
+    public void AListWithNoDriverWaitingSaysSoAndAskedAgainShowsTheDriversThatCame(string lobbies, bool empty)
+    {
+        var note = panel.Renewer.emptyNote!;
+        bed.Service.Answer("Lobby/List", "{\"error\":{\"message\":\"\"},\"lobbies\":" + lobbies + "}");
+        Assert.False(note.ActiveSelf);
+
+        Show();
+
+        Assert.Equal(empty, note.ActiveInHierarchy);
+        Assert.Equal("No lobbies open: create one.", note.GetComponent<Text>()!.text);
+        Assert.Equal(empty ? 0 : 1, EntryNames().Length);
+
+        bed.Service.Answer("Lobby/List", ThreeLobbies);
+        RunSeconds(LobbyListRenewer.RenewPeriod);
+        bed.Settle();
+        bed.Frame(0);
+        Assert.False(note.ActiveSelf);
+        Assert.Equal(["anna", "dora"], EntryNames());
+    }
+
     [Fact]
     public void TheListIsAskedForOnShowingAndEveryFiveSecondsUntilHidden()
     {

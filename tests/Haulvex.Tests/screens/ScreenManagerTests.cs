@@ -140,6 +140,10 @@ public sealed class ScreenManagerTests : IDisposable
         string saved = Prefs.GetString(UserData.ProfileKey);
 
         game.Screens.UnlockTruck(truck);
+        // Gems are spent only once the question is answered with OK.
+        Assert.Equal(kind == UserData.CurrencyTypes.Diamond && bought, game.Screens.IsConfirming);
+        if (game.Screens.IsConfirming)
+            game.Screens.ConfirmOk();
 
         Assert.Equal(bought ? owned + 1 : owned, game.User.CarList.Count);
         Assert.Equal(left, game.User.Balance(kind));

@@ -188,4 +188,55 @@ public sealed class DynoTests : IDisposable
         Assert.All(dyno.dynoWheels, r => Assert.False(r!.SceneObject.ActiveSelf));
         Assert.Empty(Graph.Instance!.Points);
     }
+
+    [Theory]
+    [InlineData("Beater", 1)]
+    [InlineData("Haul King", 1)]
+    [InlineData("Dominance", 7)]
+    public void TheChartIsScaledToTheTruckAndItsMarkedPeakReadsTheFigure(string truckId, int partLevel)
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        if (truckId != game.Truck.CarId)
+        {
+            game.User.CarList.Add(new UserData.Car(truckId));
+            game.User.CurrentCar = game.User.CarList.Count - 1;
+        }
+
+        foreach (var item in game.Truck.Items)
+            item.Level = partLevel;
+        game.SetBalance(UserData.CurrencyTypes.Diamond, 2);
+        game.OpenDyno();
+        var dyno = game.Dyno;
+        var car = dyno.targetCar!.CData!;
+        game.Host.Press("DynoStart");
+        Assert.True(game.Host.RunUntil(() => dyno.dynoState == Dyno.DynoState.SlowingDown, 60f), "the run never ended");
+
+        var graph = Graph.Instance!;
+        var chart = graph.Chart!;
+        Assert.Equal(("ENGINE SPEED (RPM)", "POWER (HP)"), (chart.X.Title, chart.Left.Title));
+        Assert.Equal(1000f, chart.X.Min);
+        Assert.InRange(chart.X.Max, car.MaxRPM, car.MaxRPM + 1000f);
+        Assert.Contains("1k", chart.TickLabels);
+        Assert.Contains("0", chart.TickLabels);
+        Assert.Contains(chart.Left.Format(chart.Left.Max), chart.TickLabels);
+
+        // Every point of the run above the rpm axis is on the chart (past the peak it plunges below it), and the curve fills most of its height.
+        Assert.All(graph.Points.Where(p => p.Y >= 0), p => Assert.InRange(p.X / graph.Range.X, 0f, 1f));
+        float peak = dyno.breakpoint.Y / graph.Range.Y;
+        Assert.InRange(peak, 0.6f, 0.95f);
+
+        // Read off the power axis, the marked peak agrees with the figure beside it, up to the curve's jitter.
+        float reading = peak * chart.Left.Max;
+        Assert.InRange(reading, (float)dyno.PowerFigure * 0.92f, (float)dyno.PowerFigure * 1.08f);
+        var marker = game.Find("DynoResult").Transform.Position;
+        var expected = graph.ToCanvas(dyno.breakpoint);
+        Assert.Equal((expected.X, expected.Y), (marker.X, marker.Y));
+    }
+
+    [Theory]
+    [InlineData(100f, 25f)]
+    [InlineData(275.6f, 100f)]
+    [InlineData(408.2f, 200f)]
+    [InlineData(1200f, 500f)]
+    public void TickStepsAreRoundNumbers(float span, float step) => Assert.Equal(step, Dyno.NiceStep(span));
 }
