@@ -191,6 +191,7 @@ public sealed class StoredFilesTests : IDisposable
     {
         var path = Path.Combine(folder, PreferenceStore.FileName);
         Directory.CreateDirectory(path);
+        LoggedErrors.Expect("cannot be read (it is a folder, not a file)");
 
         using var strip = StripScene.StartUp(folder, Now);
 

@@ -28,7 +28,14 @@ public sealed class LocalService : IAsyncDisposable
     public static async Task<LocalService> StartAsync()
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
-        var app = ServiceApp.Create(["--urls", "http://127.0.0.1:0"], builder =>
+        // The games run many times faster than real time from one address, and the request budgets count real seconds.
+        string[] args =
+        [
+            "--urls", "http://127.0.0.1:0",
+            "--Service:RelayRequestsPerSecond=100000", "--Service:OtherRequestsPerSecond=100000",
+            "--Service:QuestionsPerMinute=100000", "--Service:LoginsPerMinute=100000", "--Service:LobbyEntriesPerMinute=100000",
+        ];
+        var app = ServiceApp.Create(args, builder =>
         {
             builder.Logging.ClearProviders();
             builder.Services.AddSingleton<TimeProvider>(clock);
