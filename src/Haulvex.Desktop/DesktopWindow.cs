@@ -110,11 +110,12 @@ public static unsafe class DesktopWindow
     private static int Loop(LaunchOptions launch, GameHost host, Renderer renderer, RaylibAudioOutput? audio, EngineSoundStreams? engines)
     {
         int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        // The window's close button and the game's own quit control both end the loop; the caller then closes everything.
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
-            float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            float dt = frames == 0 || launch.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Raylib.BeginDrawing();

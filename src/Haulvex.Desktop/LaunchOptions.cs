@@ -16,6 +16,9 @@ public sealed record LaunchOptions
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames, save the last frame as a PNG
           --demo               the game plays quick races by itself
+          --fixed-step         every frame is 1/60 s of game and race time, with a fixed
+                               random seed: a scripted run reaches the same moment at any
+                               frame rate (for --frames and --screenshot)
           --help               show this text
         """;
 
@@ -36,6 +39,9 @@ public sealed record LaunchOptions
 
     /// <summary>The attract mode: the game plays quick races by itself.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Frames of a fixed 1/60 s on a hand-moved wall clock and a fixed seed, however long each frame takes to draw.</summary>
+    public bool FixedStep { get; init; }
 
     /// <summary>Reads the arguments; a bad one gives the reason in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -59,15 +65,15 @@ public sealed record LaunchOptions
                 continue;
             }
 
-            if (arg == "--demo")
+            if (arg is "--demo" or "--fixed-step")
             {
                 if (inline != null)
                 {
-                    error = "--demo takes no value";
+                    error = $"{arg} takes no value";
                     return null;
                 }
 
-                options = options with { Demo = true };
+                options = arg == "--demo" ? options with { Demo = true } : options with { FixedStep = true };
                 continue;
             }
 

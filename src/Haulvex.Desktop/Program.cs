@@ -30,4 +30,6 @@ return DesktopWindow.Run(options, new GameHostOptions
     ProfileDir = profileDir,
     ServerUrl = options.ServerUrl,
     Windowed = true,
+    Seed = options.FixedStep ? 1 : null,
+    WallClock = options.FixedStep ? new ManualWallClock(DateTime.Now) : null,
 });

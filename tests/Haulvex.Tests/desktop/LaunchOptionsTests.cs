@@ -26,6 +26,18 @@ public sealed class LaunchOptionsTests
         Assert.Equal((width, height, frames), (options!.Width, options.Height, options.Frames));
     }
 
+    [Theory]
+    [InlineData("--fixed-step", true, null)]
+    [InlineData("--demo --fixed-step --frames 600 --screenshot race.png", true, null)]
+    [InlineData("--fixed-step=yes", false, "--fixed-step takes no value")]
+    public void TheFixedStepIsAFlag(string line, bool fixedStep, string? error)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '), out var problem);
+
+        Assert.Equal(error, problem);
+        Assert.Equal(fixedStep, options?.FixedStep ?? false);
+    }
+
     [Fact]
     public void TheProfileFolderAndServerAreTakenAsGiven()
     {
