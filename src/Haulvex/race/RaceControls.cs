@@ -6,8 +6,8 @@ namespace Haulvex;
 /// <remarks>
 /// Up or Space, the right trigger or the gas pedal is the gas; Down, the left trigger or the brake pedal brakes, and braking
 /// wins when both are held. N, the gamepad's A or the nitro button lights the nitro once the race is on. Escape closes the
-/// top-most open step of <see cref="BackSteps"/>, such as a dialog, or asks whether to leave a race; with nothing open it
-/// takes the <see cref="Otherwise"/> step, which asks whether to quit.
+/// top-most open step of <see cref="BackSteps"/>, such as a dialog, or asks whether to leave a race; with none open it
+/// takes the <see cref="Otherwise"/> step, which on the menu asks whether to quit.
 /// </remarks>
 public sealed class RaceControls : Component
 {

@@ -23,8 +23,7 @@ public sealed record RaceNodes(
     OpacityGroup Effect,
     Text Username,
     SceneObject OnlineUsername,
-    Counter GameCounter,
-    Text Speed);
+    Counter GameCounter);
 
 /// <summary>Builds the race screen: the progress map along the top, the key legend under the back control, the pedals in the
 /// bottom corners with the gauge cluster (tachometer, shift light, gear, speed and nitro) by the gas, and the start countdown.</summary>
@@ -62,12 +61,12 @@ public static class RaceScreen
 
         // The cluster spans from the tachometer, left of the gas pedal, to the nitro above the pedal; a pull hides it whole.
         var cluster = Ui.Node("PanelRPM", panel, Ui.BottomRight, new Vector2(-28, 20), new Vector2(434, 384));
-        var (pointer, gear, speed) = Tachometer(cluster);
+        var (pointer, gear) = Tachometer(cluster);
         var (nitro, gauge, ready) = Nitro(cluster);
         var opponentFuel = Gauge(opponent.Handle!.SceneObject, "NitroFuel", new Vector2(0, -22), new Vector2(44, 6), ScrollbarDirection.LeftToRight);
 
         var counter = Countdown(canvas);
-        return new RaceNodes(fade, cluster, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter, speed);
+        return new RaceNodes(fade, cluster, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter);
     }
 
     /// <summary>The strip from start to finish with a marker per truck: the player's below in the accent, the opponent's above.</summary>
@@ -129,7 +128,7 @@ public static class RaceScreen
     }
 
     /// <summary>The dial with its numbers and needle, the gear in the hub, the speed under it, and the shift light over the top.</summary>
-    private static (RectTransform Pointer, Text Gear, Text Speed) Tachometer(SceneObject cluster)
+    private static (RectTransform Pointer, Text Gear) Tachometer(SceneObject cluster)
     {
         var bezel = Ui.Panel("Bezel", cluster, Ui.BottomLeft, Vector2.Zero, new Vector2(270, 270), Theme.Panel, 135);
         bezel.OutlineWidth = 3;
@@ -185,7 +184,7 @@ public static class RaceScreen
             a.pointImage = lit;
         });
         cluster.AddComponent<GearIndicator>(g => g.label = gear);
-        return (pointer, gear, speed);
+        return (pointer, gear);
     }
 
     /// <summary>The nitro pod above the gas pedal: the button while the nitro is to use; once lit, the bottle and its fuel draining.</summary>
