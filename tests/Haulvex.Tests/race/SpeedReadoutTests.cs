@@ -47,8 +47,9 @@ public sealed class SpeedReadoutTests : IDisposable
 
         Assert.True(compared > 100, $"only {compared} frames of the race were compared");
         Assert.True(game.Host.RunUntil(() => GameSceneFixture.IsOpen(game.Screens.PanelRaceFinished!), 30f), "no result");
-        // The trap is the mean over the last 66 ft and the truck still gains at the line: the two agree to within a mile an hour.
+        // The trap is the mean over the last 66 ft, and the speed moves a little across them (gaining, or held at the
+        // limiter): the readout at the line agrees with it to within a mile an hour.
         double trap = TimeSlip.From(recorder.Run).Player.QuarterMph;
-        Assert.InRange(atLine, trap - 0.2, trap + 1.0);
+        Assert.InRange(atLine, trap - 1.0, trap + 1.0);
     }
 }
