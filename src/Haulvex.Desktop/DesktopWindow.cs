@@ -112,7 +112,8 @@ public static unsafe class DesktopWindow
     private static int Loop(LaunchOptions launch, GameHost host, Renderer renderer, RaylibAudioOutput? audio, EngineSoundStreams? engines)
     {
         int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        // The window's close button and the game's own quit control both end the loop; the caller then closes everything.
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();

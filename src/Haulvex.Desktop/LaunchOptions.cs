@@ -68,11 +68,11 @@ public sealed record LaunchOptions
                 continue;
             }
 
-            if (arg == "--demo")
+            if (arg is "--demo")
             {
                 if (inline != null)
                 {
-                    error = "--demo takes no value";
+                    error = $"{arg} takes no value";
                     return null;
                 }
 

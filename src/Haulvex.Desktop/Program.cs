@@ -34,6 +34,7 @@ return DesktopWindow.Run(options, new GameHostOptions
     ProfileDir = profileDir,
     ServerUrl = options.ServerUrl,
     Windowed = true,
+    Seed = counted ? 1 : null,
     FixedFrameTime = counted ? options.FrameTime ?? 1f / 60f : null,
     WallClock = counted ? new ManualWallClock(DateTime.Now) : null,
 });

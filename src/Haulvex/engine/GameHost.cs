@@ -103,6 +103,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Every clip the headless host was asked to play.</summary>
     public RecordingAudioOutput Audio { get; } = new();
 
+    /// <summary>True once the game has asked to close: the window leaves its loop and closes, the headless host only records it.</summary>
+    public bool QuitRequested { get; private set; }
+
     /// <summary>Starts a headless run; pass a profile folder to keep files, else everything stays in memory.</summary>
     public static GameHost CreateHeadless(string? profileDir = null, int seed = 7, DateTime? now = null, Action<GameHost>? buildScene = null) =>
         new(new GameHostOptions
@@ -150,6 +153,15 @@ public sealed class GameHost : IDisposable
         }
 
         return condition();
+    }
+
+    /// <summary>Asks the host to end the run after this frame; the game saves what it keeps before asking.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
     }
 
     public void Hold(Key key) => pendingInput.Add(() => Input.SetKey(key, true));

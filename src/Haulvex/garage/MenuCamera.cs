@@ -91,20 +91,28 @@ public sealed class MenuCamera : Component
     public void ChangeType(int NewValue) => CurrentType = NewValue;
 
     /// <summary>The race viewpoint and its glide factors for the player's truck now, or none when the camera should stay.</summary>
+    /// <remarks>
+    /// A player who has finished keeps the last fifth's viewpoint, the finish, while the opponent still races, so that the
+    /// camera sees the second truck cross the line as well as the first.
+    /// </remarks>
     public static (int View, float Position, float Rotation)? RaceView(GameCar car)
     {
         if (car.SceneObject.ActiveInHierarchy && car.carType == GameCar.CarType.Pull)
             return (4, 3f, 3f);
         if (Manager.CurrentGameStatus == Manager.GameStatus.Counting)
             return (0, 50f, 50f);
-        if (!car.Enabled)
+        bool finishing = car.MinimapTarget != null && car.MinimapTarget.Value > 0.8f;
+        if (!car.Enabled && !(finishing && OpponentRacing(car)))
             return (3, 0.4f, 0.15f);
-        if (car.MinimapTarget != null && car.MinimapTarget.Value > 0.8f)
+        if (finishing)
             return (2, car.speed / 20f * 0.1f, 0.8f);
         if (Manager.CurrentGameStatus == Manager.GameStatus.Started)
             return (1, car.speed / 20f * 0.4f, 0.5f);
         return null;
     }
+
+    private static bool OpponentRacing(GameCar player) =>
+        Manager.Instance?.Cars[0] is { Enabled: true } rival && rival != player && rival.SceneObject.ActiveInHierarchy;
 
     private void Follow(GameCar car, float dt)
     {

@@ -404,6 +404,7 @@ public sealed partial class Manager : Component
             car?.SceneObject.SetActive(false);
         screens?.Game(false);
         screens?.PullPanelEndGame?.Close();
+        HideRaceHud(screens);
         SetMenuCamera(false);
         if (CameraScripts?.GetComponent<CameraAnimation>() is { } animator)
         {
@@ -569,13 +570,7 @@ public sealed partial class Manager : Component
         var screens = ScreenManager.Instance;
         var user = UserData.User!;
 
-        if (fireworks != null)
-        {
-            StopTask(fireworks);
-            fireworks = null;
-        }
-
-        screens?.FireworkColorful?.Close();
+        StopFireworks();
         foreach (var car in Cars)
         {
             if (car?.EngineSound != null)
@@ -741,6 +736,32 @@ public sealed partial class Manager : Component
 
         Career.EventOver();
         CurrentGameStatus = GameStatus.NotPlaying;
+    }
+
+    // Every way out of a race or pull passes here: nothing of its screen stays over the menu or the next race.
+    private void HideRaceHud(ScreenManager? screens)
+    {
+        screens?.PullPanelGame?.SetActive(false);
+        foreach (var car in Cars)
+        {
+            car?.NitroFuel?.SceneObject.SetActive(false);
+            if (car?.Effect != null)
+                car.Effect.Alpha = 0f;
+        }
+
+        StopFireworks();
+    }
+
+    private void StopFireworks()
+    {
+        if (fireworks != null)
+        {
+            StopTask(fireworks);
+            fireworks = null;
+        }
+
+        if (ScreenManager.Instance?.FireworkColorful is { activeSelf: true } show)
+            show.Close();
     }
 
     private void SetRaceCameras()

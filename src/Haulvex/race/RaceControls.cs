@@ -6,12 +6,16 @@ namespace Haulvex;
 /// <remarks>
 /// Up or Space, the right trigger or the gas pedal is the gas; Down, the left trigger or the brake pedal brakes, and braking
 /// wins when both are held. N, the gamepad's A or the nitro button lights the nitro once the race is on. Escape closes the
-/// top-most open step of <see cref="BackSteps"/>, such as a dialog, or leaves a race.
+/// top-most open step of <see cref="BackSteps"/>, such as a dialog, or asks whether to leave a race; with none open it
+/// takes the <see cref="Otherwise"/> step, which on the menu asks whether to quit.
 /// </remarks>
 public sealed class RaceControls : Component
 {
     /// <summary>A trigger pulled past this counts as held.</summary>
     public const float TriggerPull = 0.5f;
+
+    public const string LeaveHeader = "Leave the race?";
+    public const string LeaveMessage = "Nothing is won or paid for a race you leave.";
 
     /// <summary>One thing that Escape can close: whether it is open now and how to close it.</summary>
     public sealed record BackStep(Func<bool> IsOpen, Action Close);
@@ -22,8 +26,17 @@ public sealed class RaceControls : Component
     /// <summary>What Escape closes, the top-most first.</summary>
     public List<BackStep> BackSteps = [];
 
+    /// <summary>What Escape does when no step is open, such as asking to quit on the menu; <see cref="Back"/> leaves it alone.</summary>
+    public BackStep? Otherwise;
+
+    /// <summary>The race screen; the question whether to leave stands only while it is open.</summary>
+    public Visibility? RacePanel;
+
     /// <summary>The computer drives the player's truck: flat out, with the nitro from second gear.</summary>
     public bool Autopilot;
+
+    // The leave question is up; it is withdrawn when the race screen closes by itself.
+    private bool askingToLeave;
 
     protected internal override void Update()
     {
@@ -37,9 +50,12 @@ public sealed class RaceControls : Component
                 Nitro();
         }
 
+        if (askingToLeave && !RaceOnScreen())
+            WithdrawLeaveQuestion();
+
         // A text field being edited takes Escape itself.
-        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current.Focused == null)
-            Back();
+        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current.Focused == null && !Back() && Otherwise is { } last && last.IsOpen())
+            last.Close();
     }
 
     /// <summary>The gas state the held controls ask for: 2 braking, 1 on the gas, 0 off.</summary>
@@ -57,6 +73,16 @@ public sealed class RaceControls : Component
             car.UseNitro();
     }
 
+    /// <summary>Asks "Leave the race?" while the race runs on behind the question: OK leaves for the menu, CANCEL races on.</summary>
+    /// <remarks>A race that ends by itself while the question is up takes the question away, so OK never leaves a result unpaid.</remarks>
+    public void AskToLeave()
+    {
+        if (ScreenManager.Instance is not { } screens || !RaceOnScreen())
+            return;
+        askingToLeave = true;
+        screens.ShowConfirm(LeaveHeader, LeaveMessage, Leave, () => askingToLeave = false);
+    }
+
     /// <summary>Closes the top-most open step; false when nothing was open.</summary>
     public bool Back()
     {
@@ -71,6 +97,22 @@ public sealed class RaceControls : Component
 
         return false;
     }
+
+    private void Leave()
+    {
+        askingToLeave = false;
+        if (RaceOnScreen())
+            Manager.Instance?.BackToMenu();
+    }
+
+    private void WithdrawLeaveQuestion()
+    {
+        askingToLeave = false;
+        if (ScreenManager.Instance is { IsConfirming: true, ConfirmHeaderText.text: LeaveHeader } screens)
+            screens.ConfirmCancel();
+    }
+
+    private bool RaceOnScreen() => RacePanel is { activeSelf: true, SceneObject.ActiveSelf: true };
 
     // The player's truck while it races or pulls the sled; the gas and brake drive both, the nitro only a race.
     private static GameCar? PlayerDriving()

@@ -25,10 +25,15 @@ public sealed record RaceNodes(
     SceneObject OnlineUsername,
     Counter GameCounter);
 
-/// <summary>Builds the race screen: the progress map along the top, the tachometer with the shift light and gear, the nitro and the two pedals, and the start countdown over it all.</summary>
+/// <summary>Builds the race screen: the progress map along the top, the key legend under the back control, the pedals in the
+/// bottom corners with the gauge cluster (tachometer, shift light, gear, speed and nitro) by the gas, and the start countdown.</summary>
+/// <remarks>The middle of the screen stays clear: the follow camera keeps the player's truck there.</remarks>
 public static class RaceScreen
 {
     private const string ComputerCaption = "CPU";
+
+    /// <summary>The speed readout's unit.</summary>
+    public const string SpeedUnit = "MPH";
 
     /// <summary>The dial's scale: the needle sweeps 258 degrees clockwise from 0 to this many revolutions a minute.</summary>
     public const float DialRpm = 8000f;
@@ -49,16 +54,19 @@ public static class RaceScreen
         Ui.Icon("Icon", back.SceneObject, HudIcons.Back, Ui.Center, Vector2.Zero, 36, Theme.TextColor);
 
         var (minimap, player, opponent, username, online) = Map(panel);
-        var (rpmPanel, pointer, gear) = Tachometer(panel);
-        var (nitro, gauge, ready) = Nitro(panel);
-        var opponentFuel = Gauge(opponent.Handle!.SceneObject, "NitroFuel", new Vector2(0, -22), new Vector2(44, 6), ScrollbarDirection.LeftToRight);
+        Keys(panel);
 
         var gas = Pedal(panel, "GasPedal", HudIcons.GasPedal, "GAS", Ui.BottomRight, new Vector2(-28, 28), new Vector2(150, 230));
         var brake = Pedal(panel, "BrakePedal", HudIcons.BrakePedal, "BRAKE", Ui.BottomLeft, new Vector2(28, 28), new Vector2(210, 150));
-        Ui.Label("Keys", panel, "UP / SPACE gas   DOWN brake   N nitro   ESC menu", Ui.BottomCenter, new Vector2(0, 4), new Vector2(700, 22), 15, color: Theme.TextDim.WithAlpha(0.8f));
+
+        // The cluster spans from the tachometer, left of the gas pedal, to the nitro above the pedal; a pull hides it whole.
+        var cluster = Ui.Node("PanelRPM", panel, Ui.BottomRight, new Vector2(-28, 20), new Vector2(434, 384));
+        var (pointer, gear) = Tachometer(cluster);
+        var (nitro, gauge, ready) = Nitro(cluster);
+        var opponentFuel = Gauge(opponent.Handle!.SceneObject, "NitroFuel", new Vector2(0, -22), new Vector2(44, 6), ScrollbarDirection.LeftToRight);
 
         var counter = Countdown(canvas);
-        return new RaceNodes(fade, rpmPanel, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter);
+        return new RaceNodes(fade, cluster, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter);
     }
 
     /// <summary>The strip from start to finish with a marker per truck: the player's below in the accent, the opponent's above.</summary>
@@ -102,11 +110,27 @@ public static class RaceScreen
         });
     }
 
-    /// <summary>The dial, its numbers and needle, the gear in the hub and the shift light over the top.</summary>
-    private static (SceneObject Panel, RectTransform Pointer, Text Gear) Tachometer(SceneObject panel)
+    /// <summary>The key legend under the back control: each key in an accent chip beside what it does, on a plate that reads over any scenery.</summary>
+    private static void Keys(SceneObject panel)
     {
-        var rpm = Ui.Node("PanelRPM", panel, Ui.BottomCenter, new Vector2(0, 24), new Vector2(270, 322));
-        var bezel = Ui.Panel("Bezel", rpm, Ui.BottomCenter, Vector2.Zero, new Vector2(270, 270), Theme.Panel, 135);
+        (string Key, string Action)[] rows = [("UP / SPACE", "GAS"), ("DOWN", "BRAKE"), ("N", "NITRO"), ("ESC", "LEAVE")];
+        const float rowHeight = 30f;
+        var plate = Ui.Panel("Keys", panel, Ui.TopLeft, new Vector2(20, -100), new Vector2(236, 20 + rows.Length * rowHeight), Theme.Panel, 16);
+        plate.RaycastTarget = false;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = -10 - i * rowHeight;
+            var chip = Ui.Panel("Key" + i, plate.SceneObject, Ui.TopLeft, new Vector2(12, y - 2), new Vector2(118, rowHeight - 4), Theme.Backdrop, 8);
+            chip.RaycastTarget = false;
+            Ui.Label("Text", chip.SceneObject, rows[i].Key, Ui.Center, Vector2.Zero, new Vector2(118, rowHeight - 4), 16, color: Theme.Accent);
+            Ui.Label("Action" + i, plate.SceneObject, rows[i].Action, Ui.TopLeft, new Vector2(142, y), new Vector2(90, rowHeight), 18, TextAlign.MiddleLeft, Theme.TextColor);
+        }
+    }
+
+    /// <summary>The dial with its numbers and needle, the gear in the hub, the speed under it, and the shift light over the top.</summary>
+    private static (RectTransform Pointer, Text Gear) Tachometer(SceneObject cluster)
+    {
+        var bezel = Ui.Panel("Bezel", cluster, Ui.BottomLeft, Vector2.Zero, new Vector2(270, 270), Theme.Panel, 135);
         bezel.OutlineWidth = 3;
         bezel.OutlineColor = Theme.Line;
         bezel.RaycastTarget = false;
@@ -123,7 +147,7 @@ public static class RaceScreen
             Ui.Label("Mark" + k, dial, k.ToString(CultureInfo.InvariantCulture), Ui.Center, at, new Vector2(36, 28), 22, color: k >= 7 ? Theme.Bad : Theme.TextColor);
         }
 
-        Ui.Label("Unit", dial, "RPM x1000", Ui.Center, new Vector2(0, -58), new Vector2(120, 20), 13, color: Theme.TextDim);
+        Ui.Label("Unit", dial, "x1000 RPM", Ui.Center, new Vector2(0, 50), new Vector2(70, 14), 11, color: Theme.TextDim);
         var pointer = Ui.Node("RPMPointer", dial, Ui.Center, Vector2.Zero, new Vector2(10, 10)).GetComponent<RectTransform>()!;
         pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 15f * MathUtil.Deg2Rad);
         var needle = Ui.Fill("Needle", dial).AddComponent<Polyline>(l =>
@@ -137,14 +161,19 @@ public static class RaceScreen
             g.line = needle;
         });
 
-        var hub = Ui.Panel("Hub", dial, Ui.Center, new Vector2(0, 8), new Vector2(78, 78), Theme.Backdrop, 39);
+        var hub = Ui.Panel("Hub", dial, Ui.Center, Vector2.Zero, new Vector2(64, 64), Theme.Backdrop, 32);
         hub.OutlineWidth = 3;
         hub.OutlineColor = Theme.Accent;
         hub.RaycastTarget = false;
-        var gear = Ui.Label("CurrentGear", hub.SceneObject, "1", Ui.Center, new Vector2(0, 5), new Vector2(74, 56), 46, color: Theme.TextColor);
-        Ui.Label("GearCaption", hub.SceneObject, "GEAR", Ui.Center, new Vector2(0, -24), new Vector2(74, 16), 11, color: Theme.TextDim);
+        var gear = Ui.Label("CurrentGear", hub.SceneObject, "1", Ui.Center, new Vector2(0, 5), new Vector2(60, 44), 38, color: Theme.TextColor);
+        Ui.Label("GearCaption", hub.SceneObject, "GEAR", Ui.Center, new Vector2(0, -19), new Vector2(60, 14), 10, color: Theme.TextDim);
 
-        var lights = Ui.Panel("ShiftLight", rpm, Ui.TopCenter, new Vector2(0, 0), new Vector2(226, 44), Theme.Backdrop.WithAlpha(0.9f), 22).SceneObject;
+        // The speed sits under the hub, inside the ring of numbers, where the needle passes only near the top of the scale.
+        var speed = Ui.Label("SpeedReadout", dial, "0", Ui.Center, new Vector2(0, -52), new Vector2(100, 36), 34, color: Theme.TextColor);
+        speed.SceneObject.AddComponent<SpeedReadout>(r => r.label = speed);
+        Ui.Label("SpeedUnit", dial, SpeedUnit, Ui.Center, new Vector2(0, -79), new Vector2(50, 16), 13, color: Theme.Accent);
+
+        var lights = Ui.Panel("ShiftLight", cluster, Ui.BottomLeft, new Vector2(22, 278), new Vector2(226, 44), Theme.Backdrop.WithAlpha(0.9f), 22).SceneObject;
         Ui.Icon("Off", lights, HudIcons.ShiftStages[0], Ui.Center, Vector2.Zero, 1, Theme.Line).RectTransform.SizeDelta = new Vector2(204, 34);
         var lit = Ui.Icon("Lit", lights, HudIcons.ShiftStages[0], Ui.Center, Vector2.Zero, 1);
         lit.RectTransform.SizeDelta = new Vector2(204, 34);
@@ -154,22 +183,28 @@ public static class RaceScreen
             a.points = [.. HudIcons.ShiftStages];
             a.pointImage = lit;
         });
-        rpm.AddComponent<GearIndicator>(g => g.label = gear);
-        return (rpm, pointer, gear);
+        cluster.AddComponent<GearIndicator>(g => g.label = gear);
+        return (pointer, gear);
     }
 
-    /// <summary>The nitro control with its key hint, its fuel gauge and the bottle that shows whether it is still to use.</summary>
-    private static (Button Button, Scrollbar Fuel, Visibility Ready) Nitro(SceneObject panel)
+    /// <summary>The nitro pod above the gas pedal: the button while the nitro is to use; once lit, the bottle and its fuel draining.</summary>
+    private static (Button Button, Scrollbar Fuel, Visibility Ready) Nitro(SceneObject cluster)
     {
-        var nitro = Ui.Button("NitroButton", panel, string.Empty, Ui.BottomRight, new Vector2(-200, 150), new Vector2(128, 128), Theme.Gem);
-        nitro.GetComponent<Image>()!.CornerRadius = 64;
-        Ui.Icon("Icon", nitro.SceneObject, HudIcons.Nitro, Ui.Center, new Vector2(0, 10), 64, Theme.Backdrop);
-        Ui.Label("Caption", nitro.SceneObject, "NITRO", Ui.BottomCenter, new Vector2(0, 14), new Vector2(110, 24), 19, color: Theme.Backdrop);
+        var pod = Ui.Panel("Nitro", cluster, Ui.BottomRight, new Vector2(0, 254), new Vector2(150, 130), Theme.Panel, 24);
+        pod.OutlineWidth = 3;
+        pod.OutlineColor = Theme.Line;
+        pod.RaycastTarget = false;
+        var ready = Ui.Icon("NitroImage", pod.SceneObject, HudIcons.Nitro, Ui.Center, new Vector2(-26, 8), 64, Theme.Gem).SceneObject.AddComponent<Visibility>();
+        Ui.Label("Caption", pod.SceneObject, "NITRO", Ui.BottomCenter, new Vector2(-26, 8), new Vector2(90, 22), 16, color: Theme.TextDim);
+        var fuel = Gauge(pod.SceneObject, "NitroFuel", new Vector2(40, 0), new Vector2(22, 100), ScrollbarDirection.BottomToTop);
 
-        var holder = Ui.Node("Nitro", panel, Ui.BottomRight, new Vector2(-346, 150), new Vector2(44, 230));
-        var ready = Ui.Icon("NitroImage", holder, HudIcons.Nitro, Ui.TopCenter, Vector2.Zero, 40, Theme.Gem).SceneObject.AddComponent<Visibility>();
-        var fuel = Gauge(holder, "NitroFuel", new Vector2(0, 0), new Vector2(26, 180), ScrollbarDirection.BottomToTop);
-        fuel.GetComponent<RectTransform>()!.AnchorMin = fuel.GetComponent<RectTransform>()!.AnchorMax = fuel.GetComponent<RectTransform>()!.Pivot = Ui.BottomCenter;
+        var nitro = Ui.Button("NitroButton", cluster, string.Empty, Ui.BottomRight, new Vector2(0, 254), new Vector2(150, 130), Theme.Gem);
+        nitro.GetComponent<Image>()!.CornerRadius = 24;
+        Ui.Icon("Icon", nitro.SceneObject, HudIcons.Nitro, Ui.Center, new Vector2(0, 12), 64, Theme.Backdrop);
+        Ui.Label("Caption", nitro.SceneObject, "NITRO", Ui.BottomCenter, new Vector2(0, 8), new Vector2(110, 26), 21, color: Theme.Backdrop);
+        var key = Ui.Panel("Key", nitro.SceneObject, Ui.TopRight, new Vector2(-8, -8), new Vector2(30, 30), Theme.Backdrop, 15);
+        key.RaycastTarget = false;
+        Ui.Label("Text", key.SceneObject, "N", Ui.Center, Vector2.Zero, new Vector2(30, 30), 18, color: Theme.Gem);
         return (nitro, fuel, ready);
     }
 

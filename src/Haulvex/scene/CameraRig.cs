@@ -35,16 +35,26 @@ public static class CameraRig
         (new(-5.6f, 1.9f, 4.3f), new(0, 0.9f, 0), PivotSpot),
     ];
 
-    // Race viewpoints in the player truck's frame (+x ahead, +z towards the opponent's lane): position and point looked at.
-    // The follow camera glides by a factor that grows with the truck's speed, so at any speed it trails its viewpoint by a
-    // steady 10 units or more in the run and 40 in the last fifth; those viewpoints sit that far ahead of where the camera should be.
+    // Race viewpoints 0, 1 and 3 in the player truck's frame (+x ahead, +z towards the opponent's lane): position and point
+    // looked at. The follow camera glides by a factor that grows with the truck's speed, so at any speed it trails the run's
+    // viewpoint by a steady 10 units or more; that viewpoint sits that far ahead of where the camera should be.
     private static readonly (Vector3 At, Vector3 Look)[] RaceViews =
     [
         (new(-7.5f, 2.4f, -4.2f), new(8f, 2f, 1.5f)),
         (new(-1f, 5.5f, -3.4f), new(14f, -1f, 1f)),
-        (new(28f, 5f, -4f), new(50f, -1f, 1f)),
-        (new(4f, 2.6f, -9f), new(16f, 5f, 2f)),
+        default,
+        (new(-22f, 5.5f, Midway), new(30f, 0.5f, Midway)),
     ];
+
+    // Between the lanes, in the truck's frame: the player's lane is the truck's own.
+    private const float Midway = (DragStripSet.OpponentLane - DragStripSet.PlayerLane) / 2f;
+
+    // Viewpoint 2, the last fifth, stands still on the strip: high over the middle of the strip short of the line, looking
+    // through the finish gantry, so both lanes show from under the camera to the line and nothing stands between. The trucks
+    // pass under it and cross ahead of it; after the player's finish viewpoint 3, which rides behind the truck at the same
+    // height and looks the same way, draws the camera slowly on after the trucks as they roll out.
+    private static readonly Vector3 FinishAt = new(DragStripSet.FinishX - 26f, 5.5f, DragStripSet.PlayerLane + Midway);
+    private static readonly Vector3 FinishLook = new(DragStripSet.FinishX + 14f, 0.5f, DragStripSet.PlayerLane + Midway);
 
     /// <param name="playerTruck">The player's race truck; the race viewpoints ride with it.</param>
     /// <param name="pullView">The pull's viewpoint, which rides with the sled's truck; it is race viewpoint 4.</param>
@@ -110,8 +120,9 @@ public static class CameraRig
         race[^1] = pullView;
         for (int i = 0; i < RaceViews.Length; i++)
         {
-            var (at, look) = RaceViews[i];
-            var view = new SceneObject("RaceView" + i, playerTruck.SceneObject).Transform;
+            bool finish = i == 2;
+            var (at, look) = finish ? (FinishAt, FinishLook) : RaceViews[i];
+            var view = new SceneObject("RaceView" + i, finish ? playerTruck.Parent!.SceneObject : playerTruck.SceneObject).Transform;
             view.LocalPosition = at;
             view.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(look - at), Vector3.UnitY);
             race[i] = view;

@@ -40,6 +40,8 @@ public static class GameScene
         var result = ResultScreen.Build(canvas);
         var slips = TimeSlipFeatures.Build(canvas, systems, result.TimeSlipTabPage, host.Options.ProfileDir, menu.PanelMenu);
         var daily = DailyFeatures.Build(canvas, systems, host.Options.ProfileDir, features.Upgrades.Upgrades);
+        // The countdown shows over every screen built so far, the pull's among them; the dialogs built after it cover it.
+        race.GameCounter.Transform.SetAsLastSibling();
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
         var online = OnlinePanels.Build(canvas);
@@ -186,6 +188,8 @@ public static class GameScene
         {
             c.GasPedal = race.GasPedal;
             c.BrakePedal = race.BrakePedal;
+            c.RacePanel = race.PanelGame;
+            c.Otherwise = new(() => Open(menu.PanelMenu), QuitGame.Ask);
         });
         WireControls(screens, manager, race, result, statistics, adverts, buttons, controls);
         menu.FreeCoins.OnClick.AddListener(adverts.Advertisement.ShowIronVideo);
@@ -194,7 +198,7 @@ public static class GameScene
         confirm.Ok.OnClick.AddListener(screens.ConfirmOk);
         confirm.Cancel.OnClick.AddListener(screens.ConfirmCancel);
 
-        // What Escape closes, from the top of the screen down: dialogs first, then pages, then the race.
+        // What Escape closes, from the top of the screen down: dialogs first, then pages, then the race, which it asks about.
         controls.BackSteps =
         [
             new(() => Open(confirm.Panel), screens.ConfirmCancel),
@@ -215,7 +219,7 @@ public static class GameScene
             Page(slips.HistoryScreen.Page, slips.HistoryScreen.Back),
             Page(features.Pull.PullPanelEndGame, features.Pull.Collect),
             Page(result.PanelRaceFinished, result.Collect),
-            new(() => Open(race.PanelGame), manager.BackToMenu),
+            new(() => Open(race.PanelGame), controls.AskToLeave),
         ];
         if (demo)
         {
@@ -258,7 +262,7 @@ public static class GameScene
         });
         statistics.Close.OnClick.AddListener(statistics.Panel.Close);
 
-        race.Back.OnClick.AddListener(manager.BackToMenu);
+        race.Back.OnClick.AddListener(controls.AskToLeave);
         race.NitroButton.OnClick.AddListener(controls.Nitro);
         result.Collect.OnClick.AddListener(manager.Collect);
         result.BoostPayout.OnClick.AddListener(adverts.Videos.ShowBoostPayOutVideo);

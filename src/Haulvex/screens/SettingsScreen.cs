@@ -6,7 +6,7 @@ namespace Haulvex;
 /// <summary>The settings dialog's switches that the sound settings drive.</summary>
 public sealed record SettingsNodes(Visibility Panel, Toggle Sound, Toggle Music);
 
-/// <summary>Builds the settings dialog: sound and music switches and a close button.</summary>
+/// <summary>Builds the settings dialog: sound and music switches, a close button and the quit control.</summary>
 public static class SettingsScreen
 {
     public static SettingsNodes Build(SceneObject canvas, Button opener)
@@ -19,10 +19,12 @@ public static class SettingsScreen
         Ui.Label("Header", dialog, "SETTINGS", Ui.TopCenter, new Vector2(0, -24), new Vector2(500, 60), 40, color: Theme.Accent);
         var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 40));
         var music = Switch(dialog, "Music", "Music", new Vector2(0, -50));
-        var close = Ui.Button("Close", dialog, "CLOSE", Ui.BottomCenter, new Vector2(0, 28), new Vector2(220, 64));
+        var close = Ui.Button("Close", dialog, "CLOSE", Ui.BottomCenter, new Vector2(-125, 28), new Vector2(220, 64));
+        var quit = Ui.Button("Quit", dialog, "QUIT", Ui.BottomCenter, new Vector2(125, 28), new Vector2(220, 64), Theme.Bad);
 
         opener.OnClick.AddListener(() => fade.Open(true));
         close.OnClick.AddListener(() => fade.Open(false));
+        quit.OnClick.AddListener(QuitGame.Ask);
         return new SettingsNodes(fade, sound, music);
     }
 

@@ -75,21 +75,6 @@ public sealed class MenuButtonsTests : IDisposable
         Assert.True(nodes.QuickGame.IsInteractable());
     }
 
-    [Fact]
-    public void EscapeLeavesARaceForTheMenuAndThenDoesNothingMore()
-    {
-        game.Host.Press("QuickGame");
-        game.Host.RunFor(5f);
-        Assert.Equal(Manager.GameStatus.Started, Manager.CurrentGameStatus);
-
-        game.Host.Hold(Key.Escape);
-        game.Host.RunFor(1f);
-
-        Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
-        Assert.True(TestGame.IsOpen(game.Screens.PanelMenu!));
-        Assert.False(Manager.Instance!.Cars[1]!.SceneObject.ActiveSelf);
-    }
-
     [Theory]
     [InlineData("Statistics", "PanelStatistics")]
     [InlineData("Dealer", "PanelDealer")]

@@ -82,8 +82,12 @@ public sealed class TimeSlip
     }
 
     /// <summary>Miles per hour of a road speed in the lane's own feet.</summary>
-    public static double Mph(LaneRecording lane, float speed) =>
-        speed / 5.0 * QuarterMile / (lane.FinishPosition - lane.StartPosition) * FeetPerSecondInMph;
+    public static double Mph(LaneRecording lane, float speed) => Mph(speed, lane.StartPosition, lane.FinishPosition);
+
+    /// <summary>Miles per hour of a road speed on a lane from <paramref name="start"/> to <paramref name="finish"/>, the quarter mile, in proper positions.</summary>
+    /// <remarks>The race screen's speed readout converts with this too, so it reads what the slip's trap speeds read.</remarks>
+    public static double Mph(float speed, float start, float finish) =>
+        speed / 5.0 * QuarterMile / (finish - start) * FeetPerSecondInMph;
 
     /// <summary>Seconds with three decimals, or a dash for a time that was not taken.</summary>
     public static string FormatTime(double seconds) =>

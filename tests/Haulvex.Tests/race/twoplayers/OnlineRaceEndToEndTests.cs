@@ -77,11 +77,18 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         RunBoth(() => false, 3f);
         float left = B.Position;
 
+        // Leaving asks first; the race runs on behind the question until Bravo answers it.
         B.Press("Back");
+        RunBoth(() => false, 0.5f);
+        Assert.True(B.IsOpen("PanelConfirm") && B.IsOpen("PanelGame"));
+        Assert.Equal("Started", (string)B.Status);
+        B.Press("ConfirmOk");
         Assert.True(RunBoth(() => A.GameType == "FakeOnline", 5f), "Alpha never saw Bravo leave");
         Assert.False(A.OpponentMirrored);
         Assert.False(A.InLobby);
         Assert.Equal("NotPlaying", (string)B.Status);
+        Assert.False(B.IsOpen("PanelGame") || B.IsOpen("GameCounter") || B.IsOpen("PanelConfirm"), "Bravo's race screen stays over the menu");
+        Assert.True(B.IsOpen("PanelMenu"));
 
         // The computer drives Bravo's truck on from where it was, not from the line.
         float taken = A.OpponentPosition;

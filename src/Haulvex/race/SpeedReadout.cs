@@ -1,0 +1,41 @@
+using System.Globalization;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>The race screen's speed readout: the player truck's road speed in whole miles per hour, converted as the time slip converts its trap speeds.</summary>
+/// <remarks>
+/// The lane is measured from where the truck stood at the start signal to its finish line, a quarter mile, as the slip measures
+/// it. A truck on the line, or standing after its roll past the finish, reads 0.
+/// </remarks>
+public sealed class SpeedReadout : Component
+{
+    public Text? label;
+
+    // The proper position the truck stood at while the countdown ran: the start of its quarter mile.
+    private float start;
+    private int shown = -1;
+
+    /// <summary>The speed shown, unrounded.</summary>
+    public double Mph { get; private set; }
+
+    protected internal override void LateUpdate()
+    {
+        if (Manager.Instance?.Cars[1] is not { CData: not null, FinishLine: { } finish } car)
+            return;
+        if (Manager.CurrentGameStatus == Manager.GameStatus.Counting)
+            start = car.GetProperPosition();
+        bool rolling = (car.Enabled && Manager.CurrentGameStatus == Manager.GameStatus.Started) || car.keepContinue is { Enabled: true };
+        float length = finish.LocalPosition.X - start;
+        Mph = rolling && length > 0f ? TimeSlip.Mph(car.speed, start, finish.LocalPosition.X) : 0;
+        Show((int)Math.Round(Mph, MidpointRounding.AwayFromZero));
+    }
+
+    private void Show(int mph)
+    {
+        if (label == null || mph == shown)
+            return;
+        shown = mph;
+        label.text = mph.ToString(CultureInfo.InvariantCulture);
+    }
+}
