@@ -46,6 +46,9 @@ public sealed partial class Manager : Component
     /// <summary>How far ahead, in world units, the player must finish for the fireworks.</summary>
     public const float FireworksLead = 20f;
 
+    /// <summary>The highest level a computer opponent's parts are drawn at.</summary>
+    public const int OpponentTopPartLevel = 6;
+
     public static readonly Color WinTimeColor = Color.FromBytes(0x43, 0xB7, 0x59);
 
     public static Manager? Instance;
@@ -704,7 +707,7 @@ public sealed partial class Manager : Component
         foreach (var item in record.Items)
         {
             if (level >= 5)
-                item.Level = GameRandom.Range(1, 7);
+                item.Level = GameRandom.Range(1, OpponentTopPartLevel + 1);
             else if (GameRandom.Range(1, 10) >= 8)
                 item.Level = GameRandom.Range(1, 3);
         }
