@@ -104,6 +104,9 @@ public sealed partial class Manager : Component
     // The pending payout has been credited; the collect control pays a result once.
     private bool rewardCollected = true;
 
+    // What the pending payout is for, as the result screens say it.
+    private string payoutReason = string.Empty;
+
     public static GameStatus CurrentGameStatus
     {
         get => _CurrentGameStatus;
@@ -331,6 +334,7 @@ public sealed partial class Manager : Component
             SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), (long)achieved);
 
         bool success = achieved >= required;
+        payoutReason = PayoutReason.ForPull(success, required, Career.Active ? Career.CurrentLevel : -1);
         int payout;
         if (Career.Active)
         {
@@ -359,6 +363,8 @@ public sealed partial class Manager : Component
         RewardPayout = payout;
         if (screens?.PullReward is { } counter)
             counter.text = payout;
+        if (screens?.PullRewardFor is { } pullFor)
+            pullFor.text = payoutReason;
         screens?.PullEndCoin?.SetActive(success && _PayoutType == RaceCosts.Cost.CostType.Gold);
         screens?.PullEndDiamond?.SetActive(success && _PayoutType == RaceCosts.Cost.CostType.Diamond);
         CurrentGameStatus = GameStatus.NotPlaying;
@@ -513,6 +519,8 @@ public sealed partial class Manager : Component
         if (rewardCollected)
             return;
         RewardPayout = WinnerDecision.Boost(_RewardPayout);
+        if (ScreenManager.Instance?.PayoutFor is { } reason)
+            reason.text = PayoutReason.Boosted(payoutReason);
     }
 
     /// <summary>Ten bursts of fireworks, 4.4 seconds each with a second between them.</summary>
@@ -582,6 +590,8 @@ public sealed partial class Manager : Component
                 Destroy(car.EngineSound.SceneObject);
         }
 
+        // The daily challenge's flag is spent on the result screen, the career's at the end of the event.
+        payoutReason = PayoutReason.ForRace(CurrentGameType, WinnerIsUser, Career.Active ? Career.CurrentLevel : -1, isWeekGame);
         if (screens != null)
             FillResultScreen(screens, player, rival, WinnerIsUser);
 
@@ -600,6 +610,8 @@ public sealed partial class Manager : Component
 
         if (screens != null)
         {
+            if (screens.PayoutFor != null)
+                screens.PayoutFor.text = payoutReason;
             screens.PayoutCoin?.SetActive(_PayoutType == RaceCosts.Cost.CostType.Gold);
             screens.PayoutDiamond?.SetActive(_PayoutType == RaceCosts.Cost.CostType.Diamond);
             screens.MatchResultWin?.SetActive(WinnerIsUser);
