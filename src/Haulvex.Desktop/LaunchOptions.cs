@@ -15,7 +15,8 @@ public sealed record LaunchOptions
           --windowed WxH       window size in pixels (default 1280x720)
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames, save the last frame as a PNG
-          --demo               the game plays quick races by itself
+          --demo               the game plays quick races by itself, on a throw-away
+                               profile unless --profile-dir names one
           --help               show this text
         """;
 
@@ -36,6 +37,9 @@ public sealed record LaunchOptions
 
     /// <summary>The attract mode: the game plays quick races by itself.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>The run keeps nothing: a demo without a profile folder of its own plays on a temporary one, never on the player's.</summary>
+    public bool ThrowawayProfile => Demo && ProfileDir == null;
 
     /// <summary>Reads the arguments; a bad one gives the reason in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
