@@ -3,7 +3,7 @@
 //     Exhaust, Tires), _CarData, raceStartPoint, Rotator (carries CameraGarageMovement), CameraScripts (carries
 //     CameraAnimation); a MenuCamera on the controller's own scene object.
 //   ScreenManager: disableWhilePlaying, PanelRPM, Minimap, GameCounter (a Counter with a Visibility), PanelGame,
-//     PanelRaceFinished, FinishTimeUser, FinishTimeOpponent, MatchResultWin, MatchResultLose, Payout, PayoutCoin,
+//     PanelRaceFinished, FinishTimeUser, FinishTimeOpponent, MatchResultWin, MatchResultLose, Payout, PayoutFor, PayoutCoin,
 //     PayoutDiamond, PayoutButton, Gesture_Coins, Gesture_Gems, FireworkColorful (a Visibility with an AudioSource and
 //     ParticleEmitters), LeaderButton, ObjectRaceAgainOnline, UserRematch, OpponentRematch, OpponentWaiting,
 //     OnlineUsername, OpponentName, RateUSObject, PanelWaiting, PanelMatchFound, PullPanelEndGame, UsernameInput.
