@@ -16,7 +16,8 @@ public sealed record LaunchOptions
           --frames N           run N frames, each 1/60 s of game time, then exit
           --frame-time S       with --frames, each frame is S seconds of game time (at most 0.1)
           --screenshot FILE    with --frames, save the last frame as a PNG
-          --demo               the game plays quick races by itself
+          --demo               the game plays quick races by itself, on a throw-away
+                               profile unless --profile-dir names one
           --press NAMES        once the menu is up, press these controls (names,
                                comma-separated) one a second, e.g. Dyno,DynoStart
           --help               show this text
@@ -45,6 +46,9 @@ public sealed record LaunchOptions
 
     /// <summary>Controls pressed by name once the menu is up, one a second; brings a scripted run to a screen.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
+
+    /// <summary>The run keeps nothing: a demo without a profile folder of its own plays on a temporary one, never on the player's.</summary>
+    public bool ThrowawayProfile => Demo && ProfileDir == null;
 
     /// <summary>Reads the arguments; a bad one gives the reason in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -16,7 +16,11 @@ if (options.Help)
     return 0;
 }
 
-var profileDir = Path.GetFullPath(options.ProfileDir ?? ProfileFolder.Default());
+// The demo earns coins and achievements as it plays: unless told where, they go to a folder removed on the way out.
+using var throwaway = options.ThrowawayProfile ? new ThrowawayProfile() : null;
+if (throwaway != null)
+    Console.WriteLine($"Haulvex: the demo plays on a throw-away profile in {throwaway.Folder}");
+var profileDir = throwaway?.Folder ?? Path.GetFullPath(options.ProfileDir ?? ProfileFolder.Default());
 var problem = ProfileFolder.Prepare(profileDir);
 if (problem != null)
 {

@@ -3,7 +3,7 @@
 //     Exhaust, Tires), _CarData, raceStartPoint, Rotator (carries CameraGarageMovement), CameraScripts (carries
 //     CameraAnimation); a MenuCamera on the controller's own scene object.
 //   ScreenManager: disableWhilePlaying, PanelRPM, Minimap, GameCounter (a Counter with a Visibility), PanelGame,
-//     PanelRaceFinished, FinishTimeUser, FinishTimeOpponent, MatchResultWin, MatchResultLose, Payout, PayoutCoin,
+//     PanelRaceFinished, FinishTimeUser, FinishTimeOpponent, MatchResultWin, MatchResultLose, Payout, PayoutFor, PayoutCoin,
 //     PayoutDiamond, PayoutButton, Gesture_Coins, Gesture_Gems, FireworkColorful (a Visibility with an AudioSource and
 //     ParticleEmitters), LeaderButton, ObjectRaceAgainOnline, UserRematch, OpponentRematch, OpponentWaiting,
 //     OnlineUsername, OpponentName, RateUSObject, PanelWaiting, PanelMatchFound, PullPanelEndGame, UsernameInput.
@@ -45,6 +45,9 @@ public sealed partial class Manager : Component
 
     /// <summary>How far ahead, in world units, the player must finish for the fireworks.</summary>
     public const float FireworksLead = 20f;
+
+    /// <summary>The highest level a computer opponent's parts are drawn at.</summary>
+    public const int OpponentTopPartLevel = 6;
 
     public static readonly Color WinTimeColor = Color.FromBytes(0x43, 0xB7, 0x59);
 
@@ -100,6 +103,9 @@ public sealed partial class Manager : Component
 
     // The pending payout has been credited; the collect control pays a result once.
     private bool rewardCollected = true;
+
+    // What the pending payout is for, as the result screens say it.
+    private string payoutReason = string.Empty;
 
     public static GameStatus CurrentGameStatus
     {
@@ -331,6 +337,7 @@ public sealed partial class Manager : Component
             SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), (long)achieved);
 
         bool success = achieved >= required;
+        payoutReason = PayoutReason.ForPull(success, required, Career.Active ? Career.CurrentLevel : -1);
         int payout;
         if (Career.Active)
         {
@@ -359,6 +366,8 @@ public sealed partial class Manager : Component
         RewardPayout = payout;
         if (screens?.PullReward is { } counter)
             counter.text = payout;
+        if (screens?.PullRewardFor is { } pullFor)
+            pullFor.text = payoutReason;
         screens?.PullEndCoin?.SetActive(success && _PayoutType == RaceCosts.Cost.CostType.Gold);
         screens?.PullEndDiamond?.SetActive(success && _PayoutType == RaceCosts.Cost.CostType.Diamond);
         CurrentGameStatus = GameStatus.NotPlaying;
@@ -514,6 +523,8 @@ public sealed partial class Manager : Component
         if (rewardCollected)
             return;
         RewardPayout = WinnerDecision.Boost(_RewardPayout);
+        if (ScreenManager.Instance?.PayoutFor is { } reason)
+            reason.text = PayoutReason.Boosted(payoutReason);
     }
 
     /// <summary>Ten bursts of fireworks, 4.4 seconds each with a second between them.</summary>
@@ -577,6 +588,8 @@ public sealed partial class Manager : Component
                 Destroy(car.EngineSound.SceneObject);
         }
 
+        // The daily challenge's flag is spent on the result screen, the career's at the end of the event.
+        payoutReason = PayoutReason.ForRace(CurrentGameType, WinnerIsUser, Career.Active ? Career.CurrentLevel : -1, isWeekGame);
         if (screens != null)
             FillResultScreen(screens, player, rival, WinnerIsUser);
 
@@ -595,6 +608,8 @@ public sealed partial class Manager : Component
 
         if (screens != null)
         {
+            if (screens.PayoutFor != null)
+                screens.PayoutFor.text = payoutReason;
             screens.PayoutCoin?.SetActive(_PayoutType == RaceCosts.Cost.CostType.Gold);
             screens.PayoutDiamond?.SetActive(_PayoutType == RaceCosts.Cost.CostType.Diamond);
             screens.MatchResultWin?.SetActive(WinnerIsUser);
@@ -702,7 +717,7 @@ public sealed partial class Manager : Component
         foreach (var item in record.Items)
         {
             if (level >= 5)
-                item.Level = GameRandom.Range(1, 7);
+                item.Level = GameRandom.Range(1, OpponentTopPartLevel + 1);
             else if (GameRandom.Range(1, 10) >= 8)
                 item.Level = GameRandom.Range(1, 3);
         }

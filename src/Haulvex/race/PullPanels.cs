@@ -16,7 +16,8 @@ public sealed record PullPanelNodes(
     SceneObject PullEndCoin,
     SceneObject PullEndDiamond,
     DynamicIntText PullReward,
-    Button Collect);
+    Button Collect,
+    Text PullRewardFor);
 
 /// <summary>Builds the pull screen and the pull result panel.</summary>
 /// <remarks>The pull's intensity glow is the race screen's overlay, which the pulling truck drives as it does in a race.</remarks>
@@ -34,7 +35,7 @@ public static class PullPanels
         var end = Ui.Fill("PullPanelEndGame", canvas, active: false);
         var endFade = end.AddComponent<Visibility>();
         end.AddComponent<Image>(i => i.Color = Theme.Backdrop.WithAlpha(0.55f));
-        var card = Ui.Panel("PullResult", end, Ui.Center, new Vector2(0, 10), new Vector2(600, 470), Theme.Panel, 22).SceneObject;
+        var card = Ui.Panel("PullResult", end, Ui.Center, new Vector2(0, 10), new Vector2(600, 500), Theme.Panel, 22).SceneObject;
         Ui.Label("Title", card, "SLED PULL", Ui.TopCenter, new Vector2(0, -18), new Vector2(560, 40), 24, color: Theme.TextDim);
         var success = Banner(card, "PullEndSuccess", "FULL PULL!", Theme.Good);
         var failed = Banner(card, "PullEndFailed", "SHORT PULL", Theme.Bad);
@@ -55,10 +56,12 @@ public static class PullPanels
             d.ResetWhenShown = true;
         });
 
+        var rewardFor = Ui.Label("PullRewardFor", card, string.Empty, Ui.TopCenter, new Vector2(0, -352), new Vector2(560, 28), 20, color: Theme.TextDim);
+
         var collect = Ui.Button("PullCollect", card, "COLLECT", Ui.BottomCenter, new Vector2(0, 28), new Vector2(320, 76), fontSize: 34);
         collect.OnClick.AddListener(() => Manager.Instance?.Collect());
 
-        return new PullPanelNodes(game, [target, endTarget], [pulled], endFade, success, failed, coin, gem, reward, collect);
+        return new PullPanelNodes(game, [target, endTarget], [pulled], endFade, success, failed, coin, gem, reward, collect, rewardFor);
     }
 
     private static Text Readout(SceneObject board, string name, string caption, Vector2 at, Color color)

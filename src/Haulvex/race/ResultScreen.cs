@@ -26,7 +26,8 @@ public sealed record ResultNodes(
     SceneObject Gesture_Gems,
     DynamicIntText GoldText,
     DynamicIntText DiamondText,
-    SceneObject TimeSlipTabPage);
+    SceneObject TimeSlipTabPage,
+    Text PayoutFor);
 
 /// <summary>Builds the result screen: the win or loss banner, both finish times, the payout with its currency, and the collect, boost, leaderboard and rematch controls.</summary>
 /// <remarks>Two tabs switch between the result card and the page the time slip fills; each result opens on the card.</remarks>
@@ -50,16 +51,20 @@ public static class ResultScreen
         var opponent = TimeRow(times, "Opponent", "OPPONENT", Theme.TextDim, -74, out var opponentRow);
         var name = OpponentTag(opponentRow);
 
+        // What the payout is for, between the times and the amount.
+        var payoutFor = Ui.Label("PayoutFor", card.SceneObject, string.Empty, Ui.TopCenter, new Vector2(0, -257), new Vector2(660, 26), 18, color: Theme.TextDim);
         var payoutRow = Ui.Panel("PayoutRow", card.SceneObject, Ui.TopCenter, new Vector2(0, -284), new Vector2(660, 84), Theme.Backdrop.WithAlpha(0.6f), 18).SceneObject;
         Ui.Label("Caption", payoutRow, "PAYOUT", Ui.LeftCenter, new Vector2(24, 0), new Vector2(160, 40), 24, TextAlign.MiddleLeft, Theme.TextDim);
         var coin = Ui.Icon("PayoutCoin", payoutRow, Icons.Coin, Ui.RightCenter, new Vector2(-330, 0), 56).SceneObject;
         var gem = Ui.Icon("PayoutDiamond", payoutRow, Icons.Gem, Ui.RightCenter, new Vector2(-330, 0), 56).SceneObject;
         gem.SetActive(false);
         var payoutText = Ui.Label("Payout", payoutRow, "0 COINS", Ui.RightCenter, new Vector2(-24, 0), new Vector2(300, 64), 42, TextAlign.MiddleRight, Theme.Coin);
+        // Each result counts up from nothing: counting down from the last result's payout would pass amounts never paid.
         var payout = payoutText.SceneObject.AddComponent<DynamicIntText>(d =>
         {
             d._text = payoutText;
             d.AdditionalString = " COINS";
+            d.ResetWhenShown = true;
         });
 
         var collect = Ui.Button("Collect", card.SceneObject, "COLLECT", Ui.BottomCenter, new Vector2(-150, 30), new Vector2(300, 86), fontSize: 36);
@@ -80,7 +85,7 @@ public static class ResultScreen
         var slipPage = Ui.Node("TimeSlipTabPage", panel, Ui.Center, new Vector2(0, -30), new Vector2(1180, 470), active: false);
         Tabs(panel, fade, card.SceneObject, slipPage);
         return new ResultNodes(fade, win, lose, user, opponent, name, payout, coin, gem, collect, boost.SceneObject, boost, leader.SceneObject,
-            rematchGroup, rematch, opponentRematch, waiting, coinHint, gemHint, gold, gems, slipPage);
+            rematchGroup, rematch, opponentRematch, waiting, coinHint, gemHint, gold, gems, slipPage, payoutFor);
     }
 
     /// <summary>The two tabs over the card: the result and the time slip, the one on show lit in the accent.</summary>
@@ -132,7 +137,7 @@ public static class ResultScreen
         Ui.Panel("Line", row, Ui.BottomCenter, Vector2.Zero, new Vector2(660, 2), Theme.Line, 1).RaycastTarget = false;
         Ui.Label("Who", row, who, Ui.LeftCenter, new Vector2(24, 0), new Vector2(260, 50), 28, TextAlign.MiddleLeft, tint);
         Ui.Label("Unit", row, "SEC", Ui.RightCenter, new Vector2(-24, -4), new Vector2(60, 40), 20, TextAlign.MiddleRight, Theme.TextDim);
-        return Ui.Label("FinishTime" + (name == "You" ? "User" : "Opponent"), row, "0.000000", Ui.RightCenter, new Vector2(-90, 0), new Vector2(300, 56), 40, TextAlign.MiddleRight);
+        return Ui.Label("FinishTime" + (name == "You" ? "User" : "Opponent"), row, "0.000", Ui.RightCenter, new Vector2(-90, 0), new Vector2(300, 56), 40, TextAlign.MiddleRight);
     }
 
     /// <summary>The online opponent's name and picture beside the opponent's time, hidden against the computer.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Haulvex.Engine;
 
 namespace Haulvex;
@@ -19,9 +18,8 @@ public static class WinnerDecision
         return playerFinish < opponentFinish;
     }
 
-    /// <summary>A finish time as the result screen writes it: six decimals, halves to even, never in exponent form.</summary>
-    public static string FormatTime(double seconds) =>
-        Math.Round(seconds, 6, MidpointRounding.ToEven).ToString("0.######", CultureInfo.InvariantCulture);
+    /// <summary>A finish time as every result shows it: seconds with three decimals, as the time slip prints them, or a dash for none.</summary>
+    public static string FormatTime(double seconds) => TimeSlip.FormatTime(seconds);
 
     /// <summary>The payout raised by a quarter, in single precision, halves to even: 500 → 625, 5 → 6, 10 → 12.</summary>
     public static int Boost(int payout) => (int)MathF.Round(payout * 1.25f, MidpointRounding.ToEven);

@@ -116,6 +116,7 @@ public static class GameScene
             s.PullEndCoin = features.Pull.PullEndCoin;
             s.PullEndDiamond = features.Pull.PullEndDiamond;
             s.PullReward = features.Pull.PullReward;
+            s.PullRewardFor = features.Pull.PullRewardFor;
 
             s.PanelRaceFinished = result.PanelRaceFinished;
             s.FinishTimeUser = result.FinishTimeUser;
@@ -124,6 +125,7 @@ public static class GameScene
             s.MatchResultWin = result.MatchResultWin;
             s.MatchResultLose = result.MatchResultLose;
             s.Payout = result.Payout;
+            s.PayoutFor = result.PayoutFor;
             s.PayoutCoin = result.PayoutCoin;
             s.PayoutDiamond = result.PayoutDiamond;
             s.PayoutButton = result.PayoutButton;

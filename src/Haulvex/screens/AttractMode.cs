@@ -15,8 +15,8 @@ public sealed class AttractMode : Component
     /// <summary>Seconds on the menu before the next race.</summary>
     public float MenuWait = 1.5f;
 
-    /// <summary>Seconds the result stays up before it is collected; long, so a watcher who walks up later still finds it.</summary>
-    public float ResultWait = 120f;
+    /// <summary>Seconds the result stays up before it is collected: long enough to read the times and the payout.</summary>
+    public float ResultWait = 8f;
 
     private float waited;
 

@@ -25,6 +25,8 @@ public sealed class ScreenManager : Component
     public const string RateCompleteKey = "rateComplete";
     public const string VideoSpecialHeader = "VIDEO SPECIAL";
     public const string VideoSpecialText = "Oh Yeah!  This video will earn you 250 Coins & 2 Gems.";
+    public const string SocialRewardHeader = "THANKS FOR FOLLOWING";
+    public const string SocialRewardText = "3 gems and 150 coins are yours for visiting our page.";
 
     public static ScreenManager? Instance;
 
@@ -91,6 +93,7 @@ public sealed class ScreenManager : Component
     public SceneObject? PullEndCoin;
     public SceneObject? PullEndDiamond;
     public DynamicIntText? PullReward;
+    public Text? PullRewardFor;
 
     // Online match and results.
     public Visibility? PanelWaiting;
@@ -106,6 +109,7 @@ public sealed class ScreenManager : Component
     public SceneObject? MatchResultWin;
     public SceneObject? MatchResultLose;
     public DynamicIntText? Payout;
+    public Text? PayoutFor;
     public SceneObject? PayoutCoin;
     public SceneObject? PayoutDiamond;
     public SceneObject? PayoutButton;
@@ -438,6 +442,7 @@ public sealed class ScreenManager : Component
             user.InstagramInteracted = true;
             user.AddCurrency(UserData.CurrencyTypes.Diamond, 3);
             user.AddCurrency(UserData.CurrencyTypes.Gold, 150);
+            ShowNotice(SocialRewardHeader, SocialRewardText);
         }
 
         InstagramInteraction?.SceneObject.SetActive(false);

@@ -44,6 +44,20 @@ public sealed class FixedTablesTests : IDisposable
         Assert.True(best >= hardestLevelPull, $"the best pull reaches {best}, the top level asks for {hardestLevelPull}");
     }
 
+    [Fact]
+    public void EveryCareerRaceIsWinnableByTheBestTruckFullyUpgraded()
+    {
+        // The toughest computer opponent: the best truck with every part at the computer's top level, never off the gas.
+        using var strip = StripScene.StartUp();
+        string best = StripScene.ShippedIds().Last();
+        var toughest = strip.QuarterPass(best, Manager.OpponentTopPartLevel);
+        var mine = strip.QuarterPass(best, UserData.Car.Item.MaxLevel);
+
+        Assert.NotNull(toughest);
+        Assert.NotNull(mine);
+        Assert.True(mine.Value.Time < toughest.Value.Time, $"{best} fully upgraded runs {mine.Value.Time:0.000} s, the toughest opponent {toughest.Value.Time:0.000} s");
+    }
+
     [Theory]
     [InlineData(0, UserData.Car.Item.ItemType.Intake, UserData.CurrencyTypes.Gold, 17200)]
     [InlineData(1, UserData.Car.Item.ItemType.Ignition, UserData.CurrencyTypes.Gold, 20550)]

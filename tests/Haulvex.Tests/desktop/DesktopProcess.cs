@@ -5,7 +5,7 @@ namespace Haulvex.Tests.Desktop;
 /// <summary>Runs the built desktop executable in its own process, under the current display or a throwaway Xvfb one.</summary>
 internal static class DesktopProcess
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 
     /// <summary>The executable next to the test assembly; the test project references it.</summary>
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Haulvex.Desktop.dll");
@@ -23,7 +23,8 @@ internal static class DesktopProcess
 
     /// <summary>Runs the game with <paramref name="args"/>, through <paramref name="wrapper"/> (xvfb-run) when given, and waits for it to exit.</summary>
     /// <param name="dll">Another copy of the executable than the one beside the tests.</param>
-    public static Result Run(IEnumerable<string> args, string? wrapper = null, string? dll = null)
+    /// <param name="environment">Variables set for the game's process on top of this one's.</param>
+    public static Result Run(IEnumerable<string> args, string? wrapper = null, string? dll = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
@@ -33,6 +34,8 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         if (wrapper != null)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })

@@ -26,6 +26,19 @@ public sealed class LaunchOptionsTests
         Assert.Equal((width, height, frames), (options!.Width, options.Height, options.Frames));
     }
 
+    [Theory]
+    [InlineData("--demo", true)]
+    [InlineData("--demo --profile-dir /tmp/showroom", false)]
+    [InlineData("--profile-dir /tmp/showroom", false)]
+    [InlineData("--windowed 800x600", false)]
+    public void OnlyADemoWithoutAProfileFolderPlaysOnAThrowawayProfile(string line, bool throwaway)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(throwaway, options!.ThrowawayProfile);
+    }
+
     [Fact]
     public void TheProfileFolderAndServerAreTakenAsGiven()
     {

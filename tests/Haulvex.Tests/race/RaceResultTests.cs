@@ -67,8 +67,8 @@ public sealed class RaceResultTests : IDisposable
     {
         bench.Finish(GameType.AI, true, 11.234567891, false, 12.5);
         bench.RunUntilResult();
-        Assert.Equal("11.234568", bench.Screens.FinishTimeUser!.text);
-        Assert.Equal("12.5", bench.Screens.FinishTimeOpponent!.text);
+        Assert.Equal("11.235", bench.Screens.FinishTimeUser!.text);
+        Assert.Equal("12.500", bench.Screens.FinishTimeOpponent!.text);
         Assert.Equal(WinTimeColor, bench.Screens.FinishTimeUser.Color);
 
         bench.Manager.Collect();

@@ -53,8 +53,9 @@ public sealed class TimeSlipFeaturesTests : IDisposable
             Assert.Equal(3, run.Player.NitroEnd - run.Player.NitroStart, 0.05);
             Assert.True(File.Exists(historyFile));
 
-            // The next race redraws the chart in the parts the first one made.
-            int parts = graph.SceneObject.Descendants().Count();
+            // The next race redraws the chart in the parts the first one made, and drawing it again makes none.
+            var parts = graph.SceneObject.Descendants().ToList();
+            var lines = graph.Lines.ToList();
             scene.Line();
             scene.RunToResult();
             Assert.Equal(2, scene.Features.History.Recent.Count);
@@ -62,7 +63,11 @@ public sealed class TimeSlipFeaturesTests : IDisposable
             Assert.Empty(graph.Bands);
             Assert.Equal(4, graph.Lines.Count());
             Assert.Equal(run.Player.GearChanges.Length + run.Opponent.GearChanges.Length, graph.Markers.Count());
-            Assert.Equal(parts, graph.SceneObject.Descendants().Count());
+            Assert.Equal(lines, graph.Lines);
+            Assert.Subset(graph.SceneObject.Descendants().ToHashSet(), parts.ToHashSet());
+            int drawn = graph.SceneObject.Descendants().Count();
+            scene.Features.SlipView.Show(card.Slip!, run);
+            Assert.Equal(drawn, graph.SceneObject.Descendants().Count());
         }
 
         using (var scene = SlipScene.Start(profile))

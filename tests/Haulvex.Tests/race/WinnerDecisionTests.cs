@@ -42,13 +42,14 @@ public sealed class WinnerDecisionTests
     public void TheBoostAddsAQuarterRoundingHalvesToEven(int payout, int boosted) => Assert.Equal(boosted, WinnerDecision.Boost(payout));
 
     [Theory]
-    [InlineData(11.23456, "11.23456")]
-    [InlineData(9.1234565, "9.123456")]
-    [InlineData(9.1234575, "9.123458")]
-    [InlineData(12.0, "12")]
-    [InlineData(0.0000004, "0")]
-    [InlineData(-1.0, "-1")]
-    public void FinishTimesShowSixDecimalsAsPlainNumbers(double seconds, string shown) =>
+    [InlineData(11.23456, "11.235")]
+    [InlineData(22.55507, "22.555")]
+    [InlineData(22.555071, "22.555")]
+    [InlineData(12.0, "12.000")]
+    [InlineData(9.9996, "10.000")]
+    [InlineData(0.0000004, "0.000")]
+    [InlineData(-1.0, "\u2013")]
+    public void FinishTimesAlwaysShowThreeDecimalsAndADashForNone(double seconds, string shown) =>
         Assert.Equal(shown, WinnerDecision.FormatTime(seconds));
 
     [Theory]

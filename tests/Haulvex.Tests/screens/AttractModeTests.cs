@@ -9,10 +9,8 @@ public sealed class AttractModeTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Fact]
-    public void WithNoInputTheGameRacesShowsTheResultThenCollectsAndRacesAgain()
+    public void WithNoInputTheGameRacesShowsTheResultForEightSecondsThenCollectsAndRacesAgain()
     {
-        var attract = game.Host.Scene.FindAll<AttractMode>().Single();
-        attract.ResultWait = 5f;
         var player = Manager.Instance!.Cars[1]!;
         int gold = game.User.Balance(UserData.CurrencyTypes.Gold);
 
@@ -23,7 +21,11 @@ public sealed class AttractModeTests : IDisposable
         Assert.True(player._Finish > 0);
         Assert.True(player.NitroUsed, "the autopilot never lit the nitro");
 
-        Assert.True(game.Host.RunUntil(() => TestGame.IsOpen(game.Screens.PanelMenu!), 10f), "the result was never collected");
+        // Long enough to read the times and the payout, short enough that the next race comes while someone watches.
+        game.Host.RunFor(7.8f);
+        Assert.True(TestGame.IsOpen(game.Screens.PanelRaceFinished!), "the result was collected before it could be read");
+        Assert.Equal(gold, game.User.Balance(UserData.CurrencyTypes.Gold));
+        Assert.True(game.Host.RunUntil(() => TestGame.IsOpen(game.Screens.PanelMenu!), 1f), "the result was not collected after about eight seconds");
         Assert.True(game.User.Balance(UserData.CurrencyTypes.Gold) > gold, "collecting paid nothing");
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Counting, 10f), "the next race never started");
     }

@@ -183,6 +183,9 @@ public sealed class ScreenManagerTests : IDisposable
         game.Host.Press("InstagramInteraction");
 
         Assert.Equal((gold + 150, gems + 3), (game.User.Balance(UserData.CurrencyTypes.Gold), game.User.Balance(UserData.CurrencyTypes.Diamond)));
+        // Both credits are said out loud, the coins as well as the gems the button promises.
+        Assert.True(game.Screens.PanelNotification!.activeSelf);
+        Assert.Equal((ScreenManager.SocialRewardHeader, ScreenManager.SocialRewardText), (game.Screens.NotificationHeaderText!.text, game.Screens.NotificationText!.text));
         Assert.False(game.Find("InstagramInteraction").ActiveSelf);
         Assert.Equal([game.Screens.SocialPageUrl], game.Host.OpenedUrls);
 

@@ -66,16 +66,31 @@ public sealed class StripRunTests
     [Fact]
     public void BetterTrucksAreFasterAndUpgradesMatter()
     {
-        var times = Measure();
+        var passes = Measure();
 
-        for (int i = 1; i < times.Count; i++)
+        for (int i = 1; i < passes.Count; i++)
         {
-            Assert.True(times[i].Stock < times[i - 1].Stock, $"{times[i].Id} is not faster than {times[i - 1].Id} from the dealer");
-            Assert.True(times[i].Upgraded < times[i - 1].Upgraded, $"{times[i].Id} is not faster than {times[i - 1].Id} fully upgraded");
+            Assert.True(passes[i].Stock.Time < passes[i - 1].Stock.Time, $"{passes[i].Id} is not faster than {passes[i - 1].Id} from the dealer");
+            Assert.True(passes[i].Upgraded.Time < passes[i - 1].Upgraded.Time, $"{passes[i].Id} is not faster than {passes[i - 1].Id} fully upgraded");
+            Assert.True(passes[i].Stock.TrapMph > passes[i - 1].Stock.TrapMph, $"{passes[i].Id} crosses the line no faster than {passes[i - 1].Id}");
         }
 
-        Assert.All(times, t => Assert.True(t.Upgraded < t.Stock * 0.85, $"upgrades make {t.Id} only {t.Stock - t.Upgraded:0.00} s faster"));
-        Assert.True(times[0].Upgraded < times[^1].Stock * 1.25, "a fully upgraded starter truck stands no chance against the best stock truck");
+        Assert.All(passes, p => Assert.True(p.Upgraded.Time <= p.Stock.Time * 0.8, $"upgrades make {p.Id} only {1 - p.Upgraded.Time / p.Stock.Time:P0} quicker"));
+        Assert.All(passes, p => Assert.True(p.Upgraded.TrapMph > p.Stock.TrapMph, $"upgrades do not raise {p.Id}'s trap speed"));
+        Assert.True(passes[0].Upgraded.Time < passes[^1].Stock.Time * 1.25, "a fully upgraded starter truck stands no chance against the best stock truck");
+    }
+
+    [Fact]
+    public void TheStarterRunsTheQuarterInSixteenToSeventeenSecondsAndTheBestTruckInUnderTwelve()
+    {
+        var passes = Measure();
+        var (starter, best) = (passes[0], passes[^1]);
+
+        Assert.InRange(starter.Stock.Time, 16.0, 17.0);
+        Assert.InRange(starter.Stock.TrapMph, 75.0, 85.0);
+        Assert.InRange(best.Stock.Time, 11.0, 12.0);
+        Assert.InRange(best.Stock.TrapMph, 115.0, 145.0);
+        Assert.InRange(best.Upgraded.Time, 9.0, 10.0);
     }
 
     [Fact]
@@ -87,29 +102,29 @@ public sealed class StripRunTests
         Assert.True(readme.Contains(expected, StringComparison.Ordinal), "README.md's section \"Trucks\" should hold this table:\n" + expected);
     }
 
-    private static List<(string Id, double Stock, double Upgraded)> Measure()
+    private static List<(string Id, StripScene.Pass Stock, StripScene.Pass Upgraded)> Measure()
     {
         using var strip = StripScene.StartUp();
-        var times = new List<(string, double, double)>();
+        var passes = new List<(string, StripScene.Pass, StripScene.Pass)>();
         foreach (var id in StripScene.ShippedIds())
         {
-            var stock = strip.QuarterTime(id, Stock);
-            var upgraded = strip.QuarterTime(id, FullyUpgraded);
+            var stock = strip.QuarterPass(id, Stock);
+            var upgraded = strip.QuarterPass(id, FullyUpgraded);
             Assert.NotNull(stock);
             Assert.NotNull(upgraded);
-            times.Add((id, stock.Value, upgraded.Value));
+            passes.Add((id, stock.Value, upgraded.Value));
         }
 
-        return times;
+        return passes;
     }
 
-    private static string Table(List<(string Id, double Stock, double Upgraded)> times)
+    private static string Table(List<(string Id, StripScene.Pass Stock, StripScene.Pass Upgraded)> passes)
     {
         var text = new StringBuilder();
-        text.Append("| Truck | No upgrades (U = 0) | Fully upgraded (U = 114) |\n");
-        text.Append("|---|---|---|\n");
-        foreach (var (id, stock, upgraded) in times)
-            text.Append(CultureInfo.InvariantCulture, $"| {id} | {stock:0.00} s | {upgraded:0.00} s |\n");
+        text.Append("| Truck | No upgrades (U = 0) | Trap speed | Fully upgraded (U = 114) | Trap speed |\n");
+        text.Append("|---|---|---|---|---|\n");
+        foreach (var (id, stock, upgraded) in passes)
+            text.Append(CultureInfo.InvariantCulture, $"| {id} | {stock.Time:0.00} s | {stock.TrapMph:0.0} mph | {upgraded.Time:0.00} s | {upgraded.TrapMph:0.0} mph |\n");
         return text.ToString();
     }
 

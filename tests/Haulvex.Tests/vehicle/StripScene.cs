@@ -12,6 +12,7 @@ internal sealed class StripScene : IDisposable
     public const float Frame = 1f / 60f;
 
     private TestGame? game;
+    private RaceRecorder? recorder;
 
     private StripScene(GameHost host)
     {
@@ -44,6 +45,9 @@ internal sealed class StripScene : IDisposable
     public GameCar Player { get; }
 
     public Transform FinishLine { get; }
+
+    /// <summary>One pass down the strip: the finish time and the time slip's trap speed at the line (1/4 MPH).</summary>
+    public readonly record struct Pass(double Time, double TrapMph);
 
     /// <summary>Every catalogue truck but the placeholder, in catalogue order.</summary>
     public static IEnumerable<string> ShippedIds()
@@ -100,9 +104,12 @@ internal sealed class StripScene : IDisposable
     /// <summary>Steps frames until <paramref name="condition"/> holds; false when it still fails after <paramref name="seconds"/> of game time.</summary>
     public bool RunUntil(Func<bool> condition, float seconds = 60f) => Host.RunUntil(condition, seconds, Frame);
 
-    /// <summary>Runs the player truck alone down the strip with the gas held; the finish time, or null when it never finished.</summary>
-    public double? QuarterTime(string id, int partLevel, float seconds = 60f)
+    /// <summary>Runs the player truck alone down the strip with the gas held; its finish time and trap speed, or null when it never finished.</summary>
+    public Pass? QuarterPass(string id, int partLevel, float seconds = 60f)
     {
+        recorder ??= new SceneObject("Recorder").AddComponent<RaceRecorder>();
+        // The recorder starts a run at the start signal, so the last pass must not still be running.
+        Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
         Prepare(Player, id, partLevel);
         Opponent.SceneObject.SetActive(false);
         Step();
@@ -110,7 +117,7 @@ internal sealed class StripScene : IDisposable
         Go();
         for (float t = 0; t < seconds && Player.Enabled; t += Frame)
             Step();
-        return Player.Enabled ? null : Player._Finish;
+        return Player.Enabled ? null : new Pass(Player._Finish, TimeSlip.TrapSpeed(recorder.Run.Player, TimeSlip.QuarterMile));
     }
 
     public void Dispose()

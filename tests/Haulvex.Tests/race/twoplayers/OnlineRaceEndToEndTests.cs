@@ -166,9 +166,10 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>The watcher's copy of the racer's truck keeps its gear and its speed and is close behind where it really is.</summary>
+    /// <remarks>Each status message carries where the truck will be a round trip later, so at a shift the copy may be a gear either side.</remarks>
     private static void AssertMirrors(dynamic watcher, dynamic racer)
     {
-        Assert.InRange((int)watcher.OpponentGear, (int)racer.Gear - 1, (int)racer.Gear);
+        Assert.InRange((int)watcher.OpponentGear, (int)racer.Gear - 1, (int)racer.Gear + 1);
         Assert.InRange((float)watcher.OpponentSpeed, (float)racer.Speed * 0.8f, (float)racer.Speed * 1.05f);
         Assert.InRange((float)watcher.OpponentPosition, (float)racer.Position - 15f, (float)racer.Position + 3f);
     }
