@@ -11,9 +11,6 @@ public sealed record LoadSettings
     /// <summary>Longest measured phase.</summary>
     public const int MaxSeconds = 40;
 
-    /// <summary>Longest session in seconds at a paced rate; a token lives 60 s and the harness never refreshes one.</summary>
-    public const int MaxSessionSeconds = 45;
-
     /// <summary>The scenarios a run knows, in the order they run.</summary>
     public static readonly string[] Known = ["kestrel", "memory", "redis"];
 
@@ -136,11 +133,6 @@ public sealed record LoadSettings
 
     private string Check()
     {
-        if (Hz > 0 && 2.0 * RaceTicks / Hz + 10 > MaxSessionSeconds)
-        {
-            return $"races of up to {2 * RaceTicks} ticks at {Hz} Hz outlive a login token; lower --race-ticks";
-        }
-
         if (GeneratorCores is { } generator && (generator.Overlaps(ServiceCores) || (RedisCores?.Overlaps(generator) ?? false)))
         {
             return "the generator's cores must not be the service's or Redis's";

@@ -17,11 +17,12 @@ public static class Loopback
         return new IPAddress([127, (byte)(block >> 8), (byte)block, (byte)last]);
     }
 
-    /// <summary>A client whose connections leave from <paramref name="source"/>, with no proxy and no pooling limit.</summary>
-    public static HttpClient Client(Uri baseAddress, IPAddress source) => new(new SocketsHttpHandler
+    /// <summary>A client whose connections leave from <paramref name="source"/>, at most <paramref name="connections"/> at once, with no proxy.</summary>
+    /// <remarks>Requests beyond the connections wait in the client, and that wait counts in their latency.</remarks>
+    public static HttpClient Client(Uri baseAddress, IPAddress source, int connections) => new(new SocketsHttpHandler
     {
         UseProxy = false,
-        MaxConnectionsPerServer = int.MaxValue,
+        MaxConnectionsPerServer = connections,
         PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
         ConnectCallback = async (context, cancel) =>
         {

@@ -36,6 +36,9 @@ public sealed class Player
     private long next;
     private long due;
     private string me = "";
+    private volatile string? token;
+    private long refreshFrom;
+    private long refreshedAt;
     private volatile string? peer;
     private volatile bool peerDone;
 
@@ -55,18 +58,16 @@ public sealed class Player
     public async Task RaceAsync()
     {
         await StartAsync();
-        string? token;
-        while ((token = await LoginAsync()) is { } session)
+        while (await LoginAsync())
         {
-            var finished = await RaceOnceAsync(session);
+            var finished = await RaceOnceAsync();
             await SettleAsync();
             if (!finished)
             {
                 break;
             }
 
-            await LogoutAsync(session);
-            token = null;
+            await LogoutAsync();
         }
 
         await SettleAsync();
@@ -74,8 +75,8 @@ public sealed class Player
         if (token is not null)
         {
             // Every message sent is queued by now: one more poll takes the last, so sent and received must agree.
-            await PollAsync(token);
-            await LogoutAsync(token);
+            await PollAsync();
+            await LogoutAsync();
         }
     }
 
@@ -112,7 +113,8 @@ public sealed class Player
         if (period == 0)
         {
             due = now;
-            return now < tally.WindowEnd;
+            await KeepLoggedInAsync();
+            return due < tally.WindowEnd;
         }
 
         if (now - next > period)
@@ -137,6 +139,7 @@ public sealed class Player
             return await TickAsync();
         }
 
+        await KeepLoggedInAsync();
         return due < tally.WindowEnd;
     }
 
@@ -158,7 +161,7 @@ public sealed class Player
         outstanding.Clear();
     }
 
-    private async Task<string?> LoginAsync()
+    private async Task<bool> LoginAsync()
     {
         while (await TickAsync())
         {
@@ -176,16 +179,41 @@ public sealed class Player
                 {
                     // A name still held by a session that did not end gets a suffix.
                     me = string.IsNullOrEmpty(login.username) ? name : login.username;
-                    return login.token;
+                    token = login.token;
+                    refreshFrom = RefreshFrom(login.expire);
+                    return true;
                 }
             }
         }
 
-        return null;
+        return false;
     }
 
+    // As the game does: from 5 s before expiry, one refresh a second until one is granted.
+    private async Task KeepLoggedInAsync()
+    {
+        if (token is null || due < refreshFrom || due - refreshedAt < Stopwatch.Frequency)
+        {
+            return;
+        }
+
+        refreshedAt = due;
+        await Fire(RefreshAsync());
+    }
+
+    private async Task RefreshAsync()
+    {
+        if (await CallAsync<Messages.TokenInfo>(Call.Refresh, "Token/Refresh/" + token, null) is { token.Length: > 0 } refreshed)
+        {
+            token = refreshed.token;
+            refreshFrom = RefreshFrom(refreshed.expire);
+        }
+    }
+
+    private static long RefreshFrom(int expire) => Stopwatch.GetTimestamp() + ((expire - 5) * Stopwatch.Frequency);
+
     // One race: a seat from the service, an opponent, the race, and the opponent's last message; false when the run ended first.
-    private async Task<bool> RaceOnceAsync(string token)
+    private async Task<bool> RaceOnceAsync()
     {
         peer = null;
         peerDone = false;
@@ -221,7 +249,7 @@ public sealed class Player
                 }
             }
 
-            await Fire(PollAsync(token));
+            await Fire(PollAsync());
             if (tick % LobbyEvery == 0 && lobbyPoll is null)
             {
                 lobbyPoll = CallAsync<Messages.LobbyUpdate>(Call.Lobby, "Lobby/Update/" + token, null);
@@ -238,8 +266,8 @@ public sealed class Player
                 return false;
             }
 
-            await Fire(SendAsync(token, opponent, tick, tick == length));
-            await Fire(PollAsync(token));
+            await Fire(SendAsync(opponent, tick, tick == length));
+            await Fire(PollAsync());
             if (tick % LobbyEvery == 0)
             {
                 await Fire(CallAsync<Messages.LobbyUpdate>(Call.Lobby, "Lobby/Update/" + token, null));
@@ -254,7 +282,7 @@ public sealed class Player
                 return false;
             }
 
-            await Fire(PollAsync(token));
+            await Fire(PollAsync());
         }
 
         await SettleAsync();
@@ -280,7 +308,7 @@ public sealed class Player
     // Both members know the lobby number, so both race the same number of ticks: 1 to twice the mean.
     private int RaceLength(int lobbyId) => 1 + (int)((uint)lobbyId * 2654435761u % (uint)(2 * raceTicks));
 
-    private async Task SendAsync(string token, string receiver, int seq, bool last)
+    private async Task SendAsync(string receiver, int seq, bool last)
     {
         var status = RaceStatus.Text(Stopwatch.GetTimestamp(), seq, last);
         var body = JsonMapper.ToJson(new Messages.SendMessage(receiver, status, token));
@@ -290,7 +318,7 @@ public sealed class Player
         }
     }
 
-    private async Task PollAsync(string token)
+    private async Task PollAsync()
     {
         if (await CallAsync<Messages.RelayUpdate>(Call.Poll, "Relay/Update/" + token, null) is not { } update)
         {
@@ -310,8 +338,11 @@ public sealed class Player
         }
     }
 
-    private Task LogoutAsync(string token) =>
-        CallAsync<Messages.Base>(Call.Logout, "Logout/" + token, null);
+    private async Task LogoutAsync()
+    {
+        await CallAsync<Messages.Base>(Call.Logout, "Logout/" + token, null);
+        token = null;
+    }
 
     private string? Opponent(Messages.Lobby? lobby) =>
         lobby?.connections?.FirstOrDefault(member => !string.IsNullOrEmpty(member) && member != me);

@@ -8,6 +8,8 @@ namespace Haulvex.Bench.ServiceLoad;
 /// <summary>One scenario: its target started on its cores (or the running one given), the players run against it, one line of figures.</summary>
 public sealed class Scenario(string name, LoadSettings settings)
 {
+    private const int ConnectionsPerPlayer = 4;
+
     /// <summary>Runs the scenario and returns its "load ..." line, or a "load NAME skipped: ..." line with the reason.</summary>
     public async Task<string> RunAsync(TextWriter details)
     {
@@ -83,7 +85,9 @@ public sealed class Scenario(string name, LoadSettings settings)
         // Players arrive spread over the warm-up, each on its own phase of the tick.
         var random = new Random(settings.Seed);
         var spread = settings.WarmUp > 0 ? settings.WarmUp * frequency : frequency / Math.Max(1, settings.Hz);
-        var clients = Enumerable.Range(0, addresses).Select(i => Loopback.Client(address, Loopback.Source(i))).ToArray();
+        // A game keeps a poll and a send in flight and now and then a lobby poll: a few connections per player.
+        var perClient = ConnectionsPerPlayer * ((players + addresses - 1) / addresses);
+        var clients = Enumerable.Range(0, addresses).Select(i => Loopback.Client(address, Loopback.Source(i), perClient)).ToArray();
         var racers = Enumerable.Range(0, players)
             .Select(i => new Player(clients[i % addresses], tally, "p" + i, settings.Hz, settings.RaceTicks, begin + random.NextInt64(spread)))
             .ToArray();

@@ -12,6 +12,7 @@ public enum Call
     Lobby,
     Send,
     Poll,
+    Refresh,
     Logout,
 }
 
