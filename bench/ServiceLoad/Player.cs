@@ -41,6 +41,7 @@ public sealed class Player
     private long refreshedAt;
     private volatile string? peer;
     private volatile bool peerDone;
+    private volatile bool opponentGone;
 
     /// <summary>A player named <paramref name="name"/> that starts at <paramref name="startAt"/> and ticks <paramref name="hz"/> times a second.</summary>
     public Player(HttpClient http, Tally tally, string name, int hz, int raceTicks, long startAt)
@@ -217,6 +218,7 @@ public sealed class Player
     {
         peer = null;
         peerDone = false;
+        opponentGone = false;
         Messages.Lobby? lobby = null;
         while (lobby is null)
         {
@@ -258,6 +260,7 @@ public sealed class Player
         }
 
         peer = opponent;
+        lobbyPoll = null;
         var length = RaceLength(lobby.id);
         for (var tick = 1; tick <= length; tick++)
         {
@@ -266,11 +269,26 @@ public sealed class Player
                 return false;
             }
 
+            // An opponent gone from the lobby ends the race, as the game logs out when it sees a departure;
+            // a send refused for want of a receiver says the same sooner.
+            if (lobbyPoll is { IsCompleted: true })
+            {
+                opponentGone |= (await lobbyPoll)?.lobby?.connections?.Contains(opponent) == false;
+                lobbyPoll = null;
+            }
+
+            if (opponentGone)
+            {
+                log.Abandoned();
+                return true;
+            }
+
             await Fire(SendAsync(opponent, tick, tick == length));
             await Fire(PollAsync());
-            if (tick % LobbyEvery == 0)
+            if (tick % LobbyEvery == 0 && lobbyPoll is null)
             {
-                await Fire(CallAsync<Messages.LobbyUpdate>(Call.Lobby, "Lobby/Update/" + token, null));
+                lobbyPoll = CallAsync<Messages.LobbyUpdate>(Call.Lobby, "Lobby/Update/" + token, null);
+                await Fire(lobbyPoll);
             }
         }
 
@@ -312,7 +330,7 @@ public sealed class Player
     {
         var status = RaceStatus.Text(Stopwatch.GetTimestamp(), seq, last);
         var body = JsonMapper.ToJson(new Messages.SendMessage(receiver, status, token));
-        if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body) is not null)
+        if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body, _ => opponentGone = true) is not null)
         {
             log.Sent();
         }
@@ -348,7 +366,7 @@ public sealed class Player
         lobby?.connections?.FirstOrDefault(member => !string.IsNullOrEmpty(member) && member != me);
 
     // One request; its answer, or null after counting why there is none.
-    private async Task<T?> CallAsync<T>(Call call, string path, string? body)
+    private async Task<T?> CallAsync<T>(Call call, string path, string? body, Action<string>? refused = null)
         where T : Messages.Base, new()
     {
         var issued = Stopwatch.GetTimestamp();
@@ -378,6 +396,7 @@ public sealed class Player
             if (answer.error?.message is { Length: > 0 } message)
             {
                 log.Refused(call, message);
+                refused?.Invoke(message);
                 return null;
             }
 

@@ -116,7 +116,7 @@ public sealed class Scenario(string name, LoadSettings settings)
     {
         var asked = settings.Hz == 0 ? "as fast as answered" : string.Create(CultureInfo.InvariantCulture, $"about {players * 2 * settings.Hz} asked");
         details.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"#   delivery p10={Ms(sum.AgeMs(0.10))} p25={Ms(sum.AgeMs(0.25))} p75={Ms(sum.AgeMs(0.75))} p90={Ms(sum.AgeMs(0.90))} p95={Ms(sum.AgeMs(0.95))}; {sum.Answered} answers in {seconds:0.0} s ({asked}); races finished {sum.Races}, opponent never finished {sum.Unfinished}; messages sent {sum.Sent}, received {sum.Received} (lost {sum.Sent - sum.Received}), from a stranger {sum.Foreign}"));
+            $"#   delivery p10={Ms(sum.AgeMs(0.10))} p25={Ms(sum.AgeMs(0.25))} p75={Ms(sum.AgeMs(0.75))} p90={Ms(sum.AgeMs(0.90))} p95={Ms(sum.AgeMs(0.95))}; {sum.Answered} answers in {seconds:0.0} s ({asked}); races finished {sum.Races}, opponent never finished {sum.Unfinished}, left for a departed opponent {sum.Abandoned}; messages sent {sum.Sent}, received {sum.Received} (lost {sum.Sent - sum.Received}), from a stranger {sum.Foreign}"));
         foreach (var call in Enum.GetValues<Call>())
         {
             var count = sum.Latencies[(int)call].Count;

@@ -104,7 +104,7 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         private readonly Dictionary<string, long> reasons = [];
         private readonly List<long> ages = [];
         private readonly List<long> wakes = [];
-        private long sent, received, foreign, races, unfinished, lateTicks, skipped;
+        private long sent, received, foreign, races, unfinished, abandoned, lateTicks, skipped;
 
         /// <summary>An answer arrived at <paramref name="done"/> to a request due at <paramref name="issued"/>.</summary>
         public void Answered(Call call, long issued, long done)
@@ -153,6 +153,9 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         /// <summary>A race whose opponent never sent its last message.</summary>
         public void Unfinished() => Interlocked.Increment(ref unfinished);
 
+        /// <summary>A race left because the opponent had gone from the lobby.</summary>
+        public void Abandoned() => Interlocked.Increment(ref abandoned);
+
         /// <summary>A tick due at <paramref name="due"/> began at <paramref name="woke"/>: how late the generator runs.</summary>
         public void Woke(long due, long woke)
         {
@@ -191,6 +194,7 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
                 sum.Ages.AddRange(ages);
                 sum.Wakes.AddRange(wakes);
                 sum.Unfinished += unfinished;
+                sum.Abandoned += abandoned;
                 sum.Sent += sent;
                 sum.Received += received;
                 sum.Foreign += foreign;
@@ -249,6 +253,9 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
 
         /// <summary>Races whose opponent's last message never came.</summary>
         public long Unfinished { get; set; }
+
+        /// <summary>Races left because the opponent had gone.</summary>
+        public long Abandoned { get; set; }
 
         /// <summary>Ticks a player woke more than a period late.</summary>
         public long LateTicks { get; set; }
