@@ -23,14 +23,14 @@ public sealed record LoadSettings
     /// <summary>Seconds measured, after the warm-up.</summary>
     public int Seconds { get; init; } = 10;
 
-    /// <summary>Seconds before measuring: players log in spread over it and the JIT settles.</summary>
-    public int WarmUp { get; init; } = 3;
+    /// <summary>Seconds before measuring: players log in over its first seconds, and the JIT, still busy for several seconds after a start, settles.</summary>
+    public int WarmUp { get; init; } = 10;
 
     /// <summary>Ticks per second of each player; 0 sends each request as soon as the last is answered.</summary>
     public int Hz { get; init; } = 10;
 
-    /// <summary>Mean race length in ticks; races run 1 to twice this many, so logins and logouts go on all the time.</summary>
-    public int RaceTicks { get; init; } = 150;
+    /// <summary>Mean race length in ticks, races running 1 to twice this many so logins and logouts go on all the time; 0 races each pair through the whole run.</summary>
+    public int RaceTicks { get; init; }
 
     /// <summary>Cores the started service (and Redis) may run on.</summary>
     public CoreList ServiceCores { get; init; } = CoreList.Parse("0-3")!;
@@ -66,9 +66,10 @@ public sealed record LoadSettings
           --scenarios LIST       comma-separated, of {string.Join(",", Known)} (all)
           --pairs N              racing pairs, 1-{MaxPairs} (1000)
           --seconds S            measured seconds, 1-{MaxSeconds} (10)
-          --warmup S             seconds before measuring, 0-20 (3)
+          --warmup S             seconds before measuring, 0-30 (10)
           --hz H                 ticks per player per second, 0-50; 0 = closed loop (10)
-          --race-ticks T         mean race length in ticks, 10-1000 (150)
+          --race-ticks T         mean race length in ticks, 10-1000, then log out and in again;
+                                 0 = one race through the whole run (0)
           --service-cores LIST   cores of the started service, e.g. 0-3 (0-3)
           --redis-cores LIST     cores of the started redis-server (the service's)
           --generator-cores LIST cores this generator moves itself to, e.g. 4-11 (where it runs)
@@ -99,9 +100,9 @@ public sealed record LoadSettings
                 "--scenarios" => ScenarioList(value) is { } list ? settings with { Scenarios = list } : null,
                 "--pairs" => Number(value, 1, MaxPairs) is { } n ? settings with { Pairs = n } : null,
                 "--seconds" => Number(value, 1, MaxSeconds) is { } n ? settings with { Seconds = n } : null,
-                "--warmup" => Number(value, 0, 20) is { } n ? settings with { WarmUp = n } : null,
+                "--warmup" => Number(value, 0, 30) is { } n ? settings with { WarmUp = n } : null,
                 "--hz" => Number(value, 0, 50) is { } n ? settings with { Hz = n } : null,
-                "--race-ticks" => Number(value, 10, 1000) is { } n ? settings with { RaceTicks = n } : null,
+                "--race-ticks" => Number(value, 0, 1000) is { } n and (0 or >= 10) ? settings with { RaceTicks = n } : null,
                 "--service-cores" => CoreList.Parse(value) is { } cores ? settings with { ServiceCores = cores } : null,
                 "--redis-cores" => CoreList.Parse(value) is { } cores ? settings with { RedisCores = cores } : null,
                 "--generator-cores" => CoreList.Parse(value) is { } cores ? settings with { GeneratorCores = cores } : null,

@@ -324,7 +324,8 @@ public sealed class Player
     }
 
     // Both members know the lobby number, so both race the same number of ticks: 1 to twice the mean.
-    private int RaceLength(int lobbyId) => 1 + (int)((uint)lobbyId * 2654435761u % (uint)(2 * raceTicks));
+    private int RaceLength(int lobbyId) =>
+        raceTicks == 0 ? int.MaxValue : 1 + (int)((uint)lobbyId * 2654435761u % (uint)(2 * raceTicks));
 
     private async Task SendAsync(string receiver, int seq, bool last)
     {

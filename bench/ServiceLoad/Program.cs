@@ -44,10 +44,11 @@ if (settings.GeneratorCores is { } generatorCores && Environment.GetEnvironmentV
 var pace = settings.Hz == 0 ? "closed loop" : $"{settings.Hz} Hz";
 var service = settings.Url?.ToString() ?? settings.ServiceCores.Text;
 var sources = settings.Addresses == 0 ? settings.Players : settings.Addresses;
+var races = settings.RaceTicks == 0 ? "one race each through the run" : $"races of 1-{2 * settings.RaceTicks} ticks, then a new login";
 var extra = settings.ServiceArgs.Count > 0 ? "; service options " + string.Join(' ', settings.ServiceArgs) : "";
 Console.WriteLine(
     $"# {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}Z, cores {File.ReadAllText("/sys/devices/system/cpu/online").Trim()} online; " +
-    $"service on {service}, generator on {Allowed()}; {settings.Pairs} pairs at {pace}, races of 1-{2 * settings.RaceTicks} ticks, " +
+    $"service on {service}, generator on {Allowed()}; {settings.Pairs} pairs at {pace}, {races}, " +
     $"{settings.WarmUp} s warm-up, {settings.Seconds} s measured, {sources} source addresses{extra}");
 foreach (var name in settings.Scenarios)
 {

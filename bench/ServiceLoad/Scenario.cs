@@ -9,6 +9,7 @@ namespace Haulvex.Bench.ServiceLoad;
 public sealed class Scenario(string name, LoadSettings settings)
 {
     private const int ConnectionsPerPlayer = 4;
+    private const int ArrivalSeconds = 5;
 
     /// <summary>Runs the scenario and returns its "load ..." line, or a "load NAME skipped: ..." line with the reason.</summary>
     public async Task<string> RunAsync(TextWriter details)
@@ -82,9 +83,9 @@ public sealed class Scenario(string name, LoadSettings settings)
         var windowStart = begin + (settings.WarmUp * frequency);
         var tally = new Tally(windowStart, windowStart + (settings.Seconds * frequency), players);
 
-        // Players arrive spread over the warm-up, each on its own phase of the tick.
+        // Players arrive over the first seconds of the warm-up, each on its own phase of the tick.
         var random = new Random(settings.Seed);
-        var spread = settings.WarmUp > 0 ? settings.WarmUp * frequency : frequency / Math.Max(1, settings.Hz);
+        var spread = settings.WarmUp > 0 ? Math.Min(settings.WarmUp, ArrivalSeconds) * frequency : frequency / Math.Max(1, settings.Hz);
         // A game keeps a poll and a send in flight and now and then a lobby poll: a few connections per player.
         var perClient = ConnectionsPerPlayer * ((players + addresses - 1) / addresses);
         var clients = Enumerable.Range(0, addresses).Select(i => Loopback.Client(address, Loopback.Source(i), perClient)).ToArray();
@@ -127,6 +128,9 @@ public sealed class Scenario(string name, LoadSettings settings)
             }
         }
 
+        var timeline = Enumerable.Range(0, (int)Math.Ceiling(seconds)).Where(second => sum.BySecond[second].Count > 0)
+            .Select(second => string.Create(CultureInfo.InvariantCulture, $"{sum.BySecond[second].Count}/{Ms(sum.LatencyMs(second, 0.99))}"));
+        details.WriteLine("#   each second, answers/p99 ms: " + string.Join(' ', timeline));
         foreach (var (reason, count) in sum.Reasons.OrderByDescending(pair => pair.Value).Take(10))
         {
             details.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#   {count} x {reason}"));

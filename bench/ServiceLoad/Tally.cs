@@ -104,6 +104,7 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         private readonly Dictionary<string, long> reasons = [];
         private readonly List<long> ages = [];
         private readonly List<long> wakes = [];
+        private readonly List<long>[] bySecond = [.. Enumerable.Range(0, LoadSettings.MaxSeconds + 1).Select(_ => new List<long>())];
         private long sent, received, foreign, races, unfinished, abandoned, lateTicks, skipped;
 
         /// <summary>An answer arrived at <paramref name="done"/> to a request due at <paramref name="issued"/>.</summary>
@@ -114,9 +115,11 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
                 return;
             }
 
+            var second = (int)((issued - tally.WindowStart) / Stopwatch.Frequency);
             lock (gate)
             {
                 latencies[(int)call].Add(done - issued);
+                bySecond[second].Add(done - issued);
             }
         }
 
@@ -191,6 +194,11 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
                     sum.Reasons[reason] = sum.Reasons.GetValueOrDefault(reason) + count;
                 }
 
+                for (var second = 0; second < bySecond.Length; second++)
+                {
+                    sum.BySecond[second].AddRange(bySecond[second]);
+                }
+
                 sum.Ages.AddRange(ages);
                 sum.Wakes.AddRange(wakes);
                 sum.Unfinished += unfinished;
@@ -236,6 +244,9 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         /// <summary>Delivery ages in stopwatch ticks, of messages received inside the window.</summary>
         public List<long> Ages { get; } = [];
 
+        /// <summary>Latencies in stopwatch ticks by the second of the window the request went out in.</summary>
+        public List<long>[] BySecond { get; } = [.. Enumerable.Range(0, LoadSettings.MaxSeconds + 1).Select(_ => new List<long>())];
+
         /// <summary>How late each tick inside the window began, in stopwatch ticks.</summary>
         public List<long> Wakes { get; } = [];
 
@@ -271,6 +282,9 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
 
         /// <summary>The percentile of one kind's latencies in milliseconds; NaN with none.</summary>
         public double LatencyMs(Call call, double fraction) => Percentile([.. Latencies[(int)call]], fraction);
+
+        /// <summary>The percentile of the latencies of requests sent in one second of the window, in milliseconds; NaN with none.</summary>
+        public double LatencyMs(int second, double fraction) => Percentile([.. BySecond[second]], fraction);
 
         /// <summary>The percentile of delivery ages in milliseconds; NaN with none.</summary>
         public double AgeMs(double fraction) => Percentile([.. Ages], fraction);
