@@ -4,13 +4,13 @@ using Tarvo;
 
 namespace Haulvex.Bench.ServiceLoad;
 
-/// <summary>One simulated player: logs in, lets the service seat it, races, logs out, and again, until the run ends.</summary>
+/// <summary>One simulated player: logs in, lets the service seat it and races until the run ends, or, given a race length, logs out after each race and in again.</summary>
 /// <remarks>
 /// Paced like the game: every tick a relay poll and, while racing, a status message, each sent without
-/// waiting for the last to be answered, and a lobby poll every 2 s. At 0 Hz each request waits for the
-/// one before it instead, which measures what the service can carry. Paced requests never wait for
-/// earlier answers, so a service that falls behind cannot slow the generator down and hide it; how late
-/// the generator itself wakes is counted apart.
+/// waiting for earlier answers, so a service that falls behind cannot slow the generator down and
+/// hide it; a lobby poll every 2 s; a token refresh near expiry. At 0 Hz each request waits for the one
+/// before it instead, which measures what the service can carry. How late the generator itself wakes
+/// is counted apart.
 /// </remarks>
 public sealed class Player
 {
@@ -41,7 +41,7 @@ public sealed class Player
     private long refreshedAt;
     private volatile string? peer;
     private volatile bool peerDone;
-    private volatile bool opponentGone;
+    private volatile bool sendRefused;
 
     /// <summary>A player named <paramref name="name"/> that starts at <paramref name="startAt"/> and ticks <paramref name="hz"/> times a second.</summary>
     public Player(HttpClient http, Tally tally, string name, int hz, int raceTicks, long startAt)
@@ -218,7 +218,7 @@ public sealed class Player
     {
         peer = null;
         peerDone = false;
-        opponentGone = false;
+        sendRefused = false;
         Messages.Lobby? lobby = null;
         while (lobby is null)
         {
@@ -269,18 +269,24 @@ public sealed class Player
                 return false;
             }
 
-            // An opponent gone from the lobby ends the race, as the game logs out when it sees a departure;
-            // a send refused for want of a receiver says the same sooner.
+            // An opponent gone from the lobby ends the race, as the game logs out when it sees a departure.
             if (lobbyPoll is { IsCompleted: true })
             {
-                opponentGone |= (await lobbyPoll)?.lobby?.connections?.Contains(opponent) == false;
+                if ((await lobbyPoll)?.lobby?.connections?.Contains(opponent) == false)
+                {
+                    log.Abandoned();
+                    return true;
+                }
+
                 lobbyPoll = null;
             }
 
-            if (opponentGone)
+            // A refused send may mean the opponent has left: look now rather than at the next lobby poll.
+            if (sendRefused && lobbyPoll is null)
             {
-                log.Abandoned();
-                return true;
+                sendRefused = false;
+                lobbyPoll = CallAsync<Messages.LobbyUpdate>(Call.Lobby, "Lobby/Update/" + token, null);
+                await Fire(lobbyPoll);
             }
 
             await Fire(SendAsync(opponent, tick, tick == length));
@@ -331,7 +337,7 @@ public sealed class Player
     {
         var status = RaceStatus.Text(Stopwatch.GetTimestamp(), seq, last);
         var body = JsonMapper.ToJson(new Messages.SendMessage(receiver, status, token));
-        if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body, _ => opponentGone = true) is not null)
+        if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body, _ => sendRefused = true) is not null)
         {
             log.Sent();
         }
