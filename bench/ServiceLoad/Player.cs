@@ -85,7 +85,7 @@ public sealed class Player
     public async Task BareAsync()
     {
         await StartAsync();
-        var body = JsonMapper.ToJson(new Messages.SendMessage("peer", RaceStatus.Text(0, 0, last: false), name));
+        var body = RaceStatus.SendBody("peer", name, 0, 0, last: false);
         while (await TickAsync())
         {
             await Fire(CallAsync<Messages.Base>(Call.Send, "bare", body));
@@ -335,8 +335,7 @@ public sealed class Player
 
     private async Task SendAsync(string receiver, int seq, bool last)
     {
-        var status = RaceStatus.Text(Stopwatch.GetTimestamp(), seq, last);
-        var body = JsonMapper.ToJson(new Messages.SendMessage(receiver, status, token));
+        var body = RaceStatus.SendBody(receiver, token!, Stopwatch.GetTimestamp(), seq, last);
         if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body, _ => sendRefused = true) is not null)
         {
             log.Sent();

@@ -96,7 +96,7 @@ public sealed class Scenario(string name, LoadSettings settings)
         var cpu = SampleCpuAsync(tally, servicePid, redis?.Pid);
         var run = racers.Select(player => Task.Run(name == "kestrel" ? player.BareAsync : player.RaceAsync));
         await Task.WhenAll(run);
-        var (serviceCpu, redisCpu, generatorCpu) = await cpu;
+        var (serviceCpu, redisCpu, generatorCpu, generatorPauses) = await cpu;
         foreach (var client in clients)
         {
             client.Dispose();
@@ -105,7 +105,7 @@ public sealed class Scenario(string name, LoadSettings settings)
         var sum = tally.Sum();
         var rps = sum.Answered / tally.WindowSeconds;
         var cpuPerRequest = serviceCpu is { } used && sum.Answered > 0 ? Format(used.TotalMicroseconds / sum.Answered, "0") : "-";
-        Describe(details, sum, tally.WindowSeconds, players, serviceCpu, redisCpu, generatorCpu);
+        Describe(details, sum, tally.WindowSeconds, players, serviceCpu, redisCpu, generatorCpu, generatorPauses);
         return string.Create(CultureInfo.InvariantCulture,
             $"load {name} pairs={settings.Pairs} rps={rps:0} p50={Ms(sum.LatencyMs(0.50))} p99={Ms(sum.LatencyMs(0.99))} " +
             $"errors={sum.Errors.Sum()} refusals={sum.Refusals.Sum()} delivery_p50={Ms(sum.AgeMs(0.50))} delivery_p99={Ms(sum.AgeMs(0.99))} " +
@@ -113,7 +113,7 @@ public sealed class Scenario(string name, LoadSettings settings)
     }
 
     private void Describe(TextWriter details, Tally.Summary sum, double seconds, int players,
-        TimeSpan? serviceCpu, TimeSpan? redisCpu, TimeSpan generatorCpu)
+        TimeSpan? serviceCpu, TimeSpan? redisCpu, TimeSpan generatorCpu, TimeSpan generatorPauses)
     {
         var asked = settings.Hz == 0 ? "as fast as answered" : string.Create(CultureInfo.InvariantCulture, $"about {players * 2 * settings.Hz} asked");
         details.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -137,23 +137,25 @@ public sealed class Scenario(string name, LoadSettings settings)
         }
 
         details.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"#   cpu in the window: service {Cores(serviceCpu, seconds)}, redis {Cores(redisCpu, seconds)}, generator {Cores(generatorCpu, seconds)}; " +
+            $"#   cpu in the window: service {Cores(serviceCpu, seconds)}, redis {Cores(redisCpu, seconds)}, generator {Cores(generatorCpu, seconds)} (GC pauses {generatorPauses.TotalMilliseconds:0} ms); " +
             $"generator wake-up p50={Ms(sum.WakeMs(0.50))} p99={Ms(sum.WakeMs(0.99))} ms, ticks over a period late {sum.LateTicks}, let go {sum.Skipped}"));
     }
 
     // CPU time used inside the measured window, of the service, Redis and this generator.
-    private static async Task<(TimeSpan? Service, TimeSpan? Redis, TimeSpan Generator)> SampleCpuAsync(Tally tally, int? servicePid, int? redisPid)
+    private static async Task<(TimeSpan? Service, TimeSpan? Redis, TimeSpan Generator, TimeSpan GeneratorPauses)> SampleCpuAsync(
+        Tally tally, int? servicePid, int? redisPid)
     {
         await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tally.WindowStart));
-        var (service, redis, generator) = Sample();
+        var (service, redis, generator, pauses) = Sample();
         await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tally.WindowEnd));
-        var (serviceEnd, redisEnd, generatorEnd) = Sample();
-        return (serviceEnd - service, redisEnd - redis, generatorEnd - generator);
+        var (serviceEnd, redisEnd, generatorEnd, pausesEnd) = Sample();
+        return (serviceEnd - service, redisEnd - redis, generatorEnd - generator, pausesEnd - pauses);
 
-        (TimeSpan? Service, TimeSpan? Redis, TimeSpan Generator) Sample() => (
+        (TimeSpan? Service, TimeSpan? Redis, TimeSpan Generator, TimeSpan Pauses) Sample() => (
             servicePid is { } pid ? PinnedProcess.CpuTime(pid) : null,
             redisPid is { } other ? PinnedProcess.CpuTime(other) : null,
-            Process.GetCurrentProcess().TotalProcessorTime);
+            Process.GetCurrentProcess().TotalProcessorTime,
+            GC.GetTotalPauseDuration());
     }
 
     private static async Task<string?> WaitHealthyAsync(Uri address, PinnedProcess service)
