@@ -33,6 +33,7 @@ public sealed class Player
     private readonly long period;
     private readonly long startAt;
     private readonly List<Task> outstanding = [];
+    private readonly Random random;
     private long next;
     private long due;
     private string me = "";
@@ -43,9 +44,10 @@ public sealed class Player
     private volatile bool peerDone;
     private volatile bool sendRefused;
 
-    /// <summary>A player named <paramref name="name"/> that starts at <paramref name="startAt"/> and ticks <paramref name="hz"/> times a second.</summary>
-    public Player(HttpClient http, Tally tally, string name, int hz, int raceTicks, long startAt)
+    /// <summary>A player named <paramref name="name"/> that starts at <paramref name="startAt"/> and ticks <paramref name="hz"/> times a second; <paramref name="seed"/> sets its phases.</summary>
+    public Player(HttpClient http, Tally tally, string name, int hz, int raceTicks, long startAt, int seed)
     {
+        random = new Random(seed);
         this.http = http;
         this.tally = tally;
         this.name = name;
@@ -231,6 +233,10 @@ public sealed class Player
         }
 
         var opponent = Opponent(lobby);
+
+        // Players are seated in the order they arrive, so their ticks would line up with their opponent's;
+        // two games' frames have nothing to do with each other, so each seat starts on a phase of its own.
+        next += (long)(random.NextDouble() * period);
 
         // Alone in the lobby: poll the relay each tick and the lobby every 2 s, as the game waits.
         Task<Messages.LobbyUpdate?>? lobbyPoll = null;

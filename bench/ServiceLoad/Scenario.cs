@@ -90,7 +90,7 @@ public sealed class Scenario(string name, LoadSettings settings)
         var perClient = ConnectionsPerPlayer * ((players + addresses - 1) / addresses);
         var clients = Enumerable.Range(0, addresses).Select(i => Loopback.Client(address, Loopback.Source(i), perClient)).ToArray();
         var racers = Enumerable.Range(0, players)
-            .Select(i => new Player(clients[i % addresses], tally, "p" + i, settings.Hz, settings.RaceTicks, begin + random.NextInt64(spread)))
+            .Select(i => new Player(clients[i % addresses], tally, "p" + i, settings.Hz, settings.RaceTicks, begin + random.NextInt64(spread), random.Next()))
             .ToArray();
 
         var cpu = SampleCpuAsync(tally, servicePid, redis?.Pid);
