@@ -24,6 +24,8 @@ public sealed class Scene
     private readonly List<Component> destroyComponents = [];
     private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly List<Action> physicsHooks = [];
+    private Action[] hookSnapshot = [];
+    private readonly List<Camera> cameras = [];
     private double fixedAccumulator;
     private long order;
 
@@ -49,9 +51,34 @@ public sealed class Scene
     public void Post(Action action) => mainThread.Enqueue(action);
 
     /// <summary>Adds a check that runs once per physics step after the physics-step calls (trigger contacts).</summary>
-    public void AddPhysicsHook(Action hook) => physicsHooks.Add(hook);
+    public void AddPhysicsHook(Action hook)
+    {
+        physicsHooks.Add(hook);
+        hookSnapshot = [.. physicsHooks];
+    }
 
-    public void RemovePhysicsHook(Action hook) => physicsHooks.Remove(hook);
+    public void RemovePhysicsHook(Action hook)
+    {
+        if (physicsHooks.Remove(hook))
+            hookSnapshot = [.. physicsHooks];
+    }
+
+    /// <summary>The enabled camera with the highest depth, the first to go live among equals; null when none is.</summary>
+    /// <remarks>Kept as cameras go live and stop, so asking each frame walks a list of a few cameras, not the scene.</remarks>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in cameras)
+            {
+                if (best == null || c.Depth > best.Depth)
+                    best = c;
+            }
+
+            return best;
+        }
+    }
 
     /// <summary>Finds an active object anywhere in the scene by name.</summary>
     public SceneObject? Find(string name, bool includeInactive = false)
@@ -109,7 +136,8 @@ public sealed class Scene
                 }
 
                 ResumeTasks(Phase.FixedStep, frame);
-                foreach (var hook in physicsHooks.ToArray())
+                // A hook added or removed meanwhile takes effect from the next step.
+                foreach (var hook in hookSnapshot)
                     Guard(hook);
             }
             finally
@@ -143,7 +171,7 @@ public sealed class Scene
         }
 
         if (Draw != null)
-            Guard(Draw.Invoke);
+            Guard(Draw);
 
         ResumeTasks(Phase.EndOfFrame, frame);
         FlushDestroyed();
@@ -185,6 +213,10 @@ public sealed class Scene
         liveDirty = true;
         if (c is Canvas canvas)
             EventSystem.SetCanvasLive(canvas, value);
+        else if (c is Camera camera && !value)
+            cameras.Remove(camera);
+        else if (c is Camera added)
+            cameras.Add(added);
         if (value)
         {
             live.Add(c);
@@ -452,8 +484,11 @@ public sealed class Scene
     {
         if (invokes.Count == 0)
             return;
-        foreach (var entry in invokes.ToArray())
+        // Calls added by the calls run from the next frame on; nothing is removed before the sweep below.
+        int count = invokes.Count;
+        for (int i = 0; i < count; i++)
         {
+            var entry = invokes[i];
             if (entry.Cancelled || entry.Owner.IsDestroyed || entry.At > now)
                 continue;
             if (entry.Period < 0)
@@ -463,7 +498,7 @@ public sealed class Scene
             Guard(entry.Action);
         }
 
-        invokes.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);
+        invokes.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
     }
 
     private void FlushDestroyed()
