@@ -81,6 +81,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             if (!volume.Sees(world, center, radius))
                 continue;
+            if (r.FarMesh != null && Vector3.DistanceSquared(Vector3.Transform(center, world), eye) > r.FarDistance * r.FarDistance
+                && !meshes.TryGet(r.FarMesh, frame, out gpu, out _, out _))
+                continue;
             if (r.Material.Color.A < 0.999f)
             {
                 seeThrough.Add((Vector3.Dot(Vector3.Transform(center, world) - eye, forward), r));
