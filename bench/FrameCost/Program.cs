@@ -9,12 +9,29 @@ using Raylib_cs;
 // waits for the screen: one line per scene (empty, menu, race, pull) with the wall time per frame (mean and
 // percentiles), the CPU and wall ratios to the empty frame, and the bytes the main thread allocated per frame.
 // CPU time counts every thread of the process, which under software OpenGL includes the rasteriser's.
-// "launch" instead times warm launches of the game to its interactive menu.
+// The frames use the anti-aliasing the game would choose for a new player (none on a software renderer); "--msaa N"
+// sets it instead. "launch" instead times warm launches of the game to its interactive menu; "shots DIR" saves the same moments
+// of the menu, a race and a pull as PNGs, stepped at a fixed 60 frames a second, to compare the look of two builds.
 var invariant = CultureInfo.InvariantCulture;
+int? msaa = null;
+int at = Array.IndexOf(args, "--msaa");
+if (at >= 0)
+{
+    if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, invariant, out int m) || !Antialiasing.IsValid(m) || m == Antialiasing.Auto)
+    {
+        Console.Error.WriteLine("FrameCost: --msaa needs 0, 2 or 4");
+        return 2;
+    }
+
+    msaa = m;
+    args = [.. args[..at], .. args[(at + 2)..]];
+}
+
 if (args.Length > 0 && args[0] == "launch")
     return Launch.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, invariant, out int r) && r > 0 ? r : 3);
+bool shots = args.Length > 1 && args[0] == "shots";
 
-int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, invariant, out int n) && n > 0 ? n : 600;
+int frames = shots ? 1 : args.Length > 0 && int.TryParse(args[0], NumberStyles.None, invariant, out int n) && n > 0 ? n : 600;
 const int warmUp = 60;
 
 if (!DesktopWindow.Open(1280, 720, vsync: false))
@@ -24,21 +41,27 @@ if (!DesktopWindow.Open(1280, 720, vsync: false))
 }
 
 var profile = Directory.CreateTempSubdirectory("haulvex-framecost-");
+int samples = msaa ?? Antialiasing.Resolve(Antialiasing.Auto, DesktopWindow.RendererName);
+var multisampling = new Multisampling { Samples = samples };
 try
 {
     var costs = new List<FrameCost>();
+    string? shotDir = shots ? Directory.CreateDirectory(args[1]).FullName : null;
     costs.Add(FrameCost.Measure("empty", frames, warmUp, () =>
     {
         Raylib.BeginDrawing();
+        multisampling.Begin();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        multisampling.Resolve();
         Raylib.EndDrawing();
     }));
 
     GameScene.Register();
     using (var renderer = new Renderer())
-    using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true }))
+    using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true, Seed = shots ? 3 : null }))
     {
         renderer.Attach(host.Scene);
+        renderer.Samples = samples;
 
         // The window's poll reads the real keyboard, which nobody presses here; the gas is held on top of it.
         bool gas = false;
@@ -49,24 +72,31 @@ try
                 Input.SetKey(Key.Up, true);
         }
 
+        string? shot = null;
         void Frame()
         {
             renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             host.Step(1f / 60f, Poll);
             renderer.FinishFrame();
+            if (shot != null)
+                DesktopWindow.SaveScreenshot(shot);
+            shot = null;
             Raylib.EndDrawing();
         }
 
         var screens = ScreenManager.Instance ?? throw new InvalidOperationException("no screens in the scene");
         if (!Runs.Until(Frame, () => UserData.IsLoaded && screens.PanelMenu is { activeSelf: true }, 900))
             throw new InvalidOperationException("the game did not finish starting: " + CarData.StartupError);
+        if (shotDir != null)
+            return Shots.Take(shotDir, host, Frame, path => shot = path, on => gas = on);
         costs.Add(FrameCost.Measure("menu", frames, warmUp, Frame));
         costs.Add(Runs.Races(frames, warmUp, host, Frame, on => gas = on));
         costs.Add(Runs.Pulls(frames, warmUp, host, Frame, on => gas = on));
     }
 
-    Console.Error.WriteLine($"FrameCost: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {warmUp} warm-up frames per scene");
+    Console.Error.WriteLine($"FrameCost: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {DesktopWindow.RendererName ?? "unknown renderer"}, "
+        + $"{multisampling.ActiveSamples}x anti-aliasing, {warmUp} warm-up frames per scene");
     var empty = costs[0];
     foreach (var c in costs)
         Console.WriteLine(c.Line(empty));
@@ -74,6 +104,7 @@ try
 }
 finally
 {
+    multisampling.Dispose();
     Raylib.CloseWindow();
     profile.Delete(recursive: true);
 }
@@ -154,6 +185,7 @@ internal static class Runs
         {
             if (!Until(frame, () => screens.PanelMenu is { activeSelf: true } && Scene.Current.Find("QuickGame") != null, 600))
                 throw new InvalidOperationException("the menu did not come back after a race");
+            CloseDialogs(frame);
             host.Press("QuickGame");
             holdGas(true);
             if (!Until(frame, BothTrucksRunning, 1200))
@@ -179,6 +211,7 @@ internal static class Runs
         {
             if (!Until(frame, () => ScreenManager.Instance!.PanelMenu is { activeSelf: true } && Scene.Current.Find("Pull") != null, 600))
                 throw new InvalidOperationException("the menu did not come back after a pull");
+            CloseDialogs(frame);
             host.Press("Pull");
             holdGas(true);
             if (!Until(frame, Pulling, 1200))
@@ -194,6 +227,14 @@ internal static class Runs
         }
 
         return cost;
+    }
+
+    /// <summary>Closes what the menu has opened on its own (the welcome after a first race, offers), as the back control would.</summary>
+    public static void CloseDialogs(Action frame)
+    {
+        var controls = Scene.Current.FindAll<RaceControls>().FirstOrDefault();
+        for (int i = 0; i < 10 && controls?.Back() == true; i++)
+            Until(frame, () => false, 30);
     }
 
     public static bool Until(Action frame, Func<bool> condition, int maxFrames)
@@ -216,6 +257,42 @@ internal static class Runs
 
     private static bool Pulling() =>
         Manager.CurrentGameStatus == Manager.GameStatus.Started && Manager.CurrentGameType == Manager.GameType.Pull;
+}
+
+/// <summary>The same moments of every scene as PNGs: the menu, a race 2, 6 and 12 s after the start, a pull 2 and 6 s in.</summary>
+internal static class Shots
+{
+    public static int Take(string dir, GameHost host, Action frame, Action<string> saveNext, Action<bool> holdGas)
+    {
+        void At(int frames, string name)
+        {
+            for (int i = 1; i < frames; i++)
+                frame();
+            saveNext(Path.Combine(dir, name + ".png"));
+            frame();
+        }
+
+        At(120, "menu");
+        host.Press("QuickGame");
+        holdGas(true);
+        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
+        At(120, "race-02s");
+        At(240, "race-06s");
+        At(360, "race-12s");
+        Runs.Until(frame, () => ScreenManager.Instance!.PanelRaceFinished is { activeSelf: true }, 3600);
+        holdGas(false);
+        Runs.Until(frame, () => false, 60);
+        host.Press("Collect");
+        Runs.Until(frame, () => ScreenManager.Instance!.PanelMenu is { activeSelf: true } && Scene.Current.Find("Pull") != null, 600);
+        Runs.Until(frame, () => false, 60);
+        Runs.CloseDialogs(frame);
+        host.Press("Pull");
+        holdGas(true);
+        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
+        At(120, "pull-02s");
+        At(240, "pull-06s");
+        return 0;
+    }
 }
 
 /// <summary>Warm launches: the game started as its own process on one profile, timed from the start to its menu opening.</summary>

@@ -15,6 +15,8 @@ public sealed record LaunchOptions
           --windowed WxH       window size in pixels (default 1280x720)
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames, save the last frame as a PNG
+          --msaa 0|2|4         anti-aliasing samples, kept for later launches
+                               (default: none on a software renderer, else 4)
           --demo               the game plays quick races by itself
           --help               show this text
         """;
@@ -31,6 +33,9 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
 
     public string? Screenshot { get; init; }
+
+    /// <summary>Anti-aliasing samples asked for at launch (0, 2 or 4); null keeps the kept choice.</summary>
+    public int? Msaa { get; init; }
 
     public bool Help { get; init; }
 
@@ -71,7 +76,7 @@ public sealed record LaunchOptions
                 continue;
             }
 
-            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--screenshot"))
+            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--screenshot" or "--msaa"))
             {
                 error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
                 return null;
@@ -115,6 +120,15 @@ public sealed record LaunchOptions
                     }
 
                     options = options with { Frames = frames };
+                    break;
+                case "--msaa":
+                    if (value is not ("0" or "2" or "4"))
+                    {
+                        error = $"--msaa needs 0, 2 or 4, not {value}";
+                        return null;
+                    }
+
+                    options = options with { Msaa = value[0] - '0' };
                     break;
                 default:
                     options = options with { Screenshot = value };
