@@ -249,11 +249,19 @@ internal static class Runs
         return condition();
     }
 
-    private static bool BothTrucksRunning() =>
-        Manager.CurrentGameStatus == Manager.GameStatus.Started
-        && Manager.CurrentGameType != Manager.GameType.Pull
-        && Manager.Instance is { } manager
-        && manager.Cars.All(c => c is { Enabled: true });
+    // Asked every measured frame, so it makes no garbage of its own.
+    private static bool BothTrucksRunning()
+    {
+        if (Manager.CurrentGameStatus != Manager.GameStatus.Started || Manager.CurrentGameType == Manager.GameType.Pull || Manager.Instance is not { } manager)
+            return false;
+        foreach (var car in manager.Cars)
+        {
+            if (car is not { Enabled: true })
+                return false;
+        }
+
+        return true;
+    }
 
     private static bool Pulling() =>
         Manager.CurrentGameStatus == Manager.GameStatus.Started && Manager.CurrentGameType == Manager.GameType.Pull;

@@ -18,8 +18,8 @@ internal sealed unsafe class MeshCache : IDisposable
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = [];
 
-    /// <summary>The GPU mesh of <paramref name="mesh"/> and a sphere around it in its own space, uploading it when it is new or changed; false when it has no triangles.</summary>
-    public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu, out Vector3 center, out float radius)
+    /// <summary>The GPU mesh of <paramref name="mesh"/> and its bounding box in its own space (centre and half size), uploading it when it is new or changed; false when it has no triangles.</summary>
+    public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu, out Vector3 center, out Vector3 half)
     {
         if (!entries.TryGetValue(mesh, out var entry))
         {
@@ -32,13 +32,14 @@ internal sealed unsafe class MeshCache : IDisposable
             Unload(entry);
             entry.Gpu = Upload(mesh);
             entry.Version = mesh.Version;
-            (entry.Center, entry.Radius) = Sphere(mesh);
+            var (lo, hi) = mesh.Bounds();
+            (entry.Center, entry.Half) = ((lo + hi) / 2, (hi - lo) / 2);
         }
 
         entry.LastUsed = frame;
         gpu = entry.Gpu;
         center = entry.Center;
-        radius = entry.Radius;
+        half = entry.Half;
         return gpu.VaoId != 0;
     }
 
@@ -202,13 +203,6 @@ internal sealed unsafe class MeshCache : IDisposable
         return mesh;
     }
 
-    /// <summary>The sphere around the mesh's bounding box: loose, but cheap to test against the view.</summary>
-    private static (Vector3 Center, float Radius) Sphere(EngineMesh mesh)
-    {
-        var (lo, hi) = mesh.Bounds();
-        return ((lo + hi) / 2, Vector3.Distance(lo, hi) / 2);
-    }
-
     private static int Corner(EngineMesh mesh, int i) => mesh.Indices.Count > 0 ? mesh.Indices[i] : i;
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
@@ -217,7 +211,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         public Mesh Gpu;
         public Vector3 Center;
-        public float Radius;
+        public Vector3 Half;
         public int Version;
         public long LastUsed;
     }

@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly HashSet<SceneObject> rootSet = [];
     private readonly List<Component> live = [];
     private Component[] liveSnapshot = [];
+    private int liveCount;
     private bool liveDirty;
     private readonly List<Component> pendingStart = [];
     private readonly List<TaskHandle> tasks = [];
@@ -220,14 +221,14 @@ public sealed class Scene
         if (value)
         {
             live.Add(c);
-            Guard(c.OnEnable);
+            Guard(c, static x => x.OnEnable());
             if (!c.Started && !pendingStart.Contains(c))
                 pendingStart.Add(c);
         }
         else
         {
             live.Remove(c);
-            Guard(c.OnDisable);
+            Guard(c, static x => x.OnDisable());
         }
     }
 
@@ -421,16 +422,22 @@ public sealed class Scene
         return copy;
     }
 
-    private Component[] Snapshot()
+    // The frame calls go over a copy, so components that start or stop meanwhile take effect from the next phase;
+    // the copy's buffer is kept and only grows, so enabling a component mid-race makes no garbage.
+    private ReadOnlySpan<Component> Snapshot()
     {
         if (liveDirty)
         {
-            live.Sort((a, b) => a.Order.CompareTo(b.Order));
-            liveSnapshot = [.. live];
+            live.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            if (liveSnapshot.Length < live.Count)
+                liveSnapshot = new Component[Math.Max(live.Count, liveSnapshot.Length * 2)];
+            live.CopyTo(liveSnapshot);
+            Array.Clear(liveSnapshot, live.Count, liveSnapshot.Length - live.Count);
+            liveCount = live.Count;
             liveDirty = false;
         }
 
-        return liveSnapshot;
+        return liveSnapshot.AsSpan(0, liveCount);
     }
 
     private void RunStarts()
@@ -551,6 +558,19 @@ public sealed class Scene
             Guard(c.OnDestroy);
         c.IsDestroyed = true;
         pendingStart.Remove(c);
+    }
+
+    // For the calls made as components start and stop, which may happen any frame: a static callback makes no delegate.
+    private static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static void Guard(Action action)

@@ -145,7 +145,17 @@ public sealed partial class UserData
     }
 
     /// <summary>The amount of the first balance of <paramref name="type"/>; 0 when the profile has none.</summary>
-    public int Balance(CurrencyTypes type) => Currencies.Find(c => c.Type == type)?.Amount ?? 0;
+    /// <remarks>Asked every frame of a race, so it walks the list rather than making a search closure.</remarks>
+    public int Balance(CurrencyTypes type)
+    {
+        foreach (var c in Currencies)
+        {
+            if (c.Type == type)
+                return c.Amount;
+        }
+
+        return 0;
+    }
 
     // One day played per local date; a profile that has counted none yet counts today too.
     private static void CountDayPlayed(UserData user)

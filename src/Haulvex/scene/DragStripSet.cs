@@ -11,7 +11,7 @@ public sealed record StripNodes(SceneObject Strip, SceneObject GameLevel, Transf
 /// The strip's frame is the trucks' frame: the player's lane is z = 0 and the opponent's z = 3, and a truck's local x is
 /// its place along the strip. The catalogue's quarter times were measured with the finish at 402.
 /// The scenery along the strip comes in pieces of <see cref="PieceLength"/> metres so that the view draws only the
-/// pieces it sees, and the crowd draws a cheaper far version beyond <see cref="FarDistance"/>. Long boxes (the stands'
+/// pieces it sees, and the crowd and the barriers draw a cheaper far version beyond <see cref="FarDistance"/>. Long boxes (the stands'
 /// rows and roofs, the fence rail, the roof lights) stay whole: the lighting is per vertex, and cut into pieces they would light differently.
 /// </remarks>
 public static class DragStripSet
@@ -29,7 +29,7 @@ public static class DragStripSet
     /// <summary>Length of a piece of the scenery along the strip.</summary>
     public const float PieceLength = 40f;
 
-    /// <summary>From how far away a piece of the crowd shows its far version.</summary>
+    /// <summary>From how far away a piece of the crowd or the barriers shows its far version.</summary>
     public const float FarDistance = 70f;
 
     // The track side of the far stands faces −z, of the near barrier +z.
@@ -53,7 +53,7 @@ public static class DragStripSet
         Part(level, "Track", Track(), new Material("Track") { Glossiness = 0.25f });
         Part(level, "Markings", Markings(), new Material("Markings") { Glossiness = 0.2f });
         var barriers = new Material("Barriers") { Glossiness = 0.1f };
-        Barriers().AddTo(level, "Barriers", barriers);
+        Barriers().AddTo(level, "Barriers", barriers, FarDistance);
         Part(level, "CatchFence", CatchFenceRail(), barriers);
         var stands = new Material("Stands") { Glossiness = 0.15f };
         Stands(level, stands);
@@ -172,35 +172,47 @@ public static class DragStripSet
 
     private static ScenePieces Pieces(string name) => new(name, StripStart, PieceLength);
 
+    /// <summary>The concrete walls along both edges, a segment every 4.05 m; far off a segment keeps only its track side and tops.</summary>
+    /// <remarks>Left out near and far: the base's underside on the track, the rail's underside and top (on the base, under the cap) and every side turned away from the track, which no camera looks at.</remarks>
     private static ScenePieces Barriers()
     {
         var pieces = Pieces("strip-barriers");
         foreach (float z in new[] { EdgeNear - 2.6f, EdgeFar + 2.6f })
         {
+            bool near = z < Divider;
+            var trackSide = near ? BoxFaces.Front : BoxFaces.Back;
+            var away = near ? BoxFaces.Back : BoxFaces.Front;
             int n = 0;
             for (float x = StripStart; x < StripEnd; x += 4.05f, n++)
             {
                 var b = pieces.At(x + 2);
-                // The base stands on the track, the rail sits on the base under its cap: their undersides and the rail's top are hidden.
-                b.Box(new Vector3(x + 2, 0.35f, z), new Vector3(4f, 0.7f, 0.7f), Barrier, faces: NoBase);
-                b.Box(new Vector3(x + 2, 0.85f, z), new Vector3(4f, 0.3f, 0.34f), Barrier, faces: NoBase & ~BoxFaces.Top);
+                var f = pieces.FarAt(x + 2);
+                b.Box(new Vector3(x + 2, 0.35f, z), new Vector3(4f, 0.7f, 0.7f), Barrier, faces: NoBase & ~away);
+                f.Box(new Vector3(x + 2, 0.35f, z), new Vector3(4f, 0.7f, 0.7f), Barrier, faces: trackSide | BoxFaces.Top);
+                b.Box(new Vector3(x + 2, 0.85f, z), new Vector3(4f, 0.3f, 0.34f), Barrier, faces: NoBase & ~(BoxFaces.Top | away));
+                f.Box(new Vector3(x + 2, 0.85f, z), new Vector3(4f, 0.3f, 0.34f), Barrier, faces: trackSide);
                 // Red and white caps near the start and the finish, sponsor boards between.
                 bool striped = x < 60 || MathF.Abs(x - FinishX) < 40;
                 var cap = striped ? (n % 2 == 0 ? Theme.Bad : Paint) : Shade(Barrier, 1.1f);
-                b.Box(new Vector3(x + 2, 1.02f, z), new Vector3(4f, 0.05f, 0.36f), cap);
+                b.Box(new Vector3(x + 2, 1.02f, z), new Vector3(4f, 0.05f, 0.36f), cap, faces: BoxFaces.All & ~away);
+                f.Box(new Vector3(x + 2, 1.02f, z), new Vector3(4f, 0.05f, 0.36f), cap, faces: trackSide | BoxFaces.Top);
                 if (!striped && n % 6 == 0)
                 {
-                    bool near = z < Divider;
                     float face = near ? 0.37f : -0.37f;
-                    var against = near ? BoxFaces.Back : BoxFaces.Front;
-                    b.Box(new Vector3(x + 2, 0.45f, z + face), new Vector3(3.4f, 0.5f, 0.02f), n % 12 == 0 ? Theme.Accent : Color.FromBytes(0x2F, 0x6F, 0xB8), faces: BoxFaces.All & ~against);
+                    var board = n % 12 == 0 ? Theme.Accent : Color.FromBytes(0x2F, 0x6F, 0xB8);
+                    b.Box(new Vector3(x + 2, 0.45f, z + face), new Vector3(3.4f, 0.5f, 0.02f), board, faces: BoxFaces.All & ~away);
+                    f.Box(new Vector3(x + 2, 0.45f, z + face), new Vector3(3.4f, 0.5f, 0.02f), board, faces: trackSide);
                 }
             }
         }
 
         // A catch fence over the far wall in front of the stands; the posts stand in the wall.
         for (float x = 40; x < 380; x += 8)
-            pieces.At(x).Box(new Vector3(x, 2.1f, EdgeFar + 2.7f), new Vector3(0.08f, 2.4f, 0.08f), Steel, faces: NoBase);
+        {
+            pieces.At(x).Box(new Vector3(x, 2.1f, EdgeFar + 2.7f), new Vector3(0.08f, 2.4f, 0.08f), Steel, faces: NoBase & ~BoxFaces.Front);
+            pieces.FarAt(x).Box(new Vector3(x, 2.1f, EdgeFar + 2.7f), new Vector3(0.08f, 2.4f, 0.08f), Steel, faces: NoBase & ~BoxFaces.Front);
+        }
+
         return pieces;
     }
 

@@ -285,7 +285,8 @@ public static class PullTrackSet
     /// <summary>The spectators: a shirt and a head each, as seen from the track; far off the sides are left out.</summary>
     private static ScenePieces Crowd()
     {
-        var pieces = Pieces("pull-crowd");
+        // Shorter pieces than the arena's: the pull is watched from beside the grandstand, which the view only grazes.
+        var pieces = new ScenePieces("pull-crowd", 0, PieceLength / 2);
         var random = new Random(41);
         Color[] shirts =
         [
