@@ -118,11 +118,27 @@ public sealed partial class UserData
         Career.Initialize();
     }
 
+    private static int saveBatches;
+    private static bool savePending;
+
+    /// <summary>Holds back <see cref="Save"/> until the returned scope ends, then writes the profile once if anything asked to.</summary>
+    public static SaveBatch BatchSaves()
+    {
+        saveBatches++;
+        return new SaveBatch();
+    }
+
     /// <summary>Writes <see cref="User"/> to the preference store.</summary>
     public static void Save()
     {
         if (User == null)
             return;
+        if (saveBatches > 0)
+        {
+            savePending = true;
+            return;
+        }
+
         Log.Info("Save ()");
         string json = JsonMapper.ToJson(User);
         Prefs.SetString(ProfileKey, json);
@@ -185,6 +201,18 @@ public sealed partial class UserData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The profile under {ProfileKey} could not be read or kept aside ({e.Message}); starting fresh");
+        }
+    }
+
+    /// <summary>The scope of <see cref="BatchSaves"/>.</summary>
+    public readonly struct SaveBatch : IDisposable
+    {
+        public void Dispose()
+        {
+            if (saveBatches == 0 || --saveBatches > 0 || !savePending)
+                return;
+            savePending = false;
+            Save();
         }
     }
 }
