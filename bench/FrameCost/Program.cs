@@ -56,6 +56,8 @@ try
         Raylib.EndDrawing();
     }));
 
+    // As the game does on a machine without an audio device (this one under Xvfb).
+    AudioOutput.Current = new SilentAudioOutput();
     GameScene.Register();
     using (var renderer = new Renderer())
     using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true, Seed = shots ? 3 : null }))

@@ -23,8 +23,7 @@ public static unsafe class DesktopWindow
         Raylib.SetTargetFPS(60);
         Platform.Browser = new DesktopBrowser();
         var audio = RaylibAudioOutput.TryStart();
-        if (audio != null)
-            AudioOutput.Current = audio;
+        AudioOutput.Current = audio ?? (IAudioOutput)new SilentAudioOutput();
         var engines = audio == null ? null : new EngineSoundStreams(audio.OpenStream);
         Log.MessageReceived += EchoProblems;
         try
@@ -144,5 +143,21 @@ public static unsafe class DesktopWindow
     {
         if (type != LogType.Log)
             Console.Error.WriteLine($"[{type}] {message}");
+    }
+}
+
+/// <summary>Where sounds go on a machine without an audio device: nowhere, and nothing is kept, however long the game runs.</summary>
+internal sealed class SilentAudioOutput : IAudioOutput
+{
+    public void Play(AudioSource source, AudioClip clip)
+    {
+    }
+
+    public void Stop(AudioSource source)
+    {
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
     }
 }
