@@ -5,11 +5,33 @@ using Haulvex.Desktop;
 using Haulvex.Engine;
 using Raylib_cs;
 
-// Compares the CPU cost of the game's frames with an empty raylib frame, in one window and one run,
-// with vsync off so neither waits for the screen. CPU time counts every thread of the process,
-// which under software OpenGL includes the rasteriser's. The menu is measured first, then quick races
-// with the gas held, counting only frames in which both trucks are running.
-int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 300;
+// Frame costs of the game against an empty raylib frame, in one window and one run, with vsync off so nothing
+// waits for the screen: one line per scene (empty, menu, race, pull) with the wall time per frame (mean and
+// percentiles), the CPU and wall ratios to the empty frame, and the bytes the main thread allocated per frame.
+// CPU time counts every thread of the process, which under software OpenGL includes the rasteriser's.
+// The frames use the anti-aliasing the game would choose for a new player (none on a software renderer); "--msaa N"
+// sets it instead. "launch" instead times warm launches of the game to its interactive menu; "shots DIR" saves the same moments
+// of the menu, a race and a pull as PNGs, stepped at a fixed 60 frames a second, to compare the look of two builds.
+var invariant = CultureInfo.InvariantCulture;
+int? msaa = null;
+int at = Array.IndexOf(args, "--msaa");
+if (at >= 0)
+{
+    if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, invariant, out int m) || !Antialiasing.IsValid(m) || m == Antialiasing.Auto)
+    {
+        Console.Error.WriteLine("FrameCost: --msaa needs 0, 2 or 4");
+        return 2;
+    }
+
+    msaa = m;
+    args = [.. args[..at], .. args[(at + 2)..]];
+}
+
+if (args.Length > 0 && args[0] == "launch")
+    return Launch.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, invariant, out int r) && r > 0 ? r : 3);
+bool shots = args.Length > 1 && args[0] == "shots";
+
+int frames = shots ? 1 : args.Length > 0 && int.TryParse(args[0], NumberStyles.None, invariant, out int n) && n > 0 ? n : 600;
 const int warmUp = 60;
 
 if (!DesktopWindow.Open(1280, 720, vsync: false))
@@ -19,22 +41,29 @@ if (!DesktopWindow.Open(1280, 720, vsync: false))
 }
 
 var profile = Directory.CreateTempSubdirectory("haulvex-framecost-");
+int samples = msaa ?? Antialiasing.Resolve(Antialiasing.Auto, DesktopWindow.RendererName);
+var multisampling = new Multisampling { Samples = samples };
 try
 {
-    var empty = Measure(frames, warmUp, () =>
+    var costs = new List<FrameCost>();
+    string? shotDir = shots ? Directory.CreateDirectory(args[1]).FullName : null;
+    costs.Add(FrameCost.Measure("empty", frames, warmUp, () =>
     {
         Raylib.BeginDrawing();
+        multisampling.Begin();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        multisampling.Resolve();
         Raylib.EndDrawing();
-    });
+    }));
 
+    // As the game does on a machine without an audio device (this one under Xvfb).
+    AudioOutput.Current = new SilentAudioOutput();
     GameScene.Register();
-    FrameCost menu, race;
-    int races;
     using (var renderer = new Renderer())
-    using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true }))
+    using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true, Seed = shots ? 3 : null }))
     {
         renderer.Attach(host.Scene);
+        renderer.Samples = samples;
 
         // The window's poll reads the real keyboard, which nobody presses here; the gas is held on top of it.
         bool gas = false;
@@ -45,107 +74,321 @@ try
                 Input.SetKey(Key.Up, true);
         }
 
+        string? shot = null;
         void Frame()
         {
             renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             host.Step(1f / 60f, Poll);
             renderer.FinishFrame();
+            if (shot != null)
+                DesktopWindow.SaveScreenshot(shot);
+            shot = null;
             Raylib.EndDrawing();
         }
 
-        if (!RunUntil(Frame, () => UserData.IsLoaded, 600))
+        var screens = ScreenManager.Instance ?? throw new InvalidOperationException("no screens in the scene");
+        if (!Runs.Until(Frame, () => UserData.IsLoaded && screens.PanelMenu is { activeSelf: true }, 900))
             throw new InvalidOperationException("the game did not finish starting: " + CarData.StartupError);
-        menu = Measure(frames, warmUp, Frame);
-        (race, races) = MeasureRaces(frames, warmUp, host, Frame, on => gas = on);
+        if (shotDir != null)
+            return Shots.Take(shotDir, host, Frame, path => shot = path, on => gas = on);
+        costs.Add(FrameCost.Measure("menu", frames, warmUp, Frame));
+        costs.Add(Runs.Races(frames, warmUp, host, Frame, on => gas = on));
+        costs.Add(Runs.Pulls(frames, warmUp, host, Frame, on => gas = on));
     }
 
-    Console.WriteLine($"frames measured:  {frames} each at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, after {warmUp} warm-up frames; race frames from {races} race(s)");
-    Console.WriteLine($"empty frame:      {empty.CpuMs,7:F3} ms CPU  {empty.WallMs,7:F3} ms wall");
-    Console.WriteLine($"menu frame:       {menu.CpuMs,7:F3} ms CPU  {menu.WallMs,7:F3} ms wall");
-    Console.WriteLine($"race frame:       {race.CpuMs,7:F3} ms CPU  {race.WallMs,7:F3} ms wall");
-    Console.WriteLine($"menu / empty:     {menu.CpuMs / empty.CpuMs,7:F2} x CPU  {menu.WallMs / empty.WallMs,7:F2} x wall");
-    Console.WriteLine($"race / empty:     {race.CpuMs / empty.CpuMs,7:F2} x CPU  {race.WallMs / empty.WallMs,7:F2} x wall");
+    Console.Error.WriteLine($"FrameCost: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {DesktopWindow.RendererName ?? "unknown renderer"}, "
+        + $"{multisampling.ActiveSamples}x anti-aliasing, {warmUp} warm-up frames per scene");
+    var empty = costs[0];
+    foreach (var c in costs)
+        Console.WriteLine(c.Line(empty));
     return 0;
 }
 finally
 {
+    multisampling.Dispose();
     Raylib.CloseWindow();
     profile.Delete(recursive: true);
 }
 
-static FrameCost Measure(int frames, int warmUp, Action frame)
+/// <summary>Wall time of every measured frame, the process's CPU time and the main thread's allocations over them.</summary>
+internal sealed class FrameCost(string scene, int capacity)
 {
-    for (int i = 0; i < warmUp; i++)
-        frame();
-    var process = Process.GetCurrentProcess();
-    process.Refresh();
-    var cpu0 = process.TotalProcessorTime;
-    var wall = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++)
-        frame();
-    wall.Stop();
-    process.Refresh();
-    var cpu = process.TotalProcessorTime - cpu0;
-    return new FrameCost(cpu.TotalMilliseconds / frames, wall.Elapsed.TotalMilliseconds / frames);
-}
+    private readonly long[] ticks = new long[capacity];
+    private TimeSpan cpu;
+    private long allocated;
 
-// Races as often as it takes to count the asked frames; the first race's opening frames warm up.
-static (FrameCost Cost, int Races) MeasureRaces(int frames, int warmUp, GameHost host, Action frame, Action<bool> holdGas)
-{
-    var screens = ScreenManager.Instance ?? throw new InvalidOperationException("no screens in the scene");
-    var process = Process.GetCurrentProcess();
-    var cpu = TimeSpan.Zero;
-    var wall = TimeSpan.Zero;
-    int measured = 0, races = 0, skip = warmUp;
-    while (measured < frames)
+    public string Scene { get; } = scene;
+
+    public int Count { get; private set; }
+
+    public bool Full => Count == ticks.Length;
+
+    public double MeanMs
     {
-        if (!RunUntil(frame, () => screens.PanelMenu is { activeSelf: true } && Scene.Current.Find("QuickGame") != null, 600))
-            throw new InvalidOperationException("the menu did not come back after a race");
-        host.Press("QuickGame");
-        holdGas(true);
-        if (!RunUntil(frame, BothTrucksRunning, 1200))
-            throw new InvalidOperationException("the race did not start");
-        races++;
-        for (; skip > 0 && BothTrucksRunning(); skip--)
-            frame();
+        get
+        {
+            long sum = 0;
+            foreach (long t in ticks.AsSpan(0, Count))
+                sum += t;
+            return Count == 0 ? 0 : sum * 1000.0 / Stopwatch.Frequency / Count;
+        }
+    }
 
+    public double CpuMs => Count == 0 ? 0 : cpu.TotalMilliseconds / Count;
+
+    public static FrameCost Measure(string scene, int frames, int warmUp, Action frame)
+    {
+        for (int i = 0; i < warmUp; i++)
+            frame();
+        var cost = new FrameCost(scene, frames);
+        cost.Record(frame, () => true);
+        return cost;
+    }
+
+    /// <summary>Times frames while <paramref name="keepGoing"/> holds, until the cost is full.</summary>
+    public void Record(Action frame, Func<bool> keepGoing)
+    {
+        var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
-        var clock = Stopwatch.StartNew();
-        for (; measured < frames && BothTrucksRunning(); measured++)
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        while (Count < ticks.Length && keepGoing())
+        {
+            long t0 = Stopwatch.GetTimestamp();
             frame();
-        clock.Stop();
+            ticks[Count++] = Stopwatch.GetTimestamp() - t0;
+        }
+
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         process.Refresh();
         cpu += process.TotalProcessorTime - cpu0;
-        wall += clock.Elapsed;
-
-        if (!RunUntil(frame, () => screens.PanelRaceFinished is { activeSelf: true }, 3600))
-            throw new InvalidOperationException("the race did not finish");
-        holdGas(false);
-        RunUntil(frame, () => false, 60);
-        host.Press("Collect");
     }
 
-    return (new FrameCost(cpu.TotalMilliseconds / frames, wall.TotalMilliseconds / frames), races);
-}
-
-static bool BothTrucksRunning() =>
-    Manager.CurrentGameStatus == Manager.GameStatus.Started
-    && Manager.Instance is { } manager
-    && manager.Cars.All(c => c is { Enabled: true });
-
-static bool RunUntil(Action frame, Func<bool> condition, int maxFrames)
-{
-    for (int i = 0; i < maxFrames; i++)
+    public string Line(FrameCost empty)
     {
-        if (condition())
-            return true;
-        frame();
+        var ms = ticks.AsSpan(0, Count).ToArray().Select(t => t * 1000.0 / Stopwatch.Frequency).Order().ToArray();
+        double Percentile(double p) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        var i = CultureInfo.InvariantCulture;
+        return string.Create(i, $"frames {Scene} n={Count} mean={MeanMs:F2} p50={Percentile(0.50):F2} p95={Percentile(0.95):F2} p99={Percentile(0.99):F2} "
+            + $"cpu_ratio={CpuMs / empty.CpuMs:F2} wall_ratio={MeanMs / empty.MeanMs:F2} alloc_per_frame={(Count == 0 ? 0 : allocated / Count)}");
     }
-
-    return condition();
 }
 
-/// <summary>Average cost of one frame.</summary>
-internal readonly record struct FrameCost(double CpuMs, double WallMs);
+/// <summary>Drives the game from the menu into races and pulls with the gas held, timing only the frames in which the trucks run.</summary>
+internal static class Runs
+{
+    public static FrameCost Races(int frames, int warmUp, GameHost host, Action frame, Action<bool> holdGas)
+    {
+        var screens = ScreenManager.Instance!;
+        var cost = new FrameCost("race", frames);
+        int skip = warmUp;
+        while (!cost.Full)
+        {
+            if (!Until(frame, () => screens.PanelMenu is { activeSelf: true } && Scene.Current.Find("QuickGame") != null, 600))
+                throw new InvalidOperationException("the menu did not come back after a race");
+            CloseDialogs(frame);
+            host.Press("QuickGame");
+            holdGas(true);
+            if (!Until(frame, BothTrucksRunning, 1200))
+                throw new InvalidOperationException("the race did not start");
+            for (; skip > 0 && BothTrucksRunning(); skip--)
+                frame();
+            cost.Record(frame, BothTrucksRunning);
+            if (!Until(frame, () => screens.PanelRaceFinished is { activeSelf: true }, 3600))
+                throw new InvalidOperationException("the race did not finish");
+            holdGas(false);
+            Until(frame, () => false, 60);
+            host.Press("Collect");
+        }
+
+        return cost;
+    }
+
+    public static FrameCost Pulls(int frames, int warmUp, GameHost host, Action frame, Action<bool> holdGas)
+    {
+        var cost = new FrameCost("pull", frames);
+        int skip = warmUp;
+        while (!cost.Full)
+        {
+            if (!Until(frame, () => ScreenManager.Instance!.PanelMenu is { activeSelf: true } && Scene.Current.Find("Pull") != null, 600))
+                throw new InvalidOperationException("the menu did not come back after a pull");
+            CloseDialogs(frame);
+            host.Press("Pull");
+            holdGas(true);
+            if (!Until(frame, Pulling, 1200))
+                throw new InvalidOperationException("the pull did not start");
+            for (; skip > 0 && Pulling(); skip--)
+                frame();
+            cost.Record(frame, Pulling);
+            holdGas(false);
+            if (!Until(frame, () => Scene.Current.Find("PullCollect") != null, 3600))
+                throw new InvalidOperationException("the pull did not end");
+            Until(frame, () => false, 60);
+            host.Press("PullCollect");
+        }
+
+        return cost;
+    }
+
+    /// <summary>Closes what the menu has opened on its own (the welcome after a first race, offers), as the back control would.</summary>
+    public static void CloseDialogs(Action frame)
+    {
+        var controls = Scene.Current.FindAll<RaceControls>().FirstOrDefault();
+        for (int i = 0; i < 10 && controls?.Back() == true; i++)
+            Until(frame, () => false, 30);
+    }
+
+    public static bool Until(Action frame, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            frame();
+        }
+
+        return condition();
+    }
+
+    // Asked every measured frame, so it makes no garbage of its own.
+    private static bool BothTrucksRunning()
+    {
+        if (Manager.CurrentGameStatus != Manager.GameStatus.Started || Manager.CurrentGameType == Manager.GameType.Pull || Manager.Instance is not { } manager)
+            return false;
+        foreach (var car in manager.Cars)
+        {
+            if (car is not { Enabled: true })
+                return false;
+        }
+
+        return true;
+    }
+
+    private static bool Pulling() =>
+        Manager.CurrentGameStatus == Manager.GameStatus.Started && Manager.CurrentGameType == Manager.GameType.Pull;
+}
+
+/// <summary>The same moments of every scene as PNGs: the menu, a race 2, 6 and 12 s after the start, a pull 2 and 6 s in.</summary>
+internal static class Shots
+{
+    public static int Take(string dir, GameHost host, Action frame, Action<string> saveNext, Action<bool> holdGas)
+    {
+        void At(int frames, string name)
+        {
+            for (int i = 1; i < frames; i++)
+                frame();
+            saveNext(Path.Combine(dir, name + ".png"));
+            frame();
+        }
+
+        At(120, "menu");
+        host.Press("QuickGame");
+        holdGas(true);
+        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
+        At(120, "race-02s");
+        At(240, "race-06s");
+        At(360, "race-12s");
+        Runs.Until(frame, () => ScreenManager.Instance!.PanelRaceFinished is { activeSelf: true }, 3600);
+        holdGas(false);
+        Runs.Until(frame, () => false, 60);
+        host.Press("Collect");
+        Runs.Until(frame, () => ScreenManager.Instance!.PanelMenu is { activeSelf: true } && Scene.Current.Find("Pull") != null, 600);
+        Runs.Until(frame, () => false, 60);
+        Runs.CloseDialogs(frame);
+        host.Press("Pull");
+        holdGas(true);
+        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
+        At(120, "pull-02s");
+        At(240, "pull-06s");
+        return 0;
+    }
+}
+
+/// <summary>Warm launches: the game started as its own process on one profile, timed from the start to its menu opening.</summary>
+/// <remarks>The first launch makes the profile and fills the file caches; it is run but not counted.</remarks>
+internal static class Launch
+{
+    private const string MenuOpened = "PanelMenu Opened";
+
+    public static int Run(int runs)
+    {
+        var profile = Directory.CreateTempSubdirectory("haulvex-launch-");
+        try
+        {
+            var times = new List<double>();
+            for (int i = 0; i <= runs; i++)
+            {
+                double? ms = Once(profile.FullName);
+                if (ms == null)
+                {
+                    Console.Error.WriteLine("FrameCost: the game's menu did not open within 30 s; is a display available?");
+                    return 1;
+                }
+
+                if (i == 0)
+                    continue;
+                times.Add(ms.Value);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch run={i} ms={ms.Value:F0}"));
+            }
+
+            times.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch runs={runs} min={times[0]:F0} median={times[times.Count / 2]:F0} max={times[^1]:F0}"));
+            return 0;
+        }
+        finally
+        {
+            profile.Delete(recursive: true);
+        }
+    }
+
+    private static double? Once(string profile)
+    {
+        var log = Path.Combine(profile, "haulvex.log");
+        long from = File.Exists(log) ? new FileInfo(log).Length : 0;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Haulvex.Desktop.dll"), "--profile-dir", profile })
+            start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
+            {
+                if (Logged(log, from))
+                    return clock.Elapsed.TotalMilliseconds;
+                Thread.Sleep(2);
+            }
+
+            return null;
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+    }
+
+    private static bool Logged(string log, long from)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length <= from)
+                return false;
+            stream.Position = from;
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Contains(MenuOpened, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+}

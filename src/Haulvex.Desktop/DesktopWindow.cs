@@ -25,8 +25,7 @@ public static unsafe class DesktopWindow
         Raylib.SetTargetFPS(fixedFrames ? 0 : 60);
         Platform.Browser = new DesktopBrowser();
         var audio = RaylibAudioOutput.TryStart();
-        if (audio != null)
-            AudioOutput.Current = audio;
+        AudioOutput.Current = audio ?? (IAudioOutput)new SilentAudioOutput();
         var engines = audio == null ? null : new EngineSoundStreams(audio.OpenStream);
         Log.MessageReceived += EchoProblems;
         try
@@ -35,6 +34,9 @@ public static unsafe class DesktopWindow
             using var host = GameHost.Create(hostOptions);
             if (audio == null)
                 Log.Info("No audio device: running silent");
+            if (launch.Msaa is int samples)
+                Antialiasing.Choice = samples;
+            Log.Info($"Renderer: {RendererName ?? "unknown"}; anti-aliasing {Antialiasing.Label(Antialiasing.Choice)}");
             renderer.Attach(host.Scene);
             return Loop(launch, host, renderer, audio, engines);
         }
@@ -54,21 +56,20 @@ public static unsafe class DesktopWindow
         }
     }
 
-    /// <summary>Opens the resizable window, with 4x multisampling when the driver offers it; false when there is no display.</summary>
+    /// <summary>The OpenGL renderer of the open window, or null when it could not be asked.</summary>
+    public static string? RendererName { get; private set; }
+
+    /// <summary>Opens the resizable window and reads which renderer it got; false when there is no display.</summary>
+    /// <remarks>The window itself is never multisampled: the renderer draws into its own multisampled buffer when asked to (<see cref="Multisampling"/>).</remarks>
     public static bool Open(int width, int height, bool vsync)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
-        {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, Title);
-        }
-
-        if (!Raylib.IsWindowReady())
             return false;
+        RendererName = GlFunctions.RendererName();
+        Antialiasing.RendererDefault = Antialiasing.ForRenderer(RendererName);
 
         // Escape means "back" in the game, not "quit".
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -119,6 +120,7 @@ public static unsafe class DesktopWindow
                 Raylib.ToggleBorderlessWindowed();
             float dt = host.FrameTime ?? (frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Samples = Antialiasing.Resolve(Antialiasing.Choice, RendererName);
 
             Raylib.BeginDrawing();
             host.Step(dt, WindowInput.Poll);
@@ -147,5 +149,21 @@ public static unsafe class DesktopWindow
     {
         if (type != LogType.Log)
             Console.Error.WriteLine($"[{type}] {message}");
+    }
+}
+
+/// <summary>Where sounds go on a machine without an audio device: nowhere, and nothing is kept, however long the game runs.</summary>
+internal sealed class SilentAudioOutput : IAudioOutput
+{
+    public void Play(AudioSource source, AudioClip clip)
+    {
+    }
+
+    public void Stop(AudioSource source)
+    {
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
     }
 }

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
           --frames N           run N frames, each 1/60 s of game time, then exit
           --frame-time S       with --frames, each frame is S seconds of game time (at most 0.1)
           --screenshot FILE    with --frames, save the last frame as a PNG
+          --msaa 0|2|4         anti-aliasing samples, kept for later launches
+                               (default: none on a software renderer, else 4)
           --demo               the game plays quick races by itself, on a throw-away
                                profile unless --profile-dir names one
           --press NAMES        once the menu is up, press these controls (names,
@@ -38,6 +40,9 @@ public sealed record LaunchOptions
     public float? FrameTime { get; init; }
 
     public string? Screenshot { get; init; }
+
+    /// <summary>Anti-aliasing samples asked for at launch (0, 2 or 4); null keeps the kept choice.</summary>
+    public int? Msaa { get; init; }
 
     public bool Help { get; init; }
 
@@ -84,7 +89,7 @@ public sealed record LaunchOptions
                 continue;
             }
 
-            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--frame-time" or "--screenshot" or "--press"))
+            if (arg is not ("--profile-dir" or "--server" or "--windowed" or "--frames" or "--frame-time" or "--screenshot" or "--press" or "--msaa"))
             {
                 error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
                 return null;
@@ -140,6 +145,15 @@ public sealed record LaunchOptions
                     break;
                 case "--press":
                     options = options with { Press = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+                    break;
+                case "--msaa":
+                    if (value is not ("0" or "2" or "4"))
+                    {
+                        error = $"--msaa needs 0, 2 or 4, not {value}";
+                        return null;
+                    }
+
+                    options = options with { Msaa = value[0] - '0' };
                     break;
                 default:
                     options = options with { Screenshot = value };

@@ -107,6 +107,10 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int fogColorLoc;
     private readonly int fogRangeLoc;
     private EngineMaterial? lastSurface;
+    private int lastPoints = -1;
+    private readonly Vector3[] pointPositions = new Vector3[MaxPoint];
+    private readonly Vector3[] pointColors = new Vector3[MaxPoint];
+    private readonly float[] pointRanges = new float[MaxPoint];
 
     public LitShader()
     {
@@ -145,17 +149,35 @@ internal sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValueV(shader, dirColorLoc, lights.DirectionalColors, ShaderUniformDataType.Vec3, lights.DirectionalCount);
         }
 
-        Raylib.SetShaderValue(shader, pointCountLoc, lights.PointCount, ShaderUniformDataType.Int);
-        if (lights.PointCount > 0)
-        {
-            Raylib.SetShaderValueV(shader, pointPositionLoc, lights.PointPositions, ShaderUniformDataType.Vec3, lights.PointCount);
-            Raylib.SetShaderValueV(shader, pointColorLoc, lights.PointColors, ShaderUniformDataType.Vec3, lights.PointCount);
-            Raylib.SetShaderValueV(shader, pointRangeLoc, lights.PointRanges, ShaderUniformDataType.Float, lights.PointCount);
-        }
-
         Raylib.SetShaderValue(shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
         lastSurface = null;
+        lastPoints = -1;
+    }
+
+    /// <summary>Hands the shader the frame's point lights picked by <paramref name="mask"/> (bit i for light i), skipping the upload when the pick is the last draw's.</summary>
+    public void SetPointLights(SceneLights lights, int mask)
+    {
+        if (mask == lastPoints)
+            return;
+        lastPoints = mask;
+        int count = 0;
+        for (int i = 0; i < lights.PointCount; i++)
+        {
+            if ((mask & (1 << i)) == 0)
+                continue;
+            pointPositions[count] = lights.PointPositions[i];
+            pointColors[count] = lights.PointColors[i];
+            pointRanges[count++] = lights.PointRanges[i];
+        }
+
+        var shader = Material.Shader;
+        Raylib.SetShaderValue(shader, pointCountLoc, count, ShaderUniformDataType.Int);
+        if (count == 0)
+            return;
+        Raylib.SetShaderValueV(shader, pointPositionLoc, pointPositions, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(shader, pointColorLoc, pointColors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(shader, pointRangeLoc, pointRanges, ShaderUniformDataType.Float, count);
     }
 
     /// <summary>Sets the surface values of <paramref name="surface"/>, skipping the uniforms when it is the same material as the last draw.</summary>

@@ -6,7 +6,10 @@ using EngineMesh = Haulvex.Engine.Mesh;
 namespace Haulvex.Desktop;
 
 /// <summary>GPU copies of the scene's meshes, uploaded once per mesh version and let go when no longer drawn.</summary>
-/// <remarks>Meshes are uploaded unindexed: the procedural builders share no vertices anyway, and raylib's 16-bit indices would cap a mesh at 65,535 vertices.</remarks>
+/// <remarks>
+/// Meshes go up indexed, so a box's faces share their corners (24 vertices instead of 36); raylib's indices are 16-bit,
+/// so a mesh of more vertices, or one without normals for every vertex, goes up as plain triangles instead.
+/// </remarks>
 internal sealed unsafe class MeshCache : IDisposable
 {
     /// <summary>About a minute at 60 frames per second, so a scene shown again soon does not upload its meshes twice.</summary>
@@ -15,8 +18,8 @@ internal sealed unsafe class MeshCache : IDisposable
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = [];
 
-    /// <summary>The GPU mesh of <paramref name="mesh"/> and a sphere around it in its own space, uploading it when it is new or changed; false when it has no triangles.</summary>
-    public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu, out Vector3 center, out float radius)
+    /// <summary>The GPU mesh of <paramref name="mesh"/> and its bounding box in its own space (centre and half size), uploading it when it is new or changed; false when it has no triangles.</summary>
+    public bool TryGet(EngineMesh mesh, long frame, out Mesh gpu, out Vector3 center, out Vector3 half)
     {
         if (!entries.TryGetValue(mesh, out var entry))
         {
@@ -29,13 +32,14 @@ internal sealed unsafe class MeshCache : IDisposable
             Unload(entry);
             entry.Gpu = Upload(mesh);
             entry.Version = mesh.Version;
-            (entry.Center, entry.Radius) = Sphere(mesh);
+            var (lo, hi) = mesh.Bounds();
+            (entry.Center, entry.Half) = ((lo + hi) / 2, (hi - lo) / 2);
         }
 
         entry.LastUsed = frame;
         gpu = entry.Gpu;
         center = entry.Center;
-        radius = entry.Radius;
+        half = entry.Half;
         return gpu.VaoId != 0;
     }
 
@@ -70,7 +74,72 @@ internal sealed unsafe class MeshCache : IDisposable
         entry.Gpu = default;
     }
 
-    private static Mesh Upload(EngineMesh source)
+    private static Mesh Upload(EngineMesh source) =>
+        source.Indices.Count >= 3 && source.Vertices.Count <= ushort.MaxValue + 1 && source.Normals.Count == source.Vertices.Count
+            ? UploadIndexed(source)
+            : UploadTriangles(source);
+
+    private static Mesh UploadIndexed(EngineMesh source)
+    {
+        var vertices = source.Vertices;
+        var normals = source.Normals;
+        var colors = source.Colors;
+        var indices = source.Indices;
+        int count = vertices.Count;
+        bool hasColors = colors.Count == count;
+        var mesh = new Mesh { VertexCount = count };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        for (int v = 0; v < count; v++)
+        {
+            var p = vertices[v];
+            var n = normals[v];
+            var col = hasColors ? colors[v] : EngineColor.White;
+            mesh.Vertices[v * 3] = p.X;
+            mesh.Vertices[v * 3 + 1] = p.Y;
+            mesh.Vertices[v * 3 + 2] = p.Z;
+            mesh.Normals[v * 3] = n.X;
+            mesh.Normals[v * 3 + 1] = n.Y;
+            mesh.Normals[v * 3 + 2] = n.Z;
+            mesh.Colors[v * 4] = ToByte(col.R);
+            mesh.Colors[v * 4 + 1] = ToByte(col.G);
+            mesh.Colors[v * 4 + 2] = ToByte(col.B);
+            mesh.Colors[v * 4 + 3] = ToByte(col.A);
+        }
+
+        int written = 0;
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+                continue;
+            mesh.Indices[written++] = (ushort)a;
+            mesh.Indices[written++] = (ushort)b;
+            mesh.Indices[written++] = (ushort)c;
+        }
+
+        mesh.TriangleCount = written / 3;
+        if (written == 0)
+        {
+            Raylib.UnloadMesh(mesh);
+            return default;
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+
+        // The GPU holds the data now. The indices stay: raylib draws a mesh indexed only while it has them.
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        return mesh;
+    }
+
+    private static Mesh UploadTriangles(EngineMesh source)
     {
         var vertices = source.Vertices;
         var normals = source.Normals;
@@ -134,13 +203,6 @@ internal sealed unsafe class MeshCache : IDisposable
         return mesh;
     }
 
-    /// <summary>The sphere around the mesh's bounding box: loose, but cheap to test against the view.</summary>
-    private static (Vector3 Center, float Radius) Sphere(EngineMesh mesh)
-    {
-        var (lo, hi) = mesh.Bounds();
-        return ((lo + hi) / 2, Vector3.Distance(lo, hi) / 2);
-    }
-
     private static int Corner(EngineMesh mesh, int i) => mesh.Indices.Count > 0 ? mesh.Indices[i] : i;
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
@@ -149,7 +211,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         public Mesh Gpu;
         public Vector3 Center;
-        public float Radius;
+        public Vector3 Half;
         public int Version;
         public long LastUsed;
     }

@@ -12,12 +12,23 @@ public sealed class Renderer : IDisposable
     private readonly SceneContents contents = new();
     private readonly WorldRenderer world = new();
     private readonly UiRenderer ui;
+    private readonly Multisampling multisampling = new();
     private Scene? scene;
     private long frame;
     private bool drawn;
 
     public Renderer(string? fontFolder = null) =>
         ui = new UiRenderer(fontFolder ?? Path.Combine(AppContext.BaseDirectory, "Fonts"));
+
+    /// <summary>Anti-aliasing samples to draw with from the next frame: 0, 2 or 4.</summary>
+    public int Samples
+    {
+        get => multisampling.Samples;
+        set => multisampling.Samples = value;
+    }
+
+    /// <summary>The samples the last frame was drawn with, within what the driver offers.</summary>
+    public int ActiveSamples => multisampling.ActiveSamples;
 
     /// <summary>Draws <paramref name="target"/> on each of its frames from now on.</summary>
     public void Attach(Scene target)
@@ -40,13 +51,14 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>Ends the frame's drawing: clears the window when the scene drew nothing, and hands every vertex to the GPU.</summary>
+    /// <summary>Ends the frame's drawing: clears the window when the scene drew nothing, hands every vertex to the GPU and resolves the anti-aliasing onto the window.</summary>
     public void FinishFrame()
     {
         if (!drawn)
             Raylib.ClearBackground(EmptyBackground);
         drawn = false;
         Rlgl.DrawRenderBatchActive();
+        multisampling.Resolve();
     }
 
     public void Dispose()
@@ -55,6 +67,7 @@ public sealed class Renderer : IDisposable
             scene.Draw -= Draw;
         world.Dispose();
         ui.Dispose();
+        multisampling.Dispose();
     }
 
     private void Draw()
@@ -63,6 +76,7 @@ public sealed class Renderer : IDisposable
             return;
         frame++;
         drawn = true;
+        multisampling.Begin();
         contents.Gather(scene);
         var camera = Camera.Main;
         Raylib.ClearBackground(camera == null ? EmptyBackground : Colors.ToRaylib(camera.Background, 1));

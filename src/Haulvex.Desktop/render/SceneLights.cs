@@ -27,8 +27,9 @@ internal sealed class SceneLights
         DirectionalCount = 0;
         PointCount = 0;
         points.Clear();
-        foreach (var light in lights)
+        for (int i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             var c = light.Color;
             var color = new Vector3(c.R, c.G, c.B) * light.Intensity;
             switch (light.Kind)
@@ -64,5 +65,20 @@ internal sealed class SceneLights
             PointColors[PointCount] = new Vector3(c.R, c.G, c.B) * light.Intensity;
             PointRanges[PointCount++] = light.Range;
         }
+    }
+
+    /// <summary>The point lights whose range reaches the world box (<paramref name="center"/>, <paramref name="half"/>), one bit each.</summary>
+    /// <remarks>A light beyond its range adds exactly nothing, so a mesh lit only by the lights that reach it looks the same and costs less per vertex.</remarks>
+    public int Reaching(Vector3 center, Vector3 half)
+    {
+        int mask = 0;
+        for (int i = 0; i < PointCount; i++)
+        {
+            var outside = Vector3.Max(Vector3.Abs(PointPositions[i] - center) - half, Vector3.Zero);
+            if (outside.LengthSquared() < PointRanges[i] * PointRanges[i])
+                mask |= 1 << i;
+        }
+
+        return mask;
     }
 }

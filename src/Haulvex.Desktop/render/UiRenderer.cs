@@ -39,8 +39,9 @@ internal sealed class UiRenderer : IDisposable
         var size = Canvas.SizeForScreen(width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (canvas.Size != size)
                 canvas.Resize(size);
             Visit(canvas.SceneObject);

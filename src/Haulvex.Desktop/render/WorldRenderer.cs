@@ -74,20 +74,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        foreach (var r in renderers)
+        // Index loops: an enumerator over a list handed in as IReadOnlyList would be a new object every frame.
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (r.Mesh == null || !meshes.TryGet(r.Mesh, frame, out var gpu, out var center, out var radius))
+            var r = renderers[i];
+            if (r.Mesh == null || !meshes.TryGet(r.Mesh, frame, out var gpu, out var center, out var half))
                 continue;
             var world = r.Transform.LocalToWorld;
-            if (!volume.Sees(world, center, radius))
+            var (worldCenter, worldHalf) = ViewVolume.WorldBox(world, center, half);
+            if (!volume.Sees(worldCenter, worldHalf))
+                continue;
+            if (r.FarMesh != null && Vector3.DistanceSquared(worldCenter, eye) > r.FarDistance * r.FarDistance
+                && !meshes.TryGet(r.FarMesh, frame, out gpu, out _, out _))
                 continue;
             if (r.Material.Color.A < 0.999f)
             {
-                seeThrough.Add((Vector3.Dot(Vector3.Transform(center, world) - eye, forward), r));
+                seeThrough.Add((Vector3.Dot(worldCenter - eye, forward), r));
                 continue;
             }
 
             shader.SetSurface(r.Material);
+            shader.SetPointLights(lights, lights.Reaching(worldCenter, worldHalf));
             Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(world));
         }
 
@@ -100,9 +107,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var (_, r) in seeThrough)
         {
-            if (!meshes.TryGet(r.Mesh!, frame, out var gpu, out _, out _))
+            if (!meshes.TryGet(r.Mesh!, frame, out var gpu, out var center, out var half))
                 continue;
+            var (worldCenter, worldHalf) = ViewVolume.WorldBox(r.Transform.LocalToWorld, center, half);
             shader.SetSurface(r.Material);
+            shader.SetPointLights(lights, lights.Reaching(worldCenter, worldHalf));
             Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         }
 
@@ -112,8 +121,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Each segment is a flat strip of the line's width, turned to face the eye.</summary>
     private static void DrawLines(IReadOnlyList<LineRenderer> lines, Vector3 eye)
     {
-        foreach (var line in lines)
+        for (int l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var points = line.Points;
             if (points.Count < 2 || line.Width <= 0)
                 continue;
@@ -150,8 +160,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawParticles(IReadOnlyList<ParticleEmitter> all, Camera camera, Vector3 eye)
     {
         emitters.Clear();
-        foreach (var e in all)
+        for (int i = 0; i < all.Count; i++)
         {
+            var e = all[i];
             if (e.ParticleCount > 0)
                 emitters.Add((e.Additive ? float.MinValue : Vector3.DistanceSquared(e.Transform.Position, eye), e));
         }

@@ -50,14 +50,7 @@ public static class ModelKit
             n += Vector3.Cross(corners[i] - corners[0], corners[i + 1] - corners[0]);
         if (n.LengthSquared() < 1e-14f)
             return;
-        bool flip = Vector3.Dot(n, outward) < 0;
-        for (int i = 1; i + 1 < corners.Length; i++)
-        {
-            if (flip)
-                b.Triangle(corners[0], corners[i + 1], corners[i], color);
-            else
-                b.Triangle(corners[0], corners[i], corners[i + 1], color);
-        }
+        b.Polygon(color, Vector3.Dot(n, outward) < 0, corners);
     }
 
     /// <summary>A closed convex six-sided solid: corners 0-3 go round one end, 4-7 round the other in the same order.</summary>
@@ -289,3 +282,48 @@ public readonly record struct Arch(float X, float Y, float Radius);
 
 /// <summary>Vertex colours of a slab's faces: its two sides, top, underside and ends.</summary>
 public readonly record struct SlabColors(Color PositiveZ, Color NegativeZ, Color Top, Color Under, Color Front, Color Back);
+
+/// <summary>Scenery laid out along x, cut into pieces of a few tens of metres, each with its own mesh and so its own bounds: the view then draws only the pieces it can see.</summary>
+/// <remarks>A piece may also get a cheaper far version (fewer triangles) that the window draws instead once the piece is far from the camera.</remarks>
+public sealed class ScenePieces(string name, float from, float length)
+{
+    private readonly SortedDictionary<int, MeshBuilder> near = [];
+    private readonly SortedDictionary<int, MeshBuilder> far = [];
+
+    /// <summary>The near mesh of the piece that holds x.</summary>
+    public MeshBuilder At(float x) => Builder(near, Index(x), "");
+
+    /// <summary>The far mesh of the piece that holds x.</summary>
+    public MeshBuilder FarAt(float x) => Builder(far, Index(x), "-far");
+
+    /// <summary>Adds the pieces under a new object <paramref name="objectName"/> of <paramref name="parent"/>, all drawn with <paramref name="material"/>.</summary>
+    /// <param name="farDistance">From how far away a piece shows its far version, where it has one.</param>
+    public SceneObject AddTo(SceneObject parent, string objectName, Material material, float farDistance = float.PositiveInfinity)
+    {
+        var holder = new SceneObject(objectName, parent);
+        foreach (var (index, builder) in near)
+        {
+            var renderer = ModelKit.AddRenderer(new SceneObject($"{objectName} {index}", holder), builder.Build(), material);
+            if (far.TryGetValue(index, out var cheap))
+            {
+                renderer.FarMesh = cheap.Build();
+                renderer.FarDistance = farDistance;
+            }
+        }
+
+        return holder;
+    }
+
+    private int Index(float x) => (int)MathF.Floor((x - from) / length);
+
+    private MeshBuilder Builder(SortedDictionary<int, MeshBuilder> pieces, int index, string suffix)
+    {
+        if (!pieces.TryGetValue(index, out var b))
+        {
+            b = new MeshBuilder($"{name}-{index}{suffix}");
+            pieces[index] = b;
+        }
+
+        return b;
+    }
+}

@@ -41,8 +41,25 @@ public sealed class DailyGoalsMission : Singleton<DailyGoalsMission>
     public int[] SlotID = new int[2];
     public int[] Progress = new int[2];
 
+    private TimeSpan? countdown;
+    private TimeSpan shownCountdown;
+    private string timerText = string.Empty;
+
     /// <summary>The countdown to the next draw, for the dialog.</summary>
-    public string TimerText = string.Empty;
+    /// <remarks>Written out when asked, so the once-a-second tick makes no garbage while nobody shows it.</remarks>
+    public string TimerText
+    {
+        get
+        {
+            if (countdown is { } left && left != shownCountdown)
+            {
+                shownCountdown = left;
+                timerText = "New Goals In: " + DailyClock.TimeLeft(left);
+            }
+
+            return timerText;
+        }
+    }
 
     protected internal override void Awake()
     {
@@ -82,7 +99,7 @@ public sealed class DailyGoalsMission : Singleton<DailyGoalsMission>
         Span = CurrentTime - OldTime;
         int days = Span.Days;
         if (days <= 0)
-            TimerText = "New Goals In: " + DailyClock.TimeLeft(Span);
+            countdown = Span;
         if (days >= 1 || Span <= TimeSpan.FromHours(-1))
             Deactivate();
     }

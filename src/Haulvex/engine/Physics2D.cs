@@ -135,9 +135,13 @@ public static class Physics2D
     }
 
     /// <summary>The live 2D shapes of one scene and its per-step contact check.</summary>
+    /// <remarks>The step works on buffers kept between steps, so a step copies no lists; shapes that go live or stop during a step count from the next one.</remarks>
     private sealed class ContactWorld
     {
         private readonly List<Collider2D> colliders = [];
+        private readonly List<Collider2D> live = [];
+        private readonly List<Shape2D> placed = [];
+        private readonly List<Component> listeners = [];
 
         public ContactWorld(Scene scene) => scene.AddPhysicsHook(Step);
 
@@ -154,11 +158,14 @@ public static class Physics2D
         {
             if (colliders.Count < 2)
                 return;
-            var live = colliders.ToArray();
-            var placed = Array.ConvertAll(live, c => c.WorldShape);
-            for (int i = 0; i < live.Length; i++)
+            live.Clear();
+            live.AddRange(colliders);
+            placed.Clear();
+            foreach (var c in live)
+                placed.Add(c.WorldShape);
+            for (int i = 0; i < live.Count; i++)
             {
-                for (int j = i + 1; j < live.Length; j++)
+                for (int j = i + 1; j < live.Count; j++)
                 {
                     var a = live[i];
                     var b = live[j];
@@ -170,11 +177,13 @@ public static class Physics2D
             }
         }
 
-        private static void Tell(Collider2D self, Collider2D other)
+        private void Tell(Collider2D self, Collider2D other)
         {
             if (!self.IsActiveAndEnabled || !other.IsActiveAndEnabled)
                 return;
-            foreach (var component in self.SceneObject.Components.ToArray())
+            listeners.Clear();
+            listeners.AddRange(self.SceneObject.Components);
+            foreach (var component in listeners)
             {
                 if (component is ITriggerStay2D listener && component.IsActiveAndEnabled)
                     listener.OnTriggerStay2D(other);

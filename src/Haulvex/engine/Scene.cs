@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly HashSet<SceneObject> rootSet = [];
     private readonly List<Component> live = [];
     private Component[] liveSnapshot = [];
+    private int liveCount;
     private bool liveDirty;
     private readonly List<Component> pendingStart = [];
     private readonly List<TaskHandle> tasks = [];
@@ -27,6 +28,8 @@ public sealed class Scene
     private readonly ManualResetEventSlim backgroundIdle = new(true);
     private int backgroundCount;
     private readonly List<Action> physicsHooks = [];
+    private Action[] hookSnapshot = [];
+    private readonly List<Camera> cameras = [];
     private double fixedAccumulator;
     private long order;
 
@@ -86,9 +89,34 @@ public sealed class Scene
     public bool WaitForBackground(TimeSpan limit) => backgroundIdle.Wait(limit);
 
     /// <summary>Adds a check that runs once per physics step after the physics-step calls (trigger contacts).</summary>
-    public void AddPhysicsHook(Action hook) => physicsHooks.Add(hook);
+    public void AddPhysicsHook(Action hook)
+    {
+        physicsHooks.Add(hook);
+        hookSnapshot = [.. physicsHooks];
+    }
 
-    public void RemovePhysicsHook(Action hook) => physicsHooks.Remove(hook);
+    public void RemovePhysicsHook(Action hook)
+    {
+        if (physicsHooks.Remove(hook))
+            hookSnapshot = [.. physicsHooks];
+    }
+
+    /// <summary>The enabled camera with the highest depth, the first to go live among equals; null when none is.</summary>
+    /// <remarks>Kept as cameras go live and stop, so asking each frame walks a list of a few cameras, not the scene.</remarks>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in cameras)
+            {
+                if (best == null || c.Depth > best.Depth)
+                    best = c;
+            }
+
+            return best;
+        }
+    }
 
     /// <summary>Finds an active object anywhere in the scene by name.</summary>
     public SceneObject? Find(string name, bool includeInactive = false)
@@ -147,7 +175,8 @@ public sealed class Scene
                 }
 
                 ResumeTasks(Phase.FixedStep, frame);
-                foreach (var hook in physicsHooks.ToArray())
+                // A hook added or removed meanwhile takes effect from the next step.
+                foreach (var hook in hookSnapshot)
                     Guard(hook);
             }
             finally
@@ -181,7 +210,7 @@ public sealed class Scene
         }
 
         if (Draw != null)
-            Guard(Draw.Invoke);
+            Guard(Draw);
 
         ResumeTasks(Phase.EndOfFrame, frame);
         FlushDestroyed();
@@ -223,17 +252,21 @@ public sealed class Scene
         liveDirty = true;
         if (c is Canvas canvas)
             EventSystem.SetCanvasLive(canvas, value);
+        else if (c is Camera camera && !value)
+            cameras.Remove(camera);
+        else if (c is Camera added)
+            cameras.Add(added);
         if (value)
         {
             live.Add(c);
-            Guard(c.OnEnable);
+            Guard(c, static x => x.OnEnable());
             if (!c.Started && !pendingStart.Contains(c))
                 pendingStart.Add(c);
         }
         else
         {
             live.Remove(c);
-            Guard(c.OnDisable);
+            Guard(c, static x => x.OnDisable());
         }
     }
 
@@ -427,16 +460,22 @@ public sealed class Scene
         return copy;
     }
 
-    private Component[] Snapshot()
+    // The frame calls go over a copy, so components that start or stop meanwhile take effect from the next phase;
+    // the copy's buffer is kept and only grows, so enabling a component mid-race makes no garbage.
+    private ReadOnlySpan<Component> Snapshot()
     {
         if (liveDirty)
         {
-            live.Sort((a, b) => a.Order.CompareTo(b.Order));
-            liveSnapshot = [.. live];
+            live.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            if (liveSnapshot.Length < live.Count)
+                liveSnapshot = new Component[Math.Max(live.Count, liveSnapshot.Length * 2)];
+            live.CopyTo(liveSnapshot);
+            Array.Clear(liveSnapshot, live.Count, liveSnapshot.Length - live.Count);
+            liveCount = live.Count;
             liveDirty = false;
         }
 
-        return liveSnapshot;
+        return liveSnapshot.AsSpan(0, liveCount);
     }
 
     private void RunStarts()
@@ -490,8 +529,11 @@ public sealed class Scene
     {
         if (invokes.Count == 0)
             return;
-        foreach (var entry in invokes.ToArray())
+        // Calls added by the calls run from the next frame on; nothing is removed before the sweep below.
+        int count = invokes.Count;
+        for (int i = 0; i < count; i++)
         {
+            var entry = invokes[i];
             if (entry.Cancelled || entry.Owner.IsDestroyed || entry.At > now)
                 continue;
             if (entry.Period < 0)
@@ -501,7 +543,7 @@ public sealed class Scene
             Guard(entry.Action);
         }
 
-        invokes.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);
+        invokes.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
     }
 
     private void FlushDestroyed()
@@ -554,6 +596,19 @@ public sealed class Scene
             Guard(c.OnDestroy);
         c.IsDestroyed = true;
         pendingStart.Remove(c);
+    }
+
+    // For the calls made as components start and stop, which may happen any frame: a static callback makes no delegate.
+    private static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static void Guard(Action action)

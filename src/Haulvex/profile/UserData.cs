@@ -113,11 +113,27 @@ public sealed partial class UserData
         StorageNotices.ShowWith((header, text) => ScreenManager.Instance?.ShowNotice(header, text));
     }
 
+    private static int saveBatches;
+    private static bool savePending;
+
+    /// <summary>Holds back <see cref="Save"/> until the returned scope ends, then writes the profile once if anything asked to.</summary>
+    public static SaveBatch BatchSaves()
+    {
+        saveBatches++;
+        return new SaveBatch();
+    }
+
     /// <summary>Writes <see cref="User"/> to the preference store.</summary>
     public static void Save()
     {
         if (User == null)
             return;
+        if (saveBatches > 0)
+        {
+            savePending = true;
+            return;
+        }
+
         Log.Info("Save ()");
         string json = JsonMapper.ToJson(User);
         Prefs.SetString(ProfileKey, json);
@@ -143,7 +159,17 @@ public sealed partial class UserData
     }
 
     /// <summary>The amount of the first balance of <paramref name="type"/>; 0 when the profile has none.</summary>
-    public int Balance(CurrencyTypes type) => Currencies.Find(c => c.Type == type)?.Amount ?? 0;
+    /// <remarks>Asked every frame of a race, so it walks the list rather than making a search closure.</remarks>
+    public int Balance(CurrencyTypes type)
+    {
+        foreach (var c in Currencies)
+        {
+            if (c.Type == type)
+                return c.Amount;
+        }
+
+        return 0;
+    }
 
     // One day played per local date; a profile that has counted none yet counts today too.
     private static void CountDayPlayed(UserData user)
@@ -210,5 +236,17 @@ public sealed partial class UserData
         if (aside == null)
             Prefs.Store.StopWriting("no copy of the damaged profile could be kept");
         return aside;
+    }
+
+    /// <summary>The scope of <see cref="BatchSaves"/>.</summary>
+    public readonly struct SaveBatch : IDisposable
+    {
+        public void Dispose()
+        {
+            if (saveBatches == 0 || --saveBatches > 0 || !savePending)
+                return;
+            savePending = false;
+            Save();
+        }
     }
 }

@@ -10,6 +10,9 @@ public sealed record StripNodes(SceneObject Strip, SceneObject GameLevel, Transf
 /// <remarks>
 /// The strip's frame is the trucks' frame: the player's lane is z = 0 and the opponent's z = 3, and a truck's local x is
 /// its place along the strip. The catalogue's quarter times were measured with the finish at 402.
+/// The scenery along the strip comes in pieces of <see cref="PieceLength"/> metres so that the view draws only the
+/// pieces it sees, and the crowd and the barriers draw a cheaper far version beyond <see cref="FarDistance"/>. Long boxes (the stands'
+/// rows and roofs, the fence rail, the roof lights) stay whole: the lighting is per vertex, and cut into pieces they would light differently.
 /// </remarks>
 public static class DragStripSet
 {
@@ -22,6 +25,15 @@ public static class DragStripSet
     private const float EdgeFar = OpponentLane + 1.6f;
     private const float StripStart = -90f;
     private const float StripEnd = 640f;
+
+    /// <summary>Length of a piece of the scenery along the strip.</summary>
+    public const float PieceLength = 40f;
+
+    /// <summary>From how far away a piece of the crowd or the barriers shows its far version.</summary>
+    public const float FarDistance = 70f;
+
+    // The track side of the far stands faces −z, of the near barrier +z.
+    private const BoxFaces NoBase = BoxFaces.All & ~BoxFaces.Bottom;
 
     private static readonly Color Asphalt = Color.FromBytes(0x26, 0x28, 0x2D);
     private static readonly Color Concrete = Color.FromBytes(0x56, 0x58, 0x5C);
@@ -40,11 +52,17 @@ public static class DragStripSet
         Part(level, "Ground", Ground(), new Material("Ground") { Glossiness = 0.05f });
         Part(level, "Track", Track(), new Material("Track") { Glossiness = 0.25f });
         Part(level, "Markings", Markings(), new Material("Markings") { Glossiness = 0.2f });
-        Part(level, "Barriers", Barriers(), new Material("Barriers") { Glossiness = 0.1f });
-        Part(level, "Stands", Stands(), new Material("Stands") { Glossiness = 0.15f });
-        Part(level, "Towers", Towers(), new Material("Towers") { Glossiness = 0.5f });
+        var barriers = new Material("Barriers") { Glossiness = 0.1f };
+        Barriers().AddTo(level, "Barriers", barriers, FarDistance);
+        Part(level, "CatchFence", CatchFenceRail(), barriers);
+        var stands = new Material("Stands") { Glossiness = 0.15f };
+        Stands(level, stands);
+        Crowd().AddTo(level, "Crowd", stands, FarDistance);
+        Towers().AddTo(level, "Towers", new Material("Towers") { Glossiness = 0.5f });
         Part(level, "Gantry", Gantry(), new Material("Gantry") { Glossiness = 0.4f });
-        Part(level, "Glow", Glow(), new Material("Glow") { Unlit = true });
+        var glow = new Material("Glow") { Unlit = true };
+        Glow().AddTo(level, "Glow", glow);
+        Part(level, "RoofLights", RoofLights(), glow);
         var tree = StartTreeSet(level);
         Lights(level);
 
@@ -152,101 +170,154 @@ public static class DragStripSet
         return b.Build();
     }
 
-    private static Mesh Barriers()
+    private static ScenePieces Pieces(string name) => new(name, StripStart, PieceLength);
+
+    /// <summary>The concrete walls along both edges, a segment every 4.05 m; far off a segment keeps only its track side and tops.</summary>
+    /// <remarks>Left out near and far: the base's underside on the track, the rail's underside and top (on the base, under the cap) and every side turned away from the track, which no camera looks at.</remarks>
+    private static ScenePieces Barriers()
     {
-        var b = new MeshBuilder("strip-barriers");
+        var pieces = Pieces("strip-barriers");
         foreach (float z in new[] { EdgeNear - 2.6f, EdgeFar + 2.6f })
         {
+            bool near = z < Divider;
+            var trackSide = near ? BoxFaces.Front : BoxFaces.Back;
+            var away = near ? BoxFaces.Back : BoxFaces.Front;
             int n = 0;
             for (float x = StripStart; x < StripEnd; x += 4.05f, n++)
             {
-                b.Box(new Vector3(x + 2, 0.35f, z), new Vector3(4f, 0.7f, 0.7f), Barrier);
-                b.Box(new Vector3(x + 2, 0.85f, z), new Vector3(4f, 0.3f, 0.34f), Barrier);
+                var b = pieces.At(x + 2);
+                var f = pieces.FarAt(x + 2);
+                b.Box(new Vector3(x + 2, 0.35f, z), new Vector3(4f, 0.7f, 0.7f), Barrier, faces: NoBase & ~away);
+                f.Box(new Vector3(x + 2, 0.35f, z), new Vector3(4f, 0.7f, 0.7f), Barrier, faces: trackSide | BoxFaces.Top);
+                b.Box(new Vector3(x + 2, 0.85f, z), new Vector3(4f, 0.3f, 0.34f), Barrier, faces: NoBase & ~(BoxFaces.Top | away));
+                f.Box(new Vector3(x + 2, 0.85f, z), new Vector3(4f, 0.3f, 0.34f), Barrier, faces: trackSide);
                 // Red and white caps near the start and the finish, sponsor boards between.
                 bool striped = x < 60 || MathF.Abs(x - FinishX) < 40;
                 var cap = striped ? (n % 2 == 0 ? Theme.Bad : Paint) : Shade(Barrier, 1.1f);
-                b.Box(new Vector3(x + 2, 1.02f, z), new Vector3(4f, 0.05f, 0.36f), cap);
+                b.Box(new Vector3(x + 2, 1.02f, z), new Vector3(4f, 0.05f, 0.36f), cap, faces: BoxFaces.All & ~away);
+                f.Box(new Vector3(x + 2, 1.02f, z), new Vector3(4f, 0.05f, 0.36f), cap, faces: trackSide | BoxFaces.Top);
                 if (!striped && n % 6 == 0)
                 {
-                    float face = z < Divider ? 0.37f : -0.37f;
-                    b.Box(new Vector3(x + 2, 0.45f, z + face), new Vector3(3.4f, 0.5f, 0.02f), n % 12 == 0 ? Theme.Accent : Color.FromBytes(0x2F, 0x6F, 0xB8));
+                    float face = near ? 0.37f : -0.37f;
+                    var board = n % 12 == 0 ? Theme.Accent : Color.FromBytes(0x2F, 0x6F, 0xB8);
+                    b.Box(new Vector3(x + 2, 0.45f, z + face), new Vector3(3.4f, 0.5f, 0.02f), board, faces: BoxFaces.All & ~away);
+                    f.Box(new Vector3(x + 2, 0.45f, z + face), new Vector3(3.4f, 0.5f, 0.02f), board, faces: trackSide);
                 }
             }
         }
 
-        // A catch fence over the far wall in front of the stands.
+        // A catch fence over the far wall in front of the stands; the posts stand in the wall.
         for (float x = 40; x < 380; x += 8)
-            b.Box(new Vector3(x, 2.1f, EdgeFar + 2.7f), new Vector3(0.08f, 2.4f, 0.08f), Steel);
-        b.Box(new Vector3(210, 3.3f, EdgeFar + 2.7f), new Vector3(340, 0.06f, 0.06f), Steel);
-        return b.Build();
+        {
+            pieces.At(x).Box(new Vector3(x, 2.1f, EdgeFar + 2.7f), new Vector3(0.08f, 2.4f, 0.08f), Steel, faces: NoBase & ~BoxFaces.Front);
+            pieces.FarAt(x).Box(new Vector3(x, 2.1f, EdgeFar + 2.7f), new Vector3(0.08f, 2.4f, 0.08f), Steel, faces: NoBase & ~BoxFaces.Front);
+        }
+
+        return pieces;
     }
 
-    private static Mesh Stands()
+    private static Mesh CatchFenceRail() =>
+        new MeshBuilder("strip-fence-rail").Box(new Vector3(210, 3.3f, EdgeFar + 2.7f), new Vector3(340, 0.06f, 0.06f), Steel).Build();
+
+    private static readonly (float X0, float X1)[] StandSpans = [(30f, 190f), (220f, 380f)];
+
+    /// <summary>Each stand's stepped seating, roof, posts and back wall as one mesh, and the start tower.</summary>
+    /// <remarks>Left out: what stands on the ground, a row's back against the next higher row, and the sides facing away from the track, which no camera looks at.</remarks>
+    private static void Stands(SceneObject level, Material material)
     {
-        var b = new MeshBuilder("strip-stands");
-        var random = new Random(11);
+        var holder = new SceneObject("Stands", level);
         var seat = Color.FromBytes(0x3A, 0x3F, 0x48);
+        const BoxFaces trackSide = BoxFaces.All & ~(BoxFaces.Front | BoxFaces.Bottom);
+        for (int i = 0; i < StandSpans.Length; i++)
+        {
+            var (x0, x1) = StandSpans[i];
+            var b = new MeshBuilder("strip-stand-" + i);
+            const float z0 = EdgeFar + 6f;
+            for (int row = 0; row < 7; row++)
+            {
+                float z = z0 + row * 1.3f;
+                float top = 0.55f + row * 0.6f;
+                b.Box(new Vector3((x0 + x1) / 2, top / 2, z + 0.65f), new Vector3(x1 - x0, top, 1.3f), row % 2 == 0 ? seat : Shade(seat, 0.9f), faces: trackSide);
+            }
+
+            // The roof over the top rows, on steel posts that stand between the top row and the wall.
+            float zr = z0 + 7 * 1.3f;
+            b.Box(new Vector3((x0 + x1) / 2, 8.4f, zr - 3.4f), new Vector3(x1 - x0 + 2, 0.25f, 8.4f), Shade(Steel, 0.8f));
+            for (float x = x0; x <= x1; x += 20)
+                b.Box(new Vector3(x, 4.2f, zr + 0.4f), new Vector3(0.3f, 8.4f, 0.3f), Steel, faces: trackSide & ~BoxFaces.Top);
+            b.Box(new Vector3((x0 + x1) / 2, 4.6f, zr + 0.6f), new Vector3(x1 - x0, 9.2f, 0.3f), Color.FromBytes(0x24, 0x27, 0x2D), faces: trackSide);
+            Part(holder, "Stand " + i, b.Build(), material);
+        }
+
+        // The tower by the start line, with its glass box.
+        var tower = new MeshBuilder("strip-start-tower");
+        tower.Box(new Vector3(-12, 4, EdgeNear - 9), new Vector3(6, 8, 6), Color.FromBytes(0x3A, 0x3D, 0x44), faces: NoBase);
+        tower.Box(new Vector3(-12, 9, EdgeNear - 9), new Vector3(7, 2.2f, 7), Color.FromBytes(0x2C, 0x3E, 0x52));
+        tower.Box(new Vector3(-12, 10.2f, EdgeNear - 9), new Vector3(7.6f, 0.3f, 7.6f), Steel);
+        Part(holder, "StartTower", tower.Build(), material);
+    }
+
+    /// <summary>The spectators on the stands; far off each is its shirt front and face only.</summary>
+    private static ScenePieces Crowd()
+    {
+        var pieces = Pieces("strip-crowd");
+        var random = new Random(11);
         var shirts = new[]
         {
             Color.FromBytes(0xD9, 0x4A, 0x3A), Color.FromBytes(0x3C, 0x7F, 0xD1), Color.FromBytes(0xE8, 0xE2, 0xD6),
             Color.FromBytes(0x2E, 0x2E, 0x33), Color.FromBytes(0xF0, 0xA0, 0x2A), Color.FromBytes(0x4F, 0x9A, 0x56),
         };
-        foreach (var (x0, x1) in new[] { (30f, 190f), (220f, 380f) })
+        foreach (var (x0, x1) in StandSpans)
         {
             const float z0 = EdgeFar + 6f;
             for (int row = 0; row < 7; row++)
             {
                 float z = z0 + row * 1.3f;
                 float top = 0.55f + row * 0.6f;
-                b.Box(new Vector3((x0 + x1) / 2, top / 2, z + 0.65f), new Vector3(x1 - x0, top, 1.3f), row % 2 == 0 ? seat : Shade(seat, 0.9f));
                 for (float x = x0 + 0.6f; x < x1 - 0.6f; x += 0.8f)
                 {
                     if (random.NextDouble() < 0.35)
                         continue;
-                    Spectator(b, new Vector3(x, top, z + 0.55f), shirts[random.Next(shirts.Length)], 0.55f + (float)random.NextDouble() * 0.2f);
+                    var feet = new Vector3(x, top, z + 0.55f);
+                    var shirt = shirts[random.Next(shirts.Length)];
+                    float height = 0.55f + (float)random.NextDouble() * 0.2f;
+                    Spectator(pieces.At(x), feet, shirt, height, far: false);
+                    Spectator(pieces.FarAt(x), feet, shirt, height, far: true);
                 }
             }
-
-            // The roof over the top rows, on steel posts.
-            float zr = z0 + 7 * 1.3f;
-            b.Box(new Vector3((x0 + x1) / 2, 8.4f, zr - 3.4f), new Vector3(x1 - x0 + 2, 0.25f, 8.4f), Shade(Steel, 0.8f));
-            for (float x = x0; x <= x1; x += 20)
-                b.Box(new Vector3(x, 4.2f, zr + 0.4f), new Vector3(0.3f, 8.4f, 0.3f), Steel);
-            b.Box(new Vector3((x0 + x1) / 2, 4.6f, zr + 0.6f), new Vector3(x1 - x0, 9.2f, 0.3f), Color.FromBytes(0x24, 0x27, 0x2D));
         }
 
-        // The tower by the start line, with its glass box.
-        b.Box(new Vector3(-12, 4, EdgeNear - 9), new Vector3(6, 8, 6), Color.FromBytes(0x3A, 0x3D, 0x44));
-        b.Box(new Vector3(-12, 9, EdgeNear - 9), new Vector3(7, 2.2f, 7), Color.FromBytes(0x2C, 0x3E, 0x52));
-        b.Box(new Vector3(-12, 10.2f, EdgeNear - 9), new Vector3(7.6f, 0.3f, 7.6f), Steel);
-        return b.Build();
+        return pieces;
     }
 
     /// <summary>One spectator as the track sees them: the front and top of a shirt and a face, a few triangles each, for a crowd of thousands.</summary>
-    private static void Spectator(MeshBuilder b, Vector3 feet, Color shirt, float height)
+    /// <param name="far">Leaves out the shoulders' top, which from far off is a line a pixel high.</param>
+    private static void Spectator(MeshBuilder b, Vector3 feet, Color shirt, float height, bool far)
     {
         const float half = 0.21f;
         var skin = Color.FromBytes(0xC8, 0x9A, 0x7C);
         float front = feet.Z - 0.16f;
         b.Quad(new Vector3(feet.X + half, feet.Y, front), new Vector3(feet.X - half, feet.Y, front), new Vector3(feet.X - half, feet.Y + height, front), new Vector3(feet.X + half, feet.Y + height, front), shirt);
         float top = feet.Y + height;
-        b.Quad(new Vector3(feet.X - half, top, front + 0.32f), new Vector3(feet.X + half, top, front + 0.32f), new Vector3(feet.X + half, top, front), new Vector3(feet.X - half, top, front), shirt);
+        if (!far)
+            b.Quad(new Vector3(feet.X - half, top, front + 0.32f), new Vector3(feet.X + half, top, front + 0.32f), new Vector3(feet.X + half, top, front), new Vector3(feet.X - half, top, front), shirt);
         b.Quad(new Vector3(feet.X + 0.12f, top + 0.02f, front), new Vector3(feet.X - 0.12f, top + 0.02f, front), new Vector3(feet.X - 0.12f, top + 0.26f, front), new Vector3(feet.X + 0.12f, top + 0.26f, front), skin);
     }
 
-    private static Mesh Towers()
+    private static ScenePieces Towers()
     {
-        var b = new MeshBuilder("strip-towers");
+        var pieces = Pieces("strip-towers");
         foreach (float x in TowerXs())
         {
             foreach (float z in new[] { EdgeNear - 5f, EdgeFar + 4.5f })
             {
-                b.Cylinder(new Vector3(x, 7, z), 0.22f, 14, Steel, 10, 'y');
-                b.Box(new Vector3(x, 14.1f, z), new Vector3(2.6f, 0.5f, 0.9f), Shade(Steel, 0.8f));
+                // The pole's ends are in the ground and inside the lamp head.
+                pieces.At(x).Cylinder(new Vector3(x, 7, z), 0.22f, 14, Steel, 10, 'y', capped: false);
+                pieces.At(x).Box(new Vector3(x, 14.1f, z), new Vector3(2.6f, 0.5f, 0.9f), Shade(Steel, 0.8f));
             }
         }
 
-        return b.Build();
+        return pieces;
     }
 
     private static IEnumerable<float> TowerXs()
@@ -288,33 +359,41 @@ public static class DragStripSet
     }
 
     /// <summary>Everything that glows: lamp heads, the finish beam's lights, the timing digits and the start banner.</summary>
-    private static Mesh Glow()
+    private static ScenePieces Glow()
     {
-        var b = new MeshBuilder("strip-glow");
+        var pieces = Pieces("strip-glow");
         foreach (float x in TowerXs())
         {
             foreach (float z in new[] { EdgeNear - 5f, EdgeFar + 4.5f })
             {
                 float face = z < Divider ? 0.46f : -0.46f;
                 for (int i = -1; i <= 1; i++)
-                    b.Box(new Vector3(x + i * 0.8f, 14.1f, z + face), new Vector3(0.6f, 0.34f, 0.02f), Lamp);
+                    pieces.At(x).Box(new Vector3(x + i * 0.8f, 14.1f, z + face), new Vector3(0.6f, 0.34f, 0.02f), Lamp);
             }
         }
 
         float near = EdgeNear - 2.2f, far = EdgeFar + 2.2f;
-        b.Box(new Vector3(FinishX - 0.62f, 9.75f, Divider), new Vector3(0.02f, 0.12f, far - near), Theme.Accent);
+        var finish = pieces.At(FinishX);
+        finish.Box(new Vector3(FinishX - 0.62f, 9.75f, Divider), new Vector3(0.02f, 0.12f, far - near), Theme.Accent);
         foreach (float z in new[] { near, far })
         {
             // Four-digit timing boards.
             for (int d = 0; d < 4; d++)
-                b.Box(new Vector3(FinishX - 0.76f, 4.6f, z - 0.9f + d * 0.6f), new Vector3(0.02f, 1.1f, 0.4f), d == 1 ? Theme.Accent : Color.FromBytes(0xFF, 0x5A, 0x2A));
+                finish.Box(new Vector3(FinishX - 0.76f, 4.6f, z - 0.9f + d * 0.6f), new Vector3(0.02f, 1.1f, 0.4f), d == 1 ? Theme.Accent : Color.FromBytes(0xFF, 0x5A, 0x2A));
         }
 
-        b.Box(new Vector3(-4.22f, 6.2f, Divider), new Vector3(0.02f, 0.3f, far - near - 0.6f), Theme.Accent);
-        // The stands' roof lights and the tower's windows.
-        foreach (var (x0, x1) in new[] { (30f, 190f), (220f, 380f) })
+        pieces.At(-4.22f).Box(new Vector3(-4.22f, 6.2f, Divider), new Vector3(0.02f, 0.3f, far - near - 0.6f), Theme.Accent);
+        // The tower's windows.
+        pieces.At(-12).Box(new Vector3(-12, 9, EdgeNear - 5.48f), new Vector3(6.4f, 1.4f, 0.02f), Color.FromBytes(0x8F, 0xC8, 0xF0));
+        return pieces;
+    }
+
+    /// <summary>The strip lights under the stands' roofs.</summary>
+    private static Mesh RoofLights()
+    {
+        var b = new MeshBuilder("strip-roof-lights");
+        foreach (var (x0, x1) in StandSpans)
             b.Box(new Vector3((x0 + x1) / 2, 8.25f, EdgeFar + 12f), new Vector3(x1 - x0, 0.06f, 0.3f), Lamp);
-        b.Box(new Vector3(-12, 9, EdgeNear - 5.48f), new Vector3(6.4f, 1.4f, 0.02f), Color.FromBytes(0x8F, 0xC8, 0xF0));
         return b.Build();
     }
 

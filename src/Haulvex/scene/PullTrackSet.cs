@@ -30,6 +30,17 @@ public static class PullTrackSet
     private const float LaneHalf = 5f, WallZ = 6.6f, TrackEnd = 300f;
     private const float SledHalfLength = 2.2f, HitchLength = 0.9f;
 
+    /// <summary>Length of a piece of the arena along the track; the view draws only the pieces it sees.</summary>
+    public const float PieceLength = 40f;
+
+    /// <summary>From how far away a piece of the crowd shows its far version.</summary>
+    public const float FarDistance = 70f;
+
+    private const BoxFaces NoBase = BoxFaces.All & ~BoxFaces.Bottom;
+
+    // The grandstand is on the +z side of the lane; its track side faces −z.
+    private const BoxFaces StandTrackSide = BoxFaces.Back | BoxFaces.Top | BoxFaces.Left | BoxFaces.Right;
+
     private static readonly Color Clay = Color.FromBytes(0x7A, 0x4E, 0x2E);
     private static readonly Color ClayDark = Color.FromBytes(0x63, 0x3E, 0x24);
     private static readonly Color Concrete = Color.FromBytes(0x9C, 0x9A, 0x94);
@@ -48,9 +59,11 @@ public static class PullTrackSet
     {
         var level = new SceneObject("PullLevel", active: false);
         Part(level, "Ground", Ground(), new Material("Pull ground") { Glossiness = 0.05f });
-        Part(level, "Arena", Arena(), new Material("Pull arena") { Glossiness = 0.25f });
-        Part(level, "Crowd", Crowd(), new Material("Pull crowd") { Glossiness = 0.1f });
-        Part(level, "Lamps", Lamps(), new Material("Pull lamps") { Unlit = true });
+        var arena = new Material("Pull arena") { Glossiness = 0.25f };
+        Arena().AddTo(level, "Arena", arena);
+        Part(level, "Grandstand", Grandstand(), arena);
+        Crowd().AddTo(level, "Crowd", new Material("Pull crowd") { Glossiness = 0.1f }, FarDistance);
+        Lamps().AddTo(level, "Lamps", new Material("Pull lamps") { Unlit = true });
         Lights(level);
 
         var start = new SceneObject("PullStartPoint", level).Transform;
@@ -189,57 +202,47 @@ public static class PullTrackSet
         return b.Build();
     }
 
-    private static Mesh Arena()
-    {
-        var b = new MeshBuilder("pull-arena");
+    private static ScenePieces Pieces(string name) => new(name, 0, PieceLength);
 
-        // Concrete barriers both sides, every third one in the accent.
+    private static ScenePieces Arena()
+    {
+        var pieces = Pieces("pull-arena");
+
+        // Concrete barriers both sides, every third one in the accent; the top block sits on the base, the base on the ground.
         for (float x = 4; x < TrackEnd; x += 4)
         {
             bool accent = ((int)(x / 4) % 3) == 0;
             foreach (float side in (ReadOnlySpan<float>)[-1, 1])
             {
                 float z = TrackZ + side * WallZ;
-                b.Box(new Vector3(x, 0.3f, z), new Vector3(3.9f, 0.6f, 0.9f), Concrete);
-                b.Box(new Vector3(x, 0.85f, z), new Vector3(3.9f, 0.5f, 0.45f), accent ? Theme.Accent : Concrete * 1.05f);
+                pieces.At(x).Box(new Vector3(x, 0.3f, z), new Vector3(3.9f, 0.6f, 0.9f), Concrete, faces: NoBase);
+                pieces.At(x).Box(new Vector3(x, 0.85f, z), new Vector3(3.9f, 0.5f, 0.45f), accent ? Theme.Accent : Concrete * 1.05f, faces: NoBase);
             }
         }
 
-        // Catch fence behind the barriers on the far side.
+        // Catch fence posts behind the barriers on the far side; the rails are in the grandstand's mesh.
         for (float x = 4; x < TrackEnd; x += 8)
-            b.Box(new Vector3(x, 2f, TrackZ - WallZ - 0.6f), new Vector3(0.1f, 4f, 0.1f), Steel);
-        for (float y = 1.4f; y < 4.1f; y += 0.9f)
-            b.Box(new Vector3(TrackEnd / 2, y, TrackZ - WallZ - 0.6f), new Vector3(TrackEnd - 4, 0.04f, 0.04f), Steel);
+            pieces.At(x).Box(new Vector3(x, 2f, TrackZ - WallZ - 0.6f), new Vector3(0.1f, 4f, 0.1f), Steel, faces: NoBase);
 
-        // Distance boards on the far side: each pull result shown in big segment digits.
+        // Distance boards on the far side: each pull result shown in big segment digits, facing the track.
         for (int result = 150; result <= 400; result += 50)
         {
             float x = result / 2f - 2f;
             var at = new Vector3(x, 0, TrackZ - WallZ - 1.6f);
-            b.Box(at + new Vector3(-1.4f, 1.6f, 0), new Vector3(0.18f, 3.2f, 0.18f), Steel);
-            b.Box(at + new Vector3(1.4f, 1.6f, 0), new Vector3(0.18f, 3.2f, 0.18f), Steel);
+            var b = pieces.At(x);
+            b.Box(at + new Vector3(-1.4f, 1.6f, 0), new Vector3(0.18f, 3.2f, 0.18f), Steel, faces: NoBase);
+            b.Box(at + new Vector3(1.4f, 1.6f, 0), new Vector3(0.18f, 3.2f, 0.18f), Steel, faces: NoBase);
             b.Box(at + new Vector3(0, 3.2f, 0), new Vector3(3.6f, 1.5f, 0.12f), Black);
-            b.Box(at + new Vector3(0, 3.2f, 0.07f), new Vector3(3.4f, 1.3f, 0.02f), result % 100 == 0 ? Theme.AccentDark : Steel);
+            b.Box(at + new Vector3(0, 3.2f, 0.07f), new Vector3(3.4f, 1.3f, 0.02f), result % 100 == 0 ? Theme.AccentDark : Steel, faces: BoxFaces.All & ~BoxFaces.Back);
             Digits(b, result, at + new Vector3(0, 3.2f, 0.1f), 0.85f, White);
         }
 
-        // The grandstand on the near side: stepped rows under a roof on posts.
         float standZ = TrackZ + WallZ + 5f;
-        for (int row = 0; row < 7; row++)
-        {
-            float z = standZ + row * 1.1f, y = 0.4f + row * 0.55f;
-            b.Box(new Vector3(130, y / 2, z), new Vector3(150, y, 1.1f), row % 2 == 0 ? Concrete * 0.8f : Concrete * 0.72f);
-            b.Box(new Vector3(130, y + 0.05f, z - 0.35f), new Vector3(150, 0.1f, 0.3f), Steel);
-        }
-
         for (float x = 56; x <= 204; x += 18.5f)
         {
-            b.Box(new Vector3(x, 4.5f, standZ + 7.2f), new Vector3(0.3f, 9f, 0.3f), Steel);
-            b.Box(new Vector3(x, 3.2f, standZ - 0.4f), new Vector3(0.25f, 6.4f, 0.25f), Steel);
+            pieces.At(x).Box(new Vector3(x, 4.5f, standZ + 7.2f), new Vector3(0.3f, 9f, 0.3f), Steel, faces: NoBase);
+            pieces.At(x).Box(new Vector3(x, 3.2f, standZ - 0.4f), new Vector3(0.25f, 6.4f, 0.25f), Steel, faces: NoBase);
         }
-
-        b.Box(new Vector3(130, 7.4f, standZ + 3.4f), new Vector3(152, 0.25f, 9f), Color.FromBytes(0x2E, 0x31, 0x38), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.22f));
-        b.Box(new Vector3(130, 6.5f, standZ - 0.9f), new Vector3(152, 0.5f, 0.2f), Theme.Accent);
 
         // Light towers both sides.
         foreach (float x in (ReadOnlySpan<float>)[30, 100, 170, 240])
@@ -247,20 +250,43 @@ public static class PullTrackSet
             foreach (float side in (ReadOnlySpan<float>)[-1, 1])
             {
                 float z = TrackZ + side * (WallZ + (side > 0 ? 3f : 3.5f));
-                b.Box(new Vector3(x, 7.5f, z), new Vector3(0.35f, 15f, 0.35f), Steel);
-                b.Box(new Vector3(x, 15.2f, z), new Vector3(3.2f, 1.6f, 0.4f), Black);
+                pieces.At(x).Box(new Vector3(x, 7.5f, z), new Vector3(0.35f, 15f, 0.35f), Steel, faces: NoBase & ~BoxFaces.Top);
+                pieces.At(x).Box(new Vector3(x, 15.2f, z), new Vector3(3.2f, 1.6f, 0.4f), Black);
             }
         }
 
         // A dirt berm stops anything that pulls past the end.
         for (int i = 0; i < 4; i++)
-            b.Box(new Vector3(TrackEnd + 3 + i * 1.6f, 0.6f + i * 0.45f, TrackZ), new Vector3(1.8f, 1.2f + i * 0.9f, 2 * WallZ + 2), ClayDark * (1 - i * 0.06f));
+            pieces.At(TrackEnd).Box(new Vector3(TrackEnd + 3 + i * 1.6f, 0.6f + i * 0.45f, TrackZ), new Vector3(1.8f, 1.2f + i * 0.9f, 2 * WallZ + 2), ClayDark * (1 - i * 0.06f), faces: NoBase);
+        return pieces;
+    }
+
+    /// <summary>The long parts, whole (the lighting is per vertex, and cut into pieces they would light differently): the catch fence's rails and the grandstand's stepped rows, roof and beam.</summary>
+    /// <remarks>Each row's back is against the next, higher row, and the rows stand on the ground: those faces are left out.</remarks>
+    private static Mesh Grandstand()
+    {
+        var b = new MeshBuilder("pull-grandstand");
+        for (float y = 1.4f; y < 4.1f; y += 0.9f)
+            b.Box(new Vector3(TrackEnd / 2, y, TrackZ - WallZ - 0.6f), new Vector3(TrackEnd - 4, 0.04f, 0.04f), Steel);
+
+        float standZ = TrackZ + WallZ + 5f;
+        for (int row = 0; row < 7; row++)
+        {
+            float z = standZ + row * 1.1f, y = 0.4f + row * 0.55f;
+            b.Box(new Vector3(130, y / 2, z), new Vector3(150, y, 1.1f), row % 2 == 0 ? Concrete * 0.8f : Concrete * 0.72f, faces: StandTrackSide);
+            b.Box(new Vector3(130, y + 0.05f, z - 0.35f), new Vector3(150, 0.1f, 0.3f), Steel, faces: NoBase);
+        }
+
+        b.Box(new Vector3(130, 7.4f, standZ + 3.4f), new Vector3(152, 0.25f, 9f), Color.FromBytes(0x2E, 0x31, 0x38), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.22f));
+        b.Box(new Vector3(130, 6.5f, standZ - 0.9f), new Vector3(152, 0.5f, 0.2f), Theme.Accent);
         return b.Build();
     }
 
-    private static Mesh Crowd()
+    /// <summary>The spectators: a shirt and a head each, as seen from the track; far off the sides are left out.</summary>
+    private static ScenePieces Crowd()
     {
-        var b = new MeshBuilder("pull-crowd");
+        // Shorter pieces than the arena's: the pull is watched from beside the grandstand, which the view only grazes.
+        var pieces = new ScenePieces("pull-crowd", 0, PieceLength / 2);
         var random = new Random(41);
         Color[] shirts =
         [
@@ -269,6 +295,7 @@ public static class PullTrackSet
         ];
         var skin = new[] { Color.FromBytes(0xE0, 0xB8, 0x96), Color.FromBytes(0xB8, 0x86, 0x5E), Color.FromBytes(0x7A, 0x52, 0x36) };
         float standZ = TrackZ + WallZ + 5f;
+        const BoxFaces far = BoxFaces.Back | BoxFaces.Top;
         for (int row = 0; row < 7; row++)
         {
             float z = standZ + row * 1.1f, y = 0.4f + row * 0.55f;
@@ -278,17 +305,23 @@ public static class PullTrackSet
                     continue;
                 float jitter = (float)random.NextDouble() * 0.3f;
                 var shirt = shirts[random.Next(shirts.Length)];
-                b.Box(new Vector3(x + jitter, y + 0.35f, z + 0.05f), new Vector3(0.45f, 0.6f, 0.35f), shirt);
-                b.Box(new Vector3(x + jitter, y + 0.8f, z + 0.05f), new Vector3(0.26f, 0.28f, 0.26f), skin[random.Next(skin.Length)]);
+                var face = skin[random.Next(skin.Length)];
+                var body = (Center: new Vector3(x + jitter, y + 0.35f, z + 0.05f), Size: new Vector3(0.45f, 0.6f, 0.35f));
+                var head = (Center: new Vector3(x + jitter, y + 0.8f, z + 0.05f), Size: new Vector3(0.26f, 0.28f, 0.26f));
+                // A body sits on its row and a head on its body; nobody looks at them from behind.
+                pieces.At(x).Box(body.Center, body.Size, shirt, faces: StandTrackSide);
+                pieces.At(x).Box(head.Center, head.Size, face, faces: StandTrackSide);
+                pieces.FarAt(x).Box(body.Center, body.Size, shirt, faces: far);
+                pieces.FarAt(x).Box(head.Center, head.Size, face, faces: BoxFaces.Back);
             }
         }
 
-        return b.Build();
+        return pieces;
     }
 
-    private static Mesh Lamps()
+    private static ScenePieces Lamps()
     {
-        var b = new MeshBuilder("pull-lamps");
+        var pieces = Pieces("pull-lamps");
         var glow = Color.FromBytes(0xFF, 0xF8, 0xE8);
         foreach (float x in (ReadOnlySpan<float>)[30, 100, 170, 240])
         {
@@ -296,11 +329,11 @@ public static class PullTrackSet
             {
                 float z = TrackZ + side * (WallZ + (side > 0 ? 3f : 3.5f)) - side * 0.22f;
                 for (int i = 0; i < 4; i++)
-                    b.Box(new Vector3(x - 1.15f + i * 0.77f, 15.2f, z), new Vector3(0.6f, 1.2f, 0.05f), glow);
+                    pieces.At(x).Box(new Vector3(x - 1.15f + i * 0.77f, 15.2f, z), new Vector3(0.6f, 1.2f, 0.05f), glow);
             }
         }
 
-        return b.Build();
+        return pieces;
     }
 
     private static void Lights(SceneObject level)

@@ -6,7 +6,7 @@ namespace Haulvex;
 /// <summary>The settings dialog's switches that the sound settings drive.</summary>
 public sealed record SettingsNodes(Visibility Panel, Toggle Sound, Toggle Music);
 
-/// <summary>Builds the settings dialog: sound and music switches, a close button and the quit control.</summary>
+/// <summary>Builds the settings dialog: sound and music switches, the anti-aliasing choice, a close button and the quit control.</summary>
 public static class SettingsScreen
 {
     public static SettingsNodes Build(SceneObject canvas, Button opener)
@@ -15,10 +15,11 @@ public static class SettingsScreen
         shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
         var fade = shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
 
-        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 380), Theme.Panel, 22).SceneObject;
+        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 480), Theme.Panel, 22).SceneObject;
         Ui.Label("Header", dialog, "SETTINGS", Ui.TopCenter, new Vector2(0, -24), new Vector2(500, 60), 40, color: Theme.Accent);
-        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 40));
-        var music = Switch(dialog, "Music", "Music", new Vector2(0, -50));
+        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 70));
+        var music = Switch(dialog, "Music", "Music", new Vector2(0, -15));
+        AntialiasingRow(dialog, new Vector2(0, -100));
         var close = Ui.Button("Close", dialog, "CLOSE", Ui.BottomCenter, new Vector2(-125, 28), new Vector2(220, 64));
         var quit = Ui.Button("Quit", dialog, "QUIT", Ui.BottomCenter, new Vector2(125, 28), new Vector2(220, 64), Theme.Bad);
 
@@ -26,6 +27,18 @@ public static class SettingsScreen
         close.OnClick.AddListener(() => fade.Open(false));
         quit.OnClick.AddListener(QuitGame.Ask);
         return new SettingsNodes(fade, sound, music);
+    }
+
+    private static void AntialiasingRow(SceneObject parent, Vector2 position)
+    {
+        var row = Ui.Node("AntialiasingRow", parent, Ui.Center, position, new Vector2(460, 70));
+        Ui.Label("Caption", row, "Anti-aliasing", Ui.LeftCenter, Vector2.Zero, new Vector2(260, 70), 32, TextAlign.MiddleLeft);
+        var step = Ui.Button("Antialiasing", row, Antialiasing.Label(Antialiasing.Auto), Ui.RightCenter, Vector2.Zero, new Vector2(190, 56), Theme.Line, 26);
+        row.AddComponent<AntialiasingSetting>(a =>
+        {
+            a.Step = step;
+            a.Value = step.GetComponentInChildren<Text>();
+        });
     }
 
     /// <summary>A labelled on/off switch: a dark track whose accent fill and knob show when it is on.</summary>

@@ -40,8 +40,17 @@ public sealed partial class CarData
 
         public float Limiter => (MaxRPM + (MaxRPM - 500f)) * 0.5f;
 
-        /// <summary>The gears in use: a new list of the truck's own first <see cref="GearCount"/> gear objects.</summary>
-        public List<Gear> GetGears() => Gears.GetRange(0, Math.Clamp(GearCount, 0, Gears.Count));
+        private List<Gear>? inUse;
+
+        /// <summary>The gears in use: the truck's own first <see cref="GearCount"/> gear objects.</summary>
+        /// <remarks>Asked several times a frame while racing, so the list is made once per gear count and shared.</remarks>
+        public IReadOnlyList<Gear> GetGears()
+        {
+            int count = Math.Clamp(GearCount, 0, Gears.Count);
+            if (inUse == null || inUse.Count != count)
+                inUse = Gears.GetRange(0, count);
+            return inUse;
+        }
 
         /// <summary>The whole table, gears beyond <see cref="GearCount"/> included.</summary>
         internal IReadOnlyList<Gear> AllGears => Gears;

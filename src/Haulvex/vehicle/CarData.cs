@@ -145,19 +145,22 @@ public sealed partial class CarData : Component
 
     public string RandomLowLevelCar() => LowLevelCars[GameRandom.Range(0, LowLevelCars.Length)];
 
+    /// <summary>Longest a frame of start-up spends building truck models, so the loading screen keeps moving.</summary>
+    private const double ModelBudgetMs = 12;
+
     private IEnumerator LoadSprites()
     {
         StartupError = null;
         string folder = GameHost.Current?.Options.StreamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         string url = new Uri(Path.GetFullPath(folder)).AbsoluteUri.TrimEnd('/');
 
+        // Both shipped files are read at once, and the sequence goes on in the frame the slower one arrives.
         var address = WebRequest.Get(url + "/" + ServerAddressFile).Send();
-        yield return address;
+        var catalogue = WebRequest.Get(url + "/" + CatalogueFile).Send();
+        yield return Wait.Until(() => address.IsDone && catalogue.IsDone);
+
         // Used as read, a trailing line break included; an address given at launch wins over the shipped one.
         Network.Host = GameHost.Current?.Options.ServerUrl ?? address.Text;
-
-        var catalogue = WebRequest.Get(url + "/" + CatalogueFile).Send();
-        yield return catalogue;
         var problem = ReadCatalogue(catalogue, out var data);
         if (problem != null)
         {
@@ -167,19 +170,30 @@ public sealed partial class CarData : Component
         }
 
         CData = data;
+        // As many models a frame as fit in the budget, rather than a frame for each; a hand-set clock builds them all at once.
+        var frameStart = WallClock.Now;
         foreach (var car in CData.CarList)
         {
             if (car.Id == PlaceholderId)
                 continue;
-            var model = Assets.LoadAsync<SceneObject>("Trucks/" + car.Id);
-            yield return model;
-            car.Model = model.Asset;
+            if ((WallClock.Now - frameStart).TotalMilliseconds > ModelBudgetMs)
+            {
+                yield return null;
+                frameStart = WallClock.Now;
+            }
+
+            car.Model = Assets.Load<SceneObject>("Trucks/" + car.Id);
         }
 
         SetCarProperties();
-        Manager.Instance!._UserData.Load();
-        Manager.Instance._Upgrades?.InitializeUI();
-        Dealer.Initialize();
+        // Loading repairs the profile and counts the day, each change asking for a save: one write covers them all.
+        using (UserData.BatchSaves())
+        {
+            Manager.Instance!._UserData.Load();
+            Manager.Instance._Upgrades?.InitializeUI();
+            Dealer.Initialize();
+        }
+
         UserData.IsLoaded = true;
     }
 

@@ -204,7 +204,7 @@ public sealed class Dyno : Component
         Graph.Clear();
     }
 
-    private void Run(CarData.Car car, List<CarData.Car.Gear> gears, CarData.Car.Gear gear, float dt)
+    private void Run(CarData.Car car, IReadOnlyList<CarData.Car.Gear> gears, CarData.Car.Gear gear, float dt)
     {
         CurrentSpeed += CurrentRPM * gear.SpeedPower(gears.Count, totalUpgrades) / 800f * dt * 1.5f;
         CurrentSpeed = MathF.Min(CurrentSpeed, gear.GetModifiedTopSpeed(totalUpgrades));

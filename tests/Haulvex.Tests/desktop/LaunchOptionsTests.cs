@@ -72,4 +72,19 @@ public sealed class LaunchOptionsTests
         Assert.Null(error);
         Assert.Equal(names, options!.Press);
     }
+
+    [Theory]
+    [InlineData("--msaa 0", 0, null)]
+    [InlineData("--msaa=4", 4, null)]
+    [InlineData("--msaa 2 --frames 3", 2, null)]
+    [InlineData("--msaa 8", null, "--msaa needs 0, 2 or 4, not 8")]
+    [InlineData("--msaa x4", null, "--msaa needs 0, 2 or 4, not x4")]
+    [InlineData("--msaa", null, "--msaa needs a value")]
+    public void AntialiasingIsZeroTwoOrFourSamples(string line, int? samples, string? problem)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Equal(problem, error);
+        Assert.Equal(samples, options?.Msaa);
+    }
 }

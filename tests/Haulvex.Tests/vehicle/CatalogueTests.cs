@@ -119,12 +119,15 @@ public sealed class CatalogueTests
         var gears = car.GetGears();
 
         Assert.Equal(expected, gears.Count);
-        Assert.NotSame(gears, car.GetGears());
+        Assert.Same(gears, car.GetGears());
         if (expected > 0)
         {
             gears[0].TopSpeed = 1234f;
             Assert.Equal(1234f, car.AllGears[0].TopSpeed);
         }
+
+        car.GearCount = 1;
+        Assert.Same(car.AllGears[0], Assert.Single(car.GetGears()));
     }
 
     [Fact]

@@ -34,6 +34,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void StartUpWritesTheProfileOnceAndTheWriteHoldsTheRepairedProfile()
+    {
+        using (var host = GameHost.CreateHeadless(folder, buildScene: GameScene.Build))
+        {
+            Assert.True(host.RunUntil(() => UserData.IsLoaded, TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
+            Assert.Single(host.LogLines, l => l == "Save ()");
+        }
+
+        var saved = Tarvo.JsonMapper.FromJson<UserData>(PreferenceStore.Open(folder).Get(UserData.ProfileKey) is PrefValue.Text t ? t.Value : "{}")!;
+        Assert.Equal(CarData.StarterId, Assert.Single(saved.CarList).CarId);
+        Assert.Equal(1, saved.Balance(UserData.CurrencyTypes.DaysAfter));
+        Assert.Equal(1000, saved.Balance(UserData.CurrencyTypes.Gold));
+    }
+
+    [Fact]
     public void AnAddressGivenAtLaunchWinsOverTheShippedOne()
     {
         StripScene? strip = null;

@@ -10,18 +10,5 @@ public sealed class Camera : Component
     public Color Background = new(0.06f, 0.06f, 0.08f);
 
     /// <summary>The camera the window draws with this frame, or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? best = null;
-            foreach (var c in Scene.Current.FindAll<Camera>())
-            {
-                if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth))
-                    best = c;
-            }
-
-            return best;
-        }
-    }
+    public static Camera? Main => Scene.Current.MainCamera;
 }

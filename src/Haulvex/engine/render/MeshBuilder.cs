@@ -2,7 +2,31 @@ using System.Numerics;
 
 namespace Haulvex.Engine;
 
+/// <summary>The sides of a box, to leave out the ones nobody can see (a base on the ground, a face against a wall).</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+
+    /// <summary>The +z side.</summary>
+    Front = 1,
+
+    /// <summary>The −z side.</summary>
+    Back = 2,
+
+    /// <summary>The +x side.</summary>
+    Right = 4,
+
+    /// <summary>The −x side.</summary>
+    Left = 8,
+
+    Top = 16,
+    Bottom = 32,
+    All = Front | Back | Right | Left | Top | Bottom,
+}
+
 /// <summary>Builds procedural meshes from boxes, wedges, cylinders and discs, each part with its own colour.</summary>
+/// <remarks>Each flat face shares its corners among its triangles (a box has 24 corners, not 36), so the meshes are indexed.</remarks>
 public sealed class MeshBuilder(string name)
 {
     private readonly Mesh mesh = new(name);
@@ -14,17 +38,24 @@ public sealed class MeshBuilder(string name)
     }
 
     /// <summary>A box of <paramref name="size"/> centred on <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    /// <param name="faces">The sides to build, in the box's own axes; all by default.</param>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, BoxFaces faces = BoxFaces.All)
     {
         var h = size / 2;
         var q = rotation ?? Quaternion.Identity;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
-        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);
-        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color);
-        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);
-        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color);
-        Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);
-        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
+        if ((faces & BoxFaces.Front) != 0)
+            Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);
+        if ((faces & BoxFaces.Back) != 0)
+            Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color);
+        if ((faces & BoxFaces.Right) != 0)
+            Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);
+        if ((faces & BoxFaces.Left) != 0)
+            Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color);
+        if ((faces & BoxFaces.Top) != 0)
+            Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);
+        if ((faces & BoxFaces.Bottom) != 0)
+            Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
         return this;
     }
 
@@ -51,7 +82,8 @@ public sealed class MeshBuilder(string name)
     }
 
     /// <summary>A cylinder along the local axis <paramref name="axis"/> (x, y or z), capped at both ends.</summary>
-    public MeshBuilder Cylinder(Vector3 center, float radius, float length, Color color, int segments = 20, char axis = 'x', Color? capColor = null)
+    /// <param name="capped">False leaves out both caps, for a pole whose ends are in the ground and inside what it holds up.</param>
+    public MeshBuilder Cylinder(Vector3 center, float radius, float length, Color color, int segments = 20, char axis = 'x', Color? capColor = null, bool capped = true)
     {
         var caps = capColor ?? color;
         // Each axis maps (a, b, along) by an even permutation, so faces keep their outward winding.
@@ -68,6 +100,8 @@ public sealed class MeshBuilder(string name)
             var (c0, s0) = (MathF.Cos(t0) * radius, MathF.Sin(t0) * radius);
             var (c1, s1) = (MathF.Cos(t1) * radius, MathF.Sin(t1) * radius);
             Quad(Map(c0, s0, -h), Map(c1, s1, -h), Map(c1, s1, h), Map(c0, s0, h), color);
+            if (!capped)
+                continue;
             Triangle(Map(0, 0, h), Map(c0, s0, h), Map(c1, s1, h), caps);
             Triangle(Map(0, 0, -h), Map(c1, s1, -h), Map(c0, s0, -h), caps);
         }
@@ -101,22 +135,60 @@ public sealed class MeshBuilder(string name)
     }
 
     /// <summary>A flat quad with corners counter-clockwise seen from its front.</summary>
-    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => Polygon(color, false, a, b, c, d);
+
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color) => Polygon(color, false, a, b, c);
+
+    /// <summary>A flat convex polygon as a fan of triangles sharing its corners; counter-clockwise seen from its front, or clockwise when <paramref name="reversed"/>.</summary>
+    /// <remarks>A polygon that is not quite flat keeps each triangle's own corners and normal, so it shades as before.</remarks>
+    public MeshBuilder Polygon(Color color, bool reversed, params ReadOnlySpan<Vector3> corners)
     {
-        Triangle(a, b, c, color);
-        Triangle(a, c, d, color);
+        if (corners.Length < 3)
+            return this;
+        var n = Vector3.Zero;
+        for (int k = 1; k + 1 < corners.Length; k++)
+            n += Vector3.Cross(corners[k] - corners[0], corners[k + 1] - corners[0]);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(reversed ? -n : n) : Vector3.UnitY;
+        if (corners.Length > 3 && !Flat(corners, reversed ? -n : n))
+        {
+            for (int k = 1; k + 1 < corners.Length; k++)
+            {
+                if (reversed)
+                    Polygon(color, false, corners[0], corners[k + 1], corners[k]);
+                else
+                    Polygon(color, false, corners[0], corners[k], corners[k + 1]);
+            }
+
+            return this;
+        }
+
+        int i = mesh.Vertices.Count;
+        foreach (var p in corners)
+        {
+            mesh.Vertices.Add(p);
+            mesh.Normals.Add(n);
+            mesh.Colors.Add(color);
+        }
+
+        for (int k = 1; k + 1 < corners.Length; k++)
+        {
+            mesh.Indices.Add(i);
+            mesh.Indices.Add(i + (reversed ? k + 1 : k));
+            mesh.Indices.Add(i + (reversed ? k : k + 1));
+        }
+
         return this;
     }
 
-    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    private static bool Flat(ReadOnlySpan<Vector3> corners, Vector3 normal)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-        int i = mesh.Vertices.Count;
-        mesh.Vertices.AddRange([a, b, c]);
-        mesh.Normals.AddRange([n, n, n]);
-        mesh.Colors.AddRange([color, color, color]);
-        mesh.Indices.AddRange([i, i + 1, i + 2]);
-        return this;
+        for (int k = 1; k + 1 < corners.Length; k++)
+        {
+            var t = Vector3.Cross(corners[k] - corners[0], corners[k + 1] - corners[0]);
+            if (t.LengthSquared() > 1e-12f && Vector3.Dot(Vector3.Normalize(t), normal) < 0.9999f)
+                return false;
+        }
+
+        return true;
     }
 }

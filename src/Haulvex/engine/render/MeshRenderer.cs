@@ -6,4 +6,9 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material Material = new("Default");
     public bool CastShadow = true;
+
+    /// <summary>A cheaper stand-in for <see cref="Mesh"/>, drawn instead once the mesh's centre is farther than <see cref="FarDistance"/> from the camera.</summary>
+    public Mesh? FarMesh;
+
+    public float FarDistance = float.PositiveInfinity;
 }

@@ -126,7 +126,9 @@ public sealed class EventSystem
             Pointer.ScrollDelta = Vector2.Zero;
         }
 
-        Keyboard();
+        // Checked here: the keyboard step's callbacks capture its locals, which would cost an allocation every frame.
+        if (Focused is ITextInputHandler)
+            Keyboard();
     }
 
     private void Press()

@@ -1,0 +1,52 @@
+using Haulvex.Engine;
+
+namespace Haulvex.Tests.Race;
+
+public sealed class SteadyFrameTests : IDisposable
+{
+    private readonly string profile = Directory.CreateTempSubdirectory("haulvex-steady-").FullName;
+
+    public void Dispose() => Directory.Delete(profile, recursive: true);
+
+    /// <summary>Five seconds of a quick race with the gas held, gear changes included, once the start's panels have faded.</summary>
+    [Fact]
+    public void ASteadyRaceFrameAllocatesNothing()
+    {
+        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+        Assert.True(host.RunUntil(() => UserData.IsLoaded, TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
+        host.RunFor(3f);
+
+        host.Press("QuickGame");
+        host.Hold(Key.Up);
+        var manager = Manager.Instance!;
+        Assert.True(host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started && manager.Cars.All(c => c is { Enabled: true }), 10f), "the race did not start");
+        host.RunFor(2f);
+        // The headless host's recorder keeps a list of every sound played; the desktop's device reuses its voices.
+        AudioOutput.Current = new Quiet();
+        int gear = manager.Cars[1]!.CurrentGear;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+            host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Manager.GameStatus.Started, Manager.CurrentGameStatus);
+        Assert.True(manager.Cars[1]!.CurrentGear > gear, "the measured frames changed no gear");
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class Quiet : IAudioOutput
+    {
+        public void Play(AudioSource source, AudioClip clip)
+        {
+        }
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+        {
+        }
+    }
+}
