@@ -43,6 +43,13 @@ public sealed class DailyBonus : Component
     public DateTime OldTime;
     public int Day;
 
+    // Nobody sees the bonus dialog during a race or pull, so the once-a-second tick writes no clock text then and a race
+    // frame makes no garbage; the texts catch up once the race is over.
+    private bool textsOutdated;
+
+    // When the step being counted down to began, once the tick has read it.
+    private DateTime? windowStart;
+
     private static readonly string[] Announcements =
     [
         "NEXT BONUS: 100 COINS",
@@ -89,6 +96,12 @@ public sealed class DailyBonus : Component
         InvokeRepeating(ShowWait, 1f, 1f);
     }
 
+    protected internal override void LateUpdate()
+    {
+        if (textsOutdated && !Racing)
+            ShowTexts();
+    }
+
     /// <summary>The once-a-second tick: the countdown, the claim window, or the end of a lapsed streak.</summary>
     public void Timer()
     {
@@ -102,22 +115,19 @@ public sealed class DailyBonus : Component
 
         CurrentTime = WallClock.Now;
         Span = CurrentTime - OldTime;
+        windowStart = OldTime;
         int days = Span.Days;
-        var countdown = "TIME LEFT: " + DailyClock.TimeLeft(Span);
         ShowSteps();
         if (days == 0)
         {
-            if (_TimeRemainText != null)
-                _TimeRemainText.text = countdown;
             DailyRewardButton?.SetActive(false);
-            ShowWait();
+            ShowTexts();
             return;
         }
 
         if (days == 1)
         {
-            if (_TimeRemainText != null)
-                _TimeRemainText.text = countdown;
+            ShowTexts();
             if (Day <= 4)
             {
                 ShowPanel(true);
@@ -172,6 +182,7 @@ public sealed class DailyBonus : Component
     /// <summary>Ends the streak; the next start of the game begins a new one.</summary>
     public void Deactivate()
     {
+        windowStart = null;
         Prefs.DeleteKey(SavedTimeKey);
         Prefs.DeleteKey(SavedDayKey);
         SetTitle("DAY 1");
@@ -221,11 +232,30 @@ public sealed class DailyBonus : Component
         }
     }
 
+    private static bool Racing => Manager.CurrentGameStatus != Manager.GameStatus.NotPlaying;
+
+    // The countdown of the claim window and the wait control's text.
+    private void ShowTexts()
+    {
+        textsOutdated = Racing;
+        if (textsOutdated)
+            return;
+        if (_TimeRemainText != null && windowStart is { } began)
+            _TimeRemainText.text = "TIME LEFT: " + DailyClock.TimeLeft(WallClock.Now - began);
+        ShowWait();
+    }
+
     // What the wait control reads: the time to the next step while it is waited for, else why nothing is coming.
     private void ShowWait()
     {
         if (WaitText == null)
             return;
+        if (Racing)
+        {
+            textsOutdated = true;
+            return;
+        }
+
         if (!Prefs.HasKey(SavedDayKey) || !DailyClock.TryRead(Prefs.GetString(SavedTimeKey), out var began))
         {
             WaitText.text = NoStreakText;
