@@ -40,6 +40,7 @@ public static class GameScene
         var result = ResultScreen.Build(canvas);
         var slips = TimeSlipFeatures.Build(canvas, systems, result.TimeSlipTabPage, host.Options.ProfileDir, menu.PanelMenu);
         var daily = DailyFeatures.Build(canvas, systems, host.Options.ProfileDir, features.Upgrades.Upgrades);
+        PlayServices.Instance.ChallengePayout = WeeklyChallengePanel.PayoutBadge(result.LeaderButton.Transform.Parent!.SceneObject, result.PanelRaceFinished);
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
         var online = OnlinePanels.Build(canvas);
