@@ -187,6 +187,13 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
                 Ranked?.Invoke(boardId, standing!.rank);
         }
 
+        // A login of our own is given up at once, so its name is free again for the player's next login.
+        if (ownToken != null)
+        {
+            Get("Logout/" + ownToken);
+            ownToken = null;
+        }
+
         sending = false;
     }
 
