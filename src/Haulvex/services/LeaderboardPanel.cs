@@ -38,7 +38,7 @@ public static class LeaderboardPanel
         var list = Ui.Node("BoardList", card, Ui.TopLeft, new Vector2(32, -164), new Vector2(360, 470));
         foreach (var kind in Enum.GetValues<Kind>())
         {
-            var tab = Ui.Button("BoardGroup" + kind, card, kind.ToString().ToUpperInvariant(), Ui.TopLeft, new Vector2(32 + 122 * (int)kind, -100), new Vector2(114, 50), Theme.PanelLight, 19);
+            var tab = Ui.Button("BoardGroup" + kind, card, Caption(kind), Ui.TopLeft, new Vector2(32 + 122 * (int)kind, -100), new Vector2(114, 50), Theme.PanelLight, 19);
             tabs[kind] = tab;
             var ofKind = boards.Where(b => KindOf(b) == kind).ToList();
             for (int i = 0; i < ofKind.Count; i++)
@@ -93,6 +93,9 @@ public static class LeaderboardPanel
         };
         return new LeaderboardNodes(frame, achievements);
     }
+
+    /// <summary>A tab's caption; the daily challenges' is short enough for its tab.</summary>
+    public static string Caption(Kind kind) => kind == Kind.Challenges ? "DAILY" : kind.ToString().ToUpperInvariant();
 
     public static Kind KindOf(LeaderboardInfo board) =>
         board.Format == ScoreFormat.TenThousandths ? Kind.Challenges

@@ -199,8 +199,12 @@ public sealed class PlayServices : Singleton<PlayServices>
             return;
         foreach (var day in Week)
         {
-            if (day.Button < Days.Length && Days[day.Button].Transform.Find("Hint")?.SceneObject.GetComponent<Text>() is { } hint)
-                hint.text = Truck(day.TruckId) is { } truck ? CardHint(user, truck) : string.Empty;
+            if (day.Button >= Days.Length || Days[day.Button].Transform.Find("Hint")?.SceneObject.GetComponent<Text>() is not { } hint)
+                continue;
+            var truck = Truck(day.TruckId);
+            hint.text = truck == null ? string.Empty : CardHint(user, truck);
+            // Today's card is lit in the accent, so its hint is plain; a shut card shows a truck still to get in the accent.
+            hint.Color = day.Day == _today ? Theme.TextColor : truck != null && Dealer.Owns(user, truck.Id) ? Theme.TextDim : Theme.Accent;
         }
     }
 

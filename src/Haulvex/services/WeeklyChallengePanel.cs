@@ -48,7 +48,7 @@ public static class WeeklyChallengePanel
         Ui.Icon("Flag", o, ChallengeIcon, Ui.Center, new Vector2(0, 32), 48);
         Ui.Label("Truck", o, day.TruckId.ToUpperInvariant(), Ui.Center, new Vector2(0, -22), new Vector2(130, 48), 20);
         // Filled when the screen opens: "OWNED", or where the truck is to be had.
-        var hint = Ui.Label("Hint", o, string.Empty, Ui.BottomCenter, new Vector2(0, 8), new Vector2(132, 48), 15, color: Theme.Backdrop);
+        var hint = Ui.Label("Hint", o, string.Empty, Ui.BottomCenter, new Vector2(0, 8), new Vector2(132, 48), 15, color: Theme.TextDim);
         hint.Bold = false;
         return o;
     }
