@@ -2,7 +2,7 @@ namespace Tarvo;
 
 /// <summary>The records exchanged with the online service; field names and order are the wire keys.</summary>
 /// <remarks>Lower-case members are the protocol's own names and stay as the service reads them.</remarks>
-public static class Messages
+public static partial class Messages
 {
     /// <summary>The error part of an answer; empty when all went well.</summary>
     public sealed class Err

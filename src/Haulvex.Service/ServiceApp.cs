@@ -32,6 +32,7 @@ public static class ServiceApp
             .MapLobbyEndpoints()
             .MapRelayEndpoints()
             .MapTimeEndpoints()
+            .MapLeaderboardEndpoints()
             .MapAvatarEndpoints()
             .MapHealthEndpoints()
             .MapUnknownPaths();
@@ -55,6 +56,7 @@ public static class ServiceApp
         services.TryAddSingleton<ITokenStore, InMemoryTokenStore>();
         services.TryAddSingleton<ILobbyStore, InMemoryLobbyStore>();
         services.TryAddSingleton<IRelayStore, InMemoryRelayStore>();
+        services.TryAddSingleton<ILeaderboardStore, InMemoryLeaderboardStore>();
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());
     }

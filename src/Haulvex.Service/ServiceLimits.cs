@@ -58,6 +58,12 @@ public sealed class ServiceLimits
     /// <summary>Every other request one client address may make per second: lobby polls, lists, refreshes, the time, pictures.</summary>
     public int OtherRequestsPerSecond { get; set; } = 50;
 
+    /// <summary>Leaderboard scores one client address may submit per minute; a game submits two or three after a race.</summary>
+    public int LeaderboardSubmitsPerMinute { get; set; } = 60;
+
+    /// <summary>Entries one leaderboard keeps; a full board takes a new player only with a score better than its last entry's.</summary>
+    public int MaxLeaderboardEntries { get; set; } = 100_000;
+
     /// <summary>Proxies whose forwarded client address is believed, as addresses or networks (10.0.0.0/8), comma-separated.</summary>
     /// <remarks>Empty by default: every client is the address its connection comes from.</remarks>
     public string TrustedProxies { get; set; } = "";
@@ -97,7 +103,7 @@ public sealed class ServiceLimits
         && QuestionsPerMinute > 0 && LoginsPerMinute > 0 && LobbyEntriesPerMinute > 0 && RelayRequestsPerSecond > 0
         && OtherRequestsPerSecond > 0 && MaxNameLength > 0 && MaxRequestBodyBytes > 0 && MaxMessageLength > 0
         && MaxQueuedMessages > 0 && MessageSeconds > 0 && MaxListedLobbies > 0 && MaxAvatarNameLength > 0
-        && SweepIntervalMilliseconds > 0 && TryReadProxies(out _);
+        && SweepIntervalMilliseconds > 0 && LeaderboardSubmitsPerMinute > 0 && MaxLeaderboardEntries > 0 && TryReadProxies(out _);
 
     private bool TryReadProxies(out List<IPNetwork> networks)
     {

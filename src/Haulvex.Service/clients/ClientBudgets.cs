@@ -28,6 +28,9 @@ public static class ClientBudgets
     /// <summary>The budget of "Relay/SendMessage" and "Relay/Update".</summary>
     public const string Relay = "relay";
 
+    /// <summary>The budget of "Leaderboard/Submit".</summary>
+    public const string LeaderboardSubmits = "leaderboard submits";
+
     /// <summary>The budget of every other request.</summary>
     public const string Other = "other requests";
 
@@ -45,6 +48,7 @@ public static class ClientBudgets
             AddBudget(options, Logins, budgets.LoginsPerMinute, TimeSpan.FromMinutes(1));
             AddBudget(options, LobbyEntries, budgets.LobbyEntriesPerMinute, TimeSpan.FromMinutes(1));
             AddBudget(options, Relay, budgets.RelayRequestsPerSecond, TimeSpan.FromSeconds(1));
+            AddBudget(options, LeaderboardSubmits, budgets.LeaderboardSubmitsPerMinute, TimeSpan.FromMinutes(1));
             AddBudget(options, Other, budgets.OtherRequestsPerSecond, TimeSpan.FromSeconds(1));
         });
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServiceLimits>>((options, limits) =>

@@ -67,6 +67,11 @@ public static class DailyFeatures
         });
         bonus.Claim.OnClick.AddListener(dailyBonus.RewardButtonClick);
         daily.AddComponent<DailyGoalsMission>();
+        daily.AddComponent<GlobalLeaderboards>(g =>
+        {
+            g.Services = services;
+            g.ProfileDir = profileDir;
+        });
         daily.AddComponent<SocialInterface>(s =>
         {
             s.button_achievements = leaderboards.AchievementsButton;

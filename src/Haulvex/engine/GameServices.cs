@@ -132,6 +132,9 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>Raised when the game asks for a screen while the player is signed in.</summary>
     public event Action<GameServicesScreen>? ScreenRequested;
 
+    /// <summary>Raised after a score has been recorded on a registered board, with the board's identifier and the score.</summary>
+    public event Action<string, long>? ScoreReported;
+
     public GameServicesCatalogue Catalogue { get; }
 
     public string? FilePath => file.FilePath;
@@ -224,6 +227,7 @@ public sealed class LocalGameServices : IGameServices
 
         Save();
         done(true);
+        ScoreReported?.Invoke(leaderboardId, score);
     }
 
     /// <summary>The player is the only one on our boards, so a player with a score ranks first.</summary>

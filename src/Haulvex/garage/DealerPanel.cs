@@ -38,6 +38,7 @@ public static class DealerPanel
         var page = Ui.Fill("PanelDealer", canvas, active: false);
         var fade = page.AddComponent<Visibility>();
         var header = GarageFeatures.Header(page, "DEALER", "DealerBack");
+        ChallengeBalance(page.Transform.Find("DEALERBar")!.SceneObject, fade);
 
         var (scroll, holder) = Carousel(page);
 
@@ -49,6 +50,15 @@ public static class DealerPanel
 
         var (showroom, view, pivot) = Showroom(garage);
         return new DealerPanelNodes(fade, holder, scroll, unlock, select, showroom, coster, grid, view, pivot, header.Back, header.Gold, header.Gems);
+    }
+
+    /// <summary>The won challenges beside the coins and gems, for the trucks that unlock with them; read as the dealer opens, since only races change it.</summary>
+    private static void ChallengeBalance(SceneObject bar, Visibility page)
+    {
+        var pill = Ui.Panel("ChallengeBalance", bar, Ui.RightCenter, new Vector2(-454, 0), new Vector2(150, 56), Theme.PanelLight, 28).SceneObject;
+        Ui.Icon("Icon", pill, WeeklyChallengePanel.ChallengeIcon, Ui.LeftCenter, new Vector2(8, 0), 42);
+        var amount = Ui.Label("ChallengeAmount", pill, "0", Ui.RightCenter, new Vector2(-18, 0), new Vector2(84, 56), 30, TextAlign.MiddleRight, Theme.Accent);
+        page.onOpening.AddListener(() => amount.text = (UserData.User?.Balance(UserData.CurrencyTypes.Challenge) ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The scrolling strip of trucks: its content holds the entry template, copied once per catalogue truck at start-up.</summary>

@@ -650,6 +650,7 @@ public sealed partial class Manager : Component
             // The board of the day the challenge was started on: a race across midnight is still that day's truck.
             string board = challenge._TodaysId.Length > 0 ? challenge._TodaysId : PlayServices.DayOf(WallClock.Now.DayOfWeek).LeaderboardId;
             challenge.ScorePost(WinnerDecision.ChallengeScore(player._Finish), board);
+            challenge.PayChallenge(WinnerIsUser);
             challenge.ShowScore();
         }
 

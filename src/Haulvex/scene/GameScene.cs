@@ -40,6 +40,7 @@ public static class GameScene
         var result = ResultScreen.Build(canvas);
         var slips = TimeSlipFeatures.Build(canvas, systems, result.TimeSlipTabPage, host.Options.ProfileDir, menu.PanelMenu);
         var daily = DailyFeatures.Build(canvas, systems, host.Options.ProfileDir, features.Upgrades.Upgrades);
+        PlayServices.Instance.ChallengePayout = WeeklyChallengePanel.PayoutBadge(result.LeaderButton.Transform.Parent!.SceneObject, result.PanelRaceFinished);
         // The countdown shows over every screen built so far, the pull's among them; the dialogs built after it cover it.
         race.GameCounter.Transform.SetAsLastSibling();
         var statistics = DialogScreens.Statistics(canvas);

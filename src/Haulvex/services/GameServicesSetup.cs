@@ -20,6 +20,12 @@ public static class GameServicesSetup
     /// <summary>The catalogue, in the order the screens list it.</summary>
     public static GameServicesCatalogue Catalogue { get; } = Build();
 
+    /// <summary>The id each board has on our online service ("RacesWon", "MudRunnerBestPull", "ChallengeMonday"), by its game-service identifier.</summary>
+    public static IReadOnlyDictionary<string, string> ServiceBoards { get; } =
+        SocialInterface.Leaderboards.Select(l => (l.Value, l.Key.ToString()))
+            .Concat(PlayServices.Week.Select(d => (d.LeaderboardId, "Challenge" + d.Day)))
+            .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
+
     private static GameServicesCatalogue Build()
     {
         var achievements = SocialInterface.Achievements

@@ -32,6 +32,8 @@ public sealed class SocialInterface : Component
         DominanceBestPull = 6,
         PullinBestPull = 7,
         BeaterBestPull = 8,
+        MudRunnerBestPull = 9,
+        NightHaulerBestPull = 10,
     }
 
     /// <summary>How often one achievement has been counted.</summary>

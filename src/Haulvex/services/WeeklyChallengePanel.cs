@@ -44,9 +44,30 @@ public static class WeeklyChallengePanel
         button.DisabledColor = Theme.PanelLight;
         button.Interactable = false;
         var o = button.SceneObject;
-        Ui.Label("Weekday", o, day.Day.ToString()[..3].ToUpperInvariant(), Ui.TopCenter, new Vector2(0, -12), new Vector2(130, 40), 32);
-        Ui.Icon("Flag", o, DailyIcons.Flag, Ui.Center, new Vector2(0, 10), 60);
-        Ui.Label("Truck", o, day.TruckId.ToUpperInvariant(), Ui.BottomCenter, new Vector2(0, 18), new Vector2(130, 60), 21);
+        Ui.Label("Weekday", o, day.Day.ToString()[..3].ToUpperInvariant(), Ui.TopCenter, new Vector2(0, -10), new Vector2(130, 40), 32);
+        Ui.Icon("Flag", o, ChallengeIcon, Ui.Center, new Vector2(0, 32), 48);
+        Ui.Label("Truck", o, day.TruckId.ToUpperInvariant(), Ui.Center, new Vector2(0, -22), new Vector2(130, 48), 20);
+        // Filled when the screen opens: "OWNED", or where the truck is to be had.
+        var hint = Ui.Label("Hint", o, string.Empty, Ui.BottomCenter, new Vector2(0, 8), new Vector2(132, 48), 15, color: Theme.TextDim);
+        hint.Bold = false;
+        return o;
+    }
+
+    /// <summary>The picture of the <see cref="UserData.CurrencyTypes.Challenge"/> balance: the challenge's flag.</summary>
+    public static Sprite ChallengeIcon => DailyIcons.Flag;
+
+    /// <summary>Puts the mark of a won challenge on the result card, in its top-left corner across from the leaderboard button; it hides with the result.</summary>
+    public static SceneObject PayoutBadge(SceneObject resultCard, Visibility result)
+    {
+        var badge = Ui.Panel("ChallengePayout", resultCard, Ui.TopLeft, new Vector2(20, -20), new Vector2(64, 64), Theme.PanelLight, 32);
+        badge.OutlineWidth = 2;
+        badge.OutlineColor = Theme.Accent;
+        badge.RaycastTarget = false;
+        var o = badge.SceneObject;
+        Ui.Icon("Icon", o, ChallengeIcon, Ui.Center, new Vector2(0, 9), 34);
+        Ui.Label("ChallengePayoutAmount", o, "+" + PlayServices.ChallengeWinPayout, Ui.BottomCenter, new Vector2(0, 3), new Vector2(60, 24), 18, color: Theme.Accent);
+        o.SetActive(false);
+        result.onClosing.AddListener(() => o.SetActive(false));
         return o;
     }
 

@@ -173,10 +173,13 @@ public sealed class PlayServicesTests : IDisposable
         scene.Nodes.OpenLeaderboards();
         Host.RunFor(0.5f);
         Assert.NotNull(Host.Scene.Find("LeaderboardPanel"));
-        var wins = Host.Scene.Find("Board" + SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.RacesWon])!;
-        Assert.Equal(["RACES WON", "3", "RANK #1"], wins.GetComponentsInChildren<Text>().Select(t => t.text));
-        var pulls = Host.Scene.Find("Board" + SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.PullinBestPull])!;
-        Assert.Equal(["PULLIN BEST PULL", "-", "NO SCORE YET"], pulls.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal(["RACES WON", "YOUR BEST  3", "RANK #1"], new[] { "BoardTitle", "BoardBest", "BoardRank" }.Select(Host.Label));
+        Assert.Equal(["#1", "You", "3"], Host.Scene.Find("BoardRow0")!.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Null(Host.Scene.Find("BoardRow1"));
+        Host.Press("BoardGroupPulls");
+        Host.Press("Board" + SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.PullinBestPull]);
+        Assert.Equal(["PULLIN BEST PULL", "NO SCORE YET", ""], new[] { "BoardTitle", "BoardBest", "BoardRank" }.Select(Host.Label));
+        Assert.Null(Host.Scene.Find("BoardRow0"));
 
         DailyScene.LoadProfile();
         scene.Seconds(2);

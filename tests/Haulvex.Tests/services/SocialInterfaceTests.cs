@@ -153,7 +153,7 @@ public sealed class SocialInterfaceTests : IDisposable
     public void UnlockCountsAreTheNumbersInTheNames()
     {
         Assert.Equal([1, 5, 10, 1, 5, 10, 2, 5], Enumerable.Range(0, 8).Select(i => UnlockCount((AchievementTypes)i)));
-        Assert.Equal(9, Leaderboards.Count);
+        Assert.Equal(11, Leaderboards.Count);
         Assert.Equal(8, Achievements.Count);
         Assert.All(GameServicesSetup.Catalogue.Achievements, a => Assert.Contains(a.Id, Achievements.Values));
         Assert.Equal(Leaderboards.Values.Concat(PlayServices.Week.Select(d => d.LeaderboardId)).Order(), GameServicesSetup.Catalogue.Leaderboards.Select(l => l.Id).Order());

@@ -34,6 +34,7 @@ public sealed class LocalService : IAsyncDisposable
             "--urls", "http://127.0.0.1:0",
             "--Service:RelayRequestsPerSecond=100000", "--Service:OtherRequestsPerSecond=100000",
             "--Service:QuestionsPerMinute=100000", "--Service:LoginsPerMinute=100000", "--Service:LobbyEntriesPerMinute=100000",
+            "--Service:LeaderboardSubmitsPerMinute=100000",
         ];
         var app = ServiceApp.Create(args, builder =>
         {

@@ -129,5 +129,25 @@ public sealed class PlayerGame : IDisposable
     public bool IsOpen(string panel) =>
         host.Scene.Find(panel, includeInactive: true)?.GetComponent<Visibility>() is { } v && v.SceneObject.ActiveSelf && v.activeSelf;
 
+    /// <summary>Scores the global leaderboards still owe the service.</summary>
+    public int OwedScores => GlobalLeaderboards.Instance.Owed.Count;
+
+    /// <summary>The rows of the leaderboard screen's board on show, top to bottom.</summary>
+    public string BoardRows => string.Join(
+        ",",
+        Enumerable.Range(0, GlobalLeaderboards.TopRows)
+            .Select(i => host.Scene.Find("BoardRow" + i))
+            .Where(row => row != null)
+            .Select(row => string.Join(" ", row!.GetComponentsInChildren<Text>().Select(t => t.text))));
+
+    public string Label(string name) => host.Label(name);
+
+    /// <summary>The name the player would give the online search, which the boards show.</summary>
+    public void UseOnlineName(string name) => Prefs.SetString(Manager.OnlineUsernameKey, name);
+
+    public void PostRecord(string board, long value) => SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), value);
+
+    public void OpenLeaderboards() => GameServices.Platform.ShowLeaderboardUI();
+
     public void Dispose() => game.Dispose();
 }

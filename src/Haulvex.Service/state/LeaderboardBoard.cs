@@ -1,0 +1,40 @@
+namespace Haulvex.Service;
+
+/// <summary>One leaderboard: its id, which way its scores rank, and the scores a game can plausibly post to it.</summary>
+/// <remarks>Every range stays far below 2^53, so a score survives a store that keeps it as a double, such as a Redis sorted set.</remarks>
+public sealed record LeaderboardBoard(string Id, bool LowerIsBetter, long Min, long Max)
+{
+    /// <summary>Race wins: a race takes a quarter of a minute at the very least.</summary>
+    private const long MostWins = 1_000_000;
+
+    /// <summary>Pull distances: the pull track ends long before this.</summary>
+    private const long LongestPull = 10_000;
+
+    /// <summary>Challenge times in ten-thousandths of a second: no truck covers the strip in under 5 s, and 10 minutes is a truck left idling.</summary>
+    private const long FastestTime = 50_000, SlowestTime = 6_000_000;
+
+    /// <summary>The trucks of the game's catalogue; each has a best-pull board named after its id without blanks.</summary>
+    public static readonly IReadOnlyList<string> Trucks =
+        ["Beater", "Country Boy", "Dynamic Blue", "Mud Runner", "Brute Power", "Haul King", "Night Hauler", "Pullin", "Dominance"];
+
+    /// <summary>Every board: the two win counts, a best pull per truck, and a challenge time per day of the week.</summary>
+    public static readonly IReadOnlyList<LeaderboardBoard> All =
+    [
+        new("RacesWon", false, 1, MostWins),
+        new("OnlineRacesWon", false, 1, MostWins),
+        .. Trucks.Select(truck => new LeaderboardBoard(truck.Replace(" ", string.Empty, StringComparison.Ordinal) + "BestPull", false, 1, LongestPull)),
+        .. new[] { DayOfWeek.Monday, DayOfWeek.Tuesday, DayOfWeek.Wednesday, DayOfWeek.Thursday, DayOfWeek.Friday, DayOfWeek.Saturday, DayOfWeek.Sunday }
+            .Select(day => new LeaderboardBoard("Challenge" + day, true, FastestTime, SlowestTime)),
+    ];
+
+    private static readonly Dictionary<string, LeaderboardBoard> ById = All.ToDictionary(board => board.Id, StringComparer.Ordinal);
+
+    /// <summary>The board called <paramref name="id"/> (case counts), or null.</summary>
+    public static LeaderboardBoard? Find(string? id) => id != null && ById.TryGetValue(id, out var board) ? board : null;
+
+    /// <summary>True when <paramref name="score"/> is one a game could post here.</summary>
+    public bool Takes(long score) => score >= Min && score <= Max;
+
+    /// <summary>True when <paramref name="score"/> ranks above <paramref name="than"/>.</summary>
+    public bool Beats(long score, long than) => LowerIsBetter ? score < than : score > than;
+}

@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Net;
+using Tarvo;
+
+namespace Haulvex.Service.Tests.Service;
+
+public sealed class LeaderboardEndpointTests
+{
+    private static string Key(int n) => n.ToString("x32", CultureInfo.InvariantCulture);
+
+    private static Task<Messages.LeaderboardStanding> Submit(TestService service, string token, string key, string board, long score) =>
+        service.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", new Messages.LeaderboardSubmit { token = token, player = key, board = board, score = score });
+
+    private static async Task<List<(int Rank, string Name, long Score)>> Top(TestService service, string board, int count = 100)
+    {
+        var page = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Top/{board}/{count}");
+        Assert.Equal("", page.error!.message);
+        return [.. page.entries.Select(e => (e.rank, e.name!, e.score))];
+    }
+
+    private static async Task<List<(int Rank, string Name, long Score)>> Around(TestService service, string board, string key, int count)
+    {
+        var page = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{board}/{key}/{count}");
+        Assert.Equal("", page.error!.message);
+        return [.. page.entries.Select(e => (e.rank, e.name!, e.score))];
+    }
+
+    [Fact]
+    public async Task A_submit_answers_the_rank_and_best_in_the_game_s_shape()
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+
+        var body = $$"""{"token":"{{anna.Token}}","player":"{{Key(1)}}","board":"RacesWon","score":5}""";
+        var answer = await service.PostAsync("Leaderboard/Submit", body);
+        var top = await service.GetAsync("Leaderboard/Top/RacesWon/10");
+
+        Assert.Equal((HttpStatusCode.OK, """{"error":{"message":""},"rank":1,"best":5}"""), answer);
+        Assert.Equal((HttpStatusCode.OK, """{"error":{"message":""},"entries":[{"rank":1,"name":"anna","score":5}]}"""), top);
+    }
+
+    [Theory]
+    [InlineData("RacesWon", new long[] { 7, 12, 3 }, new[] { "ben", "anna", "cleo" })]
+    [InlineData("DominanceBestPull", new long[] { 410, 388, 402 }, new[] { "anna", "cleo", "ben" })]
+    [InlineData("ChallengeFriday", new long[] { 121_500, 118_020, 140_000 }, new[] { "ben", "anna", "cleo" })]
+    public async Task Each_board_ranks_its_own_way_counts_higher_times_lower(string board, long[] scores, string[] order)
+    {
+        await using var service = await TestService.StartAsync();
+        string[] names = ["anna", "ben", "cleo"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var player = await service.LoginAsync(names[i]);
+            await Submit(service, player.Token, Key(i + 1), board, scores[i]);
+        }
+
+        var top = await Top(service, board);
+
+        Assert.Equal(order, top.Select(row => row.Name));
+        Assert.Equal([1, 2, 3], top.Select(row => row.Rank));
+    }
+
+    [Theory]
+    [InlineData("RacesWon", new long[] { 10, 4, 12 }, new long[] { 10, 10, 12 })]
+    [InlineData("ChallengeMonday", new long[] { 150_000, 160_000, 140_000 }, new long[] { 150_000, 150_000, 140_000 })]
+    public async Task One_entry_per_key_keeps_the_best_and_shows_the_name_last_used(string board, long[] scores, long[] bests)
+    {
+        await using var service = await TestService.StartAsync();
+        string[] names = ["anna", "annie", "ann"];
+        var kept = new List<long>();
+        for (var i = 0; i < scores.Length; i++)
+        {
+            var login = await service.LoginAsync(names[i]);
+            var standing = await Submit(service, login.Token, Key(7), board, scores[i]);
+            Assert.Equal(("", 1), (standing.error!.message, standing.rank));
+            kept.Add(standing.best);
+            Assert.Equal([(1, names[i], bests[i])], await Top(service, board));
+        }
+
+        Assert.Equal(bests, kept);
+    }
+
+    [Fact]
+    public async Task Equal_scores_share_a_rank_and_the_next_rank_counts_everyone_above()
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        long[] scores = [50, 30, 50, 40, 50, 30];
+        for (var i = 0; i < scores.Length; i++)
+        {
+            Assert.Equal("", (await Submit(service, anna.Token, Key(i + 1), "HaulKingBestPull", scores[i])).error!.message);
+        }
+
+        var top = await Top(service, "HaulKingBestPull");
+        var late = await Submit(service, anna.Token, Key(9), "HaulKingBestPull", 40);
+
+        Assert.Equal([(1, 50), (1, 50), (1, 50), (4, 40), (5, 30), (5, 30)], top.Select(row => (row.Rank, row.Score)));
+        Assert.Equal((4, 40L), (late.rank, late.best));
+        Assert.Equal([(4, 40), (4, 40), (6, 30)], (await Around(service, "HaulKingBestPull", Key(9), 3)).Select(row => (row.Rank, row.Score)));
+    }
+
+    [Theory]
+    [InlineData(1, 3, new[] { 1, 2, 3 })]
+    [InlineData(2, 3, new[] { 1, 2, 3 })]
+    [InlineData(4, 3, new[] { 3, 4, 5 })]
+    [InlineData(4, 4, new[] { 3, 4, 5, 6 })]
+    [InlineData(7, 3, new[] { 5, 6, 7 })]
+    [InlineData(7, 1, new[] { 7 })]
+    [InlineData(4, 100, new[] { 1, 2, 3, 4, 5, 6, 7 })]
+    public async Task Around_centres_the_player_and_stays_inside_the_board_at_the_top_and_the_bottom(int place, int count, int[] ranks)
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        for (var i = 1; i <= 7; i++)
+        {
+            await Submit(service, anna.Token, Key(i), "RacesWon", 100 - i);
+        }
+
+        var rows = await Around(service, "RacesWon", Key(place), count);
+
+        Assert.Equal(ranks, rows.Select(row => row.Rank));
+        Assert.Contains(rows, row => row.Score == 100 - place);
+    }
+
+    [Fact]
+    public async Task Around_a_key_without_an_entry_is_empty()
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        await Submit(service, anna.Token, Key(1), "RacesWon", 3);
+
+        Assert.Empty(await Around(service, "RacesWon", Key(2), 10));
+        Assert.Empty(await Around(service, "OnlineRacesWon", Key(1), 10));
+    }
+
+    public enum TokenKind
+    {
+        Missing,
+        LoggedOut,
+        Expired,
+        NeverIssued,
+    }
+
+    [Theory]
+    [InlineData(TokenKind.Missing, Answers.MissingToken)]
+    [InlineData(TokenKind.LoggedOut, Answers.UnknownToken)]
+    [InlineData(TokenKind.Expired, Answers.UnknownToken)]
+    [InlineData(TokenKind.NeverIssued, Answers.UnknownToken)]
+    public async Task Only_a_live_token_submits(TokenKind kind, string error)
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        var token = kind switch
+        {
+            TokenKind.Missing => "",
+            TokenKind.NeverIssued => Key(0xBAD),
+            _ => anna.Token,
+        };
+        if (kind == TokenKind.LoggedOut)
+        {
+            await anna.LogoutAsync();
+        }
+        else if (kind == TokenKind.Expired)
+        {
+            service.Clock.AdvanceSeconds(61);
+        }
+
+        var answer = await Submit(service, token, Key(1), "RacesWon", 3);
+
+        Assert.Equal(error, answer.error!.message);
+        Assert.Empty(await Top(service, "RacesWon"));
+    }
+
+    [Theory]
+    [InlineData("RacesWon", 0, false)]
+    [InlineData("RacesWon", -4, false)]
+    [InlineData("RacesWon", 1, true)]
+    [InlineData("OnlineRacesWon", 1_000_000, true)]
+    [InlineData("OnlineRacesWon", 1_000_001, false)]
+    [InlineData("BeaterBestPull", 10_000, true)]
+    [InlineData("BeaterBestPull", 10_001, false)]
+    [InlineData("ChallengeSunday", 49_999, false)]
+    [InlineData("ChallengeSunday", 50_000, true)]
+    [InlineData("ChallengeSunday", 6_000_000, true)]
+    [InlineData("ChallengeSunday", 6_000_001, false)]
+    [InlineData("ChallengeSunday", long.MaxValue, false)]
+    [InlineData("ChallengeSunday", long.MinValue, false)]
+    public async Task A_score_outside_the_board_s_range_is_refused(string board, long score, bool taken)
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+
+        var answer = await Submit(service, anna.Token, Key(1), board, score);
+
+        Assert.Equal(taken ? "" : LeaderboardEndpoints.OutOfRange(LeaderboardBoard.Find(board)!), answer.error!.message);
+        Assert.Equal(taken ? 1 : 0, (await Top(service, board)).Count);
+    }
+
+    [Theory]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    [InlineData("100", true)]
+    [InlineData("101", false)]
+    [InlineData("-1", false)]
+    [InlineData("+5", false)]
+    [InlineData("2.5", false)]
+    [InlineData("ten", false)]
+    [InlineData("99999999999999999999", false)]
+    public async Task A_read_takes_from_1_to_100_rows(string count, bool taken)
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        await Submit(service, anna.Token, Key(1), "RacesWon", 3);
+
+        var top = await service.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/RacesWon/" + count);
+        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/RacesWon/{Key(1)}/{count}");
+
+        Assert.Equal(taken ? "" : LeaderboardEndpoints.BadCount, top.error!.message);
+        Assert.Equal(taken ? "" : LeaderboardEndpoints.BadCount, around.error!.message);
+        Assert.Equal(taken ? 1 : 0, top.entries.Count);
+        Assert.Equal(taken ? 1 : 0, around.entries.Count);
+    }
+
+    [Fact]
+    public async Task A_top_count_bounds_the_rows()
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        for (var i = 1; i <= 12; i++)
+        {
+            await Submit(service, anna.Token, Key(i), "RacesWon", i);
+        }
+
+        Assert.Equal([12, 11, 10], (await Top(service, "RacesWon", 3)).Select(row => row.Score));
+        Assert.Equal(12, (await Top(service, "RacesWon", 100)).Count);
+    }
+
+    [Theory]
+    [InlineData("racesWon")]
+    [InlineData("RacesWon ")]
+    [InlineData("Nope")]
+    [InlineData("BestPull")]
+    [InlineData("ChallengeFunday")]
+    public async Task An_unknown_board_is_an_error_for_every_request(string board)
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+
+        var submit = await Submit(service, anna.Token, Key(1), board, 3);
+        var top = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Top/{Uri.EscapeDataString(board)}/10");
+        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{Uri.EscapeDataString(board)}/{Key(1)}/10");
+
+        Assert.Equal(LeaderboardEndpoints.UnknownBoard, submit.error!.message);
+        Assert.Equal(LeaderboardEndpoints.UnknownBoard, top.error!.message);
+        Assert.Equal(LeaderboardEndpoints.UnknownBoard, around.error!.message);
+    }
+
+    [Fact]
+    public async Task Every_truck_has_a_pull_board_and_every_day_a_challenge_board()
+    {
+        await using var service = await TestService.StartAsync();
+        string[] boards =
+        [
+            "RacesWon", "OnlineRacesWon", "BeaterBestPull", "CountryBoyBestPull", "DynamicBlueBestPull", "MudRunnerBestPull",
+            "BrutePowerBestPull", "HaulKingBestPull", "NightHaulerBestPull", "PullinBestPull", "DominanceBestPull",
+            "ChallengeMonday", "ChallengeTuesday", "ChallengeWednesday", "ChallengeThursday", "ChallengeFriday", "ChallengeSaturday", "ChallengeSunday",
+        ];
+
+        foreach (var board in boards)
+        {
+            Assert.Equal("", (await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Top/{board}/1")).error!.message);
+        }
+
+        Assert.Equal(boards.Order(), LeaderboardBoard.All.Select(board => board.Id).Order());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    [InlineData("0123456789abcdef0123456789abcdef0")]
+    [InlineData("0123456789abcdef0123456789abcdeg")]
+    [InlineData("../../0123456789abcdef0123456789")]
+    public async Task A_player_key_is_32_hexadecimal_digits(string key)
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+
+        var submit = await Submit(service, anna.Token, key, "RacesWon", 3);
+        var around = await service.GetAsync("Leaderboard/Around/RacesWon/" + Uri.EscapeDataString(key) + "/5");
+
+        Assert.Equal(LeaderboardEndpoints.BadKey, submit.error!.message);
+        Assert.Empty(await Top(service, "RacesWon"));
+        Assert.True(around.Status is HttpStatusCode.OK or HttpStatusCode.NotFound, around.Body);
+        Assert.Contains("error", around.Body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_key_in_capitals_is_the_same_player()
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+
+        await Submit(service, anna.Token, "00000000000000000000000000ABCDEF", "RacesWon", 3);
+        await Submit(service, anna.Token, "00000000000000000000000000abcdef", "RacesWon", 5);
+
+        Assert.Equal([(1, "anna", 5L)], await Top(service, "RacesWon"));
+        Assert.Single(await Around(service, "RacesWon", "00000000000000000000000000AbCdEf", 5));
+    }
+
+    [Fact]
+    public async Task A_full_board_takes_a_newcomer_only_above_its_last_entry()
+    {
+        await using var service = await TestService.StartAsync("--Service:MaxLeaderboardEntries=2");
+        var anna = await service.LoginAsync("anna");
+        await Submit(service, anna.Token, Key(1), "RacesWon", 10);
+        await Submit(service, anna.Token, Key(2), "RacesWon", 6);
+
+        var refused = await Submit(service, anna.Token, Key(3), "RacesWon", 6);
+        var taken = await Submit(service, anna.Token, Key(4), "RacesWon", 7);
+        var improved = await Submit(service, anna.Token, Key(4), "RacesWon", 11);
+
+        Assert.Equal(LeaderboardEndpoints.BoardFull, refused.error!.message);
+        Assert.Equal(("", 2), (taken.error!.message, taken.rank));
+        Assert.Equal(("", 1), (improved.error!.message, improved.rank));
+        Assert.Equal([11L, 10L], (await Top(service, "RacesWon")).Select(row => row.Score));
+        Assert.Empty(await Around(service, "RacesWon", Key(2), 5));
+    }
+
+    [Fact]
+    public async Task Submits_have_their_own_budget_per_address_and_reads_are_not_held_by_it()
+    {
+        await using var service = await TestService.StartAsync("--Service:LeaderboardSubmitsPerMinute=3");
+        var anna = await service.LoginAsync("anna");
+        var body = JsonMapper.ToJson(new Messages.LeaderboardSubmit { token = anna.Token, player = Key(1), board = "RacesWon", score = 1 });
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+        {
+            statuses.Add((await service.PostAsync("Leaderboard/Submit", body)).Status);
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.OK, (await service.GetAsync("Leaderboard/Top/RacesWon/10")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await service.At("127.0.0.5").PostAsync("Leaderboard/Submit", body)).Status);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("{\"token\":")]
+    public async Task An_unreadable_submit_is_an_error(string body)
+    {
+        await using var service = await TestService.StartAsync();
+
+        var answer = await service.PostAsync("Leaderboard/Submit", body);
+
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal(Answers.Unreadable, JsonMapper.FromJson<Messages.LeaderboardStanding>(answer.Body)!.error!.message);
+    }
+}
