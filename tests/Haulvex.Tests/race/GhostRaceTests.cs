@@ -53,6 +53,14 @@ public sealed class GhostRaceTests
         // With the nitro lit in second gear the pass is quicker: it becomes the best, and the ghost to beat.
         game.Press("RaceYourBest");
         Assert.True(game.RunUntil(() => game.Player.CurrentGear == 1, 10f));
+        var glass = game.Opponent.GetComponentsInChildren<MeshRenderer>().ToList();
+        Assert.NotEmpty(glass);
+        Assert.All(glass, r => Assert.Equal(GhostRacePanel.GhostTint, r.Material.Color));
+        Assert.All(game.Player.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(1f, r.Material.Color.A));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+            ghostRace.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         host.Hold(Key.N);
         game.Run(0.1f);
         host.Release(Key.N);
