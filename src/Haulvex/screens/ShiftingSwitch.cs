@@ -6,7 +6,7 @@ namespace Haulvex;
 public sealed class ShiftingSwitch : Component
 {
     public const string AutoHint = "The gearbox shifts up by itself.";
-    public const string ManualHint = "E, Right Shift or SHIFT to shift up; hold the revs in the green at the start.";
+    public const string ManualHint = "E, Right Shift or SHIFT shifts up; launch from the green.";
 
     public Button? Auto;
     public Button? Manual;

@@ -10,7 +10,7 @@ public sealed record GhostOffer(Button Button, Text Note);
 public static class GhostRacePanel
 {
     /// <summary>The ghost's pale blue, on its minimap chip, its glass-like truck and the offers.</summary>
-    public static readonly Color GhostTint = new(0.72f, 0.86f, 1f, 0.32f);
+    public static readonly Color GhostTint = new(0.55f, 0.8f, 1f, 0.45f);
 
     public static GhostOffer Offer(SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
