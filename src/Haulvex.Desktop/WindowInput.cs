@@ -17,6 +17,8 @@ public static class WindowInput
         (Key.Right, [KeyboardKey.Right]),
         (Key.Space, [KeyboardKey.Space]),
         (Key.N, [KeyboardKey.N]),
+        (Key.E, [KeyboardKey.E]),
+        (Key.RightShift, [KeyboardKey.RightShift]),
         (Key.Escape, [KeyboardKey.Escape]),
         (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]),
         (Key.Backspace, [KeyboardKey.Backspace]),
@@ -30,6 +32,7 @@ public static class WindowInput
         (PadButton.A, GamepadButton.RightFaceDown),
         (PadButton.B, GamepadButton.RightFaceRight),
         (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
     ];
 
     /// <summary>Converts a window position in pixels (top left origin) to canvas units (bottom left origin, 720 high).</summary>

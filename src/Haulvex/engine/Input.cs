@@ -11,6 +11,8 @@ public enum Key
     Right,
     Space,
     N,
+    E,
+    RightShift,
     Escape,
     Enter,
     Backspace,
@@ -25,6 +27,7 @@ public enum PadButton
     A,
     B,
     Start,
+    RightShoulder,
 }
 
 /// <summary>Where a touch is in its life.</summary>

@@ -33,6 +33,9 @@ public sealed partial class Manager : Component
         FakeOnline = 1,
         Online = 2,
         Pull = 3,
+
+        /// <summary>Against the player's own best pass with this truck, played back in the other lane; nothing is paid or booked.</summary>
+        Ghost = 4,
     }
 
     public const string OnlineUsernameKey = "onlineusername";
@@ -204,8 +207,11 @@ public sealed partial class Manager : Component
 
         ResetForRace(rival);
         ResetForRace(player);
+        // Only the player shifts by hand, and only when the settings ask for it.
+        rival.Gearbox?.Begin(false);
+        player.Gearbox?.Begin(Shifting.Current == Shifting.Mode.Manual);
         screens?.Game(true);
-        screens?.OnlineUsername?.SetActive(CurrentGameType != GameType.AI);
+        screens?.OnlineUsername?.SetActive(CurrentGameType is not (GameType.AI or GameType.Ghost));
         player.Trailer?.SetActive(false);
 
         var current = user.CarList[user.CurrentCar];
@@ -244,6 +250,7 @@ public sealed partial class Manager : Component
         }
 
         player.NitroUsed = false;
+        player.Gearbox?.Begin(false);
         StartCount();
         if (Rival is { } rival)
             rival.GasType = 0;
@@ -297,6 +304,8 @@ public sealed partial class Manager : Component
             if (car != null)
                 car.speed = LaunchSpeed;
         }
+
+        Player?.Gearbox?.Launch();
     }
 
     /// <summary>The player truck has finished (true), or the player abandons the race (false).</summary>
@@ -434,6 +443,13 @@ public sealed partial class Manager : Component
         var rival = Rival!;
         bool WinnerIsUser = WinnerDecision.IsPlayerWinner(player.OnlineWon, rival.OnlineWon, player._Finish, rival._Finish);
         Log.Info($"Race result: {(WinnerIsUser ? "won" : "lost")} ({CurrentGameType}), {WinnerDecision.FormatTime(player._Finish)} s against {WinnerDecision.FormatTime(rival._Finish)} s");
+        if (CurrentGameType == GameType.Ghost)
+        {
+            // Practice against oneself: no records, experience or payout, only the result.
+            yield return Wait.Seconds(1f);
+            ShowGhostResult(player, rival);
+            yield break;
+        }
 
         var user = UserData.User!;
         var records = user._Records;
@@ -623,6 +639,37 @@ public sealed partial class Manager : Component
         SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.RacesWon, user._Records.Won);
         RaceReward();
         UserData.IsTutorial = false;
+    }
+
+    private void ShowGhostResult(GameCar player, GameCar rival)
+    {
+        StopFireworks();
+        foreach (var car in Cars)
+        {
+            if (car?.EngineSound != null)
+                Destroy(car.EngineSound.SceneObject);
+        }
+
+        rewardCollected = true;
+        _RewardPayout = 0;
+        payoutReason = string.Empty;
+        isWeekGame = false;
+        Career.EventOver();
+        if (ScreenManager.Instance is not { } screens)
+            return;
+        screens.ObjectRaceAgainOnline?.SetActive(false);
+        screens.OpponentName?.SetActive(false);
+        screens.LeaderButton?.SetActive(false);
+        screens.Gesture_Coins?.SetActive(false);
+        screens.Gesture_Gems?.SetActive(false);
+        screens.PayoutButton?.SetActive(false);
+        if (screens.FinishTimeOpponent != null)
+            screens.FinishTimeOpponent.text = WinnerDecision.FormatTime(rival._Finish);
+        if (screens.FinishTimeUser != null)
+            screens.FinishTimeUser.text = WinnerDecision.FormatTime(player._Finish);
+        // The ghost race dresses the result screen as it opens: the margin to the best instead of a payout.
+        screens.PanelRaceFinished?.Open(true);
+        screens.PanelGame?.Close();
     }
 
     private void FillResultScreen(ScreenManager screens, GameCar player, GameCar rival, bool WinnerIsUser)

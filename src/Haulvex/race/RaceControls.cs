@@ -5,7 +5,8 @@ namespace Haulvex;
 /// <summary>The player's controls: gas, brake and nitro from the keyboard, a gamepad or the on-screen pedals, and Escape for back.</summary>
 /// <remarks>
 /// Up or Space, the right trigger or the gas pedal is the gas; Down, the left trigger or the brake pedal brakes, and braking
-/// wins when both are held. N, the gamepad's A or the nitro button lights the nitro once the race is on. Escape closes the
+/// wins when both are held. N, the gamepad's A or the nitro button lights the nitro once the race is on; with Manual shifting,
+/// E, Right Shift, the right shoulder or the SHIFT button shifts up. Escape closes the
 /// top-most open step of <see cref="BackSteps"/>, such as a dialog, or asks whether to leave a race; with none open it
 /// takes the <see cref="Otherwise"/> step, which on the menu asks whether to quit.
 /// </remarks>
@@ -42,12 +43,15 @@ public sealed class RaceControls : Component
     {
         if (PlayerDriving() is { } car)
         {
-            int gas = Autopilot ? 1 : GasFromInput();
+            int gas = Autopilot ? AutopilotGas(car) : GasFromInput();
             if (car.GasType != gas)
                 car.SetGasType(gas);
             bool nitro = Autopilot ? car.CurrentGear >= 1 : Input.GetKeyDown(Key.N) || Input.GetPadButtonDown(PadButton.A);
             if (nitro && car.carType == GameCar.CarType.Race)
                 Nitro();
+            bool shift = Autopilot ? AutopilotShifts(car) : ShiftFromInput();
+            if (shift && car.carType == GameCar.CarType.Race)
+                Shift();
         }
 
         if (askingToLeave && !RaceOnScreen())
@@ -64,6 +68,17 @@ public sealed class RaceControls : Component
         bool brake = Input.GetKey(Key.Down) || Input.LeftTrigger > TriggerPull || BrakePedal is { IsPressed: true };
         bool gas = Input.GetKey(Key.Up) || Input.GetKey(Key.Space) || Input.RightTrigger > TriggerPull || GasPedal is { IsPressed: true };
         return brake ? 2 : gas ? 1 : 0;
+    }
+
+    /// <summary>Whether a shift control went down this frame: E, Right Shift or the gamepad's right shoulder.</summary>
+    public static bool ShiftFromInput() =>
+        Input.GetKeyDown(Key.E) || Input.GetKeyDown(Key.RightShift) || Input.GetPadButtonDown(PadButton.RightShoulder);
+
+    /// <summary>Shifts the player truck up while the race runs, when its gears are shifted by hand.</summary>
+    public void Shift()
+    {
+        if (PlayerDriving() is { carType: GameCar.CarType.Race, Gearbox: { } gearbox })
+            gearbox.ShiftUp();
     }
 
     /// <summary>Lights the player truck's nitro while the race runs; the truck itself allows it once per race.</summary>
@@ -110,6 +125,24 @@ public sealed class RaceControls : Component
         askingToLeave = false;
         if (ScreenManager.Instance is { IsConfirming: true, ConfirmHeaderText.text: LeaveHeader } screens)
             screens.ConfirmCancel();
+    }
+
+    // Flat out, except that with the gears by hand it holds the revs in the launch zone through the countdown.
+    private static int AutopilotGas(GameCar car)
+    {
+        if (car is not { Gearbox.Active: true, CData: { } truck } || Manager.CurrentGameStatus != Manager.GameStatus.Counting)
+            return 1;
+        var (from, to) = ManualGearbox.LaunchZone(truck);
+        return car.rpm < (from + to) / 2 ? 1 : 0;
+    }
+
+    // With the gears by hand it shifts in the middle of the best window.
+    private static bool AutopilotShifts(GameCar car)
+    {
+        if (car is not { Gearbox.Active: true, CData: { } truck })
+            return false;
+        var (from, to) = ManualGearbox.PerfectWindow(truck);
+        return car.rpm >= (from + to) / 2;
     }
 
     private bool RaceOnScreen() => RacePanel is { activeSelf: true, SceneObject.ActiveSelf: true };

@@ -23,7 +23,9 @@ public sealed record RaceNodes(
     OpacityGroup Effect,
     Text Username,
     SceneObject OnlineUsername,
-    Counter GameCounter);
+    Counter GameCounter,
+    Button ShiftButton,
+    ShiftHud ShiftHud);
 
 /// <summary>Builds the race screen: the progress map along the top, the key legend under the back control, the pedals in the
 /// bottom corners with the gauge cluster (tachometer, shift light, gear, speed and nitro) by the gas, and the start countdown.</summary>
@@ -54,19 +56,49 @@ public static class RaceScreen
         Ui.Icon("Icon", back.SceneObject, HudIcons.Back, Ui.Center, Vector2.Zero, 36, Theme.TextColor);
 
         var (minimap, player, opponent, username, online) = Map(panel);
-        Keys(panel);
+        var (keys, shiftKeys) = Keys(panel);
 
         var gas = Pedal(panel, "GasPedal", HudIcons.GasPedal, "GAS", Ui.BottomRight, new Vector2(-28, 28), new Vector2(150, 230));
         var brake = Pedal(panel, "BrakePedal", HudIcons.BrakePedal, "BRAKE", Ui.BottomLeft, new Vector2(28, 28), new Vector2(210, 150));
 
         // The cluster spans from the tachometer, left of the gas pedal, to the nitro above the pedal; a pull hides it whole.
         var cluster = Ui.Node("PanelRPM", panel, Ui.BottomRight, new Vector2(-28, 20), new Vector2(434, 384));
-        var (pointer, gear) = Tachometer(cluster);
+        var (pointer, gear, zone) = Tachometer(cluster);
         var (nitro, gauge, ready) = Nitro(cluster);
         var opponentFuel = Gauge(opponent.Handle!.SceneObject, "NitroFuel", new Vector2(0, -22), new Vector2(44, 6), ScrollbarDirection.LeftToRight);
+        var shift = ShiftButton(cluster);
+        var grade = Ui.Label("ShiftGrade", cluster, string.Empty, Ui.TopLeft, new Vector2(0, 64), new Vector2(270, 56), 44, color: Theme.Good);
+        grade.Bold = true;
+        var gradeFade = grade.SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
+        var hud = panel.AddComponent<ShiftHud>(h =>
+        {
+            h.ShiftButton = shift;
+            h.KeyRow = shiftKeys;
+            h.KeyPlate = keys;
+            h.LaunchZone = zone;
+            h.GradeText = grade;
+            h.GradeFade = gradeFade;
+        });
 
         var counter = Countdown(canvas);
-        return new RaceNodes(fade, cluster, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter);
+        return new RaceNodes(fade, cluster, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter, shift, hud);
+    }
+
+    /// <summary>The SHIFT button left of the tachometer, shown only while the player shifts by hand; it lights in the best window.</summary>
+    private static Button ShiftButton(SceneObject cluster)
+    {
+        var shift = Ui.Button("ShiftButton", cluster, string.Empty, Ui.BottomLeft, new Vector2(-176, 8), new Vector2(160, 130), Theme.PanelLight);
+        var face = shift.GetComponent<Image>()!;
+        face.CornerRadius = 24;
+        face.OutlineWidth = 3;
+        face.OutlineColor = Theme.Line;
+        Ui.Label("Caption", shift.SceneObject, "SHIFT", Ui.Center, new Vector2(0, 6), new Vector2(150, 50), 36, color: Theme.TextColor).Bold = true;
+        Ui.Label("Up", shift.SceneObject, "\u25B2 UP", Ui.BottomCenter, new Vector2(0, 8), new Vector2(150, 24), 17, color: Theme.TextDim);
+        var key = Ui.Panel("Key", shift.SceneObject, Ui.TopRight, new Vector2(-8, -8), new Vector2(30, 30), Theme.Backdrop, 15);
+        key.RaycastTarget = false;
+        Ui.Label("Text", key.SceneObject, "E", Ui.Center, Vector2.Zero, new Vector2(30, 30), 18, color: Theme.Accent);
+        shift.SceneObject.SetActive(false);
+        return shift;
     }
 
     /// <summary>The strip from start to finish with a marker per truck: the player's below in the accent, the opponent's above.</summary>
@@ -102,7 +134,15 @@ public static class RaceScreen
         chip.RaycastTarget = false;
         var label = Ui.Label("Text", chip.SceneObject, caption, Ui.Center, Vector2.Zero, new Vector2(54, 24), 15, color: Theme.Backdrop);
         if (caption == ComputerCaption)
-            label.SceneObject.AddComponent<OpponentCaption>(c => c.label = label);
+        {
+            label.BestFit = true;
+            label.SceneObject.AddComponent<OpponentCaption>(c =>
+            {
+                c.label = label;
+                c.chip = chip;
+            });
+        }
+
         return lane.AddComponent<Slider>(s =>
         {
             s.Handle = chip.RectTransform;
@@ -111,24 +151,31 @@ public static class RaceScreen
     }
 
     /// <summary>The key legend under the back control: each key in an accent chip beside what it does, on a plate that reads over any scenery.</summary>
-    private static void Keys(SceneObject panel)
+    /// <remarks>The last row, the shift keys, shows only while the player shifts by hand; the plate then grows by a row.</remarks>
+    private static (RectTransform Plate, SceneObject ShiftRow) Keys(SceneObject panel)
     {
-        (string Key, string Action)[] rows = [("UP / SPACE", "GAS"), ("DOWN", "BRAKE"), ("N", "NITRO"), ("ESC", "LEAVE")];
-        const float rowHeight = 30f;
-        var plate = Ui.Panel("Keys", panel, Ui.TopLeft, new Vector2(20, -100), new Vector2(236, 20 + rows.Length * rowHeight), Theme.Panel, 16);
+        (string Key, string Action)[] rows = [("UP / SPACE", "GAS"), ("DOWN", "BRAKE"), ("N", "NITRO"), ("ESC", "LEAVE"), ("E / R-SHIFT", "SHIFT")];
+        var plate = Ui.Panel("Keys", panel, Ui.TopLeft, new Vector2(20, -100), new Vector2(236, ShiftHud.KeyPlateHeight(rows.Length - 1)), Theme.Panel, 16);
         plate.RaycastTarget = false;
+        SceneObject? last = null;
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -10 - i * rowHeight;
-            var chip = Ui.Panel("Key" + i, plate.SceneObject, Ui.TopLeft, new Vector2(12, y - 2), new Vector2(118, rowHeight - 4), Theme.Backdrop, 8);
+            float y = -10 - i * ShiftHud.KeyRowHeight;
+            var row = Ui.Node("KeyRow" + i, plate.SceneObject, Ui.TopLeft, new Vector2(0, y), new Vector2(236, ShiftHud.KeyRowHeight));
+            var chip = Ui.Panel("Key" + i, row, Ui.TopLeft, new Vector2(12, -2), new Vector2(118, ShiftHud.KeyRowHeight - 4), Theme.Backdrop, 8);
             chip.RaycastTarget = false;
-            Ui.Label("Text", chip.SceneObject, rows[i].Key, Ui.Center, Vector2.Zero, new Vector2(118, rowHeight - 4), 16, color: Theme.Accent);
-            Ui.Label("Action" + i, plate.SceneObject, rows[i].Action, Ui.TopLeft, new Vector2(142, y), new Vector2(90, rowHeight), 18, TextAlign.MiddleLeft, Theme.TextColor);
+            Ui.Label("Text", chip.SceneObject, rows[i].Key, Ui.Center, Vector2.Zero, new Vector2(118, ShiftHud.KeyRowHeight - 4), 16, color: Theme.Accent);
+            Ui.Label("Action" + i, row, rows[i].Action, Ui.TopLeft, new Vector2(142, 0), new Vector2(90, ShiftHud.KeyRowHeight), 18, TextAlign.MiddleLeft, Theme.TextColor);
+            last = row;
         }
+
+        last!.SetActive(false);
+        return (plate.RectTransform, last);
     }
 
     /// <summary>The dial with its numbers and needle, the gear in the hub, the speed under it, and the shift light over the top.</summary>
-    private static (RectTransform Pointer, Text Gear) Tachometer(SceneObject cluster)
+    /// <remarks>The launch zone, a green arc on the scale, is drawn on the dial while a Manual countdown runs.</remarks>
+    private static (RectTransform Pointer, Text Gear, Polyline LaunchZone) Tachometer(SceneObject cluster)
     {
         var bezel = Ui.Panel("Bezel", cluster, Ui.BottomLeft, Vector2.Zero, new Vector2(270, 270), Theme.Panel, 135);
         bezel.OutlineWidth = 3;
@@ -148,6 +195,11 @@ public static class RaceScreen
         }
 
         Ui.Label("Unit", dial, "x1000 RPM", Ui.Center, new Vector2(0, 50), new Vector2(70, 14), 11, color: Theme.TextDim);
+        var zone = Ui.Fill("LaunchZone", dial, active: false).AddComponent<Polyline>(l =>
+        {
+            l.Color = Theme.Good;
+            l.Width = 12;
+        });
         var pointer = Ui.Node("RPMPointer", dial, Ui.Center, Vector2.Zero, new Vector2(10, 10)).GetComponent<RectTransform>()!;
         pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 15f * MathUtil.Deg2Rad);
         var needle = Ui.Fill("Needle", dial).AddComponent<Polyline>(l =>
@@ -184,7 +236,7 @@ public static class RaceScreen
             a.pointImage = lit;
         });
         cluster.AddComponent<GearIndicator>(g => g.label = gear);
-        return (pointer, gear);
+        return (pointer, gear, zone);
     }
 
     /// <summary>The nitro pod above the gas pedal: the button while the nitro is to use; once lit, the bottle and its fuel draining.</summary>
@@ -295,10 +347,13 @@ public static class RaceScreen
         });
     }
 
-    /// <summary>The opponent's minimap chip: "CPU" against the computer, "RIVAL" against a driver met online.</summary>
+    /// <summary>The opponent's minimap chip: "CPU" against the computer, "RIVAL" against a driver met online, a pale "GHOST" against the player's best pass.</summary>
     private sealed class OpponentCaption : Component
     {
+        public static readonly Color GhostTint = new(0.72f, 0.86f, 1f, 0.55f);
+
         public Text? label;
+        public Image? chip;
 
         protected internal override void OnEnable() => Refresh();
 
@@ -306,8 +361,11 @@ public static class RaceScreen
 
         private void Refresh()
         {
+            bool ghost = Manager.CurrentGameType == Manager.GameType.Ghost;
             if (label != null)
-                label.text = Manager.Opponent != null ? "RIVAL" : ComputerCaption;
+                label.text = ghost ? GhostRace.Caption : Manager.Opponent != null ? "RIVAL" : ComputerCaption;
+            if (chip != null)
+                chip.Color = ghost ? GhostRacePanel.GhostTint.WithAlpha(0.75f) : Theme.TextDim;
         }
     }
 }

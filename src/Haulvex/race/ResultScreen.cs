@@ -27,10 +27,15 @@ public sealed record ResultNodes(
     DynamicIntText GoldText,
     DynamicIntText DiamondText,
     SceneObject TimeSlipTabPage,
-    Text PayoutFor);
+    Text PayoutFor,
+    GhostResultNodes Ghost,
+    GhostOffer RaceYourBest);
 
 /// <summary>Builds the result screen: the win or loss banner, both finish times, the payout with its currency, and the collect, boost, leaderboard and rematch controls.</summary>
-/// <remarks>Two tabs switch between the result card and the page the time slip fills; each result opens on the card.</remarks>
+/// <remarks>
+/// Two tabs switch between the result card and the page the time slip fills; each result opens on the card. In the bottom
+/// corner the offer to race the truck's best pass; after such a race the card shows the margin to it in place of the payout.
+/// </remarks>
 public static class ResultScreen
 {
     public static ResultNodes Build(SceneObject canvas)
@@ -45,10 +50,14 @@ public static class ResultScreen
         card.OutlineWidth = 2;
         card.OutlineColor = Theme.Line;
         var (win, lose) = Banners(card.SceneObject);
+        var winText = win.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+        var loseText = lose.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+        var loseHint = lose.Transform.Find("Hint")!.SceneObject.GetComponent<Text>()!;
 
         var times = Ui.Node("Times", card.SceneObject, Ui.TopCenter, new Vector2(0, -118), new Vector2(660, 150));
         var user = TimeRow(times, "You", "YOU", Theme.Accent, 0, out _);
         var opponent = TimeRow(times, "Opponent", "OPPONENT", Theme.TextDim, -74, out var opponentRow);
+        var opponentWho = opponentRow.Transform.Find("Who")!.SceneObject.GetComponent<Text>()!;
         var name = OpponentTag(opponentRow);
 
         // What the payout is for, between the times and the amount.
@@ -67,6 +76,10 @@ public static class ResultScreen
             d.ResetWhenShown = true;
         });
 
+        var marginRow = Ui.Panel("MarginRow", card.SceneObject, Ui.TopCenter, new Vector2(0, -284), new Vector2(660, 84), Theme.Backdrop.WithAlpha(0.6f), 18, active: false).SceneObject;
+        Ui.Label("Caption", marginRow, "TO YOUR BEST", Ui.LeftCenter, new Vector2(24, 0), new Vector2(260, 40), 24, TextAlign.MiddleLeft, Theme.TextDim);
+        var margin = Ui.Label("Margin", marginRow, string.Empty, Ui.RightCenter, new Vector2(-24, 0), new Vector2(300, 64), 42, TextAlign.MiddleRight);
+
         var collect = Ui.Button("Collect", card.SceneObject, "COLLECT", Ui.BottomCenter, new Vector2(-150, 30), new Vector2(300, 86), fontSize: 36);
         var boost = Ui.Button("PayoutButton", card.SceneObject, string.Empty, Ui.BottomCenter, new Vector2(180, 30), new Vector2(300, 86), Theme.PanelLight);
         var boostImage = boost.GetComponent<Image>()!;
@@ -82,10 +95,12 @@ public static class ResultScreen
         leader.SceneObject.SetActive(false);
 
         var (rematchGroup, rematch, opponentRematch, waiting) = Rematch(panel);
+        var raceYourBest = GhostRacePanel.Offer(panel, Ui.BottomRight, new Vector2(-16, 18), new Vector2(240, 70));
+        var ghost = new GhostResultNodes(winText, loseText, loseHint, opponentWho, payoutRow, collect.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!, marginRow, margin);
         var slipPage = Ui.Node("TimeSlipTabPage", panel, Ui.Center, new Vector2(0, -30), new Vector2(1180, 470), active: false);
         Tabs(panel, fade, card.SceneObject, slipPage);
         return new ResultNodes(fade, win, lose, user, opponent, name, payout, coin, gem, collect, boost.SceneObject, boost, leader.SceneObject,
-            rematchGroup, rematch, opponentRematch, waiting, coinHint, gemHint, gold, gems, slipPage, payoutFor);
+            rematchGroup, rematch, opponentRematch, waiting, coinHint, gemHint, gold, gems, slipPage, payoutFor, ghost, raceYourBest);
     }
 
     /// <summary>The two tabs over the card: the result and the time slip, the one on show lit in the accent.</summary>

@@ -187,6 +187,11 @@ public static class GameScene
             s.Sources.AddRange(host.Scene.FindAll<AudioSource>(includeInactive: true).Where(a => a != music));
         });
 
+        race.ShiftHud.car = trucks.Player;
+        slips.Ghost.ResultPanel = result.PanelRaceFinished;
+        slips.Ghost.Result = result.Ghost;
+        slips.Ghost.Offers.Add(result.RaceYourBest);
+
         var controls = systems.AddComponent<RaceControls>(c =>
         {
             c.GasPedal = race.GasPedal;
@@ -195,6 +200,12 @@ public static class GameScene
             c.Otherwise = new(() => Open(menu.PanelMenu), QuitGame.Ask);
         });
         WireControls(screens, manager, race, result, statistics, adverts, buttons, controls);
+        result.RaceYourBest.Button.OnClick.AddListener(() =>
+        {
+            // Leaving the result screen pays the race just run, this way too.
+            manager.Collect();
+            slips.Ghost.Race();
+        });
         menu.FreeCoins.OnClick.AddListener(adverts.Advertisement.ShowIronVideo);
         menu.FreeGems.OnClick.AddListener(adverts.Videos.ShowRewardedGemVideo);
         WireOnline(online, lobbies, manager);
@@ -267,6 +278,7 @@ public static class GameScene
 
         race.Back.OnClick.AddListener(controls.AskToLeave);
         race.NitroButton.OnClick.AddListener(controls.Nitro);
+        race.ShiftButton.OnClick.AddListener(controls.Shift);
         result.Collect.OnClick.AddListener(manager.Collect);
         result.BoostPayout.OnClick.AddListener(adverts.Videos.ShowBoostPayOutVideo);
         result.LeaderButton.GetComponent<Button>()!.OnClick.AddListener(() =>

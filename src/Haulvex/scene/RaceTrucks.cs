@@ -21,6 +21,7 @@ public static class RaceTrucks
         player.nitroImage = hud.NitroImage;
         player.nitroOff = HudIcons.Nitro;
         player.nitroOn = HudIcons.NitroEmpty;
+        player.Gearbox!.TyreSmoke = TyreSmoke(player);
         return new RaceTruckNodes(opponent, player, flame);
     }
 
@@ -60,7 +61,29 @@ public static class RaceTrucks
             c.Enabled = false;
         });
         roll.gameCar = car;
+        // Every race truck can shift by hand; only the player's ever does, and a played-back pass notes its shifts in the other.
+        car.Gearbox = o.AddComponent<ManualGearbox>(g => g.car = car);
         return car;
+    }
+
+    /// <summary>White smoke rolling off the rear tyres while they spin at a launch over the zone.</summary>
+    private static ParticleEmitter TyreSmoke(GameCar car)
+    {
+        var at = new SceneObject("TyreSmoke", car.SceneObject);
+        at.Transform.LocalPosition = new Vector3(-1.7f, 0.2f, 0f);
+        return at.AddComponent<ParticleEmitter>(p =>
+        {
+            p.Rate = 0f;
+            p.Lifetime = 1.4f;
+            p.StartSize = 0.5f;
+            p.EndSize = 2.6f;
+            p.StartColor = new Color(0.92f, 0.92f, 0.94f, 0.55f);
+            p.EndColor = new Color(0.85f, 0.85f, 0.88f, 0f);
+            p.Velocity = new Vector3(-1.2f, 0.9f, 0f);
+            p.Spread = 1.1f;
+            p.Gravity = new Vector3(0, 0.4f, 0);
+            p.MaxParticles = 220;
+        });
     }
 
     /// <summary>Blue flames out of the exhaust while the nitro burns.</summary>

@@ -3,10 +3,10 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>The settings dialog's switches that the sound settings drive.</summary>
-public sealed record SettingsNodes(Visibility Panel, Toggle Sound, Toggle Music);
+/// <summary>The settings dialog's switches that the sound settings drive, and the shifting choice.</summary>
+public sealed record SettingsNodes(Visibility Panel, Toggle Sound, Toggle Music, ShiftingSwitch Shifting);
 
-/// <summary>Builds the settings dialog: sound and music switches, the anti-aliasing choice, a close button and the quit control.</summary>
+/// <summary>Builds the settings dialog: sound and music switches, the choice of shifting, the anti-aliasing choice, a close button and the quit control.</summary>
 public static class SettingsScreen
 {
     public static SettingsNodes Build(SceneObject canvas, Button opener)
@@ -15,18 +15,41 @@ public static class SettingsScreen
         shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
         var fade = shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
 
-        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 480), Theme.Panel, 22).SceneObject;
+        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 580), Theme.Panel, 22).SceneObject;
         Ui.Label("Header", dialog, "SETTINGS", Ui.TopCenter, new Vector2(0, -24), new Vector2(500, 60), 40, color: Theme.Accent);
-        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 70));
-        var music = Switch(dialog, "Music", "Music", new Vector2(0, -15));
-        AntialiasingRow(dialog, new Vector2(0, -100));
+        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 140));
+        var music = Switch(dialog, "Music", "Music", new Vector2(0, 58));
+        var shifting = ShiftingChoice(dialog, new Vector2(0, -24));
+        AntialiasingRow(dialog, new Vector2(0, -130));
         var close = Ui.Button("Close", dialog, "CLOSE", Ui.BottomCenter, new Vector2(-125, 28), new Vector2(220, 64));
         var quit = Ui.Button("Quit", dialog, "QUIT", Ui.BottomCenter, new Vector2(125, 28), new Vector2(220, 64), Theme.Bad);
 
         opener.OnClick.AddListener(() => fade.Open(true));
         close.OnClick.AddListener(() => fade.Open(false));
         quit.OnClick.AddListener(QuitGame.Ask);
-        return new SettingsNodes(fade, sound, music);
+        return new SettingsNodes(fade, sound, music, shifting);
+    }
+
+    /// <summary>Auto or Manual side by side, the one chosen lit, and a line on what Manual asks of the driver.</summary>
+    private static ShiftingSwitch ShiftingChoice(SceneObject parent, Vector2 position)
+    {
+        var row = Ui.Node("ShiftingRow", parent, Ui.Center, position, new Vector2(460, 70));
+        Ui.Label("Caption", row, "Shifting", Ui.LeftCenter, Vector2.Zero, new Vector2(200, 70), 32, TextAlign.MiddleLeft);
+        var track = Ui.Panel("ShiftingChoice", row, Ui.RightCenter, Vector2.Zero, new Vector2(250, 56), Theme.Line, 28).SceneObject;
+        var auto = Ui.Button("ShiftingAuto", track, "AUTO", Ui.LeftCenter, new Vector2(4, 0), new Vector2(118, 48), Theme.Accent, 22);
+        var manual = Ui.Button("ShiftingManual", track, "MANUAL", Ui.RightCenter, new Vector2(-4, 0), new Vector2(118, 48), Theme.Line, 22);
+        auto.GetComponent<Image>()!.CornerRadius = 24;
+        manual.GetComponent<Image>()!.CornerRadius = 24;
+        var hint = Ui.Label("ShiftingHint", parent, string.Empty, Ui.Center, position + new Vector2(0, -50), new Vector2(480, 26), 16, color: Theme.TextDim);
+        var choice = row.AddComponent<ShiftingSwitch>(c =>
+        {
+            c.Auto = auto;
+            c.Manual = manual;
+            c.Hint = hint;
+        });
+        auto.OnClick.AddListener(() => choice.Choose(Shifting.Mode.Auto));
+        manual.OnClick.AddListener(() => choice.Choose(Shifting.Mode.Manual));
+        return choice;
     }
 
     private static void AntialiasingRow(SceneObject parent, Vector2 position)

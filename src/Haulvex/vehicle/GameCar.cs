@@ -17,6 +17,9 @@ public sealed class GameCar : Component
     {
         Race = 0,
         Pull = 1,
+
+        /// <summary>A recorded pass played back: the truck's own step stands aside while the playback places it.</summary>
+        Replay = 2,
     }
 
     /// <summary>The name of the child that holds the truck's model copy.</summary>
@@ -57,6 +60,9 @@ public sealed class GameCar : Component
     public Sprite? nitroOff;
     public Visibility? nitroImage;
     public float Friction = 1f;
+
+    /// <summary>The player's gears by hand, when the setting asks for it; the automatic upshift stands aside while it is active.</summary>
+    public ManualGearbox? Gearbox;
 
     /// <summary>The sled; shown only in a pull.</summary>
     public SceneObject? Trailer;
@@ -177,7 +183,17 @@ public sealed class GameCar : Component
     }
 
     /// <summary>The velocity term: the torque, half as strong again while the nitro burns, less friction.</summary>
-    public float GetSpeedVelocity => Torque * (IsNitroActive ? 1.5f : 1f) - GameClock.DeltaTime * Friction;
+    /// <remarks>A shift or launch by hand scales the torque part for a moment; the gearbox leaves it untouched.</remarks>
+    public float GetSpeedVelocity
+    {
+        get
+        {
+            float torque = Torque * (IsNitroActive ? 1.5f : 1f);
+            if (Gearbox is { Active: true } manual && manual.Drive != 1f)
+                torque *= manual.Drive;
+            return torque - GameClock.DeltaTime * Friction;
+        }
+    }
 
     protected internal override void Update()
     {
@@ -361,7 +377,11 @@ public sealed class GameCar : Component
         }
 
         bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
-        if (started)
+        if (started && Gearbox is { Active: true } manual)
+        {
+            manual.Step();
+        }
+        else if (started)
         {
             if (rpm >= CData!.RedLine - 200f)
                 ChangeGear(1);

@@ -4,8 +4,20 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The shift light on the race screen: four stages lit by the player truck's engine speed around its red line.</summary>
+/// <remarks>While the player shifts by hand the stages follow the grades instead: the third, every lamp lit, is the best window to shift in.</remarks>
 public sealed class RPMAlert : Component
 {
+    private const float Base = 2500f;
+
+    /// <summary>The stages in Manual, measured like <see cref="limits"/>: coming up to the good range, good, the best window, past it.</summary>
+    public static readonly Vector2[] ManualLimits =
+    [
+        new(Base - 1500f, Base - ManualGearbox.EarlyBelow),
+        new(Base - ManualGearbox.EarlyBelow, Base - ManualGearbox.PerfectBelow),
+        new(Base - ManualGearbox.PerfectBelow, Base + ManualGearbox.PerfectAbove),
+        new(Base + ManualGearbox.PerfectAbove, 5000f),
+    ];
+
     /// <summary>The picture of each stage.</summary>
     public Sprite?[] points = new Sprite?[4];
 
@@ -19,10 +31,11 @@ public sealed class RPMAlert : Component
         var car = Manager.Instance?.Cars[1];
         if (car?.CData == null || pointImage == null)
             return;
-        float start = car.CData.RedLine - 2500f;
-        for (int i = 0; i < limits.Length; i++)
+        float start = car.CData.RedLine - Base;
+        var stages = car.Gearbox is { Active: true } ? ManualLimits : limits;
+        for (int i = 0; i < stages.Length; i++)
         {
-            if (start + limits[i].X < car.rpm && car.rpm < start + limits[i].Y)
+            if (start + stages[i].X < car.rpm && car.rpm < start + stages[i].Y)
             {
                 if (!pointImage.Enabled)
                     pointImage.Enabled = true;

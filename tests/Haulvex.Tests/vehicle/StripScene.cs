@@ -87,6 +87,7 @@ internal sealed class StripScene : IDisposable
         car.Enabled = true;
         car.keepContinue!.Enabled = false;
         car.NitroUsed = false;
+        car.Gearbox?.Begin(manual: false);
     }
 
     /// <summary>The start signal: the race runs from now on the wall clock, both trucks at launch speed.</summary>
@@ -146,6 +147,7 @@ internal sealed class StripScene : IDisposable
         car.Tires = new Transform?[4];
         car.Exhaust = new SceneObject("Exhaust", o).Transform;
         car.MinimapTarget = new SceneObject("Minimap " + name).AddComponent<Slider>();
+        car.Gearbox = o.AddComponent<ManualGearbox>(g => g.car = car);
         car.Enabled = false;
         return car;
     }

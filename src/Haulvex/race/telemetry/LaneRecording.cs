@@ -12,8 +12,10 @@ public sealed class LaneRecording
 
     private readonly RaceSample[] samples = new RaceSample[Capacity];
     private readonly double[] gearChanges = new double[MaxGearChanges];
+    private readonly ShiftGrade[] gearGrades = new ShiftGrade[MaxGearChanges];
     private int gearChangeCount;
     private int lastGear;
+    private int lastShiftCount;
 
     /// <summary>A truck ran in this lane.</summary>
     public bool Raced { get; private set; }
@@ -22,6 +24,12 @@ public sealed class LaneRecording
     public bool Recording { get; private set; }
 
     public string TruckId { get; private set; } = string.Empty;
+
+    /// <summary>The truck's upgrade count U.</summary>
+    public int Upgrades { get; private set; } = -1;
+
+    /// <summary>The truck was shifted by hand.</summary>
+    public bool Manual { get; private set; }
 
     /// <summary>The proper position the truck stood at when the start signal came.</summary>
     public float StartPosition { get; private set; }
@@ -45,6 +53,9 @@ public sealed class LaneRecording
     /// <summary>Race times of the gear changes, in order.</summary>
     public ReadOnlySpan<double> GearChanges => gearChanges.AsSpan(0, gearChangeCount);
 
+    /// <summary>The grade of each gear change, in the order of <see cref="GearChanges"/>; <see cref="ShiftGrade.Auto"/> for the gearbox's own.</summary>
+    public ReadOnlySpan<ShiftGrade> GearGrades => gearGrades.AsSpan(0, gearChangeCount);
+
     /// <summary>Feet from the start line at a proper position, the finish line being a quarter mile: 1,320 ft × distance run ÷ distance to the line.</summary>
     public double FeetAt(float position) => TimeSlip.QuarterMile * (position - StartPosition) / (FinishPosition - StartPosition);
 
@@ -56,6 +67,9 @@ public sealed class LaneRecording
         Raced = true;
         Recording = true;
         TruckId = car.CData?.Id ?? string.Empty;
+        Upgrades = car.TotalUpgrades;
+        Manual = car.Gearbox?.Active ?? false;
+        lastShiftCount = car.Gearbox?.ShiftCount ?? 0;
         StartPosition = start;
         FinishPosition = finish;
         lastGear = car.CurrentGear;
@@ -75,6 +89,8 @@ public sealed class LaneRecording
         Raced = false;
         Recording = false;
         TruckId = string.Empty;
+        Upgrades = -1;
+        Manual = false;
         StartPosition = 0;
         FinishPosition = 0;
         ReactionTime = -1;
@@ -91,9 +107,15 @@ public sealed class LaneRecording
             ReactionTime = now;
         if (car.CurrentGear != lastGear)
         {
+            // A shift by hand, or one played back, is counted by the gearbox with its grade.
+            bool graded = car.CurrentGear > lastGear && car.Gearbox is { } gearbox && gearbox.ShiftCount != lastShiftCount;
             lastGear = car.CurrentGear;
+            lastShiftCount = car.Gearbox?.ShiftCount ?? 0;
             if (gearChangeCount < MaxGearChanges)
+            {
+                gearGrades[gearChangeCount] = graded ? car.Gearbox!.LastGrade : ShiftGrade.Auto;
                 gearChanges[gearChangeCount++] = now;
+            }
         }
 
         if (car.IsNitroActive)

@@ -54,7 +54,7 @@ public sealed class RaceRecorder : Component
     private static double RaceTime() => (WallClock.Now - Manager.RaceStartTime).TotalSeconds;
 
     private static bool OnStrip(GameCar? car) =>
-        car is { CData: not null, FinishLine: not null, carType: GameCar.CarType.Race } && car.SceneObject.ActiveInHierarchy;
+        car is { CData: not null, FinishLine: not null, carType: GameCar.CarType.Race or GameCar.CarType.Replay } && car.SceneObject.ActiveInHierarchy;
 
     // A truck on the strip that stood behind its line when the signal came.
     private bool Staged(GameCar?[] cars, int lane) =>

@@ -113,6 +113,9 @@ public sealed class TimeSlip
         public double QuarterMph = -1;
         public bool Won;
 
+        /// <summary>A letter per shift by hand, in order (P perfect, G good, E early, L late); empty when the gearbox shifted.</summary>
+        public string Shifts = string.Empty;
+
         public static Lane From(LaneRecording lane)
         {
             if (!lane.Raced)
@@ -128,7 +131,21 @@ public sealed class TimeSlip
                 Thousand = TimeAt(lane, 1000),
                 Quarter = TimeAt(lane, QuarterMile),
                 QuarterMph = TrapSpeed(lane, QuarterMile),
+                Shifts = ShiftLetters(lane.GearGrades),
             };
+        }
+
+        /// <summary>The letters of the graded shifts among <paramref name="grades"/>.</summary>
+        public static string ShiftLetters(ReadOnlySpan<ShiftGrade> grades)
+        {
+            var letters = new System.Text.StringBuilder(grades.Length);
+            foreach (var grade in grades)
+            {
+                if (grade != ShiftGrade.Auto)
+                    letters.Append(ShiftHud.Caption(grade)[0]);
+            }
+
+            return letters.ToString();
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Haulvex;
 public sealed class TimeSlipCard : Component
 {
     /// <summary>The slip's rows, top to bottom, as the card prints their names.</summary>
-    public static readonly string[] RowNames = ["R/T", "60'", "330'", "1/8 ET", "1/8 MPH", "1000'", "1/4 ET", "1/4 MPH"];
+    public static readonly string[] RowNames = ["R/T", "60'", "330'", "1/8 ET", "1/8 MPH", "1000'", "1/4 ET", "1/4 MPH", "SHIFTS"];
 
     public Text? Event;
     public Text? PlayerTruck;
@@ -36,10 +36,16 @@ public sealed class TimeSlipCard : Component
         TimeSlip.FormatTime(lane.Thousand),
         TimeSlip.FormatTime(lane.Quarter),
         TimeSlip.FormatSpeed(lane.QuarterMph),
+        lane.TruckId.Length == 0 ? "\u2013" : lane.Shifts.Length == 0 ? "AUTO" : lane.Shifts,
     ];
 
     /// <summary>The race's kind as the slip heads it.</summary>
-    public static string EventName(Manager.GameType type) => type == Manager.GameType.AI ? "VS COMPUTER" : "ONLINE MATCH";
+    public static string EventName(Manager.GameType type) => type switch
+    {
+        Manager.GameType.AI => "VS COMPUTER",
+        Manager.GameType.Ghost => "VS YOUR BEST",
+        _ => "ONLINE MATCH",
+    };
 
     public void Show(TimeSlip slip)
     {

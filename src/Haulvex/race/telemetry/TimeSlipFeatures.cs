@@ -11,9 +11,10 @@ public sealed record TimeSlipFeatureNodes(
     TimeSlipHistoryPanelNodes HistoryScreen,
     Action OpenHistory,
     RaceRecorder Recorder,
-    TimeSlipHistory History);
+    TimeSlipHistory History,
+    GhostRace Ghost);
 
-/// <summary>Builds the race recorder, the time slip tab and the time slips screen, and keeps every finished race's slip in the history.</summary>
+/// <summary>Builds the race recorder, the time slip tab, the time slips screen and the race against the best pass, and keeps every finished race's slip in the history.</summary>
 public static class TimeSlipFeatures
 {
     /// <param name="canvas">The interface root the time slips screen goes under; build the notification dialog after it so that it shows on top.</param>
@@ -31,9 +32,17 @@ public static class TimeSlipFeatures
         recorder.OnRaceRecorded.AddListener(run =>
         {
             var slip = TimeSlip.From(run);
-            history.Add(slip);
+            history.Add(slip, run.Player);
             tab.View.Show(slip, run);
         });
+        var ghost = recorder.SceneObject.AddComponent<GhostRace>(g =>
+        {
+            g.History = history;
+            g.Recorder = recorder;
+            g.SlipsPage = screen.Page;
+            g.Offers.Add(screen.RaceYourBest);
+        });
+        screen.RaceYourBest.Button.OnClick.AddListener(ghost.Race);
 
         screen.Back.OnClick.AddListener(() =>
         {
@@ -51,6 +60,7 @@ public static class TimeSlipFeatures
                 screen.Page.Open(true);
             },
             recorder,
-            history);
+            history,
+            ghost);
     }
 }

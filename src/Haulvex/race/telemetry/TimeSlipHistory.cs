@@ -57,9 +57,18 @@ public sealed class TimeSlipHistory
 
     public TimeSlip? BestFor(string truckId) => document.Best.Find(s => s.Player.TruckId == truckId);
 
+    /// <summary>The recorded pass of <paramref name="truckId"/>'s best slip, or null when there is none to race (no best, or a best kept from before passes were).</summary>
+    public GhostPass? GhostFor(string truckId)
+    {
+        var best = BestFor(truckId);
+        var pass = document.Ghosts.Find(g => g.TruckId == truckId);
+        return best != null && pass is { Playable: true } && pass.Date == best.Date && pass.Quarter == best.Player.Quarter ? pass : null;
+    }
+
     /// <summary>Keeps <paramref name="slip"/> as the latest and, if it beats the player's truck's best quarter-mile time, as its best.</summary>
+    /// <param name="pass">The player's lane of the race, kept as the truck's pass to race when the slip becomes its best.</param>
     /// <returns>Whether it became the truck's best.</returns>
-    public bool Add(TimeSlip slip)
+    public bool Add(TimeSlip slip, LaneRecording? pass = null)
     {
         document.Recent.Insert(0, slip);
         if (document.Recent.Count > MaxRecent)
@@ -79,6 +88,13 @@ public sealed class TimeSlipHistory
                 document.Best[index] = slip;
                 best = true;
             }
+        }
+
+        if (best)
+        {
+            document.Ghosts.RemoveAll(g => g.TruckId == slip.Player.TruckId);
+            if (pass is { Raced: true } && pass.TruckId == slip.Player.TruckId)
+                document.Ghosts.Add(GhostPass.From(pass, slip));
         }
 
         Save();
@@ -158,5 +174,8 @@ public sealed class TimeSlipHistory
         public int Version;
         public List<TimeSlip> Recent = [];
         public List<TimeSlip> Best = [];
+
+        /// <summary>The recorded pass of each truck's best, to race against.</summary>
+        public List<GhostPass> Ghosts = [];
     }
 }

@@ -4,13 +4,13 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The nodes of the time slips screen that the menu and the features wire.</summary>
-public sealed record TimeSlipHistoryPanelNodes(Visibility Page, TimeSlipHistoryView View, Button Back, Button Export);
+public sealed record TimeSlipHistoryPanelNodes(Visibility Page, TimeSlipHistoryView View, Button Back, Button Export, GhostOffer RaceYourBest);
 
-/// <summary>Builds the time slips screen: the latest passes on the left, the chosen slip in print with its export in the middle, each truck's best on the right.</summary>
+/// <summary>Builds the time slips screen: the latest passes on the left, the chosen slip in print with its export in the middle, each truck's best on the right with the offer to race it under them.</summary>
 public static class TimeSlipHistoryPanel
 {
     private const float RecentRowHeight = 64;
-    private const float BestRowHeight = 52;
+    private const float BestRowHeight = 46;
     private const int BestRows = 9;
 
     public static TimeSlipHistoryPanelNodes Build(SceneObject canvas, TimeSlipHistory history)
@@ -30,6 +30,7 @@ public static class TimeSlipHistoryPanel
         var empty = Ui.Panel("NoSlips", page, Ui.TopLeft, new Vector2(556, -112), new Vector2(TimeSlipPanel.SlipSize.X, 544), Theme.Panel, 18).SceneObject;
         Ui.Label("Text", empty, "No time slips yet.\n\nFinish a drag race and its slip lands here, with every split and both trap speeds.", Ui.Center, Vector2.Zero, new Vector2(300, 300), 22, color: Theme.TextDim);
         var best = BestList(page);
+        var raceYourBest = GhostRacePanel.Offer(page, Ui.TopRight, new Vector2(-20, -594), new Vector2(312, 62));
 
         var view = page.AddComponent<TimeSlipHistoryView>(v =>
         {
@@ -57,7 +58,7 @@ public static class TimeSlipHistoryPanel
             best[i].Root.GetComponent<Button>()!.OnClick.AddListener(() => view.ChooseBest(index));
         }
 
-        return new TimeSlipHistoryPanelNodes(fade, view, back, export);
+        return new TimeSlipHistoryPanelNodes(fade, view, back, export, raceYourBest);
     }
 
     private static (RectTransform Content, TimeSlipHistoryView.Row[] Rows) RecentList(SceneObject page)
@@ -86,7 +87,7 @@ public static class TimeSlipHistoryPanel
 
     private static TimeSlipHistoryView.Row[] BestList(SceneObject page)
     {
-        var list = Ui.Panel("BestByTruck", page, Ui.TopRight, new Vector2(-20, -112), new Vector2(312, 544), Theme.Panel, 18).SceneObject;
+        var list = Ui.Panel("BestByTruck", page, Ui.TopRight, new Vector2(-20, -112), new Vector2(312, 470), Theme.Panel, 18).SceneObject;
         Ui.Label("Caption", list, "BEST BY TRUCK", Ui.TopLeft, new Vector2(20, -10), new Vector2(280, 34), 20, TextAlign.MiddleLeft, Theme.TextDim);
         var rows = new TimeSlipHistoryView.Row[BestRows];
         for (int i = 0; i < rows.Length; i++)
@@ -119,8 +120,8 @@ public static class TimeSlipHistoryPanel
         truck.BestFit = true;
         var date = Ui.Label("Date", root, string.Empty, Ui.TopLeft, new Vector2(16, -4), new Vector2(200, h / 2 - 6), 13, TextAlign.MiddleLeft, Theme.TextDim);
         date.SceneObject.SetActive(withDate);
-        var time = Ui.Label("Time", root, string.Empty, Ui.RightCenter, new Vector2(withDate ? -176 : -70, withDate ? 0 : 8), new Vector2(110, 30), withDate ? 26 : 22, TextAlign.MiddleRight);
-        var speed = Ui.Label("Speed", root, string.Empty, Ui.RightCenter, new Vector2(withDate ? -76 : -70, withDate ? 0 : -14), new Vector2(100, 24), 14, TextAlign.MiddleRight, Theme.TextDim);
+        var time = Ui.Label("Time", root, string.Empty, Ui.RightCenter, new Vector2(withDate ? -176 : -70, withDate ? 0 : 6), new Vector2(110, withDate ? 30 : 24), withDate ? 26 : 21, TextAlign.MiddleRight);
+        var speed = Ui.Label("Speed", root, string.Empty, Ui.RightCenter, new Vector2(withDate ? -76 : -70, withDate ? 0 : -12), new Vector2(100, withDate ? 24 : 18), 14, TextAlign.MiddleRight, Theme.TextDim);
         var result = Ui.Label("Result", root, string.Empty, Ui.RightCenter, new Vector2(-12, 0), new Vector2(60, 26), 16, TextAlign.MiddleRight);
         result.SceneObject.SetActive(withDate);
 

@@ -26,7 +26,7 @@ public static class TimeSlipPanel
     private static readonly Color StampGreen = Color.FromBytes(0x2E, 0x8B, 0x45);
 
     private const float RowTop = -146;
-    private const float RowStep = 29;
+    private const float RowStep = 27;
 
     public static TimeSlipPanelNodes Build(SceneObject host)
     {

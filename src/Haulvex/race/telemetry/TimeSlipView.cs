@@ -4,7 +4,7 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The result screen's time slip tab: the slip of the race just run, and both trucks' speed and engine speed against time.</summary>
-/// <remarks>Gear changes are marked with thin lines and the nitro's burn is shaded, each in its truck's colour.</remarks>
+/// <remarks>Gear changes are marked with thin lines and the nitro's burn is shaded, each in its truck's colour; a shift by hand is marked in its grade's colour.</remarks>
 public sealed class TimeSlipView : Component
 {
     private static readonly float[] TimeSteps = [1, 2, 5, 10, 20];
@@ -77,8 +77,13 @@ public sealed class TimeSlipView : Component
         double last = samples[^1].Time;
         if (lane.NitroStart >= 0)
             graph.Band((float)lane.NitroStart, (float)(lane.NitroEnd >= 0 ? lane.NitroEnd : last), color.WithAlpha(0.16f));
-        foreach (var shift in lane.GearChanges)
-            graph.Marker((float)shift, color.WithAlpha(0.45f), 2);
+        var grades = lane.GearGrades;
+        var shifts = lane.GearChanges;
+        for (int i = 0; i < shifts.Length; i++)
+        {
+            bool graded = grades[i] != ShiftGrade.Auto;
+            graph.Marker((float)shifts[i], graded ? ShiftHud.Tint(grades[i]) : color.WithAlpha(0.45f), graded ? 4 : 2);
+        }
 
         for (int i = 0; i < samples.Length; i++)
             points[i] = new Vector2((float)samples[i].Time, samples[i].Rpm);
