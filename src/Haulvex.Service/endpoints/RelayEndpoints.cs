@@ -32,7 +32,8 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.Base>(Answers.Unreadable);
         }
 
-        if (Tokens.Resolve(tokens, send.token, out var tokenError) is not { } sender)
+        var (sender, tokenError) = await Tokens.ResolveAsync(tokens, send.token);
+        if (sender is null)
         {
             return Answers.Refuse<Messages.Base>(tokenError);
         }
@@ -47,12 +48,12 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.Base>($"A message may have at most {limits.MaxMessageLength} characters.");
         }
 
-        if (string.IsNullOrEmpty(send.receiver) || lobbies.FindPeer(sender.Id, send.receiver) is not { } peer)
+        if (string.IsNullOrEmpty(send.receiver) || await lobbies.FindPeerAsync(sender.Id, send.receiver) is not { } peer)
         {
             return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
         }
 
-        if (relay.Enqueue(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, send.message)))
+        if (await relay.EnqueueAsync(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, send.message)))
         {
             loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug(
                 "Queue of player {PlayerId} is full; its oldest message gave way", peer.Player.Id);
@@ -63,21 +64,22 @@ public static class RelayEndpoints
 
     /// <summary>The messages waiting for the player, each handed out once, in the order they were sent.</summary>
     /// <remarks>A message goes out only while its sender and the player still share the lobby it was sent in.</remarks>
-    public static IResult Update(string? token, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay)
+    public static async Task<IResult> Update(string? token, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay)
     {
-        if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
+        var (player, tokenError) = await Tokens.ResolveAsync(tokens, token);
+        if (player is null)
         {
             return Answers.Refuse<Messages.RelayUpdate>(tokenError);
         }
 
         var update = new Messages.RelayUpdate();
-        var waiting = relay.Drain(player.Id);
+        var waiting = await relay.DrainAsync(player.Id);
         if (waiting.Count == 0)
         {
             return Answers.Json(update);
         }
 
-        var lobby = lobbies.Find(player.Id);
+        var lobby = await lobbies.FindAsync(player.Id);
         foreach (var message in waiting)
         {
             if (lobby is not null && message.LobbyId == lobby.Id && lobby.Members.Any(member => member.Id == message.SenderId))

@@ -4,14 +4,14 @@ namespace Haulvex.Service;
 public interface IRelayStore
 {
     /// <summary>Queues a message for the receiver; true when the oldest waiting message had to give way.</summary>
-    bool Enqueue(long receiverId, RelayedMessage message);
+    ValueTask<bool> EnqueueAsync(long receiverId, RelayedMessage message);
 
     /// <summary>Takes every unexpired message waiting for the player, in the order they were queued.</summary>
-    IReadOnlyList<RelayedMessage> Drain(long playerId);
+    ValueTask<IReadOnlyList<RelayedMessage>> DrainAsync(long playerId);
 
     /// <summary>Throws away the player's queue.</summary>
-    void Drop(long playerId);
+    ValueTask DropAsync(long playerId);
 
-    /// <summary>Removes expired messages and empty queues; returns the number of messages removed.</summary>
-    int SweepExpired();
+    /// <summary>Removes expired messages and empty queues that the store does not expire by itself; returns the number of messages removed.</summary>
+    ValueTask<int> SweepExpiredAsync();
 }

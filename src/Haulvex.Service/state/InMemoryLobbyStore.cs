@@ -26,7 +26,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyJoin Play(Player player)
+    public ValueTask<LobbyJoin> PlayAsync(Player player) => new(Play(player));
+
+    private LobbyJoin Play(Player player)
     {
         lock (gate)
         {
@@ -46,7 +48,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyJoin Create(Player player)
+    public ValueTask<LobbyJoin> CreateAsync(Player player) => new(Create(player));
+
+    private LobbyJoin Create(Player player)
     {
         lock (gate)
         {
@@ -56,7 +60,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyJoin Join(Player player, int lobbyId)
+    public ValueTask<LobbyJoin> JoinAsync(Player player, int lobbyId) => new(Join(player, lobbyId));
+
+    private LobbyJoin Join(Player player, int lobbyId)
     {
         lock (gate)
         {
@@ -89,7 +95,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbySnapshot? Find(long playerId)
+    public ValueTask<LobbySnapshot?> FindAsync(long playerId) => new(Find(playerId));
+
+    private LobbySnapshot? Find(long playerId)
     {
         lock (gate)
         {
@@ -98,7 +106,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbySnapshot? Poll(long playerId)
+    public ValueTask<LobbySnapshot?> PollAsync(long playerId) => new(Poll(playerId));
+
+    private LobbySnapshot? Poll(long playerId)
     {
         lock (gate)
         {
@@ -113,7 +123,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public IReadOnlyList<LobbySnapshot> ListOpen(int limit, long? exceptPlayerId)
+    public ValueTask<IReadOnlyList<LobbySnapshot>> ListOpenAsync(int limit, long? exceptPlayerId) => new(ListOpen(limit, exceptPlayerId));
+
+    private IReadOnlyList<LobbySnapshot> ListOpen(int limit, long? exceptPlayerId)
     {
         lock (gate)
         {
@@ -124,7 +136,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbySnapshot? Leave(long playerId)
+    public ValueTask<LobbySnapshot?> LeaveAsync(long playerId) => new(Leave(playerId));
+
+    private LobbySnapshot? Leave(long playerId)
     {
         lock (gate)
         {
@@ -133,7 +147,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyPeer? FindPeer(long playerId, string name)
+    public ValueTask<LobbyPeer?> FindPeerAsync(long playerId, string name) => new(FindPeer(playerId, name));
+
+    private LobbyPeer? FindPeer(long playerId, string name)
     {
         lock (gate)
         {
@@ -155,26 +171,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public IReadOnlyList<Player> SweepAbandoned(Func<long, bool> isActive)
-    {
-        List<Player> members;
-        lock (gate)
-        {
-            members = [.. lobbyOf.Values.SelectMany(lobby => lobby.Members).Distinct()];
-        }
+    public ValueTask<IReadOnlyList<Player>> SweepQuietAsync() => new(SweepQuiet());
 
-        // The activity check may take another store's lock, so it runs outside ours.
-        var gone = members.Where(member => !isActive(member.Id)).ToList();
-        lock (gate)
-        {
-            gone.RemoveAll(member => LeaveLocked(member.Id) is null);
-        }
-
-        return gone;
-    }
-
-    /// <inheritdoc />
-    public IReadOnlyList<Player> SweepQuiet()
+    private IReadOnlyList<Player> SweepQuiet()
     {
         lock (gate)
         {

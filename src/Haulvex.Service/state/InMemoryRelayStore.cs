@@ -18,7 +18,9 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public bool Enqueue(long receiverId, RelayedMessage message)
+    public ValueTask<bool> EnqueueAsync(long receiverId, RelayedMessage message) => new(Enqueue(receiverId, message));
+
+    private bool Enqueue(long receiverId, RelayedMessage message)
     {
         var expires = time.GetUtcNow().AddSeconds(limits.MessageSeconds);
         while (true)
@@ -46,7 +48,9 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public IReadOnlyList<RelayedMessage> Drain(long playerId)
+    public ValueTask<IReadOnlyList<RelayedMessage>> DrainAsync(long playerId) => new(Drain(playerId));
+
+    private IReadOnlyList<RelayedMessage> Drain(long playerId)
     {
         if (!inboxes.TryGetValue(playerId, out var inbox))
         {
@@ -76,7 +80,13 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public void Drop(long playerId)
+    public ValueTask DropAsync(long playerId)
+    {
+        Drop(playerId);
+        return ValueTask.CompletedTask;
+    }
+
+    private void Drop(long playerId)
     {
         if (inboxes.TryRemove(playerId, out var inbox))
         {
@@ -89,7 +99,9 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public int SweepExpired()
+    public ValueTask<int> SweepExpiredAsync() => new(SweepExpired());
+
+    private int SweepExpired()
     {
         var now = time.GetUtcNow();
         var removed = 0;

@@ -54,7 +54,7 @@ public sealed class TestService : IAsyncDisposable
         return new TestService(app, clock, logs, address.TrimEnd('/') + "/");
     }
 
-    public int Sweep() => app.Services.GetRequiredService<StateSweeper>().Sweep();
+    public Task<int> SweepAsync() => app.Services.GetRequiredService<StateSweeper>().SweepAsync();
 
     /// <summary>A client whose connections come from <paramref name="address"/>, such as "127.0.0.2"; disposed with the service.</summary>
     public TestClient At(string address)
