@@ -52,9 +52,7 @@ public static class ServiceApp
         services.AddClientBudgets();
 
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<ITokenStore, InMemoryTokenStore>();
-        services.TryAddSingleton<ILobbyStore, InMemoryLobbyStore>();
-        services.TryAddSingleton<IRelayStore, InMemoryRelayStore>();
+        StoreChoice.AddStores(services, configuration);
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());
     }

@@ -328,7 +328,7 @@ public abstract class StoreContract
 
         var grants = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
         {
-            Signature.TryAnswer(await tokens.NewQuestionAsync(AnyClient), out var answer);
+            Signature.TryAnswer(await tokens.NewQuestionAsync("10.0.2." + i), out var answer);
             if (await tokens.TakeQuestionAsync(answer))
             {
                 Interlocked.Increment(ref accepted);

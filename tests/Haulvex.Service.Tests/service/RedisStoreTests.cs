@@ -1,0 +1,79 @@
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
+
+namespace Haulvex.Service.Tests.Service;
+
+/// <summary>The Redis stores against the contract, each test in a world of its own, plus what only a shared store can promise.</summary>
+public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFixture<RedisServer>
+{
+    protected override Stores Create(ServiceLimits limits)
+    {
+        redis.Require();
+        return StoresOf(new RedisWorld(redis.Connection!.GetDatabase(), RedisServer.NewPrefix(), Clock, Options.Create(limits)));
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_share_tokens_lobbies_and_messages()
+    {
+        redis.Require();
+        var prefix = RedisServer.NewPrefix();
+        var (one, two) = (StoresOf(World(prefix)), StoresOf(World(prefix)));
+        var anna = (await one.Tokens.LoginAsync("anna", "10.0.1.1")).Grant!;
+        var ben = (await two.Tokens.LoginAsync("anna", "10.0.1.2")).Grant!;
+
+        Assert.Equal("anna2", ben.Player.Name);
+        Assert.Equal(anna.Player, await two.Tokens.FindAsync(anna.Token));
+        var lobby = (await one.Lobbies.PlayAsync(anna.Player)).Lobby!;
+        Assert.Equal([anna.Player, ben.Player], (await two.Lobbies.PlayAsync(ben.Player)).Lobby!.Members);
+        var peer = await two.Lobbies.FindPeerAsync(ben.Player.Id, "anna");
+        Assert.Equal(new LobbyPeer(anna.Player, lobby.Id), peer);
+        await two.Relay.EnqueueAsync(anna.Player.Id, new RelayedMessage(ben.Player.Id, "anna2", lobby.Id, "go|now"));
+        Assert.Equal([new RelayedMessage(ben.Player.Id, "anna2", lobby.Id, "go|now")], await one.Relay.DrainAsync(anna.Player.Id));
+        Assert.Empty(await two.Relay.DrainAsync(anna.Player.Id));
+
+        var refreshed = (await two.Tokens.RefreshAsync(anna.Token))!;
+        Assert.Null(await one.Tokens.RefreshAsync(anna.Token));
+        Assert.Equal(anna.Player, (await one.Tokens.LogoutAsync(refreshed.Token))?.Player);
+        Assert.Equal([ben.Player], (await two.Lobbies.FindAsync(ben.Player.Id))!.Members);
+    }
+
+    [SkippableFact]
+    public async Task Instances_sweeping_at_once_end_each_expired_session_exactly_once()
+    {
+        redis.Require();
+        var prefix = RedisServer.NewPrefix();
+        var instances = Enumerable.Range(0, 4).Select(_ => StoresOf(World(prefix))).ToArray();
+        var players = new List<Player>();
+        for (var i = 0; i < 600; i++)
+        {
+            players.Add((await instances[i % 4].Tokens.LoginAsync("p" + i, "10.0.3." + (i % 200))).Grant!.Player);
+        }
+
+        Clock.AdvanceSeconds(60);
+        var sweeps = await Task.WhenAll(instances.Select(instance => Task.Run(async () => await instance.Tokens.SweepExpiredAsync())));
+
+        Assert.Equal(players.OrderBy(p => p.Id), sweeps.SelectMany(ended => ended).Select(ended => ended.Player).OrderBy(p => p.Id));
+        Assert.Empty(await instances[0].Tokens.SweepExpiredAsync());
+    }
+
+    [SkippableFact]
+    public async Task Tokens_and_queues_carry_a_time_to_live_so_redis_drops_what_nobody_ends()
+    {
+        redis.Require();
+        var prefix = RedisServer.NewPrefix();
+        var stores = StoresOf(World(prefix));
+        var anna = (await stores.Tokens.LoginAsync("anna", "10.0.1.1")).Grant!;
+        await stores.Relay.EnqueueAsync(7, new RelayedMessage(anna.Player.Id, "anna", 1, "hello"));
+
+        var database = redis.Connection!.GetDatabase();
+        var token = await database.KeyTimeToLiveAsync((RedisKey)(prefix + "t:" + anna.Token));
+        var queue = await database.KeyTimeToLiveAsync((RedisKey)(prefix + "r:7"));
+
+        Assert.InRange(token!.Value, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(66));
+        Assert.InRange(queue!.Value, TimeSpan.FromSeconds(9), TimeSpan.FromSeconds(10));
+    }
+
+    private RedisWorld World(string prefix) => new(redis.Connection!.GetDatabase(), prefix, Clock, Options.Create(new ServiceLimits()));
+
+    private static Stores StoresOf(RedisWorld world) => new(new RedisTokenStore(world), new RedisLobbyStore(world), new RedisRelayStore(world));
+}
