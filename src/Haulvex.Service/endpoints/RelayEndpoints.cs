@@ -72,13 +72,13 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.RelayUpdate>(tokenError);
         }
 
-        var update = new Messages.RelayUpdate();
         var waiting = await relay.DrainAsync(player.Id);
         if (waiting.Count == 0)
         {
-            return Answers.Json(update);
+            return Answers.NoMessages();
         }
 
+        var update = new Messages.RelayUpdate();
         var lobby = await lobbies.FindAsync(player.Id);
         foreach (var message in waiting)
         {

@@ -29,11 +29,11 @@ public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
 
     /// <inheritdoc />
     public async ValueTask<LobbySnapshot?> FindAsync(long playerId) =>
-        RedisWorld.ReadLobby(await world.RunAsync(RedisScripts.Find, Id(playerId), 0));
+        RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Find, Id(playerId), world.NowMs(), 0));
 
     /// <inheritdoc />
     public async ValueTask<LobbySnapshot?> PollAsync(long playerId) =>
-        RedisWorld.ReadLobby(await world.RunAsync(RedisScripts.Find, Id(playerId), 1));
+        RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Find, Id(playerId), world.NowMs(), 1));
 
     /// <inheritdoc />
     public async ValueTask<IReadOnlyList<LobbySnapshot>> ListOpenAsync(int limit, long? exceptPlayerId)
@@ -49,7 +49,7 @@ public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
     /// <inheritdoc />
     public async ValueTask<LobbyPeer?> FindPeerAsync(long playerId, string name)
     {
-        var result = await world.RunAsync(RedisScripts.FindPeer, Id(playerId), name);
+        var result = await world.RunPlainAsync(RedisScripts.FindPeer, Id(playerId), name);
         if (result.IsNull)
         {
             return null;

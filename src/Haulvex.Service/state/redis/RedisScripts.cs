@@ -303,16 +303,19 @@ internal static class RedisScripts
         return { 'ok', enter(id, pid, member) }
         """;
 
-    /// <summary>ARGV: player id, 1 to note a poll. Returns the player's lobby, or nil.</summary>
-    public const string Find = Library + """
-        local pid = ARGV[5]
+    /// <summary>Without the library: ARGV player id, now, 1 to note a poll. Returns the player's lobby, or nil.</summary>
+    /// <remarks>Every relay poll with messages runs it, so it defines nothing it does not use.</remarks>
+    public const string Find = """
+        local P, pid, now = KEYS[1], ARGV[1], ARGV[2]
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return false end
-        if ARGV[6] == '1' then
+        if ARGV[3] == '1' then
           redis.call('HSET', P .. 'seen', pid, now)
           redis.call('ZADD', P .. 'alone', 'XX', now, pid)
         end
-        return snapshot(id, members_of(id))
+        local lobby = redis.call('LRANGE', P .. 'l:' .. id, 0, -1)
+        table.insert(lobby, 1, id)
+        return lobby
         """;
 
     /// <summary>ARGV: limit, player id to leave out or empty. Returns the open lobbies, longest waiting first.</summary>
@@ -340,13 +343,15 @@ internal static class RedisScripts
         return lobby_leave(ARGV[5])
         """;
 
-    /// <summary>ARGV: player id, name. Returns {lobby id, member}, or nil.</summary>
-    public const string FindPeer = Library + """
-        local pid, name = ARGV[5], ARGV[6]
+    /// <summary>Without the library: ARGV player id, name. Returns {lobby id, member}, or nil.</summary>
+    /// <remarks>Every relay send runs it, so it defines nothing it does not use.</remarks>
+    public const string FindPeer = """
+        local P, pid, name = KEYS[1], ARGV[1], ARGV[2]
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return false end
-        for _, m in ipairs(members_of(id)) do
-          if member_id(m) ~= pid and member_name(m) == name then return { id, m } end
+        for _, m in ipairs(redis.call('LRANGE', P .. 'l:' .. id, 0, -1)) do
+          local mid, mname = string.match(m, '^(%d+)|[^|]*|(.*)$')
+          if mid ~= pid and mname == name then return { id, m } end
         end
         return false
         """;

@@ -53,6 +53,10 @@ public sealed class RedisWorld
         return Database.ScriptEvaluateAsync(script, prefixKey, values);
     }
 
+    /// <summary>Runs a script that does without the library: KEYS[1] is the prefix, the arguments are its own.</summary>
+    public Task<RedisResult> RunPlainAsync(string script, params RedisValue[] arguments) =>
+        Database.ScriptEvaluateAsync(script, prefixKey, arguments);
+
     /// <summary>A player written as a lobby member: "id|client|name".</summary>
     public static string Member(Player player) =>
         string.Create(CultureInfo.InvariantCulture, $"{player.Id}|{player.Client}|{player.Name}");
