@@ -17,8 +17,7 @@ public static class RelayEndpoints
     /// <summary>Queues the message for the named member of the sender's lobby.</summary>
     /// <remarks>The sender is the token's player whatever the body says, so nobody can speak for someone else.</remarks>
     public static async Task<IResult> Send(
-        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, IOptions<ServiceLimits> options,
-        ILoggerFactory loggers, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, IRelayStore relay, IOptions<ServiceLimits> options, ILoggerFactory loggers, CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -48,15 +47,15 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.Base>($"A message may have at most {limits.MaxMessageLength} characters.");
         }
 
-        if (string.IsNullOrEmpty(send.receiver) || await lobbies.FindPeerAsync(sender.Id, send.receiver) is not { } peer)
+        var sent = string.IsNullOrEmpty(send.receiver) ? RelaySend.NoSuchPeer : await relay.SendAsync(sender, send.receiver, send.message);
+        if (sent == RelaySend.NoSuchPeer)
         {
             return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
         }
 
-        if (await relay.EnqueueAsync(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, send.message)))
+        if (sent == RelaySend.QueuedOldestDropped)
         {
-            loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug(
-                "Queue of player {PlayerId} is full; its oldest message gave way", peer.Player.Id);
+            loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug("A queue in the lobby of player {PlayerId} is full; its oldest message gave way", sender.Id);
         }
 
         return Answers.Done();
@@ -64,7 +63,7 @@ public static class RelayEndpoints
 
     /// <summary>The messages waiting for the player, each handed out once, in the order they were sent.</summary>
     /// <remarks>A message goes out only while its sender and the player still share the lobby it was sent in.</remarks>
-    public static async Task<IResult> Update(string? token, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay)
+    public static async Task<IResult> Update(string? token, ITokenStore tokens, IRelayStore relay)
     {
         var (player, tokenError) = await Tokens.ResolveAsync(tokens, token);
         if (player is null)
@@ -72,20 +71,16 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.RelayUpdate>(tokenError);
         }
 
-        var waiting = await relay.DrainAsync(player.Id);
+        var waiting = await relay.ReceiveAsync(player.Id);
         if (waiting.Count == 0)
         {
             return Answers.NoMessages();
         }
 
         var update = new Messages.RelayUpdate();
-        var lobby = await lobbies.FindAsync(player.Id);
         foreach (var message in waiting)
         {
-            if (lobby is not null && message.LobbyId == lobby.Id && lobby.Members.Any(member => member.Id == message.SenderId))
-            {
-                update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
-            }
+            update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
         }
 
         return Answers.Json(update);

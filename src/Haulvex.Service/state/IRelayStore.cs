@@ -1,13 +1,18 @@
 namespace Haulvex.Service;
 
-/// <summary>Per-player queues of relayed messages, bounded in length and lifetime.</summary>
+/// <summary>Per-player queues of relayed messages, bounded in length and lifetime, bound to the lobby they were sent in.</summary>
+/// <remarks>
+/// Sending finds the receiver among the sender's lobby and queues in one step, and receiving takes the
+/// queue and checks it against the player's lobby in one step, so a networked store answers each
+/// relay request with one round trip.
+/// </remarks>
 public interface IRelayStore
 {
-    /// <summary>Queues a message for the receiver; true when the oldest waiting message had to give way.</summary>
-    ValueTask<bool> EnqueueAsync(long receiverId, RelayedMessage message);
+    /// <summary>Queues <paramref name="text"/> for the other member of the sender's lobby named <paramref name="receiver"/>.</summary>
+    ValueTask<RelaySend> SendAsync(Player sender, string receiver, string text);
 
-    /// <summary>Takes every unexpired message waiting for the player, in the order they were queued.</summary>
-    ValueTask<IReadOnlyList<RelayedMessage>> DrainAsync(long playerId);
+    /// <summary>Takes every message waiting for the player, in the order they were queued, keeping the unexpired ones whose sender still shares the lobby they were sent in.</summary>
+    ValueTask<IReadOnlyList<RelayedMessage>> ReceiveAsync(long playerId);
 
     /// <summary>Throws away the player's queue.</summary>
     ValueTask DropAsync(long playerId);

@@ -8,17 +8,42 @@ public sealed class InMemoryRelayStore : IRelayStore
 {
     private readonly TimeProvider time;
     private readonly ServiceLimits limits;
+    private readonly ILobbyStore lobbies;
     private readonly ConcurrentDictionary<long, Inbox> inboxes = new();
 
-    /// <summary>Creates an empty store on the given clock and limits.</summary>
-    public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits)
+    /// <summary>Creates an empty store on the given clock and limits, whose messages go between members of <paramref name="lobbies"/>.</summary>
+    public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies)
     {
         this.time = time;
         this.limits = limits.Value;
+        this.lobbies = lobbies;
     }
 
     /// <inheritdoc />
-    public ValueTask<bool> EnqueueAsync(long receiverId, RelayedMessage message) => new(Enqueue(receiverId, message));
+    public async ValueTask<RelaySend> SendAsync(Player sender, string receiver, string text)
+    {
+        if (await lobbies.FindPeerAsync(sender.Id, receiver) is not { } peer)
+        {
+            return RelaySend.NoSuchPeer;
+        }
+
+        return Enqueue(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, text))
+            ? RelaySend.QueuedOldestDropped
+            : RelaySend.Queued;
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<IReadOnlyList<RelayedMessage>> ReceiveAsync(long playerId)
+    {
+        var waiting = Drain(playerId);
+        if (waiting.Count == 0)
+        {
+            return waiting;
+        }
+
+        var lobby = await lobbies.FindAsync(playerId);
+        return lobby is null ? [] : [.. waiting.Where(message => RelayedMessage.IsFrom(message, lobby))];
+    }
 
     private bool Enqueue(long receiverId, RelayedMessage message)
     {
@@ -46,9 +71,6 @@ public sealed class InMemoryRelayStore : IRelayStore
             }
         }
     }
-
-    /// <inheritdoc />
-    public ValueTask<IReadOnlyList<RelayedMessage>> DrainAsync(long playerId) => new(Drain(playerId));
 
     private IReadOnlyList<RelayedMessage> Drain(long playerId)
     {

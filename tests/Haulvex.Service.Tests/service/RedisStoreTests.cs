@@ -27,9 +27,9 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
         Assert.Equal([anna.Player, ben.Player], (await two.Lobbies.PlayAsync(ben.Player)).Lobby!.Members);
         var peer = await two.Lobbies.FindPeerAsync(ben.Player.Id, "anna");
         Assert.Equal(new LobbyPeer(anna.Player, lobby.Id), peer);
-        await two.Relay.EnqueueAsync(anna.Player.Id, new RelayedMessage(ben.Player.Id, "anna2", lobby.Id, "go|now"));
-        Assert.Equal([new RelayedMessage(ben.Player.Id, "anna2", lobby.Id, "go|now")], await one.Relay.DrainAsync(anna.Player.Id));
-        Assert.Empty(await two.Relay.DrainAsync(anna.Player.Id));
+        Assert.Equal(RelaySend.Queued, await two.Relay.SendAsync(ben.Player, "anna", "go|now"));
+        Assert.Equal([new RelayedMessage(ben.Player.Id, "anna2", lobby.Id, "go|now")], await one.Relay.ReceiveAsync(anna.Player.Id));
+        Assert.Empty(await two.Relay.ReceiveAsync(anna.Player.Id));
 
         var refreshed = (await two.Tokens.RefreshAsync(anna.Token))!;
         Assert.Null(await one.Tokens.RefreshAsync(anna.Token));
@@ -57,20 +57,27 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
     }
 
     [SkippableFact]
-    public async Task Tokens_and_queues_carry_a_time_to_live_so_redis_drops_what_nobody_ends()
+    public async Task Tokens_and_queues_carry_a_time_to_live_and_go_with_their_session()
     {
         redis.Require();
         var prefix = RedisServer.NewPrefix();
         var stores = StoresOf(World(prefix));
         var anna = (await stores.Tokens.LoginAsync("anna", "10.0.1.1")).Grant!;
-        await stores.Relay.EnqueueAsync(7, new RelayedMessage(anna.Player.Id, "anna", 1, "hello"));
+        var ben = (await stores.Tokens.LoginAsync("ben", "10.0.1.2")).Grant!;
+        var lobby = (await stores.Lobbies.CreateAsync(anna.Player)).Lobby!;
+        await stores.Lobbies.JoinAsync(ben.Player, lobby.Id);
+        await stores.Relay.SendAsync(anna.Player, "ben", "hello");
 
         var database = redis.Connection!.GetDatabase();
         var token = await database.KeyTimeToLiveAsync((RedisKey)(prefix + "t:" + anna.Token));
-        var queue = await database.KeyTimeToLiveAsync((RedisKey)(prefix + "r:7"));
+        var queue = await database.KeyTimeToLiveAsync((RedisKey)(prefix + "r:" + ben.Player.Id));
 
         Assert.InRange(token!.Value, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(66));
         Assert.InRange(queue!.Value, TimeSpan.FromSeconds(9), TimeSpan.FromSeconds(10));
+
+        await stores.Tokens.LogoutAsync(ben.Token);
+        Assert.False(await database.KeyExistsAsync((RedisKey)(prefix + "r:" + ben.Player.Id)));
+        Assert.False(await database.KeyExistsAsync((RedisKey)(prefix + "t:" + ben.Token)));
     }
 
     private RedisWorld World(string prefix) => new(redis.Connection!.GetDatabase(), prefix, Clock, Options.Create(new ServiceLimits()));

@@ -284,7 +284,7 @@ public abstract class StoreContract
         var ben = await LogIn(tokens, "ben", "10.0.1.2");
         var lobby = await Seat(lobbies.CreateAsync(anna.Player));
         await lobbies.JoinAsync(ben.Player, lobby.Id);
-        await relay.EnqueueAsync(anna.Player.Id, new RelayedMessage(ben.Player.Id, "ben", lobby.Id, "go"));
+        await relay.SendAsync(ben.Player, "anna", "go");
 
         var ended = ending switch
         {
@@ -308,7 +308,8 @@ public abstract class StoreContract
         Assert.Null(await lobbies.FindAsync(anna.Player.Id));
         Assert.Equal([ben.Player], (await lobbies.FindAsync(ben.Player.Id))!.Members);
         Assert.Null(await lobbies.FindPeerAsync(ben.Player.Id, "anna"));
-        Assert.Empty(await relay.DrainAsync(anna.Player.Id));
+        Assert.Empty(await relay.ReceiveAsync(anna.Player.Id));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(ben.Player, "anna", "still there?"));
         Assert.Null(await tokens.LogoutAsync(anna.Token));
         Assert.Empty(await AdvanceAndSweep(0));
         Assert.Equal("anna", (await LogIn(tokens, "anna", "10.0.1.4")).Player.Name);
@@ -606,61 +607,85 @@ public abstract class StoreContract
     [SkippableFact]
     public async Task Messages_come_out_once_in_the_order_they_went_in()
     {
-        var relay = Create().Relay;
+        var (relay, anna, ben, lobby) = await PairAsync(new ServiceLimits());
 
-        await relay.EnqueueAsync(2, new RelayedMessage(1, "anna", 1, "one"));
-        await relay.EnqueueAsync(2, new RelayedMessage(1, "anna", 1, "two"));
-        await relay.EnqueueAsync(3, new RelayedMessage(1, "anna", 1, "other"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna, "ben", "one"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna, "ben", "two|with a bar"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(ben, "anna", "other"));
 
-        Assert.Equal([new RelayedMessage(1, "anna", 1, "one"), new RelayedMessage(1, "anna", 1, "two")], await relay.DrainAsync(2));
-        Assert.Empty(await relay.DrainAsync(2));
-        Assert.Empty(await relay.DrainAsync(99));
-        Assert.Equal([new RelayedMessage(1, "anna", 1, "other")], await relay.DrainAsync(3));
+        Assert.Equal([new RelayedMessage(1, "anna", lobby, "one"), new RelayedMessage(1, "anna", lobby, "two|with a bar")], await relay.ReceiveAsync(ben.Id));
+        Assert.Empty(await relay.ReceiveAsync(ben.Id));
+        Assert.Empty(await relay.ReceiveAsync(99));
+        Assert.Equal([new RelayedMessage(2, "ben", lobby, "other")], await relay.ReceiveAsync(anna.Id));
+    }
+
+    [SkippableFact]
+    public async Task A_message_goes_only_to_another_member_and_out_only_while_both_share_the_lobby()
+    {
+        var stores = Create();
+        var (relay, lobbies) = (stores.Relay, stores.Lobbies);
+        var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
+        var first = await Seat(lobbies.CreateAsync(anna));
+        await lobbies.JoinAsync(ben, first.Id);
+
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna, "anna", "self"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna, "Ben", "case"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna, "cleo", "stranger"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(cleo, "ben", "outsider"));
+
+        // Sent in one lobby, the message is not handed out once its sender has gone, even back beside the receiver.
+        await relay.SendAsync(anna, "ben", "left behind");
+        var second = await Seat(lobbies.CreateAsync(ben));
+        await lobbies.JoinAsync(anna, second.Id);
+        Assert.Empty(await relay.ReceiveAsync(ben.Id));
+
+        await relay.SendAsync(anna, "ben", "here");
+        Assert.Equal(["here"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
     }
 
     [SkippableFact]
     public async Task A_full_queue_keeps_the_newest_messages()
     {
-        var relay = Create(new ServiceLimits { MaxQueuedMessages = 4 }).Relay;
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 4 });
 
-        var dropped = await InOrder(Enumerable.Range(1, 6), i => relay.EnqueueAsync(2, new RelayedMessage(1, "anna", 1, i.ToString())));
+        var sent = await InOrder(Enumerable.Range(1, 6), i => relay.SendAsync(anna, "ben", i.ToString()));
 
-        Assert.Equal([false, false, false, false, true, true], dropped);
-        Assert.Equal(["3", "4", "5", "6"], (await relay.DrainAsync(2)).Select(message => message.Text));
+        Assert.Equal([.. Enumerable.Repeat(RelaySend.Queued, 4), RelaySend.QueuedOldestDropped, RelaySend.QueuedOldestDropped], sent);
+        Assert.Equal(["3", "4", "5", "6"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
     }
 
     [SkippableFact]
     public async Task Undelivered_messages_expire()
     {
-        var relay = Create(new ServiceLimits { MessageSeconds = 10 }).Relay;
-        await relay.EnqueueAsync(2, new RelayedMessage(1, "anna", 1, "old"));
-        await relay.EnqueueAsync(3, new RelayedMessage(1, "anna", 1, "old"));
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MessageSeconds = 10 });
+        await relay.SendAsync(anna, "ben", "old");
+        await relay.SendAsync(ben, "anna", "old");
         Clock.AdvanceSeconds(6);
-        await relay.EnqueueAsync(2, new RelayedMessage(1, "anna", 1, "new"));
+        await relay.SendAsync(anna, "ben", "new");
         Clock.AdvanceSeconds(4);
 
-        Assert.Equal(["new"], (await relay.DrainAsync(2)).Select(message => message.Text));
+        Assert.Equal(["new"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
         await relay.SweepExpiredAsync();
-        Assert.Empty(await relay.DrainAsync(3));
+        Assert.Empty(await relay.ReceiveAsync(anna.Id));
     }
 
     [SkippableFact]
     public async Task A_dropped_queue_is_gone_and_a_new_one_starts_empty()
     {
-        var relay = Create().Relay;
-        await relay.EnqueueAsync(2, new RelayedMessage(1, "anna", 1, "one"));
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
+        await relay.SendAsync(anna, "ben", "one");
 
-        await relay.DropAsync(2);
-        Assert.Empty(await relay.DrainAsync(2));
+        await relay.DropAsync(ben.Id);
+        Assert.Empty(await relay.ReceiveAsync(ben.Id));
 
-        await relay.EnqueueAsync(2, new RelayedMessage(1, "anna", 1, "two"));
-        Assert.Equal(["two"], (await relay.DrainAsync(2)).Select(message => message.Text));
+        await relay.SendAsync(anna, "ben", "two");
+        Assert.Equal(["two"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
     }
 
     [SkippableFact]
     public async Task Concurrent_senders_pollers_and_sweeps_lose_and_repeat_nothing()
     {
-        var relay = Create(new ServiceLimits { MaxQueuedMessages = 100_000 }).Relay;
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 100_000 });
         const int Senders = 8;
         const int PerSender = 2000;
         var received = new List<RelayedMessage>();
@@ -670,7 +695,7 @@ public abstract class StoreContract
         {
             while (!done.IsCancellationRequested)
             {
-                received.AddRange(await relay.DrainAsync(7));
+                received.AddRange(await relay.ReceiveAsync(ben.Id));
                 await relay.SweepExpiredAsync();
                 await Task.Yield();
             }
@@ -679,18 +704,18 @@ public abstract class StoreContract
         {
             for (var i = 0; i < PerSender; i++)
             {
-                await relay.EnqueueAsync(7, new RelayedMessage(s, "s" + s, 1, i.ToString()));
+                Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna, "ben", s + "/" + i));
             }
         })));
         await done.CancelAsync();
         await poller;
-        received.AddRange(await relay.DrainAsync(7));
+        received.AddRange(await relay.ReceiveAsync(ben.Id));
 
         Assert.Equal(Senders * PerSender, received.Count);
-        Assert.Equal(Senders * PerSender, received.Distinct().Count());
-        foreach (var group in received.GroupBy(message => message.Sender))
+        Assert.Equal(Senders * PerSender, received.Select(message => message.Text).Distinct().Count());
+        foreach (var group in received.GroupBy(message => message.Text.Split('/')[0]))
         {
-            Assert.Equal(Enumerable.Range(0, PerSender).Select(i => i.ToString()), group.Select(message => message.Text));
+            Assert.Equal(Enumerable.Range(0, PerSender).Select(i => group.Key + "/" + i), group.Select(message => message.Text));
         }
     }
 
@@ -703,6 +728,16 @@ public abstract class StoreContract
     {
         Assert.True(Signature.TryAnswer(question, out var answer));
         return answer;
+    }
+
+    /// <summary>Fresh stores with anna (1) and ben (2) in one lobby, anna its master.</summary>
+    private async Task<(IRelayStore Relay, Player Anna, Player Ben, int LobbyId)> PairAsync(ServiceLimits limits)
+    {
+        var stores = Create(limits);
+        var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
+        var lobby = await Seat(stores.Lobbies.CreateAsync(anna));
+        Assert.Equal(JoinOutcome.Joined, (await stores.Lobbies.JoinAsync(ben, lobby.Id)).Outcome);
+        return (stores.Relay, anna, ben, lobby.Id);
     }
 
     /// <summary>Each step awaited before the next starts, the results in order.</summary>

@@ -373,13 +373,39 @@ internal static class RedisScripts
         return { closed, #quiet }
         """;
 
-    /// <summary>KEYS: the queue. ARGV: entry, length cap, lifetime ms. Returns 1 when the oldest entry gave way.</summary>
-    public const string Enqueue = """
-        local n = redis.call('RPUSH', KEYS[1], ARGV[1])
-        local cap = tonumber(ARGV[2])
-        if n > cap then redis.call('LTRIM', KEYS[1], -cap, -1) end
-        redis.call('PEXPIRE', KEYS[1], ARGV[3])
-        if n > cap then return 1 end
-        return 0
+    /// <summary>
+    /// Without the library: ARGV sender id, receiver name, deadline, entry tail, length cap, lifetime ms.
+    /// Finds the receiver in the sender's lobby and queues "deadline|lobby|" + tail for it. Returns -1
+    /// when there is no such member, 1 when the oldest entry gave way, else 0.
+    /// </summary>
+    public const string Send = """
+        local P, pid, name = KEYS[1], ARGV[1], ARGV[2]
+        local id = redis.call('GET', P .. 'at:' .. pid)
+        if not id then return -1 end
+        for _, m in ipairs(redis.call('LRANGE', P .. 'l:' .. id, 0, -1)) do
+          local mid, mname = string.match(m, '^(%d+)|[^|]*|(.*)$')
+          if mid ~= pid and mname == name then
+            local queue, cap = P .. 'r:' .. mid, tonumber(ARGV[5])
+            local n = redis.call('RPUSH', queue, ARGV[3] .. '|' .. id .. '|' .. ARGV[4])
+            if n > cap then redis.call('LTRIM', queue, -cap, -1) end
+            redis.call('PEXPIRE', queue, ARGV[6])
+            if n > cap then return 1 end
+            return 0
+          end
+        end
+        return -1
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV player id, most entries. Takes the player's queue; returns nil when it
+    /// was empty, else {lobby id or nil, the lobby's members, the entries}.
+    /// </summary>
+    public const string Receive = """
+        local P, pid = KEYS[1], ARGV[1]
+        local entries = redis.call('LPOP', P .. 'r:' .. pid, ARGV[2])
+        if not entries then return false end
+        local id = redis.call('GET', P .. 'at:' .. pid)
+        if not id then return { false, {}, entries } end
+        return { id, redis.call('LRANGE', P .. 'l:' .. id, 0, -1), entries }
         """;
 }

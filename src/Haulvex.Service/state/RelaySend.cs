@@ -1,0 +1,14 @@
+namespace Haulvex.Service;
+
+/// <summary>How sending a relayed message ended.</summary>
+public enum RelaySend
+{
+    /// <summary>The sender's lobby has no other member of that name.</summary>
+    NoSuchPeer,
+
+    /// <summary>The message waits for the receiver.</summary>
+    Queued,
+
+    /// <summary>The message waits for the receiver; the oldest waiting message gave way to it.</summary>
+    QueuedOldestDropped,
+}
