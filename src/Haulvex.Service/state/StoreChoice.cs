@@ -49,6 +49,9 @@ public sealed class StoreChoice
 
         // The service starts and answers (with errors) while Redis is away, and reconnects by itself.
         options.AbortOnConnectFail = false;
+
+        // Key names would carry token digests into the log of a failed request.
+        options.IncludeDetailInExceptions = false;
         options.ClientName = "haulvex-service";
         services.TryAddSingleton<IConnectionMultiplexer>(provider => Connect(options, choice.RedisPrefix, provider.GetRequiredService<ILogger<StoreChoice>>()));
         services.TryAddSingleton(provider => new RedisWorld(

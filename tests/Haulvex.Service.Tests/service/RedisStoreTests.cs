@@ -57,7 +57,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
     }
 
     [SkippableFact]
-    public async Task Tokens_and_queues_carry_a_time_to_live_and_go_with_their_session()
+    public async Task Tokens_and_queues_carry_a_time_to_live_go_with_their_session_and_tokens_are_never_stored()
     {
         redis.Require();
         var prefix = RedisServer.NewPrefix();
@@ -67,17 +67,45 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
         var lobby = (await stores.Lobbies.CreateAsync(anna.Player)).Lobby!;
         await stores.Lobbies.JoinAsync(ben.Player, lobby.Id);
         await stores.Relay.SendAsync(anna.Player, "ben", "hello");
+        var refreshed = (await stores.Tokens.RefreshAsync(anna.Token))!;
 
         var database = redis.Connection!.GetDatabase();
-        var token = await database.KeyTimeToLiveAsync((RedisKey)(prefix + "t:" + anna.Token));
+        var keys = await KeysAsync(prefix);
+        var tokenKeys = keys.Where(key => key.StartsWith(prefix + "t:", StringComparison.Ordinal)).ToList();
         var queue = await database.KeyTimeToLiveAsync((RedisKey)(prefix + "r:" + ben.Player.Id));
 
-        Assert.InRange(token!.Value, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(66));
+        Assert.Equal(3, tokenKeys.Count);
+        foreach (var key in tokenKeys)
+        {
+            Assert.InRange((await database.KeyTimeToLiveAsync((RedisKey)key))!.Value, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(66));
+        }
+
         Assert.InRange(queue!.Value, TimeSpan.FromSeconds(9), TimeSpan.FromSeconds(10));
+        var stored = new List<string>(keys);
+        foreach (var key in keys.Where(key => key.StartsWith(prefix + "s:", StringComparison.Ordinal) && char.IsAsciiDigit(key[^1])))
+        {
+            stored.AddRange((await database.HashGetAllAsync((RedisKey)key)).Select(field => (string)field.Value!));
+        }
+
+        foreach (var token in new[] { anna.Token, refreshed.Token, ben.Token })
+        {
+            Assert.DoesNotContain(stored, text => text.Contains(token, StringComparison.Ordinal));
+        }
 
         await stores.Tokens.LogoutAsync(ben.Token);
         Assert.False(await database.KeyExistsAsync((RedisKey)(prefix + "r:" + ben.Player.Id)));
-        Assert.False(await database.KeyExistsAsync((RedisKey)(prefix + "t:" + ben.Token)));
+        Assert.Equal(2, (await KeysAsync(prefix + "t:")).Count);
+    }
+
+    private async Task<List<string>> KeysAsync(string prefix)
+    {
+        var keys = new List<string>();
+        await foreach (var key in redis.Connection!.GetServers()[0].KeysAsync(pattern: prefix + "*"))
+        {
+            keys.Add(key!);
+        }
+
+        return keys;
     }
 
     private RedisWorld World(string prefix) => new(redis.Connection!.GetDatabase(), prefix, Clock, Options.Create(new ServiceLimits()));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using StackExchange.Redis;
 using Tarvo;
 
@@ -8,7 +9,8 @@ namespace Haulvex.Service;
 /// <summary>Questions, tokens, names and sessions in Redis, shared by every instance of the world.</summary>
 /// <remarks>
 /// A token is a key holding its deadline and its player, with a time to live a little past the
-/// deadline, so a look-up is one read. Sessions and questions sit in sorted sets by deadline, so
+/// deadline, so a look-up is one read. Redis never holds a token itself, only a digest of it, so
+/// whoever can read Redis still cannot act as a player. Sessions and questions sit in sorted sets by deadline, so
 /// expiry needs no scan of the key space, and each expired session is ended by exactly one sweep
 /// however many instances sweep: the script that ends it takes it off the set.
 /// </remarks>
@@ -77,7 +79,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
         {
             var arguments = new List<RedisValue>
             {
-                client, token, lifetime, lifetime + KeyMarginMs, limits.MaxSessions, limits.MaxSessionsPerClient,
+                client, Digest(token), lifetime, lifetime + KeyMarginMs, limits.MaxSessions, limits.MaxSessionsPerClient,
             };
             for (var n = suffix; n < suffix + NamesPerTry; n++)
             {
@@ -107,7 +109,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     {
         var fresh = NewToken();
         var value = await world.RunAsync(
-            RedisScripts.Refresh, token, fresh, limits.TokenSeconds * 1000L, limits.RefreshGraceSeconds * 1000L, KeyMarginMs);
+            RedisScripts.Refresh, Digest(token), Digest(fresh), limits.TokenSeconds * 1000L, limits.RefreshGraceSeconds * 1000L, KeyMarginMs);
         if (value.IsNull)
         {
             return null;
@@ -120,7 +122,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     /// <inheritdoc />
     public async ValueTask<Player?> FindAsync(string token)
     {
-        var value = await world.Database.StringGetAsync(world.Key("t:" + token));
+        var value = await world.Database.StringGetAsync(world.Key("t:" + Digest(token)));
         if (value.IsNull)
         {
             return null;
@@ -138,7 +140,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     }
 
     /// <inheritdoc />
-    public async ValueTask<SessionEnd?> LogoutAsync(string token) => ReadEnd(await world.RunAsync(RedisScripts.Logout, token));
+    public async ValueTask<SessionEnd?> LogoutAsync(string token) => ReadEnd(await world.RunAsync(RedisScripts.Logout, Digest(token)));
 
     /// <inheritdoc />
     public async ValueTask<IReadOnlyList<SessionEnd>> SweepExpiredAsync()
@@ -160,6 +162,14 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     }
 
     private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>What Redis holds in place of a token: the first 128 bits of its SHA-256, in hex.</summary>
+    private static string Digest(string token)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(Encoding.UTF8.GetBytes(token), hash);
+        return Convert.ToHexStringLower(hash[..16]);
+    }
 
     /// <summary>A token's value: "deadline|id|client|name".</summary>
     private static (DateTimeOffset Expires, Player Player) ReadToken(string value)
