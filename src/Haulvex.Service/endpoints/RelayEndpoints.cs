@@ -31,31 +31,27 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.Base>(Answers.Unreadable);
         }
 
-        var (sender, tokenError) = await Tokens.ResolveAsync(tokens, send.token);
-        if (sender is null)
+        if (string.IsNullOrEmpty(send.token))
         {
-            return Answers.Refuse<Messages.Base>(tokenError);
+            return Answers.Refuse<Messages.Base>(Answers.MissingToken);
         }
 
-        if (string.IsNullOrEmpty(send.message))
+        if (MessageError(send.message, limits.MaxMessageLength) is { } messageError)
         {
-            return Answers.Refuse<Messages.Base>("The message is empty.");
+            // A bad token is reported before a bad message, as it always was.
+            var (sender, tokenError) = await Tokens.ResolveAsync(tokens, send.token);
+            return Answers.Refuse<Messages.Base>(sender is null ? tokenError : messageError);
         }
 
-        if (send.message.Length > limits.MaxMessageLength)
+        switch (await relay.SendAsync(send.token, send.receiver ?? "", send.message!))
         {
-            return Answers.Refuse<Messages.Base>($"A message may have at most {limits.MaxMessageLength} characters.");
-        }
-
-        var sent = string.IsNullOrEmpty(send.receiver) ? RelaySend.NoSuchPeer : await relay.SendAsync(sender, send.receiver, send.message);
-        if (sent == RelaySend.NoSuchPeer)
-        {
-            return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
-        }
-
-        if (sent == RelaySend.QueuedOldestDropped)
-        {
-            loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug("A queue in the lobby of player {PlayerId} is full; its oldest message gave way", sender.Id);
+            case RelaySend.UnknownToken:
+                return Answers.Refuse<Messages.Base>(Answers.UnknownToken);
+            case RelaySend.NoSuchPeer:
+                return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
+            case RelaySend.QueuedOldestDropped:
+                loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug("A relay queue was full; its oldest message gave way");
+                break;
         }
 
         return Answers.Done();
@@ -63,15 +59,19 @@ public static class RelayEndpoints
 
     /// <summary>The messages waiting for the player, each handed out once, in the order they were sent.</summary>
     /// <remarks>A message goes out only while its sender and the player still share the lobby it was sent in.</remarks>
-    public static async Task<IResult> Update(string? token, ITokenStore tokens, IRelayStore relay)
+    public static async Task<IResult> Update(string? token, IRelayStore relay)
     {
-        var (player, tokenError) = await Tokens.ResolveAsync(tokens, token);
-        if (player is null)
+        if (string.IsNullOrEmpty(token))
         {
-            return Answers.Refuse<Messages.RelayUpdate>(tokenError);
+            return Answers.Refuse<Messages.RelayUpdate>(Answers.MissingToken);
         }
 
-        var waiting = await relay.ReceiveAsync(player.Id);
+        var waiting = await relay.ReceiveAsync(token);
+        if (waiting is null)
+        {
+            return Answers.Refuse<Messages.RelayUpdate>(Answers.UnknownToken);
+        }
+
         if (waiting.Count == 0)
         {
             return Answers.NoMessages();
@@ -85,4 +85,9 @@ public static class RelayEndpoints
 
         return Answers.Json(update);
     }
+
+    private static string? MessageError(string? message, int limit) =>
+        string.IsNullOrEmpty(message) ? "The message is empty."
+        : message.Length > limit ? $"A message may have at most {limit} characters."
+        : null;
 }

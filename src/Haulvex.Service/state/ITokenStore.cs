@@ -5,6 +5,7 @@ namespace Haulvex.Service;
 /// Pending questions and sessions are shared pools, bounded in total and per client address. A session
 /// ends whole, by logout, by expiry or by giving way to a newcomer: its tokens and name, its lobby
 /// seat and its message queue go in one operation, which a networked store performs atomically.
+/// After it nothing can read the queue, which a store may drop at once or let expire.
 /// </remarks>
 public interface ITokenStore
 {

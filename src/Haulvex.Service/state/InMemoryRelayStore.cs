@@ -4,24 +4,32 @@ using Microsoft.Extensions.Options;
 namespace Haulvex.Service;
 
 /// <summary>Relay queues held in this process, one lock per queue so players never wait on each other.</summary>
+/// <remarks>The queue of a session that has ended can no longer be read, and the sweep removes it once its messages expire.</remarks>
 public sealed class InMemoryRelayStore : IRelayStore
 {
     private readonly TimeProvider time;
     private readonly ServiceLimits limits;
     private readonly ILobbyStore lobbies;
+    private readonly ITokenStore tokens;
     private readonly ConcurrentDictionary<long, Inbox> inboxes = new();
 
-    /// <summary>Creates an empty store on the given clock and limits, whose messages go between members of <paramref name="lobbies"/>.</summary>
-    public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies)
+    /// <summary>Creates an empty store on the given clock and limits, whose messages go between the players of <paramref name="tokens"/> in <paramref name="lobbies"/>.</summary>
+    public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies, ITokenStore tokens)
     {
         this.time = time;
         this.limits = limits.Value;
         this.lobbies = lobbies;
+        this.tokens = tokens;
     }
 
     /// <inheritdoc />
-    public async ValueTask<RelaySend> SendAsync(Player sender, string receiver, string text)
+    public async ValueTask<RelaySend> SendAsync(string token, string receiver, string text)
     {
+        if (await tokens.FindAsync(token) is not { } sender)
+        {
+            return RelaySend.UnknownToken;
+        }
+
         if (await lobbies.FindPeerAsync(sender.Id, receiver) is not { } peer)
         {
             return RelaySend.NoSuchPeer;
@@ -33,15 +41,20 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public async ValueTask<IReadOnlyList<RelayedMessage>> ReceiveAsync(long playerId)
+    public async ValueTask<IReadOnlyList<RelayedMessage>?> ReceiveAsync(string token)
     {
-        var waiting = Drain(playerId);
+        if (await tokens.FindAsync(token) is not { } player)
+        {
+            return null;
+        }
+
+        var waiting = Drain(player.Id);
         if (waiting.Count == 0)
         {
             return waiting;
         }
 
-        var lobby = await lobbies.FindAsync(playerId);
+        var lobby = await lobbies.FindAsync(player.Id);
         return lobby is null ? [] : [.. waiting.Where(message => RelayedMessage.IsFrom(message, lobby))];
     }
 

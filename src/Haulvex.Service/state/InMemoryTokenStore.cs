@@ -11,8 +11,8 @@ namespace Haulvex.Service;
 /// Token look-ups, the hot path of every poll, read a concurrent map without the lock; logins,
 /// refreshes, logouts and sweeps take the lock because they change names and sessions together.
 /// Questions have a lock of their own, so a burst of them never holds up a refresh. An ended
-/// session leaves its lobby and drops its queue right after its tokens go; a lobby entry that slips
-/// in between is undone by the endpoint, which checks the session again once seated.
+/// session leaves its lobby right after its tokens go, and its queue, no longer readable, expires;
+/// a lobby entry that slips in between is undone by the endpoint, which checks the session again once seated.
 /// </remarks>
 public sealed class InMemoryTokenStore : ITokenStore
 {
@@ -21,7 +21,6 @@ public sealed class InMemoryTokenStore : ITokenStore
     private readonly TimeProvider time;
     private readonly ServiceLimits limits;
     private readonly ILobbyStore lobbies;
-    private readonly IRelayStore relay;
     private readonly Lock gate = new();
     private readonly Lock questionGate = new();
     private readonly ConcurrentDictionary<string, TokenEntry> tokens = new(StringComparer.Ordinal);
@@ -32,13 +31,12 @@ public sealed class InMemoryTokenStore : ITokenStore
     private readonly Dictionary<string, long> names = new(StringComparer.OrdinalIgnoreCase);
     private long lastPlayerId;
 
-    /// <summary>Creates an empty store on the given clock and limits, whose ended sessions leave <paramref name="lobbies"/> and <paramref name="relay"/>.</summary>
-    public InMemoryTokenStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies, IRelayStore relay)
+    /// <summary>Creates an empty store on the given clock and limits, whose ended sessions leave <paramref name="lobbies"/>.</summary>
+    public InMemoryTokenStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies)
     {
         this.time = time;
         this.limits = limits.Value;
         this.lobbies = lobbies;
-        this.relay = relay;
         questionPool = new ClientPool<int>(this.limits.MaxPendingQuestions, this.limits.MaxPendingQuestionsPerClient);
         sessionPool = new ClientPool<long>(this.limits.MaxSessions, this.limits.MaxSessionsPerClient);
     }
@@ -114,7 +112,7 @@ public sealed class InMemoryTokenStore : ITokenStore
         var (outcome, displaced) = Login(name, client);
         if (displaced is not null)
         {
-            await LeaveAllAsync(displaced);
+            await lobbies.LeaveAsync(displaced.Id);
         }
 
         return outcome;
@@ -174,7 +172,7 @@ public sealed class InMemoryTokenStore : ITokenStore
             return null;
         }
 
-        return new SessionEnd(player, await LeaveAllAsync(player));
+        return new SessionEnd(player, await lobbies.LeaveAsync(player.Id));
     }
 
     /// <inheritdoc />
@@ -184,7 +182,7 @@ public sealed class InMemoryTokenStore : ITokenStore
         var ended = new List<SessionEnd>(expired.Count);
         foreach (var player in expired)
         {
-            ended.Add(new SessionEnd(player, await LeaveAllAsync(player)));
+            ended.Add(new SessionEnd(player, await lobbies.LeaveAsync(player.Id)));
         }
 
         return ended;
@@ -234,14 +232,6 @@ public sealed class InMemoryTokenStore : ITokenStore
             End(entry.Session);
             return entry.Session.Player;
         }
-    }
-
-    /// <summary>What an ended session held outside this store: its seat and its queue.</summary>
-    private async ValueTask<LobbySnapshot?> LeaveAllAsync(Player player)
-    {
-        var lobby = await lobbies.LeaveAsync(player.Id);
-        await relay.DropAsync(player.Id);
-        return lobby;
     }
 
     private List<Player> SweepExpired()

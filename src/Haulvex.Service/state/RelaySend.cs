@@ -3,6 +3,9 @@ namespace Haulvex.Service;
 /// <summary>How sending a relayed message ended.</summary>
 public enum RelaySend
 {
+    /// <summary>The token is unknown, expired or given up.</summary>
+    UnknownToken,
+
     /// <summary>The sender's lobby has no other member of that name.</summary>
     NoSuchPeer,
 

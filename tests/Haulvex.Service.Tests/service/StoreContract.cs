@@ -284,7 +284,7 @@ public abstract class StoreContract
         var ben = await LogIn(tokens, "ben", "10.0.1.2");
         var lobby = await Seat(lobbies.CreateAsync(anna.Player));
         await lobbies.JoinAsync(ben.Player, lobby.Id);
-        await relay.SendAsync(ben.Player, "anna", "go");
+        await relay.SendAsync(ben.Token, "anna", "go");
 
         var ended = ending switch
         {
@@ -308,8 +308,8 @@ public abstract class StoreContract
         Assert.Null(await lobbies.FindAsync(anna.Player.Id));
         Assert.Equal([ben.Player], (await lobbies.FindAsync(ben.Player.Id))!.Members);
         Assert.Null(await lobbies.FindPeerAsync(ben.Player.Id, "anna"));
-        Assert.Empty(await relay.ReceiveAsync(anna.Player.Id));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(ben.Player, "anna", "still there?"));
+        Assert.Null(await relay.ReceiveAsync(anna.Token));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(ben.Token, "anna", "still there?"));
         Assert.Null(await tokens.LogoutAsync(anna.Token));
         Assert.Empty(await AdvanceAndSweep(0));
         Assert.Equal("anna", (await LogIn(tokens, "anna", "10.0.1.4")).Player.Name);
@@ -609,38 +609,51 @@ public abstract class StoreContract
     {
         var (relay, anna, ben, lobby) = await PairAsync(new ServiceLimits());
 
-        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna, "ben", "one"));
-        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna, "ben", "two|with a bar"));
-        Assert.Equal(RelaySend.Queued, await relay.SendAsync(ben, "anna", "other"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "one"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "two|with a bar"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(ben.Token, "anna", "other"));
 
-        Assert.Equal([new RelayedMessage(1, "anna", lobby, "one"), new RelayedMessage(1, "anna", lobby, "two|with a bar")], await relay.ReceiveAsync(ben.Id));
-        Assert.Empty(await relay.ReceiveAsync(ben.Id));
-        Assert.Empty(await relay.ReceiveAsync(99));
-        Assert.Equal([new RelayedMessage(2, "ben", lobby, "other")], await relay.ReceiveAsync(anna.Id));
+        var (fromAnna, fromBen) = (anna.Player.Id, ben.Player.Id);
+        Assert.Equal([new RelayedMessage(fromAnna, "anna", lobby, "one"), new RelayedMessage(fromAnna, "anna", lobby, "two|with a bar")], await relay.ReceiveAsync(ben.Token));
+        Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
+        Assert.Equal([new RelayedMessage(fromBen, "ben", lobby, "other")], await relay.ReceiveAsync(anna.Token));
+    }
+
+    [SkippableFact]
+    public async Task Only_a_valid_token_sends_or_receives()
+    {
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
+        await relay.SendAsync(ben.Token, "anna", "waiting");
+
+        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync("not-a-token", "ben", "hello"));
+        Assert.Null(await relay.ReceiveAsync("not-a-token"));
+        Clock.AdvanceSeconds(60);
+        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync(anna.Token, "ben", "late"));
+        Assert.Null(await relay.ReceiveAsync(anna.Token));
     }
 
     [SkippableFact]
     public async Task A_message_goes_only_to_another_member_and_out_only_while_both_share_the_lobby()
     {
-        var stores = Create();
-        var (relay, lobbies) = (stores.Relay, stores.Lobbies);
-        var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
-        var first = await Seat(lobbies.CreateAsync(anna));
-        await lobbies.JoinAsync(ben, first.Id);
+        var (tokens, lobbies, relay) = Create();
+        var (anna, ben, cleo) = (await LogIn(tokens, "anna", "10.0.1.1"), await LogIn(tokens, "ben", "10.0.1.2"), await LogIn(tokens, "cleo", "10.0.1.3"));
+        var first = await Seat(lobbies.CreateAsync(anna.Player));
+        await lobbies.JoinAsync(ben.Player, first.Id);
 
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna, "anna", "self"));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna, "Ben", "case"));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna, "cleo", "stranger"));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(cleo, "ben", "outsider"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "anna", "self"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "Ben", "case"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "", "nobody"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "cleo", "stranger"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(cleo.Token, "ben", "outsider"));
 
         // Sent in one lobby, the message is not handed out once its sender has gone, even back beside the receiver.
-        await relay.SendAsync(anna, "ben", "left behind");
-        var second = await Seat(lobbies.CreateAsync(ben));
-        await lobbies.JoinAsync(anna, second.Id);
-        Assert.Empty(await relay.ReceiveAsync(ben.Id));
+        await relay.SendAsync(anna.Token, "ben", "left behind");
+        var second = await Seat(lobbies.CreateAsync(ben.Player));
+        await lobbies.JoinAsync(anna.Player, second.Id);
+        Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
 
-        await relay.SendAsync(anna, "ben", "here");
-        Assert.Equal(["here"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
+        await relay.SendAsync(anna.Token, "ben", "here");
+        Assert.Equal(["here"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
     }
 
     [SkippableFact]
@@ -648,38 +661,38 @@ public abstract class StoreContract
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 4 });
 
-        var sent = await InOrder(Enumerable.Range(1, 6), i => relay.SendAsync(anna, "ben", i.ToString()));
+        var sent = await InOrder(Enumerable.Range(1, 6), i => relay.SendAsync(anna.Token, "ben", i.ToString()));
 
         Assert.Equal([.. Enumerable.Repeat(RelaySend.Queued, 4), RelaySend.QueuedOldestDropped, RelaySend.QueuedOldestDropped], sent);
-        Assert.Equal(["3", "4", "5", "6"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
+        Assert.Equal(["3", "4", "5", "6"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
     }
 
     [SkippableFact]
     public async Task Undelivered_messages_expire()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MessageSeconds = 10 });
-        await relay.SendAsync(anna, "ben", "old");
-        await relay.SendAsync(ben, "anna", "old");
+        await relay.SendAsync(anna.Token, "ben", "old");
+        await relay.SendAsync(ben.Token, "anna", "old");
         Clock.AdvanceSeconds(6);
-        await relay.SendAsync(anna, "ben", "new");
+        await relay.SendAsync(anna.Token, "ben", "new");
         Clock.AdvanceSeconds(4);
 
-        Assert.Equal(["new"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
+        Assert.Equal(["new"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
         await relay.SweepExpiredAsync();
-        Assert.Empty(await relay.ReceiveAsync(anna.Id));
+        Assert.Empty((await relay.ReceiveAsync(anna.Token))!);
     }
 
     [SkippableFact]
     public async Task A_dropped_queue_is_gone_and_a_new_one_starts_empty()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
-        await relay.SendAsync(anna, "ben", "one");
+        await relay.SendAsync(anna.Token, "ben", "one");
 
-        await relay.DropAsync(ben.Id);
-        Assert.Empty(await relay.ReceiveAsync(ben.Id));
+        await relay.DropAsync(ben.Player.Id);
+        Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
 
-        await relay.SendAsync(anna, "ben", "two");
-        Assert.Equal(["two"], (await relay.ReceiveAsync(ben.Id)).Select(message => message.Text));
+        await relay.SendAsync(anna.Token, "ben", "two");
+        Assert.Equal(["two"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
     }
 
     [SkippableFact]
@@ -695,7 +708,7 @@ public abstract class StoreContract
         {
             while (!done.IsCancellationRequested)
             {
-                received.AddRange(await relay.ReceiveAsync(ben.Id));
+                received.AddRange((await relay.ReceiveAsync(ben.Token))!);
                 await relay.SweepExpiredAsync();
                 await Task.Yield();
             }
@@ -704,12 +717,12 @@ public abstract class StoreContract
         {
             for (var i = 0; i < PerSender; i++)
             {
-                Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna, "ben", s + "/" + i));
+                Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", s + "/" + i));
             }
         })));
         await done.CancelAsync();
         await poller;
-        received.AddRange(await relay.ReceiveAsync(ben.Id));
+        received.AddRange((await relay.ReceiveAsync(ben.Token))!);
 
         Assert.Equal(Senders * PerSender, received.Count);
         Assert.Equal(Senders * PerSender, received.Select(message => message.Text).Distinct().Count());
@@ -730,14 +743,14 @@ public abstract class StoreContract
         return answer;
     }
 
-    /// <summary>Fresh stores with anna (1) and ben (2) in one lobby, anna its master.</summary>
-    private async Task<(IRelayStore Relay, Player Anna, Player Ben, int LobbyId)> PairAsync(ServiceLimits limits)
+    /// <summary>Fresh stores with anna and ben logged in and in one lobby, anna its master.</summary>
+    private async Task<(IRelayStore Relay, TokenGrant Anna, TokenGrant Ben, int LobbyId)> PairAsync(ServiceLimits limits)
     {
-        var stores = Create(limits);
-        var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
-        var lobby = await Seat(stores.Lobbies.CreateAsync(anna));
-        Assert.Equal(JoinOutcome.Joined, (await stores.Lobbies.JoinAsync(ben, lobby.Id)).Outcome);
-        return (stores.Relay, anna, ben, lobby.Id);
+        var (tokens, lobbies, relay) = Create(limits);
+        var (anna, ben) = (await LogIn(tokens, "anna", "10.0.1.1"), await LogIn(tokens, "ben", "10.0.1.2"));
+        var lobby = await Seat(lobbies.CreateAsync(anna.Player));
+        Assert.Equal(JoinOutcome.Joined, (await lobbies.JoinAsync(ben.Player, lobby.Id)).Outcome);
+        return (relay, anna, ben, lobby.Id);
     }
 
     /// <summary>Each step awaited before the next starts, the results in order.</summary>

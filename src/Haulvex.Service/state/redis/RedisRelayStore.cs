@@ -7,57 +7,52 @@ namespace Haulvex.Service;
 /// <remarks>
 /// Each entry carries its own deadline, so a message older than its lifetime is never handed out even
 /// while newer ones keep the list alive. A poll takes the whole list in one step, so a message is
-/// handed out once whichever instance the poll reaches. Entries are written
-/// "deadline|lobby|sender id|sender length|sender" followed by the text, which is kept as sent.
+/// handed out once whichever instance the poll reaches. Entries are written "deadline|lobby|sender
+/// id|" followed by the text as sent; the sender's name comes from the lobby it must still share.
 /// </remarks>
 public sealed class RedisRelayStore(RedisWorld world) : IRelayStore
 {
     private readonly ServiceLimits limits = world.Limits;
 
     /// <inheritdoc />
-    public async ValueTask<RelaySend> SendAsync(Player sender, string receiver, string text)
+    public async ValueTask<RelaySend> SendAsync(string token, string receiver, string text)
     {
         var lifetime = limits.MessageSeconds * 1000L;
-        var tail = string.Create(CultureInfo.InvariantCulture, $"{sender.Id}|{sender.Name.Length}|{sender.Name}{text}");
+        var now = world.NowMs();
         var sent = (int)await world.RunPlainAsync(
-            RedisScripts.Send, sender.Id, receiver, world.NowMs() + lifetime, tail, limits.MaxQueuedMessages, lifetime);
+            RedisScripts.Send, RedisTokenStore.Digest(token), receiver, now, now + lifetime, limits.MaxQueuedMessages, lifetime, text);
         return sent switch
         {
             0 => RelaySend.Queued,
             1 => RelaySend.QueuedOldestDropped,
-            _ => RelaySend.NoSuchPeer,
+            -1 => RelaySend.NoSuchPeer,
+            _ => RelaySend.UnknownToken,
         };
     }
 
     /// <inheritdoc />
-    public async ValueTask<IReadOnlyList<RelayedMessage>> ReceiveAsync(long playerId)
+    public async ValueTask<IReadOnlyList<RelayedMessage>?> ReceiveAsync(string token)
     {
-        var result = await world.RunPlainAsync(RedisScripts.Receive, playerId, limits.MaxQueuedMessages);
-        if (result.IsNull)
+        var now = world.NowMs();
+        var result = await world.RunPlainAsync(RedisScripts.Receive, RedisTokenStore.Digest(token), now, limits.MaxQueuedMessages);
+        if (result.Resp2Type == ResultType.Integer)
         {
-            return [];
+            return null;
         }
 
         var parts = (RedisResult[])result!;
-        if (parts[0].IsNull)
+        if (parts.Length == 0 || parts[0].IsNull)
         {
             return [];
         }
 
-        var members = (RedisResult[])parts[1]!;
-        var memberIds = new long[members.Length];
-        for (var i = 0; i < members.Length; i++)
-        {
-            memberIds[i] = RedisWorld.ReadMember((string)members[i]!).Id;
-        }
-
         var lobbyId = (int)parts[0];
+        var members = ((RedisResult[])parts[1]!).Select(member => RedisWorld.ReadMember((string)member!)).ToArray();
         var entries = (RedisResult[])parts[2]!;
-        var now = world.NowMs();
         var messages = new List<RelayedMessage>(entries.Length);
         foreach (var entry in entries)
         {
-            if (Read((string)entry!, now, lobbyId, memberIds) is { } message)
+            if (Read((string)entry!, now, lobbyId, members) is { } message)
             {
                 messages.Add(message);
             }
@@ -75,7 +70,7 @@ public sealed class RedisRelayStore(RedisWorld world) : IRelayStore
     public ValueTask<int> SweepExpiredAsync() => ValueTask.FromResult(0);
 
     /// <summary>The message of an entry; null once past its deadline or when its sender no longer shares the lobby it was sent in.</summary>
-    private static RelayedMessage? Read(string entry, long now, int lobbyId, long[] memberIds)
+    private static RelayedMessage? Read(string entry, long now, int lobbyId, Player[] members)
     {
         var span = entry.AsSpan();
         if (Next(ref span) <= now || Next(ref span) != lobbyId)
@@ -84,14 +79,15 @@ public sealed class RedisRelayStore(RedisWorld world) : IRelayStore
         }
 
         var senderId = Next(ref span);
-        if (Array.IndexOf(memberIds, senderId) < 0)
+        foreach (var member in members)
         {
-            return null;
+            if (member.Id == senderId)
+            {
+                return new RelayedMessage(senderId, member.Name, lobbyId, entry[(entry.Length - span.Length)..]);
+            }
         }
 
-        var senderLength = (int)Next(ref span);
-        var offset = entry.Length - span.Length;
-        return new RelayedMessage(senderId, entry.Substring(offset, senderLength), lobbyId, entry[(offset + senderLength)..]);
+        return null;
     }
 
     private static long Next(ref ReadOnlySpan<char> span)

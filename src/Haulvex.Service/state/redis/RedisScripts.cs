@@ -374,19 +374,24 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// Without the library: ARGV sender id, receiver name, deadline, entry tail, length cap, lifetime ms.
-    /// Finds the receiver in the sender's lobby and queues "deadline|lobby|" + tail for it. Returns -1
-    /// when there is no such member, 1 when the oldest entry gave way, else 0.
+    /// Without the library: ARGV token digest, receiver name, now, deadline, length cap, lifetime ms,
+    /// text. Takes the sender from the token, finds the receiver in the sender's lobby and queues
+    /// "deadline|lobby|sender id|" + text for it. Returns -2 for a token that is not valid, -1 when
+    /// there is no such member, 1 when the oldest entry gave way, else 0.
     /// </summary>
     public const string Send = """
-        local P, pid, name = KEYS[1], ARGV[1], ARGV[2]
+        local P, name = KEYS[1], ARGV[2]
+        local value = redis.call('GET', P .. 't:' .. ARGV[1])
+        if not value then return -2 end
+        local exp, pid = string.match(value, '^(%d+)|(%d+)|')
+        if tonumber(exp) <= tonumber(ARGV[3]) then return -2 end
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return -1 end
         for _, m in ipairs(redis.call('LRANGE', P .. 'l:' .. id, 0, -1)) do
           local mid, mname = string.match(m, '^(%d+)|[^|]*|(.*)$')
           if mid ~= pid and mname == name then
             local queue, cap = P .. 'r:' .. mid, tonumber(ARGV[5])
-            local n = redis.call('RPUSH', queue, ARGV[3] .. '|' .. id .. '|' .. ARGV[4])
+            local n = redis.call('RPUSH', queue, ARGV[4] .. '|' .. id .. '|' .. pid .. '|' .. ARGV[7])
             if n > cap then redis.call('LTRIM', queue, -cap, -1) end
             redis.call('PEXPIRE', queue, ARGV[6])
             if n > cap then return 1 end
@@ -397,13 +402,18 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// Without the library: ARGV player id, most entries. Takes the player's queue; returns nil when it
-    /// was empty, else {lobby id or nil, the lobby's members, the entries}.
+    /// Without the library: ARGV token digest, now, most entries. Takes the queue of the token's player;
+    /// returns -1 for a token that is not valid, an empty list when nothing waits, else {lobby id or
+    /// nil, the lobby's members, the entries}.
     /// </summary>
     public const string Receive = """
-        local P, pid = KEYS[1], ARGV[1]
-        local entries = redis.call('LPOP', P .. 'r:' .. pid, ARGV[2])
-        if not entries then return false end
+        local P = KEYS[1]
+        local value = redis.call('GET', P .. 't:' .. ARGV[1])
+        if not value then return -1 end
+        local exp, pid = string.match(value, '^(%d+)|(%d+)|')
+        if tonumber(exp) <= tonumber(ARGV[2]) then return -1 end
+        local entries = redis.call('LPOP', P .. 'r:' .. pid, ARGV[3])
+        if not entries then return {} end
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return { false, {}, entries } end
         return { id, redis.call('LRANGE', P .. 'l:' .. id, 0, -1), entries }

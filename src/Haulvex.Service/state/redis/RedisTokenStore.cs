@@ -164,7 +164,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     /// <summary>What Redis holds in place of a token: the first 128 bits of its SHA-256, in hex.</summary>
-    private static string Digest(string token)
+    internal static string Digest(string token)
     {
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(Encoding.UTF8.GetBytes(token), hash);
