@@ -53,9 +53,8 @@ public static class ServiceApp
         services.AddClientBudgets();
 
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<ITokenStore, InMemoryTokenStore>();
-        services.TryAddSingleton<ILobbyStore, InMemoryLobbyStore>();
-        services.TryAddSingleton<IRelayStore, InMemoryRelayStore>();
+        StoreChoice.AddStores(services, configuration);
+        // The boards stay in each instance's memory until they have a Redis store of their own.
         services.TryAddSingleton<ILeaderboardStore, InMemoryLeaderboardStore>();
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());

@@ -23,6 +23,10 @@ public static class Answers
 
     private const string ContentType = "application/json; charset=utf-8";
 
+    // The answer to every sent message and to most relay polls, written once rather than per request.
+    private static readonly IResult DoneAnswer = Fixed(new Messages.Base());
+    private static readonly IResult NoMessagesAnswer = Fixed(new Messages.RelayUpdate());
+
     /// <summary>The record as a JSON answer.</summary>
     public static IResult Json(object record, int status = StatusCodes.Status200OK) =>
         Results.Text(JsonMapper.ToJson(record), ContentType, Encoding.UTF8, status);
@@ -38,5 +42,10 @@ public static class Answers
         Refuse<T>($"The request body is larger than {limit} bytes.", StatusCodes.Status413PayloadTooLarge);
 
     /// <summary>An answer that carries no record of its own, such as those to a logout or a sent message.</summary>
-    public static IResult Done() => Json(new Messages.Base());
+    public static IResult Done() => DoneAnswer;
+
+    /// <summary>The answer to a relay poll with nothing waiting.</summary>
+    public static IResult NoMessages() => NoMessagesAnswer;
+
+    private static IResult Fixed(object record) => Results.Bytes(Encoding.UTF8.GetBytes(JsonMapper.ToJson(record)), ContentType);
 }

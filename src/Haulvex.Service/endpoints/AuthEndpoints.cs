@@ -19,10 +19,10 @@ public static class AuthEndpoints
     }
 
     /// <summary>Issues a question of ten digits, unless the caller's address already waits on too many.</summary>
-    public static IResult Question(HttpContext context, ITokenStore tokens, RefusalLog refusals)
+    public static async Task<IResult> Question(HttpContext context, ITokenStore tokens, RefusalLog refusals)
     {
         var client = ClientAddress.Of(context);
-        if (tokens.NewQuestion(client) is { } question)
+        if (await tokens.NewQuestionAsync(client) is { } question)
         {
             return Answers.Json(new Messages.Question { question = question });
         }
@@ -52,13 +52,13 @@ public static class AuthEndpoints
             return Answers.Refuse<Messages.LoginResponse>(nameError);
         }
 
-        if (!tokens.TakeQuestion(login.signature))
+        if (!await tokens.TakeQuestionAsync(login.signature))
         {
             return Answers.Refuse<Messages.LoginResponse>("The signature was declined.");
         }
 
         var client = ClientAddress.Of(request.HttpContext);
-        var outcome = tokens.Login(name, client);
+        var outcome = await tokens.LoginAsync(name, client);
         if (outcome.Grant is not { } grant)
         {
             refusals.Refused(client, "sessions");
@@ -77,33 +77,31 @@ public static class AuthEndpoints
     }
 
     /// <summary>Gives up the token: the player leaves its lobby and its queue is dropped.</summary>
-    public static IResult Logout(string? token, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, ILoggerFactory loggers)
+    public static async Task<IResult> Logout(string? token, ITokenStore tokens, ILoggerFactory loggers)
     {
         if (string.IsNullOrEmpty(token))
         {
             return Answers.Refuse<Messages.Base>(Answers.MissingToken);
         }
 
-        if (tokens.Logout(token) is not { } player)
+        if (await tokens.LogoutAsync(token) is not { } ended)
         {
             return Answers.Refuse<Messages.Base>(Answers.UnknownToken);
         }
 
-        var lobby = lobbies.Leave(player.Id);
-        relay.Drop(player.Id);
-        Log(loggers).LogInformation("Player {PlayerId} logged out, leaving lobby {LobbyId}", player.Id, lobby?.Id ?? 0);
+        Log(loggers).LogInformation("Player {PlayerId} logged out, leaving lobby {LobbyId}", ended.Player.Id, ended.Lobby?.Id ?? 0);
         return Answers.Done();
     }
 
     /// <summary>A new token with a full validity; the old one keeps working for a few seconds and can refresh no more.</summary>
-    public static IResult Refresh(string? token, ITokenStore tokens, IOptions<ServiceLimits> options)
+    public static async Task<IResult> Refresh(string? token, ITokenStore tokens, IOptions<ServiceLimits> options)
     {
         if (string.IsNullOrEmpty(token))
         {
             return Answers.Refuse<Messages.TokenInfo>(Answers.MissingToken);
         }
 
-        return tokens.Refresh(token) is { } grant
+        return await tokens.RefreshAsync(token) is { } grant
             ? Answers.Json(new Messages.TokenInfo { token = grant.Token, expire = options.Value.TokenSeconds })
             : Answers.Refuse<Messages.TokenInfo>(Answers.UnknownToken);
     }

@@ -53,7 +53,8 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardStanding>(Answers.Unreadable);
         }
 
-        if (Tokens.Resolve(tokens, submit.token, out var tokenError) is not { } player)
+        var (player, tokenError) = await Tokens.ResolveAsync(tokens, submit.token);
+        if (player is null)
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(tokenError);
         }

@@ -23,12 +23,14 @@ public static class LobbyEndpoints
     }
 
     /// <summary>Joins the lobby that has waited longest while its owner still polls, or opens a new one.</summary>
-    public static IResult Play(string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
-        Enter(rest, tokens, relay, refusals, loggers, lobbies.Play);
+    public static Task<IResult> Play(
+        string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
+        Enter(rest, tokens, lobbies, relay, refusals, loggers, lobbies.PlayAsync);
 
     /// <summary>Opens a new lobby with the player as its master.</summary>
-    public static IResult Create(string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
-        Enter(rest, tokens, relay, refusals, loggers, lobbies.Create);
+    public static Task<IResult> Create(
+        string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
+        Enter(rest, tokens, lobbies, relay, refusals, loggers, lobbies.CreateAsync);
 
     /// <summary>Joins the numbered lobby of the request.</summary>
     public static async Task<IResult> Join(
@@ -52,19 +54,20 @@ public static class LobbyEndpoints
             return Answers.Refuse<Messages.LobbyUpdate>(versionError);
         }
 
-        if (Tokens.Resolve(tokens, join.token, out var tokenError) is not { } player)
+        var (player, tokenError) = await Tokens.ResolveAsync(tokens, join.token);
+        if (player is null)
         {
             return Answers.Refuse<Messages.LobbyUpdate>(tokenError);
         }
 
-        var result = lobbies.Join(player, join.lobbyid);
+        var result = await lobbies.JoinAsync(player, join.lobbyid);
         if (result.Outcome == JoinOutcome.Joined)
         {
             // Whatever waited for the player belongs to the lobby it was in before.
-            relay.Drop(player.Id);
+            await relay.DropAsync(player.Id);
         }
 
-        return Answer(player, result, join.lobbyid, refusals, loggers);
+        return await AnswerAsync(player, result, join.lobbyid, tokens, lobbies, refusals, loggers);
     }
 
     /// <summary>The lobbies with a free seat, oldest first.</summary>
@@ -92,8 +95,8 @@ public static class LobbyEndpoints
             return Answers.Refuse<Messages.LobbyListResponse>(versionError);
         }
 
-        var caller = string.IsNullOrEmpty(list.token) ? null : tokens.Find(list.token);
-        var open = lobbies.ListOpen(limits.MaxListedLobbies, caller?.Id);
+        var caller = string.IsNullOrEmpty(list.token) ? null : await tokens.FindAsync(list.token);
+        var open = await lobbies.ListOpenAsync(limits.MaxListedLobbies, caller?.Id);
         return Answers.Json(new Messages.LobbyListResponse { lobbies = [.. open.Select(ToWire)] });
     }
 
@@ -102,24 +105,26 @@ public static class LobbyEndpoints
     /// A refusal still carries an empty lobby, which the game reads as everyone having left. The poll
     /// is also what keeps a waiting lobby open to newcomers.
     /// </remarks>
-    public static IResult Update(string? token, ITokenStore tokens, ILobbyStore lobbies)
+    public static async Task<IResult> Update(string? token, ITokenStore tokens, ILobbyStore lobbies)
     {
-        if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
+        var (player, tokenError) = await Tokens.ResolveAsync(tokens, token);
+        if (player is null)
         {
             return Answers.Refuse<Messages.LobbyUpdate>(tokenError);
         }
 
-        return lobbies.Poll(player.Id) is { } lobby
+        return await lobbies.PollAsync(player.Id) is { } lobby
             ? Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) })
             : Answers.Refuse<Messages.LobbyUpdate>("You are not in a lobby.");
     }
 
-    private static IResult Enter(
-        string? rest, ITokenStore tokens, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers, Func<Player, LobbyJoin> enter)
+    private static async Task<IResult> Enter(
+        string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers,
+        Func<Player, ValueTask<LobbyJoin>> enter)
     {
         var parts = (rest ?? "").Split('/');
-        var token = parts[0];
-        if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
+        var (player, tokenError) = await Tokens.ResolveAsync(tokens, parts[0]);
+        if (player is null)
         {
             return Answers.Refuse<Messages.LobbyUpdate>(tokenError);
         }
@@ -131,15 +136,24 @@ public static class LobbyEndpoints
         }
 
         // Play and Create leave the old lobby even when refused, so the old queue goes either way.
-        var result = enter(player);
-        relay.Drop(player.Id);
-        return Answer(player, result, 0, refusals, loggers);
+        var result = await enter(player);
+        await relay.DropAsync(player.Id);
+        return await AnswerAsync(player, result, 0, tokens, lobbies, refusals, loggers);
     }
 
-    private static IResult Answer(Player player, LobbyJoin result, int lobbyId, RefusalLog refusals, ILoggerFactory loggers)
+    private static async Task<IResult> AnswerAsync(
+        Player player, LobbyJoin result, int lobbyId, ITokenStore tokens, ILobbyStore lobbies, RefusalLog refusals, ILoggerFactory loggers)
     {
         if (result is { Outcome: JoinOutcome.Joined, Lobby: { } lobby })
         {
+            // A logout or expiry that ended the session while it was being seated left before the seat
+            // existed; the seat goes now, so a lobby never keeps a player who is gone.
+            if (!await tokens.IsActiveAsync(player.Id))
+            {
+                await lobbies.LeaveAsync(player.Id);
+                return Answers.Refuse<Messages.LobbyUpdate>(Answers.UnknownToken);
+            }
+
             loggers.CreateLogger(typeof(LobbyEndpoints)).LogInformation(
                 "Player {PlayerId} is in lobby {LobbyId} with {Members} members", player.Id, lobby.Id, lobby.Members.Count);
             return Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) });

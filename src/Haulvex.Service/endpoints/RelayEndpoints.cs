@@ -17,8 +17,7 @@ public static class RelayEndpoints
     /// <summary>Queues the message for the named member of the sender's lobby.</summary>
     /// <remarks>The sender is the token's player whatever the body says, so nobody can speak for someone else.</remarks>
     public static async Task<IResult> Send(
-        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, IOptions<ServiceLimits> options,
-        ILoggerFactory loggers, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, IRelayStore relay, IOptions<ServiceLimits> options, ILoggerFactory loggers, CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -32,30 +31,27 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.Base>(Answers.Unreadable);
         }
 
-        if (Tokens.Resolve(tokens, send.token, out var tokenError) is not { } sender)
+        if (string.IsNullOrEmpty(send.token))
         {
-            return Answers.Refuse<Messages.Base>(tokenError);
+            return Answers.Refuse<Messages.Base>(Answers.MissingToken);
         }
 
-        if (string.IsNullOrEmpty(send.message))
+        if (MessageError(send.message, limits.MaxMessageLength) is { } messageError)
         {
-            return Answers.Refuse<Messages.Base>("The message is empty.");
+            // A bad token is reported before a bad message, as it always was.
+            var (sender, tokenError) = await Tokens.ResolveAsync(tokens, send.token);
+            return Answers.Refuse<Messages.Base>(sender is null ? tokenError : messageError);
         }
 
-        if (send.message.Length > limits.MaxMessageLength)
+        switch (await relay.SendAsync(send.token, send.receiver ?? "", send.message!))
         {
-            return Answers.Refuse<Messages.Base>($"A message may have at most {limits.MaxMessageLength} characters.");
-        }
-
-        if (string.IsNullOrEmpty(send.receiver) || lobbies.FindPeer(sender.Id, send.receiver) is not { } peer)
-        {
-            return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
-        }
-
-        if (relay.Enqueue(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, send.message)))
-        {
-            loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug(
-                "Queue of player {PlayerId} is full; its oldest message gave way", peer.Player.Id);
+            case RelaySend.UnknownToken:
+                return Answers.Refuse<Messages.Base>(Answers.UnknownToken);
+            case RelaySend.NoSuchPeer:
+                return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
+            case RelaySend.QueuedOldestDropped:
+                loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug("A relay queue was full; its oldest message gave way");
+                break;
         }
 
         return Answers.Done();
@@ -63,29 +59,35 @@ public static class RelayEndpoints
 
     /// <summary>The messages waiting for the player, each handed out once, in the order they were sent.</summary>
     /// <remarks>A message goes out only while its sender and the player still share the lobby it was sent in.</remarks>
-    public static IResult Update(string? token, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay)
+    public static async Task<IResult> Update(string? token, IRelayStore relay)
     {
-        if (Tokens.Resolve(tokens, token, out var tokenError) is not { } player)
+        if (string.IsNullOrEmpty(token))
         {
-            return Answers.Refuse<Messages.RelayUpdate>(tokenError);
+            return Answers.Refuse<Messages.RelayUpdate>(Answers.MissingToken);
+        }
+
+        var waiting = await relay.ReceiveAsync(token);
+        if (waiting is null)
+        {
+            return Answers.Refuse<Messages.RelayUpdate>(Answers.UnknownToken);
+        }
+
+        if (waiting.Count == 0)
+        {
+            return Answers.NoMessages();
         }
 
         var update = new Messages.RelayUpdate();
-        var waiting = relay.Drain(player.Id);
-        if (waiting.Count == 0)
-        {
-            return Answers.Json(update);
-        }
-
-        var lobby = lobbies.Find(player.Id);
         foreach (var message in waiting)
         {
-            if (lobby is not null && message.LobbyId == lobby.Id && lobby.Members.Any(member => member.Id == message.SenderId))
-            {
-                update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
-            }
+            update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
         }
 
         return Answers.Json(update);
     }
+
+    private static string? MessageError(string? message, int limit) =>
+        string.IsNullOrEmpty(message) ? "The message is empty."
+        : message.Length > limit ? $"A message may have at most {limit} characters."
+        : null;
 }

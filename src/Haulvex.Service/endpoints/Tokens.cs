@@ -3,17 +3,15 @@ namespace Haulvex.Service;
 /// <summary>Turns the token of a path or body into its player, with the error text to answer otherwise.</summary>
 public static class Tokens
 {
-    /// <summary>The player of <paramref name="token"/>; null with <paramref name="error"/> set when there is none.</summary>
-    public static Player? Resolve(ITokenStore store, string? token, out string error)
+    /// <summary>The player of <paramref name="token"/> with no error, or null with the error text to answer.</summary>
+    public static async ValueTask<(Player? Player, string Error)> ResolveAsync(ITokenStore store, string? token)
     {
         if (string.IsNullOrEmpty(token))
         {
-            error = Answers.MissingToken;
-            return null;
+            return (null, Answers.MissingToken);
         }
 
-        var player = store.Find(token);
-        error = player is null ? Answers.UnknownToken : "";
-        return player;
+        var player = await store.FindAsync(token);
+        return (player, player is null ? Answers.UnknownToken : "");
     }
 }

@@ -1,15 +1,20 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
 
 namespace Haulvex.Service;
 
-/// <summary>Lobbies held in this process behind one lock; every operation is short and allocation-light.</summary>
+/// <summary>Lobbies held in this process; every change is short and behind one lock, and the reads of every relay request take none.</summary>
+/// <remarks>
+/// A lobby's member list is never changed in place but replaced whole, so a reader holding it sees a
+/// lobby as it was at one moment, and copies of it share the list.
+/// </remarks>
 public sealed class InMemoryLobbyStore : ILobbyStore
 {
     private readonly TimeProvider time;
     private readonly ServiceLimits limits;
     private readonly Lock gate = new();
     private readonly Dictionary<int, Lobby> lobbies = [];
-    private readonly Dictionary<long, Lobby> lobbyOf = [];
+    private readonly ConcurrentDictionary<long, Lobby> lobbyOf = new();
     private readonly Dictionary<long, DateTimeOffset> seenAt = [];
 
     // Waiting lobbies in the order they began to wait, so the one waiting longest is seated first.
@@ -26,7 +31,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyJoin Play(Player player)
+    public ValueTask<LobbyJoin> PlayAsync(Player player) => new(Play(player));
+
+    private LobbyJoin Play(Player player)
     {
         lock (gate)
         {
@@ -46,7 +53,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyJoin Create(Player player)
+    public ValueTask<LobbyJoin> CreateAsync(Player player) => new(Create(player));
+
+    private LobbyJoin Create(Player player)
     {
         lock (gate)
         {
@@ -56,7 +65,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyJoin Join(Player player, int lobbyId)
+    public ValueTask<LobbyJoin> JoinAsync(Player player, int lobbyId) => new(Join(player, lobbyId));
+
+    private LobbyJoin Join(Player player, int lobbyId)
     {
         lock (gate)
         {
@@ -72,7 +83,7 @@ public sealed class InMemoryLobbyStore : ILobbyStore
                 return new LobbyJoin(JoinOutcome.NotFound, null);
             }
 
-            if (lobby.Members.Count >= ILobbyStore.Seats)
+            if (lobby.Members.Length >= ILobbyStore.Seats)
             {
                 return new LobbyJoin(JoinOutcome.Full, null);
             }
@@ -89,16 +100,14 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbySnapshot? Find(long playerId)
-    {
-        lock (gate)
-        {
-            return lobbyOf.TryGetValue(playerId, out var lobby) ? lobby.Snapshot() : null;
-        }
-    }
+    public ValueTask<LobbySnapshot?> FindAsync(long playerId) => new(Find(playerId));
+
+    private LobbySnapshot? Find(long playerId) => lobbyOf.TryGetValue(playerId, out var lobby) ? lobby.Snapshot() : null;
 
     /// <inheritdoc />
-    public LobbySnapshot? Poll(long playerId)
+    public ValueTask<LobbySnapshot?> PollAsync(long playerId) => new(Poll(playerId));
+
+    private LobbySnapshot? Poll(long playerId)
     {
         lock (gate)
         {
@@ -113,7 +122,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public IReadOnlyList<LobbySnapshot> ListOpen(int limit, long? exceptPlayerId)
+    public ValueTask<IReadOnlyList<LobbySnapshot>> ListOpenAsync(int limit, long? exceptPlayerId) => new(ListOpen(limit, exceptPlayerId));
+
+    private IReadOnlyList<LobbySnapshot> ListOpen(int limit, long? exceptPlayerId)
     {
         lock (gate)
         {
@@ -124,7 +135,9 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbySnapshot? Leave(long playerId)
+    public ValueTask<LobbySnapshot?> LeaveAsync(long playerId) => new(Leave(playerId));
+
+    private LobbySnapshot? Leave(long playerId)
     {
         lock (gate)
         {
@@ -133,54 +146,36 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
-    public LobbyPeer? FindPeer(long playerId, string name)
+    public ValueTask<LobbyPeer?> FindPeerAsync(long playerId, string name) => new(FindPeer(playerId, name));
+
+    private LobbyPeer? FindPeer(long playerId, string name)
     {
-        lock (gate)
+        if (!lobbyOf.TryGetValue(playerId, out var lobby))
         {
-            if (!lobbyOf.TryGetValue(playerId, out var lobby))
-            {
-                return null;
-            }
-
-            foreach (var member in lobby.Members)
-            {
-                if (member.Id != playerId && string.Equals(member.Name, name, StringComparison.Ordinal))
-                {
-                    return new LobbyPeer(member, lobby.Id);
-                }
-            }
-
             return null;
         }
+
+        foreach (var member in lobby.Members)
+        {
+            if (member.Id != playerId && string.Equals(member.Name, name, StringComparison.Ordinal))
+            {
+                return new LobbyPeer(member, lobby.Id);
+            }
+        }
+
+        return null;
     }
 
     /// <inheritdoc />
-    public IReadOnlyList<Player> SweepAbandoned(Func<long, bool> isActive)
-    {
-        List<Player> members;
-        lock (gate)
-        {
-            members = [.. lobbyOf.Values.SelectMany(lobby => lobby.Members).Distinct()];
-        }
+    public ValueTask<IReadOnlyList<Player>> SweepQuietAsync() => new(SweepQuiet());
 
-        // The activity check may take another store's lock, so it runs outside ours.
-        var gone = members.Where(member => !isActive(member.Id)).ToList();
-        lock (gate)
-        {
-            gone.RemoveAll(member => LeaveLocked(member.Id) is null);
-        }
-
-        return gone;
-    }
-
-    /// <inheritdoc />
-    public IReadOnlyList<Player> SweepQuiet()
+    private IReadOnlyList<Player> SweepQuiet()
     {
         lock (gate)
         {
             var since = time.GetUtcNow().AddSeconds(-limits.LobbyExpireSeconds);
             var quiet = lobbies.Values
-                .Where(lobby => lobby.Members.Count == 1 && seenAt[lobby.Members[0].Id] < since)
+                .Where(lobby => lobby.Members.Length == 1 && seenAt[lobby.Members[0].Id] < since)
                 .Select(lobby => lobby.Members[0])
                 .ToList();
             foreach (var owner in quiet)
@@ -220,10 +215,10 @@ public sealed class InMemoryLobbyStore : ILobbyStore
 
     private LobbySnapshot Enter(Player player, Lobby lobby, DateTimeOffset now)
     {
-        lobby.Members.Add(player);
+        lobby.Members = [.. lobby.Members, player];
         lobbyOf[player.Id] = lobby;
         seenAt[player.Id] = now;
-        if (lobby.Members.Count >= ILobbyStore.Seats)
+        if (lobby.Members.Length >= ILobbyStore.Seats)
         {
             StopWaiting(lobby);
         }
@@ -233,14 +228,14 @@ public sealed class InMemoryLobbyStore : ILobbyStore
 
     private LobbySnapshot? LeaveLocked(long playerId)
     {
-        if (!lobbyOf.Remove(playerId, out var lobby))
+        if (!lobbyOf.TryRemove(playerId, out var lobby))
         {
             return null;
         }
 
         seenAt.Remove(playerId);
-        lobby.Members.RemoveAll(member => member.Id == playerId);
-        if (lobby.Members.Count == 0)
+        lobby.Members = [.. lobby.Members.Where(member => member.Id != playerId)];
+        if (lobby.Members.Length == 0)
         {
             StopWaiting(lobby);
             lobbies.Remove(lobby.Id);
@@ -271,11 +266,18 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     {
         public int Id { get; } = id;
 
-        public List<Player> Members { get; } = new(ILobbyStore.Seats);
+        private volatile Player[] members = [];
+
+        /// <summary>The members, the master first; replaced whole on every change, never changed in place.</summary>
+        public Player[] Members
+        {
+            get => members;
+            set => members = value;
+        }
 
         /// <summary>Its place in the waiting line; null while full, or while left behind without room in the pool.</summary>
         public LinkedListNode<Lobby>? Waiting { get; set; }
 
-        public LobbySnapshot Snapshot() => new(Id, [.. Members]);
+        public LobbySnapshot Snapshot() => new(Id, Members);
     }
 }

@@ -4,21 +4,61 @@ using Microsoft.Extensions.Options;
 namespace Haulvex.Service;
 
 /// <summary>Relay queues held in this process, one lock per queue so players never wait on each other.</summary>
+/// <remarks>The queue of a session that has ended can no longer be read, and the sweep removes it once its messages expire.</remarks>
 public sealed class InMemoryRelayStore : IRelayStore
 {
     private readonly TimeProvider time;
     private readonly ServiceLimits limits;
+    private readonly ILobbyStore lobbies;
+    private readonly ITokenStore tokens;
     private readonly ConcurrentDictionary<long, Inbox> inboxes = new();
 
-    /// <summary>Creates an empty store on the given clock and limits.</summary>
-    public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits)
+    /// <summary>Creates an empty store on the given clock and limits, whose messages go between the players of <paramref name="tokens"/> in <paramref name="lobbies"/>.</summary>
+    public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies, ITokenStore tokens)
     {
         this.time = time;
         this.limits = limits.Value;
+        this.lobbies = lobbies;
+        this.tokens = tokens;
     }
 
     /// <inheritdoc />
-    public bool Enqueue(long receiverId, RelayedMessage message)
+    public async ValueTask<RelaySend> SendAsync(string token, string receiver, string text)
+    {
+        if (await tokens.FindAsync(token) is not { } sender)
+        {
+            return RelaySend.UnknownToken;
+        }
+
+        if (await lobbies.FindPeerAsync(sender.Id, receiver) is not { } peer)
+        {
+            return RelaySend.NoSuchPeer;
+        }
+
+        return Enqueue(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, text))
+            ? RelaySend.QueuedOldestDropped
+            : RelaySend.Queued;
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<IReadOnlyList<RelayedMessage>?> ReceiveAsync(string token)
+    {
+        if (await tokens.FindAsync(token) is not { } player)
+        {
+            return null;
+        }
+
+        var waiting = Drain(player.Id);
+        if (waiting.Count == 0)
+        {
+            return waiting;
+        }
+
+        var lobby = await lobbies.FindAsync(player.Id);
+        return lobby is null ? [] : [.. waiting.Where(message => RelayedMessage.IsFrom(message, lobby))];
+    }
+
+    private bool Enqueue(long receiverId, RelayedMessage message)
     {
         var expires = time.GetUtcNow().AddSeconds(limits.MessageSeconds);
         while (true)
@@ -45,8 +85,7 @@ public sealed class InMemoryRelayStore : IRelayStore
         }
     }
 
-    /// <inheritdoc />
-    public IReadOnlyList<RelayedMessage> Drain(long playerId)
+    private IReadOnlyList<RelayedMessage> Drain(long playerId)
     {
         if (!inboxes.TryGetValue(playerId, out var inbox))
         {
@@ -76,7 +115,13 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public void Drop(long playerId)
+    public ValueTask DropAsync(long playerId)
+    {
+        Drop(playerId);
+        return ValueTask.CompletedTask;
+    }
+
+    private void Drop(long playerId)
     {
         if (inboxes.TryRemove(playerId, out var inbox))
         {
@@ -89,7 +134,9 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public int SweepExpired()
+    public ValueTask<int> SweepExpiredAsync() => new(SweepExpired());
+
+    private int SweepExpired()
     {
         var now = time.GetUtcNow();
         var removed = 0;

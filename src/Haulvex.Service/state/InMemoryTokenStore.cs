@@ -10,7 +10,9 @@ namespace Haulvex.Service;
 /// <remarks>
 /// Token look-ups, the hot path of every poll, read a concurrent map without the lock; logins,
 /// refreshes, logouts and sweeps take the lock because they change names and sessions together.
-/// Questions have a lock of their own, so a burst of them never holds up a refresh.
+/// Questions have a lock of their own, so a burst of them never holds up a refresh. An ended
+/// session leaves its lobby right after its tokens go, and its queue, no longer readable, expires;
+/// a lobby entry that slips in between is undone by the endpoint, which checks the session again once seated.
 /// </remarks>
 public sealed class InMemoryTokenStore : ITokenStore
 {
@@ -18,6 +20,7 @@ public sealed class InMemoryTokenStore : ITokenStore
 
     private readonly TimeProvider time;
     private readonly ServiceLimits limits;
+    private readonly ILobbyStore lobbies;
     private readonly Lock gate = new();
     private readonly Lock questionGate = new();
     private readonly ConcurrentDictionary<string, TokenEntry> tokens = new(StringComparer.Ordinal);
@@ -28,17 +31,20 @@ public sealed class InMemoryTokenStore : ITokenStore
     private readonly Dictionary<string, long> names = new(StringComparer.OrdinalIgnoreCase);
     private long lastPlayerId;
 
-    /// <summary>Creates an empty store on the given clock and limits.</summary>
-    public InMemoryTokenStore(TimeProvider time, IOptions<ServiceLimits> limits)
+    /// <summary>Creates an empty store on the given clock and limits, whose ended sessions leave <paramref name="lobbies"/>.</summary>
+    public InMemoryTokenStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies)
     {
         this.time = time;
         this.limits = limits.Value;
+        this.lobbies = lobbies;
         questionPool = new ClientPool<int>(this.limits.MaxPendingQuestions, this.limits.MaxPendingQuestionsPerClient);
         sessionPool = new ClientPool<long>(this.limits.MaxSessions, this.limits.MaxSessionsPerClient);
     }
 
     /// <inheritdoc />
-    public string? NewQuestion(string client)
+    public ValueTask<string?> NewQuestionAsync(string client) => new(NewQuestion(client));
+
+    private string? NewQuestion(string client)
     {
         var now = time.GetUtcNow();
         while (true)
@@ -82,7 +88,9 @@ public sealed class InMemoryTokenStore : ITokenStore
     }
 
     /// <inheritdoc />
-    public bool TakeQuestion(int answer)
+    public ValueTask<bool> TakeQuestionAsync(int answer) => new(TakeQuestion(answer));
+
+    private bool TakeQuestion(int answer)
     {
         DateTimeOffset issued;
         lock (questionGate)
@@ -99,37 +107,21 @@ public sealed class InMemoryTokenStore : ITokenStore
     }
 
     /// <inheritdoc />
-    public LoginOutcome Login(string name, string client)
+    public async ValueTask<LoginOutcome> LoginAsync(string name, string client)
     {
-        var expires = time.GetUtcNow().AddSeconds(limits.TokenSeconds);
-        var token = NewToken();
-        lock (gate)
+        var (outcome, displaced) = Login(name, client);
+        if (displaced is not null)
         {
-            var id = lastPlayerId + 1;
-            var admission = sessionPool.TryAdd(client, id, out var evicted);
-            if (admission != Admission.Admitted)
-            {
-                return new LoginOutcome(admission, null);
-            }
-
-            // The longest-standing session of the client holding the most makes room; its lobby sweep follows.
-            if (evicted != 0 && sessions.TryGetValue(evicted, out var displaced))
-            {
-                End(displaced);
-            }
-
-            lastPlayerId = id;
-            var player = new Player(id, FreeName(name), client);
-            var session = new Session(player, expires, token);
-            sessions.Add(player.Id, session);
-            names.Add(player.Name, player.Id);
-            tokens[token] = new TokenEntry(session, expires);
-            return new LoginOutcome(Admission.Admitted, new TokenGrant(token, player, expires));
+            await lobbies.LeaveAsync(displaced.Id);
         }
+
+        return outcome;
     }
 
     /// <inheritdoc />
-    public TokenGrant? Refresh(string token)
+    public ValueTask<TokenGrant?> RefreshAsync(string token) => new(Refresh(token));
+
+    private TokenGrant? Refresh(string token)
     {
         var now = time.GetUtcNow();
         var expires = now.AddSeconds(limits.TokenSeconds);
@@ -159,11 +151,75 @@ public sealed class InMemoryTokenStore : ITokenStore
     }
 
     /// <inheritdoc />
-    public Player? Find(string token) =>
-        IsValid(token, time.GetUtcNow(), out var entry) ? entry.Session.Player : null;
+    public ValueTask<Player?> FindAsync(string token) =>
+        new(IsValid(token, time.GetUtcNow(), out var entry) ? entry.Session.Player : null);
 
     /// <inheritdoc />
-    public Player? Logout(string token)
+    public ValueTask<bool> IsActiveAsync(long playerId)
+    {
+        var now = time.GetUtcNow();
+        lock (gate)
+        {
+            return new(sessions.TryGetValue(playerId, out var session) && session.ExpiresAt > now);
+        }
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<SessionEnd?> LogoutAsync(string token)
+    {
+        if (Logout(token) is not { } player)
+        {
+            return null;
+        }
+
+        return new SessionEnd(player, await lobbies.LeaveAsync(player.Id));
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<IReadOnlyList<SessionEnd>> SweepExpiredAsync()
+    {
+        var expired = SweepExpired();
+        var ended = new List<SessionEnd>(expired.Count);
+        foreach (var player in expired)
+        {
+            ended.Add(new SessionEnd(player, await lobbies.LeaveAsync(player.Id)));
+        }
+
+        return ended;
+    }
+
+    private (LoginOutcome Outcome, Player? Displaced) Login(string name, string client)
+    {
+        var expires = time.GetUtcNow().AddSeconds(limits.TokenSeconds);
+        var token = NewToken();
+        lock (gate)
+        {
+            var id = lastPlayerId + 1;
+            var admission = sessionPool.TryAdd(client, id, out var evicted);
+            if (admission != Admission.Admitted)
+            {
+                return (new LoginOutcome(admission, null), null);
+            }
+
+            // The longest-standing session of the client holding the most makes room, and ends whole.
+            Player? displaced = null;
+            if (evicted != 0 && sessions.TryGetValue(evicted, out var session))
+            {
+                End(session);
+                displaced = session.Player;
+            }
+
+            lastPlayerId = id;
+            var player = new Player(id, FreeName(name), client);
+            var fresh = new Session(player, expires, token);
+            sessions.Add(player.Id, fresh);
+            names.Add(player.Name, player.Id);
+            tokens[token] = new TokenEntry(fresh, expires);
+            return (new LoginOutcome(Admission.Admitted, new TokenGrant(token, player, expires)), displaced);
+        }
+    }
+
+    private Player? Logout(string token)
     {
         var now = time.GetUtcNow();
         lock (gate)
@@ -178,18 +234,7 @@ public sealed class InMemoryTokenStore : ITokenStore
         }
     }
 
-    /// <inheritdoc />
-    public bool IsActive(long playerId)
-    {
-        var now = time.GetUtcNow();
-        lock (gate)
-        {
-            return sessions.TryGetValue(playerId, out var session) && session.ExpiresAt > now;
-        }
-    }
-
-    /// <inheritdoc />
-    public IReadOnlyList<Player> SweepExpired()
+    private List<Player> SweepExpired()
     {
         var now = time.GetUtcNow();
         var staleQuestion = now - TimeSpan.FromSeconds(limits.QuestionSeconds);

@@ -200,7 +200,7 @@ public sealed class ErrorAnswerTests
         tokens.Add(anna.Token);
         await ben.LogoutAsync();
         service.Clock.AdvanceSeconds(61);
-        service.Sweep();
+        await service.SweepAsync();
 
         var lines = service.Logs.Lines;
         Assert.Contains(lines, line => line.Contains("logged in as anna"));

@@ -78,7 +78,7 @@ public sealed class FairnessTests
         Assert.DoesNotContain((await anna.ListAsync()).lobbies!, lobby => lobby.connections!.Any(name => name!.StartsWith("bot", StringComparison.Ordinal)));
 
         service.Clock.AdvanceSeconds(15);
-        service.Sweep();
+        await service.SweepAsync();
         Assert.Equal("You are not in a lobby.", (await bots[0].UpdateAsync()).error!.message);
         Assert.Equal(["anna", "ben"], (await anna.UpdateAsync()).lobby!.connections!);
     }

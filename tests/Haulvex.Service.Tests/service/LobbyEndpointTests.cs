@@ -140,7 +140,7 @@ public sealed class LobbyEndpointTests
         service.Clock.AdvanceSeconds(10);
 
         Assert.Equal(["anna", "ben"], (await anna.UpdateAsync()).lobby!.connections!);
-        Assert.Equal(1, service.Sweep());
+        Assert.Equal(1, await service.SweepAsync());
 
         var polled = await anna.UpdateAsync();
         AssertLobby(lobbyId, ["anna"], polled.lobby!);

@@ -154,7 +154,7 @@ public sealed class LoginEndpointTests
         Assert.Equal(Answers.UnknownToken, (await anna.SendAsync("ben", "hi")).error!.message);
         Assert.Equal(Answers.UnknownToken, (await anna.LogoutAsync()).error!.message);
 
-        Assert.Equal(1, service.Sweep());
+        Assert.Equal(1, await service.SweepAsync());
         Assert.Equal("anna", (await service.LoginAsync("anna")).Name);
     }
 

@@ -19,301 +19,365 @@ public abstract class StoreContract
 
     // Questions and login
 
-    [Fact]
-    public void A_question_is_ten_digits_and_its_answer_is_taken_once()
+    [SkippableFact]
+    public async Task A_question_is_ten_digits_and_its_answer_is_taken_once()
     {
         var tokens = Create().Tokens;
-        var question = tokens.NewQuestion(AnyClient);
+        var question = await tokens.NewQuestionAsync(AnyClient);
 
         Assert.Matches("^[0-9]{10}$", question);
         Assert.True(Signature.TryAnswer(question, out var answer));
-        Assert.False(tokens.TakeQuestion(unchecked(answer + 1)));
-        Assert.True(tokens.TakeQuestion(answer));
-        Assert.False(tokens.TakeQuestion(answer));
+        Assert.False(await tokens.TakeQuestionAsync(unchecked(answer + 1)));
+        Assert.True(await tokens.TakeQuestionAsync(answer));
+        Assert.False(await tokens.TakeQuestionAsync(answer));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(59, true)]
     [InlineData(60, true)]
     [InlineData(61, false)]
-    public void A_question_is_answerable_for_sixty_seconds(int afterSeconds, bool accepted)
+    public async Task A_question_is_answerable_for_sixty_seconds(int afterSeconds, bool accepted)
     {
         var tokens = Create().Tokens;
-        Signature.TryAnswer(tokens.NewQuestion(AnyClient), out var answer);
+        Signature.TryAnswer(await tokens.NewQuestionAsync(AnyClient), out var answer);
 
         Clock.AdvanceSeconds(afterSeconds);
 
-        Assert.Equal(accepted, tokens.TakeQuestion(answer));
+        Assert.Equal(accepted, await tokens.TakeQuestionAsync(answer));
     }
 
-    [Fact]
-    public void Pending_questions_are_bounded_and_sweeping_frees_room()
+    [SkippableFact]
+    public async Task Pending_questions_are_bounded_and_sweeping_frees_room()
     {
         var tokens = Create(new ServiceLimits { MaxPendingQuestions = 3 }).Tokens;
-        var questions = Enumerable.Range(0, 3).Select(_ => tokens.NewQuestion(AnyClient)).ToList();
+        var questions = await InOrder(Enumerable.Range(0, 3), _ => tokens.NewQuestionAsync(AnyClient));
 
         Assert.All(questions, Assert.NotNull);
         Assert.Equal(3, questions.Distinct().Count());
-        Assert.Null(tokens.NewQuestion(AnyClient));
+        Assert.Null(await tokens.NewQuestionAsync(AnyClient));
 
         Signature.TryAnswer(questions[0], out var answer);
-        Assert.True(tokens.TakeQuestion(answer));
-        Assert.NotNull(tokens.NewQuestion(AnyClient));
-        Assert.Null(tokens.NewQuestion(AnyClient));
+        Assert.True(await tokens.TakeQuestionAsync(answer));
+        Assert.NotNull(await tokens.NewQuestionAsync(AnyClient));
+        Assert.Null(await tokens.NewQuestionAsync(AnyClient));
 
         Clock.AdvanceSeconds(61);
-        tokens.SweepExpired();
-        Assert.NotNull(tokens.NewQuestion(AnyClient));
+        await tokens.SweepExpiredAsync();
+        Assert.NotNull(await tokens.NewQuestionAsync(AnyClient));
     }
 
-    [Fact]
-    public void Taken_names_get_the_next_free_suffix_until_freed()
+    [SkippableFact]
+    public async Task Taken_names_get_the_next_free_suffix_until_freed()
     {
         var tokens = Create().Tokens;
 
-        var names = new[] { "Rider", "rider", "RIDER" }.Select(name => LogIn(tokens, name)).ToList();
+        var names = await InOrder(["Rider", "rider", "RIDER"], name => LogIn(tokens, name));
 
         Assert.Equal(["Rider", "rider2", "RIDER3"], names.Select(grant => grant.Player.Name));
         Assert.Equal(3, names.Select(grant => grant.Player.Id).Distinct().Count());
 
-        Assert.NotNull(tokens.Logout(names[0].Token));
-        Assert.Equal("Rider", LogIn(tokens, "Rider").Player.Name);
-        Assert.Equal("Rider4", LogIn(tokens, "Rider").Player.Name);
+        Assert.NotNull(await tokens.LogoutAsync(names[0].Token));
+        Assert.Equal("Rider", (await LogIn(tokens, "Rider")).Player.Name);
+        Assert.Equal("Rider4", (await LogIn(tokens, "Rider")).Player.Name);
     }
 
-    [Fact]
-    public void A_suffix_shortens_a_long_name_to_the_limit()
+    [SkippableFact]
+    public async Task A_suffix_shortens_a_long_name_to_the_limit()
     {
         var tokens = Create(new ServiceLimits { MaxNameLength = 6 }).Tokens;
 
-        Assert.Equal("abcdef", LogIn(tokens, "abcdef").Player.Name);
-        Assert.Equal("abcde2", LogIn(tokens, "abcdef").Player.Name);
-        Assert.Equal("abcd e", LogIn(tokens, "abcd e").Player.Name);
-        Assert.Equal("abcd2", LogIn(tokens, "abcd e").Player.Name);
+        Assert.Equal("abcdef", (await LogIn(tokens, "abcdef")).Player.Name);
+        Assert.Equal("abcde2", (await LogIn(tokens, "abcdef")).Player.Name);
+        Assert.Equal("abcd e", (await LogIn(tokens, "abcd e")).Player.Name);
+        Assert.Equal("abcd2", (await LogIn(tokens, "abcd e")).Player.Name);
     }
 
-    [Fact]
-    public void One_client_holds_at_most_its_share_of_questions_and_a_full_pool_still_serves_a_newcomer()
+    [SkippableFact]
+    public async Task One_client_holds_at_most_its_share_of_questions_and_a_full_pool_still_serves_a_newcomer()
     {
         var tokens = Create(new ServiceLimits { MaxPendingQuestions = 4, MaxPendingQuestionsPerClient = 3 }).Tokens;
-        var flood = Enumerable.Range(0, 3).Select(_ => tokens.NewQuestion("10.0.0.2")).ToList();
+        var flood = await InOrder(Enumerable.Range(0, 3), _ => tokens.NewQuestionAsync("10.0.0.2"));
 
         Assert.All(flood, Assert.NotNull);
-        Assert.Null(tokens.NewQuestion("10.0.0.2"));
-        var other = tokens.NewQuestion("10.0.0.3");
+        Assert.Null(await tokens.NewQuestionAsync("10.0.0.2"));
+        var other = await tokens.NewQuestionAsync("10.0.0.3");
         Assert.NotNull(other);
-        Assert.Null(tokens.NewQuestion("10.0.0.3"));
+        Assert.Null(await tokens.NewQuestionAsync("10.0.0.3"));
 
         // The pool is full, but this client holds nothing: the largest holder's oldest question gives way.
-        var newcomer = tokens.NewQuestion("10.0.0.4");
+        var newcomer = await tokens.NewQuestionAsync("10.0.0.4");
         Assert.NotNull(newcomer);
-        Assert.False(tokens.TakeQuestion(AnswerTo(flood[0])));
-        Assert.All([flood[1], flood[2], other, newcomer], question => Assert.True(tokens.TakeQuestion(AnswerTo(question))));
-        Assert.NotNull(tokens.NewQuestion("10.0.0.2"));
+        Assert.False(await tokens.TakeQuestionAsync(AnswerTo(flood[0])));
+        foreach (var question in new[] { flood[1], flood[2], other, newcomer })
+        {
+            Assert.True(await tokens.TakeQuestionAsync(AnswerTo(question)));
+        }
+
+        Assert.NotNull(await tokens.NewQuestionAsync("10.0.0.2"));
     }
 
-    [Fact]
-    public void Sessions_are_capped_per_client_and_a_full_pool_still_admits_a_newcomer()
+    [SkippableFact]
+    public async Task Sessions_are_capped_per_client_and_a_full_pool_still_admits_a_newcomer()
     {
         var tokens = Create(new ServiceLimits { MaxSessions = 3, MaxSessionsPerClient = 2 }).Tokens;
-        var first = LogIn(tokens, "a1", "10.0.0.2");
-        var second = LogIn(tokens, "a2", "10.0.0.2");
+        var first = await LogIn(tokens, "a1", "10.0.0.2");
+        var second = await LogIn(tokens, "a2", "10.0.0.2");
 
-        Assert.Equal(new LoginOutcome(Admission.ClientFull, null), tokens.Login("a3", "10.0.0.2"));
-        var other = LogIn(tokens, "b1", "10.0.0.3");
-        Assert.Equal(new LoginOutcome(Admission.PoolFull, null), tokens.Login("b2", "10.0.0.3"));
+        Assert.Equal(new LoginOutcome(Admission.ClientFull, null), await tokens.LoginAsync("a3", "10.0.0.2"));
+        var other = await LogIn(tokens, "b1", "10.0.0.3");
+        Assert.Equal(new LoginOutcome(Admission.PoolFull, null), await tokens.LoginAsync("b2", "10.0.0.3"));
 
-        var newcomer = LogIn(tokens, "c1", "10.0.0.4");
+        var newcomer = await LogIn(tokens, "c1", "10.0.0.4");
 
-        Assert.Null(tokens.Find(first.Token));
-        Assert.False(tokens.IsActive(first.Player.Id));
-        Assert.All([second, other, newcomer], grant => Assert.Equal(grant.Player, tokens.Find(grant.Token)));
+        Assert.Null(await tokens.FindAsync(first.Token));
+        Assert.False(await tokens.IsActiveAsync(first.Player.Id));
+        foreach (var grant in new[] { second, other, newcomer })
+        {
+            Assert.Equal(grant.Player, await tokens.FindAsync(grant.Token));
+        }
+
         Assert.Equal("10.0.0.4", newcomer.Player.Client);
-        Assert.Equal("a1", LogIn(tokens, "a1", "10.0.0.5").Player.Name);
+        Assert.Equal("a1", (await LogIn(tokens, "a1", "10.0.0.5")).Player.Name);
     }
 
     // Tokens
 
-    [Fact]
-    public void A_token_is_128_random_bits_valid_for_sixty_seconds()
+    [SkippableFact]
+    public async Task A_token_is_128_random_bits_valid_for_sixty_seconds()
     {
         var tokens = Create().Tokens;
-        var grant = LogIn(tokens, "anna");
-        var other = LogIn(tokens, "ben");
+        var grant = await LogIn(tokens, "anna");
+        var other = await LogIn(tokens, "ben");
 
         Assert.Matches("^[0-9a-f]{32}$", grant.Token);
         Assert.NotEqual(grant.Token, other.Token);
         Assert.Equal(Clock.GetUtcNow().AddSeconds(60), grant.ExpiresAt);
-        Assert.Equal(grant.Player, tokens.Find(grant.Token));
+        Assert.Equal(grant.Player, await tokens.FindAsync(grant.Token));
 
         Clock.AdvanceSeconds(59.9);
-        Assert.Equal(grant.Player, tokens.Find(grant.Token));
-        Assert.True(tokens.IsActive(grant.Player.Id));
+        Assert.Equal(grant.Player, await tokens.FindAsync(grant.Token));
+        Assert.True(await tokens.IsActiveAsync(grant.Player.Id));
 
         Clock.AdvanceSeconds(0.1);
-        Assert.Null(tokens.Find(grant.Token));
-        Assert.False(tokens.IsActive(grant.Player.Id));
-        Assert.Null(tokens.Refresh(grant.Token));
-        Assert.Null(tokens.Find("not-a-token"));
+        Assert.Null(await tokens.FindAsync(grant.Token));
+        Assert.False(await tokens.IsActiveAsync(grant.Player.Id));
+        Assert.Null(await tokens.RefreshAsync(grant.Token));
+        Assert.Null(await tokens.FindAsync("not-a-token"));
     }
 
-    [Fact]
-    public void A_refresh_gives_a_new_token_and_the_old_one_a_short_grace()
+    [SkippableFact]
+    public async Task A_refresh_gives_a_new_token_and_the_old_one_a_short_grace()
     {
         var tokens = Create().Tokens;
-        var first = LogIn(tokens, "anna");
+        var first = await LogIn(tokens, "anna");
         Clock.AdvanceSeconds(56);
 
-        var second = tokens.Refresh(first.Token);
+        var second = await tokens.RefreshAsync(first.Token);
 
         Assert.NotNull(second);
         Assert.NotEqual(first.Token, second.Token);
         Assert.Equal(first.Player, second.Player);
         Assert.Equal(Clock.GetUtcNow().AddSeconds(60), second.ExpiresAt);
-        Assert.Equal(first.Player, tokens.Find(first.Token));
+        Assert.Equal(first.Player, await tokens.FindAsync(first.Token));
 
         // The old token had 4 s left, under the 5 s grace, so it keeps them.
         Clock.AdvanceSeconds(4);
-        Assert.Null(tokens.Find(first.Token));
-        Assert.Equal(first.Player, tokens.Find(second.Token));
-        Assert.True(tokens.IsActive(first.Player.Id));
-        Assert.Empty(tokens.SweepExpired());
+        Assert.Null(await tokens.FindAsync(first.Token));
+        Assert.Equal(first.Player, await tokens.FindAsync(second.Token));
+        Assert.True(await tokens.IsActiveAsync(first.Player.Id));
+        Assert.Empty(await tokens.SweepExpiredAsync());
 
         Clock.AdvanceSeconds(56);
-        Assert.Null(tokens.Find(second.Token));
+        Assert.Null(await tokens.FindAsync(second.Token));
     }
 
-    [Fact]
-    public void An_early_refresh_cuts_the_old_token_to_the_grace()
+    [SkippableFact]
+    public async Task An_early_refresh_cuts_the_old_token_to_the_grace()
     {
         var tokens = Create().Tokens;
-        var first = LogIn(tokens, "anna");
+        var first = await LogIn(tokens, "anna");
 
-        Assert.NotNull(tokens.Refresh(first.Token));
+        Assert.NotNull(await tokens.RefreshAsync(first.Token));
         Clock.AdvanceSeconds(5);
 
-        Assert.Null(tokens.Find(first.Token));
+        Assert.Null(await tokens.FindAsync(first.Token));
     }
 
-    [Fact]
-    public void Only_the_newest_token_refreshes_so_a_session_never_holds_more_than_two()
+    [SkippableFact]
+    public async Task Only_the_newest_token_refreshes_so_a_session_never_holds_more_than_two()
     {
         var tokens = Create().Tokens;
-        var first = LogIn(tokens, "anna");
-        var second = tokens.Refresh(first.Token)!;
+        var first = await LogIn(tokens, "anna");
+        var second = (await tokens.RefreshAsync(first.Token))!;
 
-        Assert.Null(tokens.Refresh(first.Token));
-        Assert.Equal(first.Player, tokens.Find(first.Token));
+        Assert.Null(await tokens.RefreshAsync(first.Token));
+        Assert.Equal(first.Player, await tokens.FindAsync(first.Token));
 
-        var third = tokens.Refresh(second.Token)!;
+        var third = (await tokens.RefreshAsync(second.Token))!;
 
-        Assert.Null(tokens.Find(first.Token));
-        Assert.Equal(first.Player, tokens.Find(second.Token));
-        Assert.Equal(first.Player, tokens.Find(third.Token));
-        Assert.Null(tokens.Refresh(second.Token));
+        Assert.Null(await tokens.FindAsync(first.Token));
+        Assert.Equal(first.Player, await tokens.FindAsync(second.Token));
+        Assert.Equal(first.Player, await tokens.FindAsync(third.Token));
+        Assert.Null(await tokens.RefreshAsync(second.Token));
         Clock.AdvanceSeconds(5);
-        Assert.Null(tokens.Find(second.Token));
-        Assert.Equal(first.Player, tokens.Find(third.Token));
+        Assert.Null(await tokens.FindAsync(second.Token));
+        Assert.Equal(first.Player, await tokens.FindAsync(third.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_refreshes_of_one_token_mint_one_successor()
     {
         var tokens = Create().Tokens;
-        var grant = LogIn(tokens, "anna");
+        var grant = await LogIn(tokens, "anna");
 
-        var refreshed = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() => tokens.Refresh(grant.Token))));
+        var refreshed = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () => await tokens.RefreshAsync(grant.Token))));
 
         var successor = Assert.Single(refreshed, next => next is not null)!;
-        Assert.Equal(grant.Player, tokens.Find(successor.Token));
-        Assert.NotNull(tokens.Refresh(successor.Token));
+        Assert.Equal(grant.Player, await tokens.FindAsync(successor.Token));
+        Assert.NotNull(await tokens.RefreshAsync(successor.Token));
     }
 
-    [Fact]
-    public void Logout_ends_every_token_of_the_session()
+    [SkippableFact]
+    public async Task Logout_ends_every_token_of_the_session()
     {
         var tokens = Create().Tokens;
-        var first = LogIn(tokens, "anna");
-        var second = tokens.Refresh(first.Token)!;
+        var first = await LogIn(tokens, "anna");
+        var second = (await tokens.RefreshAsync(first.Token))!;
 
-        Assert.Equal(first.Player, tokens.Logout(first.Token));
+        Assert.Equal(first.Player, (await tokens.LogoutAsync(first.Token))?.Player);
 
-        Assert.Null(tokens.Find(first.Token));
-        Assert.Null(tokens.Find(second.Token));
-        Assert.False(tokens.IsActive(first.Player.Id));
-        Assert.Null(tokens.Logout(second.Token));
-        Assert.Empty(tokens.SweepExpired());
+        Assert.Null(await tokens.FindAsync(first.Token));
+        Assert.Null(await tokens.FindAsync(second.Token));
+        Assert.False(await tokens.IsActiveAsync(first.Player.Id));
+        Assert.Null(await tokens.LogoutAsync(second.Token));
+        Assert.Empty(await tokens.SweepExpiredAsync());
     }
 
-    [Fact]
-    public void A_sweep_ends_expired_sessions_once_and_frees_their_names()
+    [SkippableFact]
+    public async Task A_sweep_ends_expired_sessions_once_and_frees_their_names()
     {
         var tokens = Create().Tokens;
-        var anna = LogIn(tokens, "anna");
+        var anna = await LogIn(tokens, "anna");
         Clock.AdvanceSeconds(30);
-        var ben = LogIn(tokens, "ben");
+        var ben = await LogIn(tokens, "ben");
         Clock.AdvanceSeconds(30);
 
-        Assert.Equal([anna.Player], tokens.SweepExpired());
-        Assert.Empty(tokens.SweepExpired());
-        Assert.Equal("anna", LogIn(tokens, "anna").Player.Name);
-        Assert.Equal("ben2", LogIn(tokens, "ben").Player.Name);
-        Assert.Equal(ben.Player, tokens.Find(ben.Token));
+        Assert.Equal([anna.Player], (await tokens.SweepExpiredAsync()).Select(ended => ended.Player));
+        Assert.Empty(await tokens.SweepExpiredAsync());
+        Assert.Equal("anna", (await LogIn(tokens, "anna")).Player.Name);
+        Assert.Equal("ben2", (await LogIn(tokens, "ben")).Player.Name);
+        Assert.Equal(ben.Player, await tokens.FindAsync(ben.Token));
     }
 
-    [Fact]
+    // Ending a session
+
+    [SkippableTheory]
+    [InlineData(Ending.Logout)]
+    [InlineData(Ending.Expiry)]
+    [InlineData(Ending.Displaced)]
+    public async Task An_ended_session_takes_its_seat_and_queue_with_it(Ending ending)
+    {
+        var (tokens, lobbies, relay) = Create(new ServiceLimits { MaxSessions = 3 });
+        var anna = await LogIn(tokens, "anna", "10.0.1.1");
+        Clock.AdvanceSeconds(30);
+        await LogIn(tokens, "anna's sister", "10.0.1.1");
+        var ben = await LogIn(tokens, "ben", "10.0.1.2");
+        var lobby = await Seat(lobbies.CreateAsync(anna.Player));
+        await lobbies.JoinAsync(ben.Player, lobby.Id);
+        await relay.SendAsync(ben.Token, "anna", "go");
+
+        var ended = ending switch
+        {
+            Ending.Logout => [await tokens.LogoutAsync(anna.Token)],
+            Ending.Expiry => await AdvanceAndSweep(30),
+            _ => [],
+        };
+        if (ending == Ending.Displaced)
+        {
+            await LogIn(tokens, "cleo", "10.0.1.3");
+        }
+        else
+        {
+            var end = Assert.Single(ended)!;
+            Assert.Equal(anna.Player, end.Player);
+            Assert.Equal(lobby.Id, end.Lobby?.Id);
+            Assert.Equal([ben.Player], end.Lobby!.Members);
+        }
+
+        Assert.False(await tokens.IsActiveAsync(anna.Player.Id));
+        Assert.Null(await lobbies.FindAsync(anna.Player.Id));
+        Assert.Equal([ben.Player], (await lobbies.FindAsync(ben.Player.Id))!.Members);
+        Assert.Null(await lobbies.FindPeerAsync(ben.Player.Id, "anna"));
+        Assert.Null(await relay.ReceiveAsync(anna.Token));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(ben.Token, "anna", "still there?"));
+        Assert.Null(await tokens.LogoutAsync(anna.Token));
+        Assert.Empty(await AdvanceAndSweep(0));
+        Assert.Equal("anna", (await LogIn(tokens, "anna", "10.0.1.4")).Player.Name);
+
+        async Task<IReadOnlyList<SessionEnd?>> AdvanceAndSweep(double seconds)
+        {
+            Clock.AdvanceSeconds(seconds);
+            return await tokens.SweepExpiredAsync();
+        }
+    }
+
+    [SkippableFact]
     public async Task Concurrent_logins_and_answers_never_share_a_name_or_a_question()
     {
         var tokens = Create().Tokens;
         var accepted = 0;
 
-        var grants = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(() =>
+        var grants = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
         {
-            Signature.TryAnswer(tokens.NewQuestion(AnyClient), out var answer);
-            if (tokens.TakeQuestion(answer))
+            Signature.TryAnswer(await tokens.NewQuestionAsync("10.0.2." + i), out var answer);
+            if (await tokens.TakeQuestionAsync(answer))
             {
                 Interlocked.Increment(ref accepted);
             }
 
-            var grant = LogIn(tokens, "racer", "10.0.2." + i);
-            return (grant, refreshed: i % 2 == 0 ? tokens.Refresh(grant.Token) : null);
+            var grant = await LogIn(tokens, "racer", "10.0.2." + i);
+            return (grant, refreshed: i % 2 == 0 ? await tokens.RefreshAsync(grant.Token) : null);
         })));
 
         Assert.Equal(400, accepted);
         Assert.Equal(400, grants.Select(g => g.grant.Player.Name).Distinct(StringComparer.OrdinalIgnoreCase).Count());
-        Assert.All(grants, g => Assert.Equal(g.grant.Player, tokens.Find(g.refreshed?.Token ?? g.grant.Token)));
+        foreach (var (grant, refreshed) in grants)
+        {
+            Assert.Equal(grant.Player, await tokens.FindAsync(refreshed?.Token ?? grant.Token));
+        }
+
     }
 
     // Lobbies
 
-    [Fact]
-    public void Lobbies_are_numbered_from_one_with_the_master_first()
+    [SkippableFact]
+    public async Task Lobbies_are_numbered_from_one_with_the_master_first()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
 
-        var first = Seat(lobbies.Create(anna));
-        var joined = lobbies.Join(ben, first.Id);
+        var first = await Seat(lobbies.CreateAsync(anna));
+        var joined = await lobbies.JoinAsync(ben, first.Id);
 
         Assert.Equal(1, first.Id);
         Assert.Equal([anna], first.Members);
         Assert.Equal(JoinOutcome.Joined, joined.Outcome);
         Assert.Equal([anna, ben], joined.Lobby!.Members);
-        Assert.Equal(joined.Lobby.Members, lobbies.Find(anna.Id)!.Members);
-        Assert.Equal(2, Seat(lobbies.Create(cleo)).Id);
+        Assert.Equal(joined.Lobby.Members, (await lobbies.FindAsync(anna.Id))!.Members);
+        Assert.Equal(2, (await Seat(lobbies.CreateAsync(cleo))).Id);
     }
 
-    [Fact]
-    public void Play_takes_the_oldest_free_seat_or_opens_a_lobby()
+    [SkippableFact]
+    public async Task Play_takes_the_oldest_free_seat_or_opens_a_lobby()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
-        var first = Seat(lobbies.Create(players[0]));
-        var second = Seat(lobbies.Create(players[1]));
+        var first = await Seat(lobbies.CreateAsync(players[0]));
+        var second = await Seat(lobbies.CreateAsync(players[1]));
 
-        var third = Seat(lobbies.Play(players[2]));
-        var fourth = Seat(lobbies.Play(players[3]));
-        var fifth = Seat(lobbies.Play(players[4]));
+        var third = await Seat(lobbies.PlayAsync(players[2]));
+        var fourth = await Seat(lobbies.PlayAsync(players[3]));
+        var fifth = await Seat(lobbies.PlayAsync(players[4]));
 
         Assert.Equal(first.Id, third.Id);
         Assert.Equal([players[0], players[2]], third.Members);
@@ -323,294 +387,318 @@ public abstract class StoreContract
         Assert.True(fifth.Id > second.Id);
     }
 
-    [Fact]
-    public void Join_refuses_a_full_or_missing_lobby_and_accepts_the_own_one()
+    [SkippableFact]
+    public async Task Join_refuses_a_full_or_missing_lobby_and_accepts_the_own_one()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
-        var lobby = Seat(lobbies.Create(anna));
-        lobbies.Join(ben, lobby.Id);
-        var cleos = Seat(lobbies.Create(cleo));
+        var lobby = await Seat(lobbies.CreateAsync(anna));
+        await lobbies.JoinAsync(ben, lobby.Id);
+        var cleos = await Seat(lobbies.CreateAsync(cleo));
 
-        Assert.Equal(new LobbyJoin(JoinOutcome.Full, null), lobbies.Join(cleo, lobby.Id));
-        Assert.Equal(new LobbyJoin(JoinOutcome.NotFound, null), lobbies.Join(cleo, 99));
-        Assert.Equal([cleo], lobbies.Find(cleo.Id)!.Members);
+        Assert.Equal(new LobbyJoin(JoinOutcome.Full, null), await lobbies.JoinAsync(cleo, lobby.Id));
+        Assert.Equal(new LobbyJoin(JoinOutcome.NotFound, null), await lobbies.JoinAsync(cleo, 99));
+        Assert.Equal([cleo], (await lobbies.FindAsync(cleo.Id))!.Members);
 
-        var again = lobbies.Join(anna, lobby.Id);
+        var again = await lobbies.JoinAsync(anna, lobby.Id);
         Assert.Equal(JoinOutcome.Joined, again.Outcome);
         Assert.Equal([anna, ben], again.Lobby!.Members);
-        Assert.Equal(cleos.Id, lobbies.Find(cleo.Id)!.Id);
+        Assert.Equal(cleos.Id, (await lobbies.FindAsync(cleo.Id))!.Id);
     }
 
-    [Fact]
-    public void Entering_another_lobby_leaves_the_old_one_and_an_emptied_lobby_closes()
+    [SkippableFact]
+    public async Task Entering_another_lobby_leaves_the_old_one_and_an_emptied_lobby_closes()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
-        var first = Seat(lobbies.Create(anna));
-        lobbies.Join(ben, first.Id);
+        var first = await Seat(lobbies.CreateAsync(anna));
+        await lobbies.JoinAsync(ben, first.Id);
 
-        var second = Seat(lobbies.Create(anna));
+        var second = await Seat(lobbies.CreateAsync(anna));
 
         Assert.NotEqual(first.Id, second.Id);
-        Assert.Equal([ben], lobbies.Find(ben.Id)!.Members);
-        Assert.Equal([anna], lobbies.Find(anna.Id)!.Members);
+        Assert.Equal([ben], (await lobbies.FindAsync(ben.Id))!.Members);
+        Assert.Equal([anna], (await lobbies.FindAsync(anna.Id))!.Members);
 
-        Assert.Equal(second.Id, lobbies.Leave(anna.Id)!.Id);
-        Assert.Null(lobbies.Find(anna.Id));
-        Assert.Null(lobbies.Leave(anna.Id));
-        Assert.Equal(JoinOutcome.NotFound, lobbies.Join(ben, second.Id).Outcome);
+        Assert.Equal(second.Id, (await lobbies.LeaveAsync(anna.Id))!.Id);
+        Assert.Null(await lobbies.FindAsync(anna.Id));
+        Assert.Null(await lobbies.LeaveAsync(anna.Id));
+        Assert.Equal(JoinOutcome.NotFound, (await lobbies.JoinAsync(ben, second.Id)).Outcome);
     }
 
-    [Fact]
-    public void When_the_master_leaves_the_other_member_is_first()
+    [SkippableFact]
+    public async Task When_the_master_leaves_the_other_member_is_first()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
-        var lobby = Seat(lobbies.Create(anna));
-        lobbies.Join(ben, lobby.Id);
+        var lobby = await Seat(lobbies.CreateAsync(anna));
+        await lobbies.JoinAsync(ben, lobby.Id);
 
-        var left = lobbies.Leave(anna.Id);
+        var left = await lobbies.LeaveAsync(anna.Id);
 
         Assert.Equal([ben], left!.Members);
-        Assert.Equal([ben], lobbies.Find(ben.Id)!.Members);
-        Assert.Equal([lobby.Id], lobbies.ListOpen(10, null).Select(open => open.Id));
+        Assert.Equal([ben], (await lobbies.FindAsync(ben.Id))!.Members);
+        Assert.Equal([lobby.Id], (await lobbies.ListOpenAsync(10, null)).Select(open => open.Id));
     }
 
-    [Fact]
-    public void The_list_holds_lobbies_with_a_free_seat_oldest_first()
+    [SkippableFact]
+    public async Task The_list_holds_lobbies_with_a_free_seat_oldest_first()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
-        var ids = players.Take(4).Select(p => Seat(lobbies.Create(p)).Id).ToArray();
-        lobbies.Join(players[4], ids[1]);
+        var ids = (await InOrder(players.Take(4), async p => (await Seat(lobbies.CreateAsync(p))).Id)).ToArray();
+        await lobbies.JoinAsync(players[4], ids[1]);
 
-        Assert.Equal([ids[0], ids[2], ids[3]], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
-        Assert.Equal([ids[0], ids[2]], lobbies.ListOpen(2, null).Select(lobby => lobby.Id));
-        Assert.Equal([ids[0], ids[3]], lobbies.ListOpen(10, players[2].Id).Select(lobby => lobby.Id));
-        Assert.Equal([players[3]], lobbies.ListOpen(10, null)[2].Members);
+        Assert.Equal([ids[0], ids[2], ids[3]], (await lobbies.ListOpenAsync(10, null)).Select(lobby => lobby.Id));
+        Assert.Equal([ids[0], ids[2]], (await lobbies.ListOpenAsync(2, null)).Select(lobby => lobby.Id));
+        Assert.Equal([ids[0], ids[3]], (await lobbies.ListOpenAsync(10, players[2].Id)).Select(lobby => lobby.Id));
+        Assert.Equal([players[3]], (await lobbies.ListOpenAsync(10, null))[2].Members);
     }
 
-    [Fact]
-    public void A_peer_is_another_member_of_the_same_lobby()
+    [SkippableFact]
+    public async Task A_peer_is_another_member_of_the_same_lobby()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
-        var lobby = Seat(lobbies.Create(anna));
-        lobbies.Join(ben, lobby.Id);
-        Seat(lobbies.Create(cleo));
+        var lobby = await Seat(lobbies.CreateAsync(anna));
+        await lobbies.JoinAsync(ben, lobby.Id);
+        await Seat(lobbies.CreateAsync(cleo));
 
-        Assert.Equal(ben, lobbies.FindPeer(anna.Id, "ben")?.Player);
-        Assert.Equal(anna, lobbies.FindPeer(ben.Id, "anna")?.Player);
-        Assert.Null(lobbies.FindPeer(anna.Id, "Ben")?.Player);
-        Assert.Null(lobbies.FindPeer(anna.Id, "anna")?.Player);
-        Assert.Null(lobbies.FindPeer(anna.Id, "cleo")?.Player);
-        Assert.Null(lobbies.FindPeer(cleo.Id, "anna")?.Player);
-        Assert.Null(lobbies.FindPeer(99, "anna")?.Player);
+        Assert.Equal(ben, (await lobbies.FindPeerAsync(anna.Id, "ben"))?.Player);
+        Assert.Equal(anna, (await lobbies.FindPeerAsync(ben.Id, "anna"))?.Player);
+        Assert.Null((await lobbies.FindPeerAsync(anna.Id, "Ben"))?.Player);
+        Assert.Null((await lobbies.FindPeerAsync(anna.Id, "anna"))?.Player);
+        Assert.Null((await lobbies.FindPeerAsync(anna.Id, "cleo"))?.Player);
+        Assert.Null((await lobbies.FindPeerAsync(cleo.Id, "anna"))?.Player);
+        Assert.Null((await lobbies.FindPeerAsync(99, "anna"))?.Player);
     }
 
-    [Fact]
-    public void Sweeping_takes_out_members_no_longer_logged_in()
-    {
-        var lobbies = Create().Lobbies;
-        var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
-        var lobby = Seat(lobbies.Create(anna));
-        lobbies.Join(ben, lobby.Id);
-        var alone = Seat(lobbies.Create(cleo));
-
-        var gone = lobbies.SweepAbandoned(id => id == anna.Id);
-
-        Assert.Equal([ben, cleo], gone.OrderBy(p => p.Id));
-        Assert.Equal([anna], lobbies.Find(anna.Id)!.Members);
-        Assert.Equal(JoinOutcome.NotFound, lobbies.Join(ben, alone.Id).Outcome);
-        Assert.Empty(lobbies.SweepAbandoned(_ => true));
-    }
-
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_plays_fill_every_lobby_to_two_seats()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 400).Select(i => Player(i, "p" + i)).ToArray();
 
-        await Task.WhenAll(players.Select(player => Task.Run(() => Seat(lobbies.Play(player)))));
+        await Task.WhenAll(players.Select(player => Task.Run(async () => await Seat(lobbies.PlayAsync(player)))));
 
-        var seated = players.Select(player => lobbies.Find(player.Id)).ToList();
+        var seated = await InOrder(players, player => lobbies.FindAsync(player.Id));
         Assert.All(seated, lobby => Assert.Equal(ILobbyStore.Seats, lobby!.Members.Count));
         Assert.Equal(200, seated.Select(lobby => lobby!.Id).Distinct().Count());
-        Assert.Empty(lobbies.ListOpen(1000, null));
-        Assert.All(players, player => Assert.Contains(player, lobbies.Find(player.Id)!.Members));
+        Assert.Empty(await lobbies.ListOpenAsync(1000, null));
+        foreach (var player in players)
+        {
+            Assert.Contains(player, (await lobbies.FindAsync(player.Id))!.Members);
+        }
+
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_joins_never_seat_more_than_two()
     {
         var lobbies = Create().Lobbies;
         var host = Player(1, "host");
-        var lobby = Seat(lobbies.Create(host));
+        var lobby = await Seat(lobbies.CreateAsync(host));
         var guests = Enumerable.Range(2, 50).Select(i => Player(i, "g" + i)).ToArray();
 
-        var outcomes = await Task.WhenAll(guests.Select(guest => Task.Run(() => lobbies.Join(guest, lobby.Id).Outcome)));
+        var outcomes = await Task.WhenAll(guests.Select(guest => Task.Run(async () => (await lobbies.JoinAsync(guest, lobby.Id)).Outcome)));
 
         Assert.Single(outcomes, outcome => outcome == JoinOutcome.Joined);
-        Assert.Equal(2, lobbies.Find(host.Id)!.Members.Count);
+        Assert.Equal(2, (await lobbies.FindAsync(host.Id))!.Members.Count);
     }
 
-    [Fact]
-    public void Play_seats_only_with_an_owner_still_polling_the_longest_waiting_first()
+    [SkippableFact]
+    public async Task Play_seats_only_with_an_owner_still_polling_the_longest_waiting_first()
     {
         var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5, LobbyExpireSeconds = 20 }).Lobbies;
         var players = Enumerable.Range(1, 6).Select(i => Player(i, "p" + i)).ToArray();
-        var quiet = Seat(lobbies.Create(players[0]));
+        var quiet = await Seat(lobbies.CreateAsync(players[0]));
         Clock.AdvanceSeconds(2);
-        var older = Seat(lobbies.Create(players[1]));
+        var older = await Seat(lobbies.CreateAsync(players[1]));
         Clock.AdvanceSeconds(2);
-        var newer = Seat(lobbies.Create(players[2]));
+        var newer = await Seat(lobbies.CreateAsync(players[2]));
         Clock.AdvanceSeconds(2);
-        lobbies.Poll(players[2].Id);
-        lobbies.Poll(players[1].Id);
+        await lobbies.PollAsync(players[2].Id);
+        await lobbies.PollAsync(players[1].Id);
 
-        Assert.Equal([older.Id, newer.Id], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
-        Assert.Equal([players[1], players[3]], Seat(lobbies.Play(players[3])).Members);
-        Assert.Equal([players[2], players[4]], Seat(lobbies.Play(players[4])).Members);
-        Assert.Equal(new LobbyJoin(JoinOutcome.Quiet, null), lobbies.Join(players[5], quiet.Id));
-        Assert.Equal([players[5]], Seat(lobbies.Play(players[5])).Members);
+        Assert.Equal([older.Id, newer.Id], (await lobbies.ListOpenAsync(10, null)).Select(lobby => lobby.Id));
+        Assert.Equal([players[1], players[3]], (await Seat(lobbies.PlayAsync(players[3]))).Members);
+        Assert.Equal([players[2], players[4]], (await Seat(lobbies.PlayAsync(players[4]))).Members);
+        Assert.Equal(new LobbyJoin(JoinOutcome.Quiet, null), await lobbies.JoinAsync(players[5], quiet.Id));
+        Assert.Equal([players[5]], (await Seat(lobbies.PlayAsync(players[5]))).Members);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(5, true)]
     [InlineData(6, false)]
-    public void A_waiting_lobby_takes_players_for_a_few_seconds_after_its_owners_last_poll(int quietSeconds, bool seated)
+    public async Task A_waiting_lobby_takes_players_for_a_few_seconds_after_its_owners_last_poll(int quietSeconds, bool seated)
     {
         var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5 }).Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
-        var lobby = Seat(lobbies.Create(anna));
+        var lobby = await Seat(lobbies.CreateAsync(anna));
         Clock.AdvanceSeconds(30);
-        lobbies.Poll(anna.Id);
+        await lobbies.PollAsync(anna.Id);
         Clock.AdvanceSeconds(quietSeconds);
 
-        Assert.Equal(seated, Seat(lobbies.Play(ben)).Id == lobby.Id);
+        Assert.Equal(seated, (await Seat(lobbies.PlayAsync(ben))).Id == lobby.Id);
     }
 
-    [Fact]
-    public void A_lobby_left_behind_waits_from_the_departure_behind_those_already_waiting()
+    [SkippableFact]
+    public async Task A_lobby_left_behind_waits_from_the_departure_behind_those_already_waiting()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
-        var first = Seat(lobbies.Create(players[0]));
-        lobbies.Join(players[1], first.Id);
-        var second = Seat(lobbies.Create(players[2]));
+        var first = await Seat(lobbies.CreateAsync(players[0]));
+        await lobbies.JoinAsync(players[1], first.Id);
+        var second = await Seat(lobbies.CreateAsync(players[2]));
 
-        lobbies.Leave(players[1].Id);
+        await lobbies.LeaveAsync(players[1].Id);
 
-        Assert.Equal([second.Id, first.Id], lobbies.ListOpen(10, null).Select(lobby => lobby.Id));
-        Assert.Equal(second.Id, Seat(lobbies.Play(players[3])).Id);
+        Assert.Equal([second.Id, first.Id], (await lobbies.ListOpenAsync(10, null)).Select(lobby => lobby.Id));
+        Assert.Equal(second.Id, (await Seat(lobbies.PlayAsync(players[3]))).Id);
     }
 
-    [Fact]
-    public void A_waiting_lobby_nobody_polls_closes_while_a_full_one_stays()
+    [SkippableFact]
+    public async Task A_waiting_lobby_nobody_polls_closes_while_a_full_one_stays()
     {
         var lobbies = Create(new ServiceLimits { LobbyExpireSeconds = 20 }).Lobbies;
         var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
-        var abandoned = Seat(lobbies.Create(players[0]));
-        var polled = Seat(lobbies.Create(players[1]));
-        var racing = Seat(lobbies.Create(players[2]));
-        lobbies.Join(players[3], racing.Id);
+        var abandoned = await Seat(lobbies.CreateAsync(players[0]));
+        var polled = await Seat(lobbies.CreateAsync(players[1]));
+        var racing = await Seat(lobbies.CreateAsync(players[2]));
+        await lobbies.JoinAsync(players[3], racing.Id);
         Clock.AdvanceSeconds(15);
-        lobbies.Poll(players[1].Id);
+        await lobbies.PollAsync(players[1].Id);
         Clock.AdvanceSeconds(5);
-        Assert.Empty(lobbies.SweepQuiet());
+        Assert.Empty(await lobbies.SweepQuietAsync());
         Clock.AdvanceSeconds(1);
 
-        Assert.Equal([players[0]], lobbies.SweepQuiet());
-        Assert.Null(lobbies.Find(players[0].Id));
-        Assert.Equal(JoinOutcome.NotFound, lobbies.Join(players[3], abandoned.Id).Outcome);
-        Assert.Equal(polled.Id, lobbies.Find(players[1].Id)!.Id);
-        Assert.Equal(2, lobbies.Find(players[2].Id)!.Members.Count);
+        Assert.Equal([players[0]], await lobbies.SweepQuietAsync());
+        Assert.Null(await lobbies.FindAsync(players[0].Id));
+        Assert.Equal(JoinOutcome.NotFound, (await lobbies.JoinAsync(players[3], abandoned.Id)).Outcome);
+        Assert.Equal(polled.Id, (await lobbies.FindAsync(players[1].Id))!.Id);
+        Assert.Equal(2, (await lobbies.FindAsync(players[2].Id))!.Members.Count);
     }
 
-    [Fact]
-    public void Waiting_lobbies_are_capped_per_client_and_a_full_pool_still_takes_a_newcomer()
+    [SkippableFact]
+    public async Task Waiting_lobbies_are_capped_per_client_and_a_full_pool_still_takes_a_newcomer()
     {
         var lobbies = Create(new ServiceLimits { MaxOpenLobbies = 3, MaxOpenLobbiesPerClient = 2 }).Lobbies;
         Player At(long id, string client) => new(id, "p" + id, client);
         var (a1, a2, a3) = (At(1, "10.0.0.2"), At(2, "10.0.0.2"), At(3, "10.0.0.2"));
         var (b1, b2, c1) = (At(4, "10.0.0.3"), At(5, "10.0.0.3"), At(6, "10.0.0.4"));
-        Seat(lobbies.Create(a1));
-        Seat(lobbies.Create(a2));
+        await Seat(lobbies.CreateAsync(a1));
+        await Seat(lobbies.CreateAsync(a2));
 
-        Assert.Equal(new LobbyJoin(JoinOutcome.ClientFull, null), lobbies.Create(a3));
-        var b1s = Seat(lobbies.Create(b1));
-        Assert.Equal(new LobbyJoin(JoinOutcome.PoolFull, null), lobbies.Create(b2));
+        Assert.Equal(new LobbyJoin(JoinOutcome.ClientFull, null), await lobbies.CreateAsync(a3));
+        var b1s = await Seat(lobbies.CreateAsync(b1));
+        Assert.Equal(new LobbyJoin(JoinOutcome.PoolFull, null), await lobbies.CreateAsync(b2));
 
-        Seat(lobbies.Create(c1));
-        Assert.Null(lobbies.Find(a1.Id));
-        Assert.NotNull(lobbies.Find(a2.Id));
+        await Seat(lobbies.CreateAsync(c1));
+        Assert.Null(await lobbies.FindAsync(a1.Id));
+        Assert.NotNull(await lobbies.FindAsync(a2.Id));
 
         // A lobby that fills stops waiting and frees its place.
-        Assert.Equal([b1, b2], Seat(lobbies.Join(b2, b1s.Id)).Members);
-        Assert.Equal([a3], Seat(lobbies.Create(a3)).Members);
+        Assert.Equal([b1, b2], (await Seat(lobbies.JoinAsync(b2, b1s.Id))).Members);
+        Assert.Equal([a3], (await Seat(lobbies.CreateAsync(a3))).Members);
     }
 
     // Relay
 
-    [Fact]
-    public void Messages_come_out_once_in_the_order_they_went_in()
+    [SkippableFact]
+    public async Task Messages_come_out_once_in_the_order_they_went_in()
     {
-        var relay = Create().Relay;
+        var (relay, anna, ben, lobby) = await PairAsync(new ServiceLimits());
 
-        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "one"));
-        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "two"));
-        relay.Enqueue(3, new RelayedMessage(1, "anna", 1, "other"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "one"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "two|with a bar"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(ben.Token, "anna", "other"));
 
-        Assert.Equal([new RelayedMessage(1, "anna", 1, "one"), new RelayedMessage(1, "anna", 1, "two")], relay.Drain(2));
-        Assert.Empty(relay.Drain(2));
-        Assert.Empty(relay.Drain(99));
-        Assert.Equal([new RelayedMessage(1, "anna", 1, "other")], relay.Drain(3));
+        var (fromAnna, fromBen) = (anna.Player.Id, ben.Player.Id);
+        Assert.Equal([new RelayedMessage(fromAnna, "anna", lobby, "one"), new RelayedMessage(fromAnna, "anna", lobby, "two|with a bar")], await relay.ReceiveAsync(ben.Token));
+        Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
+        Assert.Equal([new RelayedMessage(fromBen, "ben", lobby, "other")], await relay.ReceiveAsync(anna.Token));
     }
 
-    [Fact]
-    public void A_full_queue_keeps_the_newest_messages()
+    [SkippableFact]
+    public async Task Only_a_valid_token_sends_or_receives()
     {
-        var relay = Create(new ServiceLimits { MaxQueuedMessages = 4 }).Relay;
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
+        await relay.SendAsync(ben.Token, "anna", "waiting");
 
-        var dropped = Enumerable.Range(1, 6).Select(i => relay.Enqueue(2, new RelayedMessage(1, "anna", 1, i.ToString()))).ToList();
-
-        Assert.Equal([false, false, false, false, true, true], dropped);
-        Assert.Equal(["3", "4", "5", "6"], relay.Drain(2).Select(message => message.Text));
+        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync("not-a-token", "ben", "hello"));
+        Assert.Null(await relay.ReceiveAsync("not-a-token"));
+        Clock.AdvanceSeconds(60);
+        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync(anna.Token, "ben", "late"));
+        Assert.Null(await relay.ReceiveAsync(anna.Token));
     }
 
-    [Fact]
-    public void Undelivered_messages_expire()
+    [SkippableFact]
+    public async Task A_message_goes_only_to_another_member_and_out_only_while_both_share_the_lobby()
     {
-        var relay = Create(new ServiceLimits { MessageSeconds = 10 }).Relay;
-        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "old"));
-        relay.Enqueue(3, new RelayedMessage(1, "anna", 1, "old"));
+        var (tokens, lobbies, relay) = Create();
+        var (anna, ben, cleo) = (await LogIn(tokens, "anna", "10.0.1.1"), await LogIn(tokens, "ben", "10.0.1.2"), await LogIn(tokens, "cleo", "10.0.1.3"));
+        var first = await Seat(lobbies.CreateAsync(anna.Player));
+        await lobbies.JoinAsync(ben.Player, first.Id);
+
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "anna", "self"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "Ben", "case"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "", "nobody"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "cleo", "stranger"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(cleo.Token, "ben", "outsider"));
+
+        // Sent in one lobby, the message is not handed out once its sender has gone, even back beside the receiver.
+        await relay.SendAsync(anna.Token, "ben", "left behind");
+        var second = await Seat(lobbies.CreateAsync(ben.Player));
+        await lobbies.JoinAsync(anna.Player, second.Id);
+        Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
+
+        await relay.SendAsync(anna.Token, "ben", "here");
+        Assert.Equal(["here"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
+    }
+
+    [SkippableFact]
+    public async Task A_full_queue_keeps_the_newest_messages()
+    {
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 4 });
+
+        var sent = await InOrder(Enumerable.Range(1, 6), i => relay.SendAsync(anna.Token, "ben", i.ToString()));
+
+        Assert.Equal([.. Enumerable.Repeat(RelaySend.Queued, 4), RelaySend.QueuedOldestDropped, RelaySend.QueuedOldestDropped], sent);
+        Assert.Equal(["3", "4", "5", "6"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
+    }
+
+    [SkippableFact]
+    public async Task Undelivered_messages_expire()
+    {
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MessageSeconds = 10 });
+        await relay.SendAsync(anna.Token, "ben", "old");
+        await relay.SendAsync(ben.Token, "anna", "old");
         Clock.AdvanceSeconds(6);
-        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "new"));
+        await relay.SendAsync(anna.Token, "ben", "new");
         Clock.AdvanceSeconds(4);
 
-        Assert.Equal(["new"], relay.Drain(2).Select(message => message.Text));
-        Assert.Equal(1, relay.SweepExpired());
-        Assert.Empty(relay.Drain(3));
+        Assert.Equal(["new"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
+        await relay.SweepExpiredAsync();
+        Assert.Empty((await relay.ReceiveAsync(anna.Token))!);
     }
 
-    [Fact]
-    public void A_dropped_queue_is_gone_and_a_new_one_starts_empty()
+    [SkippableFact]
+    public async Task A_dropped_queue_is_gone_and_a_new_one_starts_empty()
     {
-        var relay = Create().Relay;
-        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "one"));
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
+        await relay.SendAsync(anna.Token, "ben", "one");
 
-        relay.Drop(2);
-        Assert.Empty(relay.Drain(2));
+        await relay.DropAsync(ben.Player.Id);
+        Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
 
-        relay.Enqueue(2, new RelayedMessage(1, "anna", 1, "two"));
-        Assert.Equal(["two"], relay.Drain(2).Select(message => message.Text));
+        await relay.SendAsync(anna.Token, "ben", "two");
+        Assert.Equal(["two"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_senders_pollers_and_sweeps_lose_and_repeat_nothing()
     {
-        var relay = Create(new ServiceLimits { MaxQueuedMessages = 100_000 }).Relay;
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 100_000 });
         const int Senders = 8;
         const int PerSender = 2000;
         var received = new List<RelayedMessage>();
@@ -620,27 +708,27 @@ public abstract class StoreContract
         {
             while (!done.IsCancellationRequested)
             {
-                received.AddRange(relay.Drain(7));
-                relay.SweepExpired();
+                received.AddRange((await relay.ReceiveAsync(ben.Token))!);
+                await relay.SweepExpiredAsync();
                 await Task.Yield();
             }
         });
-        await Task.WhenAll(Enumerable.Range(0, Senders).Select(s => Task.Run(() =>
+        await Task.WhenAll(Enumerable.Range(0, Senders).Select(s => Task.Run(async () =>
         {
             for (var i = 0; i < PerSender; i++)
             {
-                relay.Enqueue(7, new RelayedMessage(s, "s" + s, 1, i.ToString()));
+                Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", s + "/" + i));
             }
         })));
         await done.CancelAsync();
         await poller;
-        received.AddRange(relay.Drain(7));
+        received.AddRange((await relay.ReceiveAsync(ben.Token))!);
 
         Assert.Equal(Senders * PerSender, received.Count);
-        Assert.Equal(Senders * PerSender, received.Distinct().Count());
-        foreach (var group in received.GroupBy(message => message.Sender))
+        Assert.Equal(Senders * PerSender, received.Select(message => message.Text).Distinct().Count());
+        foreach (var group in received.GroupBy(message => message.Text.Split('/')[0]))
         {
-            Assert.Equal(Enumerable.Range(0, PerSender).Select(i => i.ToString()), group.Select(message => message.Text));
+            Assert.Equal(Enumerable.Range(0, PerSender).Select(i => group.Key + "/" + i), group.Select(message => message.Text));
         }
     }
 
@@ -655,17 +743,48 @@ public abstract class StoreContract
         return answer;
     }
 
-    private static TokenGrant LogIn(ITokenStore tokens, string name, string client = AnyClient)
+    /// <summary>Fresh stores with anna and ben logged in and in one lobby, anna its master.</summary>
+    private async Task<(IRelayStore Relay, TokenGrant Anna, TokenGrant Ben, int LobbyId)> PairAsync(ServiceLimits limits)
     {
-        var outcome = tokens.Login(name, client);
+        var (tokens, lobbies, relay) = Create(limits);
+        var (anna, ben) = (await LogIn(tokens, "anna", "10.0.1.1"), await LogIn(tokens, "ben", "10.0.1.2"));
+        var lobby = await Seat(lobbies.CreateAsync(anna.Player));
+        Assert.Equal(JoinOutcome.Joined, (await lobbies.JoinAsync(ben.Player, lobby.Id)).Outcome);
+        return (relay, anna, ben, lobby.Id);
+    }
+
+    /// <summary>Each step awaited before the next starts, the results in order.</summary>
+    private static async Task<List<TResult>> InOrder<T, TResult>(IEnumerable<T> items, Func<T, ValueTask<TResult>> step)
+    {
+        var results = new List<TResult>();
+        foreach (var item in items)
+        {
+            results.Add(await step(item));
+        }
+
+        return results;
+    }
+
+    private static async ValueTask<TokenGrant> LogIn(ITokenStore tokens, string name, string client = AnyClient)
+    {
+        var outcome = await tokens.LoginAsync(name, client);
         Assert.Equal(Admission.Admitted, outcome.Admission);
         return outcome.Grant!;
     }
 
-    private static LobbySnapshot Seat(LobbyJoin join)
+    private static async ValueTask<LobbySnapshot> Seat(ValueTask<LobbyJoin> pending)
     {
+        var join = await pending;
         Assert.Equal(JoinOutcome.Joined, join.Outcome);
         return join.Lobby!;
+    }
+
+    /// <summary>How a session ends: given up, run out, or displaced by a newcomer to a full pool.</summary>
+    public enum Ending
+    {
+        Logout,
+        Expiry,
+        Displaced,
     }
 
     /// <summary>The three stores of one implementation.</summary>

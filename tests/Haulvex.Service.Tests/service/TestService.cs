@@ -36,9 +36,11 @@ public sealed class TestService : IAsyncDisposable
     public HttpClient Http => Default.Http;
 
     /// <summary>Starts a service; <paramref name="settings"/> are extra command-line settings such as "--Service:MaxQueuedMessages=4".</summary>
-    public static async Task<TestService> StartAsync(params string[] settings)
+    public static Task<TestService> StartAsync(params string[] settings) => StartAsync(new ManualTimeProvider(), settings);
+
+    /// <summary>Starts a service on <paramref name="clock"/>, which several instances of one world may share.</summary>
+    public static async Task<TestService> StartAsync(ManualTimeProvider clock, params string[] settings)
     {
-        var clock = new ManualTimeProvider();
         var logs = new CapturedLogs();
 
         // The background sweep stays out of the way unless a test asks for it; tests sweep by hand.
@@ -54,7 +56,7 @@ public sealed class TestService : IAsyncDisposable
         return new TestService(app, clock, logs, address.TrimEnd('/') + "/");
     }
 
-    public int Sweep() => app.Services.GetRequiredService<StateSweeper>().Sweep();
+    public Task<int> SweepAsync() => app.Services.GetRequiredService<StateSweeper>().SweepAsync();
 
     /// <summary>A client whose connections come from <paramref name="address"/>, such as "127.0.0.2"; disposed with the service.</summary>
     public TestClient At(string address)

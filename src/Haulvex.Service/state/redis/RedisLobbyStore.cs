@@ -1,0 +1,92 @@
+using System.Globalization;
+using StackExchange.Redis;
+
+namespace Haulvex.Service;
+
+/// <summary>Lobbies in Redis, shared by every instance of the world; each change is one script, so seats never overfill.</summary>
+/// <remarks>
+/// A lobby is a list of its members, the master first; the waiting ones sit in a sorted set in the
+/// order they began to wait, and each member's last poll in a hash, so every instance applies the same
+/// "owner still polls" rule. Lobbies with one member are also kept by their owner's last poll, which
+/// is how the sweep finds the quiet ones without a scan.
+/// </remarks>
+public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
+{
+    // Quiet lobbies one sweep script closes before it gives the server back to others.
+    private const int SweepBatch = 256;
+
+    /// <inheritdoc />
+    public async ValueTask<LobbyJoin> PlayAsync(Player player) =>
+        ReadJoin(await world.RunAsync(RedisScripts.Play, Id(player.Id), RedisWorld.Member(player)));
+
+    /// <inheritdoc />
+    public async ValueTask<LobbyJoin> CreateAsync(Player player) =>
+        ReadJoin(await world.RunAsync(RedisScripts.Create, Id(player.Id), RedisWorld.Member(player)));
+
+    /// <inheritdoc />
+    public async ValueTask<LobbyJoin> JoinAsync(Player player, int lobbyId) =>
+        ReadJoin(await world.RunAsync(RedisScripts.Join, Id(player.Id), RedisWorld.Member(player), lobbyId));
+
+    /// <inheritdoc />
+    public async ValueTask<LobbySnapshot?> FindAsync(long playerId) =>
+        RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Find, Id(playerId), world.NowMs(), 0));
+
+    /// <inheritdoc />
+    public async ValueTask<LobbySnapshot?> PollAsync(long playerId) =>
+        RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Find, Id(playerId), world.NowMs(), 1));
+
+    /// <inheritdoc />
+    public async ValueTask<IReadOnlyList<LobbySnapshot>> ListOpenAsync(int limit, long? exceptPlayerId)
+    {
+        var open = (RedisResult[])(await world.RunAsync(RedisScripts.ListOpen, limit, exceptPlayerId is { } id ? Id(id) : ""))!;
+        return [.. open.Select(lobby => RedisWorld.ReadLobby(lobby)!)];
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<LobbySnapshot?> LeaveAsync(long playerId) =>
+        RedisWorld.ReadLobby(await world.RunAsync(RedisScripts.Leave, Id(playerId)));
+
+    /// <inheritdoc />
+    public async ValueTask<LobbyPeer?> FindPeerAsync(long playerId, string name)
+    {
+        var result = await world.RunPlainAsync(RedisScripts.FindPeer, Id(playerId), name);
+        if (result.IsNull)
+        {
+            return null;
+        }
+
+        var parts = (RedisResult[])result!;
+        return new LobbyPeer(RedisWorld.ReadMember((string)parts[1]!), (int)parts[0]);
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<IReadOnlyList<Player>> SweepQuietAsync()
+    {
+        var owners = new List<Player>();
+        while (true)
+        {
+            var result = (RedisResult[])(await world.RunAsync(RedisScripts.SweepQuiet, world.Limits.LobbyExpireSeconds * 1000L, SweepBatch))!;
+            owners.AddRange(((RedisResult[])result[0]!).Select(owner => RedisWorld.ReadMember((string)owner!)));
+            if ((int)result[1] < SweepBatch)
+            {
+                return owners;
+            }
+        }
+    }
+
+    private static string Id(long playerId) => playerId.ToString(CultureInfo.InvariantCulture);
+
+    private static LobbyJoin ReadJoin(RedisResult result)
+    {
+        var parts = (RedisResult[])result!;
+        return (string?)parts[0] switch
+        {
+            "ok" => new LobbyJoin(JoinOutcome.Joined, RedisWorld.ReadLobby(parts[1])),
+            "notfound" => new LobbyJoin(JoinOutcome.NotFound, null),
+            "full" => new LobbyJoin(JoinOutcome.Full, null),
+            "quiet" => new LobbyJoin(JoinOutcome.Quiet, null),
+            "client" => new LobbyJoin(JoinOutcome.ClientFull, null),
+            _ => new LobbyJoin(JoinOutcome.PoolFull, null),
+        };
+    }
+}

@@ -1,0 +1,421 @@
+namespace Haulvex.Service;
+
+/// <summary>The Lua scripts through which every change of sessions and lobbies happens, each one atomic on the server.</summary>
+/// <remarks>
+/// Every script that touches sessions or lobbies starts with <see cref="Library"/>: KEYS[1] is the
+/// world's key prefix, ARGV[1] the caller's clock in Unix milliseconds and ARGV[2..4] the lobby limits,
+/// so that a session ending inside a login or a logout can leave its lobby in the same step. A
+/// script's own arguments start at ARGV[5]. Members are written "id|client|name"; the name comes last
+/// because it may hold the separator.
+/// </remarks>
+internal static class RedisScripts
+{
+    /// <summary>Arguments before a script's own ones.</summary>
+    public const int HeaderLength = 4;
+
+    /// <summary>Shared pools, lobby seats and the end of a session.</summary>
+    public const string Library = """
+        local P = KEYS[1]
+        local now = tonumber(ARGV[1])
+        local max_open = tonumber(ARGV[2])
+        local max_open_client = tonumber(ARGV[3])
+        local idle = tonumber(ARGV[4])
+
+        local function ms(n) return string.format('%d', n) end
+
+        -- A pool: place owners (item -> client), each client's places in order, and a count per holder.
+        local function pool_remove(kind, item)
+          local base = P .. 'pool:' .. kind
+          local client = redis.call('HGET', base .. ':owner', item)
+          if not client then return end
+          redis.call('HDEL', base .. ':owner', item)
+          redis.call('ZREM', base .. ':c:' .. client, item)
+          if tonumber(redis.call('ZINCRBY', base .. ':holders', -1, client)) <= 0 then
+            redis.call('ZREM', base .. ':holders', client)
+          end
+        end
+
+        -- A full pool still admits a client holding nothing: the largest holder gives up its oldest place.
+        local function pool_add(kind, client, item, total, per_client, may_evict)
+          local base = P .. 'pool:' .. kind
+          local held = redis.call('ZCARD', base .. ':c:' .. client)
+          if held >= per_client then return 'client', false end
+          local evicted = false
+          if redis.call('HLEN', base .. ':owner') >= total then
+            if held > 0 or not may_evict then return 'pool', false end
+            local largest = redis.call('ZREVRANGE', base .. ':holders', 0, 0)[1]
+            evicted = redis.call('ZRANGE', base .. ':c:' .. largest, 0, 0)[1]
+            pool_remove(kind, evicted)
+          end
+          redis.call('ZADD', base .. ':c:' .. client, redis.call('INCR', base .. ':seq'), item)
+          redis.call('HSET', base .. ':owner', item, client)
+          redis.call('ZINCRBY', base .. ':holders', 1, client)
+          return 'ok', evicted
+        end
+
+        local function member_id(m) return string.match(m, '^(%d+)|') end
+        local function member_client(m) return string.match(m, '^%d+|([^|]*)|') end
+        local function member_name(m) return string.match(m, '^%d+|[^|]*|(.*)$') end
+        local function members_of(id) return redis.call('LRANGE', P .. 'l:' .. id, 0, -1) end
+
+        local function snapshot(id, members)
+          local s = { tostring(id) }
+          for _, m in ipairs(members) do s[#s + 1] = m end
+          return s
+        end
+
+        local function is_polled(pid)
+          local seen = redis.call('HGET', P .. 'seen', pid)
+          return seen and now - tonumber(seen) <= idle
+        end
+
+        local function is_waiting(id) return redis.call('ZSCORE', P .. 'wait', id) end
+
+        local function stop_waiting(id)
+          if redis.call('ZREM', P .. 'wait', id) == 1 then pool_remove('l', id) end
+        end
+
+        local function start_waiting(id)
+          redis.call('ZADD', P .. 'wait', redis.call('INCR', P .. 'wait:seq'), id)
+        end
+
+        -- A lobby's only member is watched, so a lobby nobody polls can be closed without a scan.
+        local function watch_alone(id, members)
+          if #members == 1 then
+            local owner = member_id(members[1])
+            redis.call('ZADD', P .. 'alone', tonumber(redis.call('HGET', P .. 'seen', owner) or now), owner)
+          else
+            for _, m in ipairs(members) do redis.call('ZREM', P .. 'alone', member_id(m)) end
+          end
+        end
+
+        local function lobby_leave(pid)
+          local id = redis.call('GET', P .. 'at:' .. pid)
+          if not id then return false end
+          redis.call('DEL', P .. 'at:' .. pid)
+          redis.call('HDEL', P .. 'seen', pid)
+          redis.call('ZREM', P .. 'alone', pid)
+          for _, m in ipairs(members_of(id)) do
+            if member_id(m) == tostring(pid) then redis.call('LREM', P .. 'l:' .. id, 1, m) end
+          end
+          local left = members_of(id)
+          if #left == 0 then
+            stop_waiting(id)
+          else
+            watch_alone(id, left)
+            -- The one left behind waits from now when the pool has room; nobody asked for this place.
+            if not is_waiting(id) and pool_add('l', member_client(left[1]), id, max_open, max_open_client, false) == 'ok' then
+              start_waiting(id)
+            end
+          end
+          return snapshot(id, left)
+        end
+
+        local function enter(id, pid, member)
+          redis.call('RPUSH', P .. 'l:' .. id, member)
+          redis.call('SET', P .. 'at:' .. pid, id)
+          redis.call('HSET', P .. 'seen', pid, now)
+          local members = members_of(id)
+          if #members >= 2 then stop_waiting(id) end
+          watch_alone(id, members)
+          return snapshot(id, members)
+        end
+
+        local function open(pid, member, client)
+          local id = tonumber(redis.call('GET', P .. 'l:last') or '0') + 1
+          local status, evicted = pool_add('l', client, id, max_open, max_open_client, true)
+          if status ~= 'ok' then return { status } end
+          -- The oldest waiting lobby of the client holding the most makes room, its owner left outside.
+          if evicted then
+            stop_waiting(evicted)
+            local owner = members_of(evicted)[1]
+            if owner then lobby_leave(member_id(owner)) end
+          end
+          redis.call('SET', P .. 'l:last', id)
+          start_waiting(id)
+          return { 'ok', enter(id, pid, member) }
+        end
+
+        -- A session ends whole: its tokens, its name, its pool place, its seat and its queue.
+        local function session_end(pid)
+          local s = P .. 's:' .. pid
+          local f = redis.call('HMGET', s, 'newest', 'replaced', 'fold', 'name', 'client')
+          redis.call('ZREM', P .. 's:due', pid)
+          if not f[1] then return false end
+          redis.call('DEL', P .. 't:' .. f[1])
+          if f[2] then redis.call('DEL', P .. 't:' .. f[2]) end
+          redis.call('HDEL', P .. 'names', f[3])
+          redis.call('DEL', s)
+          pool_remove('s', pid)
+          local lobby = lobby_leave(pid)
+          redis.call('DEL', P .. 'r:' .. pid)
+          return { pid .. '|' .. f[5] .. '|' .. f[4], lobby }
+        end
+
+        """;
+
+    /// <summary>ARGV: client, answer, total, per client. Returns "ok", "taken", "client" or "pool".</summary>
+    public const string NewQuestion = Library + """
+        local answer = ARGV[6]
+        if redis.call('ZSCORE', P .. 'q:due', answer) then return 'taken' end
+        local status, evicted = pool_add('q', ARGV[5], answer, tonumber(ARGV[7]), tonumber(ARGV[8]), true)
+        if status ~= 'ok' then return status end
+        if evicted then redis.call('ZREM', P .. 'q:due', evicted) end
+        redis.call('ZADD', P .. 'q:due', now, answer)
+        return 'ok'
+        """;
+
+    /// <summary>ARGV: answer. Returns when the question was issued, or nil when none was pending.</summary>
+    public const string TakeQuestion = Library + """
+        local answer = ARGV[5]
+        local issued = redis.call('ZSCORE', P .. 'q:due', answer)
+        if not issued then return false end
+        redis.call('ZREM', P .. 'q:due', answer)
+        pool_remove('q', answer)
+        return issued
+        """;
+
+    /// <summary>
+    /// ARGV: client, token, token lifetime ms, key lifetime ms, total, per client, then name and folded
+    /// name pairs to try in order. Returns {"more"} when every name given is taken, {"client"} or
+    /// {"pool"} when refused, else {"ok", token value, displaced session end or nil}.
+    /// </summary>
+    public const string Login = Library + """
+        local client, token = ARGV[5], ARGV[6]
+        local lifetime, key_lifetime = tonumber(ARGV[7]), tonumber(ARGV[8])
+        local function free_name()
+          for i = 11, #ARGV, 2 do
+            if redis.call('HEXISTS', P .. 'names', ARGV[i + 1]) == 0 then return ARGV[i], ARGV[i + 1] end
+          end
+          return false
+        end
+        if not free_name() then return { 'more' } end
+        local pid = redis.call('INCR', P .. 'ids')
+        local status, evicted = pool_add('s', client, pid, tonumber(ARGV[9]), tonumber(ARGV[10]), true)
+        if status ~= 'ok' then return { status } end
+        local displaced = false
+        if evicted then displaced = session_end(evicted) end
+        -- The displaced session may have freed an earlier name.
+        local name, fold = free_name()
+        local expires = now + lifetime
+        redis.call('HSET', P .. 'names', fold, pid)
+        redis.call('HSET', P .. 's:' .. pid, 'name', name, 'fold', fold, 'client', client, 'newest', token, 'exp', ms(expires))
+        redis.call('ZADD', P .. 's:due', expires, pid)
+        local value = ms(expires) .. '|' .. pid .. '|' .. client .. '|' .. name
+        redis.call('SET', P .. 't:' .. token, value, 'PX', key_lifetime)
+        return { 'ok', value, displaced }
+        """;
+
+    /// <summary>ARGV: token, new token, lifetime ms, grace ms, key margin ms. Returns the new token's value, or nil.</summary>
+    public const string Refresh = Library + """
+        local token, fresh = ARGV[5], ARGV[6]
+        local lifetime, grace, margin = tonumber(ARGV[7]), tonumber(ARGV[8]), tonumber(ARGV[9])
+        local value = redis.call('GET', P .. 't:' .. token)
+        if not value then return false end
+        local exp, pid = string.match(value, '^(%d+)|(%d+)|')
+        exp = tonumber(exp)
+        if exp <= now then return false end
+        local s = P .. 's:' .. pid
+        local f = redis.call('HMGET', s, 'newest', 'replaced')
+        -- A replaced token still works for its grace but mints nothing, so one login is never more than two tokens.
+        if f[1] ~= token then return false end
+        if f[2] then redis.call('DEL', P .. 't:' .. f[2]) end
+        local rest = string.sub(value, (string.find(value, '|', 1, true)))
+        local grace_end = now + grace
+        if exp > grace_end then
+          redis.call('SET', P .. 't:' .. token, ms(grace_end) .. rest, 'PX', grace + margin)
+        end
+        local expires = now + lifetime
+        local fresh_value = ms(expires) .. rest
+        redis.call('SET', P .. 't:' .. fresh, fresh_value, 'PX', lifetime + margin)
+        redis.call('HSET', s, 'newest', fresh, 'replaced', token, 'exp', ms(expires))
+        redis.call('ZADD', P .. 's:due', expires, pid)
+        return fresh_value
+        """;
+
+    /// <summary>ARGV: token. Returns the session end, or nil when the token is not valid.</summary>
+    public const string Logout = Library + """
+        local value = redis.call('GET', P .. 't:' .. ARGV[5])
+        if not value then return false end
+        local exp, pid = string.match(value, '^(%d+)|(%d+)|')
+        if tonumber(exp) <= now then return false end
+        return session_end(pid)
+        """;
+
+    /// <summary>ARGV: batch, question lifetime ms. Returns {session ends, sessions looked at, questions removed}.</summary>
+    public const string SweepExpired = Library + """
+        local batch = tonumber(ARGV[5])
+        local ended = {}
+        local due = redis.call('ZRANGEBYSCORE', P .. 's:due', '-inf', now, 'LIMIT', 0, batch)
+        for _, pid in ipairs(due) do
+          local e = session_end(pid)
+          if e then ended[#ended + 1] = e end
+        end
+        local stale = redis.call('ZRANGEBYSCORE', P .. 'q:due', '-inf', '(' .. ms(now - tonumber(ARGV[6])), 'LIMIT', 0, batch)
+        for _, answer in ipairs(stale) do
+          redis.call('ZREM', P .. 'q:due', answer)
+          pool_remove('q', answer)
+        end
+        return { ended, #due, #stale }
+        """;
+
+    /// <summary>ARGV: player id, member. Returns {"ok", lobby} or {"client"} or {"pool"}.</summary>
+    public const string Play = Library + """
+        local pid, member = ARGV[5], ARGV[6]
+        -- Asking to be placed again means another lobby, not a seat back in the one just left.
+        local left = lobby_leave(pid)
+        local left_id = left and left[1]
+        local offset = 0
+        while true do
+          local waiting = redis.call('ZRANGE', P .. 'wait', offset, offset + 63)
+          for _, id in ipairs(waiting) do
+            local owner = redis.call('LINDEX', P .. 'l:' .. id, 0)
+            if id ~= left_id and owner and is_polled(member_id(owner)) then return { 'ok', enter(id, pid, member) } end
+          end
+          if #waiting < 64 then break end
+          offset = offset + 64
+        end
+        return open(pid, member, member_client(member))
+        """;
+
+    /// <summary>ARGV: player id, member. Returns {"ok", lobby} or {"client"} or {"pool"}.</summary>
+    public const string Create = Library + """
+        local pid, member = ARGV[5], ARGV[6]
+        lobby_leave(pid)
+        return open(pid, member, member_client(member))
+        """;
+
+    /// <summary>ARGV: player id, member, lobby id. Returns {"ok", lobby} or {"notfound"}, {"full"}, {"quiet"}.</summary>
+    public const string Join = Library + """
+        local pid, member, id = ARGV[5], ARGV[6], ARGV[7]
+        local current = redis.call('GET', P .. 'at:' .. pid)
+        if current == id then
+          redis.call('HSET', P .. 'seen', pid, now)
+          redis.call('ZADD', P .. 'alone', 'XX', now, pid)
+          return { 'ok', snapshot(id, members_of(id)) }
+        end
+        local members = members_of(id)
+        if #members == 0 then return { 'notfound' } end
+        if #members >= 2 then return { 'full' } end
+        if not is_waiting(id) or not is_polled(member_id(members[1])) then return { 'quiet' } end
+        -- Leaving first may close the player's old lobby, never the target: it has another member.
+        lobby_leave(pid)
+        return { 'ok', enter(id, pid, member) }
+        """;
+
+    /// <summary>Without the library: ARGV player id, now, 1 to note a poll. Returns the player's lobby, or nil.</summary>
+    /// <remarks>Every relay poll with messages runs it, so it defines nothing it does not use.</remarks>
+    public const string Find = """
+        local P, pid, now = KEYS[1], ARGV[1], ARGV[2]
+        local id = redis.call('GET', P .. 'at:' .. pid)
+        if not id then return false end
+        if ARGV[3] == '1' then
+          redis.call('HSET', P .. 'seen', pid, now)
+          redis.call('ZADD', P .. 'alone', 'XX', now, pid)
+        end
+        local lobby = redis.call('LRANGE', P .. 'l:' .. id, 0, -1)
+        table.insert(lobby, 1, id)
+        return lobby
+        """;
+
+    /// <summary>ARGV: limit, player id to leave out or empty. Returns the open lobbies, longest waiting first.</summary>
+    public const string ListOpen = Library + """
+        local limit = tonumber(ARGV[5])
+        local own = ARGV[6] ~= '' and redis.call('GET', P .. 'at:' .. ARGV[6]) or false
+        local open = {}
+        local offset = 0
+        while #open < limit do
+          local waiting = redis.call('ZRANGE', P .. 'wait', offset, offset + 63)
+          for _, id in ipairs(waiting) do
+            local members = members_of(id)
+            if #open < limit and id ~= own and members[1] and is_polled(member_id(members[1])) then
+              open[#open + 1] = snapshot(id, members)
+            end
+          end
+          if #waiting < 64 then break end
+          offset = offset + 64
+        end
+        return open
+        """;
+
+    /// <summary>ARGV: player id. Returns the lobby as left, or nil.</summary>
+    public const string Leave = Library + """
+        return lobby_leave(ARGV[5])
+        """;
+
+    /// <summary>Without the library: ARGV player id, name. Returns {lobby id, member}, or nil.</summary>
+    /// <remarks>Every relay send runs it, so it defines nothing it does not use.</remarks>
+    public const string FindPeer = """
+        local P, pid, name = KEYS[1], ARGV[1], ARGV[2]
+        local id = redis.call('GET', P .. 'at:' .. pid)
+        if not id then return false end
+        for _, m in ipairs(redis.call('LRANGE', P .. 'l:' .. id, 0, -1)) do
+          local mid, mname = string.match(m, '^(%d+)|[^|]*|(.*)$')
+          if mid ~= pid and mname == name then return { id, m } end
+        end
+        return false
+        """;
+
+    /// <summary>ARGV: quiet ms, batch. Returns {owners whose lobby closed, owners looked at}.</summary>
+    public const string SweepQuiet = Library + """
+        local since = now - tonumber(ARGV[5])
+        local quiet = redis.call('ZRANGEBYSCORE', P .. 'alone', '-inf', '(' .. ms(since), 'LIMIT', 0, tonumber(ARGV[6]))
+        local closed = {}
+        for _, pid in ipairs(quiet) do
+          redis.call('ZREM', P .. 'alone', pid)
+          local id = redis.call('GET', P .. 'at:' .. pid)
+          local members = id and members_of(id) or {}
+          if #members == 1 and member_id(members[1]) == pid then
+            lobby_leave(pid)
+            closed[#closed + 1] = members[1]
+          end
+        end
+        return { closed, #quiet }
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV token digest, receiver name, now, deadline, length cap, lifetime ms,
+    /// text. Takes the sender from the token, finds the receiver in the sender's lobby and queues
+    /// "deadline|lobby|sender id|" + text for it. Returns -2 for a token that is not valid, -1 when
+    /// there is no such member, 1 when the oldest entry gave way, else 0.
+    /// </summary>
+    public const string Send = """
+        local P, name = KEYS[1], ARGV[2]
+        local value = redis.call('GET', P .. 't:' .. ARGV[1])
+        if not value then return -2 end
+        local exp, pid = string.match(value, '^(%d+)|(%d+)|')
+        if tonumber(exp) <= tonumber(ARGV[3]) then return -2 end
+        local id = redis.call('GET', P .. 'at:' .. pid)
+        if not id then return -1 end
+        for _, m in ipairs(redis.call('LRANGE', P .. 'l:' .. id, 0, -1)) do
+          local mid, mname = string.match(m, '^(%d+)|[^|]*|(.*)$')
+          if mid ~= pid and mname == name then
+            local queue, cap = P .. 'r:' .. mid, tonumber(ARGV[5])
+            local n = redis.call('RPUSH', queue, ARGV[4] .. '|' .. id .. '|' .. pid .. '|' .. ARGV[7])
+            if n > cap then redis.call('LTRIM', queue, -cap, -1) end
+            redis.call('PEXPIRE', queue, ARGV[6])
+            if n > cap then return 1 end
+            return 0
+          end
+        end
+        return -1
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV token digest, now, most entries. Takes the queue of the token's player;
+    /// returns -1 for a token that is not valid, an empty list when nothing waits, else {lobby id or
+    /// nil, the lobby's members, the entries}.
+    /// </summary>
+    public const string Receive = """
+        local P = KEYS[1]
+        local value = redis.call('GET', P .. 't:' .. ARGV[1])
+        if not value then return -1 end
+        local exp, pid = string.match(value, '^(%d+)|(%d+)|')
+        if tonumber(exp) <= tonumber(ARGV[2]) then return -1 end
+        local entries = redis.call('LPOP', P .. 'r:' .. pid, ARGV[3])
+        if not entries then return {} end
+        local id = redis.call('GET', P .. 'at:' .. pid)
+        if not id then return { false, {}, entries } end
+        return { id, redis.call('LRANGE', P .. 'l:' .. id, 0, -1), entries }
+        """;
+}

@@ -1,0 +1,84 @@
+using Tarvo;
+
+namespace Haulvex.Service.Tests.Service;
+
+/// <summary>Two service instances on one Redis are one world: players on either meet, race and leave as on one.</summary>
+public sealed class ScaleOutTests(RedisServer redis) : IClassFixture<RedisServer>
+{
+    [SkippableFact]
+    public async Task Players_on_two_instances_meet_race_both_ways_and_see_the_departure()
+    {
+        var (one, two) = await StartPairAsync();
+        await using var first = one;
+        await using var second = two;
+        var anna = await one.At("127.0.0.2").LoginAsync("anna");
+        var ben = await two.At("127.0.0.3").LoginAsync("ben");
+
+        Assert.Equal(["anna"], (await anna.PlayAsync()).lobby!.connections!);
+        Assert.Equal(["anna", "ben"], (await ben.PlayAsync()).lobby!.connections!);
+        Assert.Equal(["anna", "ben"], (await anna.UpdateAsync()).lobby!.connections!);
+
+        for (var tick = 0; tick < 5; tick++)
+        {
+            Assert.Equal("", (await anna.SendAsync("ben", "anna " + tick)).error!.message);
+            Assert.Equal("", (await ben.SendAsync("anna", "ben " + tick)).error!.message);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 5).Select(tick => "anna " + tick), Texts(await ben.PollAsync(), "anna"));
+        Assert.Equal(Enumerable.Range(0, 5).Select(tick => "ben " + tick), Texts(await anna.PollAsync(), "ben"));
+        Assert.Empty((await anna.PollAsync()).messages);
+
+        // A balancer may send any request to either instance.
+        var annaOnTwo = new TestPlayer(two.At("127.0.0.2"), "anna", anna.Token);
+        var benOnOne = new TestPlayer(one.At("127.0.0.3"), "ben", ben.Token);
+        await benOnOne.SendAsync("anna", "finish");
+        Assert.Equal(["finish"], Texts(await annaOnTwo.PollAsync(), "ben"));
+        anna.Token = (await annaOnTwo.RefreshAsync()).token!;
+        annaOnTwo.Token = anna.Token;
+        Assert.Equal(["anna", "ben"], (await anna.UpdateAsync()).lobby!.connections!);
+
+        Assert.Equal("", (await annaOnTwo.LogoutAsync()).error!.message);
+        Assert.Equal(["ben"], (await benOnOne.UpdateAsync()).lobby!.connections!);
+        Assert.Equal(["ben"], (await ben.UpdateAsync()).lobby!.connections!);
+        Assert.Equal(Answers.UnknownToken, (await one.GetAsync<Messages.RelayUpdate>("Relay/Update/" + anna.Token)).error!.message);
+        Assert.Equal("The receiver is not another member of your lobby.", (await ben.SendAsync("anna", "hello?")).error!.message);
+    }
+
+    [SkippableFact]
+    public async Task An_expired_player_leaves_once_however_many_instances_sweep()
+    {
+        var (one, two) = await StartPairAsync();
+        await using var first = one;
+        await using var second = two;
+        var anna = await one.At("127.0.0.2").LoginAsync("anna");
+        var ben = await two.At("127.0.0.3").LoginAsync("ben");
+        await anna.PlayAsync();
+        await ben.PlayAsync();
+        one.Clock.AdvanceSeconds(55);
+        ben.Token = (await ben.RefreshAsync()).token!;
+        Assert.Equal(["anna", "ben"], (await ben.UpdateAsync()).lobby!.connections!);
+        one.Clock.AdvanceSeconds(5);
+
+        var ended = await Task.WhenAll(one.SweepAsync(), two.SweepAsync(), one.SweepAsync(), two.SweepAsync());
+
+        Assert.Equal(1, ended.Sum());
+        Assert.Single([.. one.Logs.Lines, .. two.Logs.Lines], line => line.Contains("timed out", StringComparison.Ordinal));
+        Assert.Equal(["ben"], (await ben.UpdateAsync()).lobby!.connections!);
+        Assert.Equal("anna", (await two.At("127.0.0.4").LoginAsync("anna")).Name);
+    }
+
+    private async Task<(TestService One, TestService Two)> StartPairAsync()
+    {
+        redis.Require();
+        var clock = new ManualTimeProvider();
+        string[] settings = ["--Service:Store=redis", "--Service:Redis=" + redis.EndPoint, "--Service:RedisPrefix=" + RedisServer.NewPrefix()];
+        var one = await TestService.StartAsync(clock, settings);
+        return (one, await TestService.StartAsync(clock, settings));
+    }
+
+    private static IEnumerable<string?> Texts(Messages.RelayUpdate update, string sender)
+    {
+        Assert.All(update.messages, message => Assert.Equal(sender, message.sender));
+        return update.messages.Select(message => message.message);
+    }
+}
