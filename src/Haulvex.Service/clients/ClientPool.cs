@@ -32,8 +32,7 @@ public sealed class ClientPool<T>(int total, int perClient)
     public int CountOf(string client) => byClient.TryGetValue(client, out var held) ? held.Count : 0;
 
     /// <summary>Gives <paramref name="item"/> a place for <paramref name="client"/>; <paramref name="evicted"/> is the place given up for it, if any.</summary>
-    /// <remarks>With <paramref name="mayEvict"/> false a full pool refuses everyone, for places nobody asked for.</remarks>
-    public Admission TryAdd(string client, T item, out T? evicted, bool mayEvict = true)
+    public Admission TryAdd(string client, T item, out T? evicted)
     {
         evicted = default;
         var held = CountOf(client);
@@ -44,7 +43,7 @@ public sealed class ClientPool<T>(int total, int perClient)
 
         if (places.Count >= total)
         {
-            if (held > 0 || !mayEvict)
+            if (held > 0)
             {
                 return Admission.PoolFull;
             }

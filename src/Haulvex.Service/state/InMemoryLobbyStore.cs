@@ -235,18 +235,12 @@ public sealed class InMemoryLobbyStore : ILobbyStore
 
         seenAt.Remove(playerId);
         lobby.Members = [.. lobby.Members.Where(member => member.Id != playerId)];
+        // The one left behind is not offered to anybody: the game leaves a lobby its opponent left, so a newcomer seated
+        // there would find nobody.
         if (lobby.Members.Length == 0)
         {
             StopWaiting(lobby);
             lobbies.Remove(lobby.Id);
-        }
-        else if (lobby.Waiting is null)
-        {
-            // The one left behind waits from now, when the pool has room for it; nobody asked for this place.
-            if (waitingPool.TryAdd(lobby.Members[0].Client, lobby.Id, out _, mayEvict: false) == Admission.Admitted)
-            {
-                lobby.Waiting = waiting.AddLast(lobby);
-            }
         }
 
         return lobby.Snapshot();

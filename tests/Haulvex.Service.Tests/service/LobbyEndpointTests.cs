@@ -126,8 +126,9 @@ public sealed class LobbyEndpointTests
 
         var polled = await ben.UpdateAsync();
         AssertLobby(lobbyId, ["ben"], polled.lobby!);
+        // Ben's game logs out on seeing the departure, so his lobby is offered to nobody in between.
         var anonymous = await service.PostAsync<Messages.LobbyListResponse>("Lobby/List", new Messages.LobbyListRequest("", "3"));
-        Assert.Equal([(lobbyId, "ben")], Listed(anonymous));
+        Assert.Empty(Listed(anonymous));
     }
 
     [Fact]

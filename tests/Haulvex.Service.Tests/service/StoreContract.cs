@@ -438,7 +438,6 @@ public abstract class StoreContract
 
         Assert.Equal([ben], left!.Members);
         Assert.Equal([ben], (await lobbies.FindAsync(ben.Id))!.Members);
-        Assert.Equal([lobby.Id], (await lobbies.ListOpenAsync(10, null)).Select(open => open.Id));
     }
 
     [SkippableFact]
@@ -543,18 +542,22 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_lobby_left_behind_waits_from_the_departure_behind_those_already_waiting()
+    public async Task A_lobby_its_opponent_left_is_offered_to_nobody_since_the_one_left_behind_leaves_too()
     {
         var lobbies = Create().Lobbies;
-        var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
+        var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
         var first = await Seat(lobbies.CreateAsync(players[0]));
         await lobbies.JoinAsync(players[1], first.Id);
         var second = await Seat(lobbies.CreateAsync(players[2]));
 
         await lobbies.LeaveAsync(players[1].Id);
 
-        Assert.Equal([second.Id, first.Id], (await lobbies.ListOpenAsync(10, null)).Select(lobby => lobby.Id));
+        Assert.Equal([second.Id], (await lobbies.ListOpenAsync(10, null)).Select(lobby => lobby.Id));
         Assert.Equal(second.Id, (await Seat(lobbies.PlayAsync(players[3]))).Id);
+        var third = await Seat(lobbies.PlayAsync(players[4]));
+        Assert.NotEqual(first.Id, third.Id);
+        Assert.Equal([players[4]], third.Members);
+        Assert.Equal(JoinOutcome.Quiet, (await lobbies.JoinAsync(players[3], first.Id)).Outcome);
     }
 
     [SkippableFact]

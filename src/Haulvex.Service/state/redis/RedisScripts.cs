@@ -36,13 +36,13 @@ internal static class RedisScripts
         end
 
         -- A full pool still admits a client holding nothing: the largest holder gives up its oldest place.
-        local function pool_add(kind, client, item, total, per_client, may_evict)
+        local function pool_add(kind, client, item, total, per_client)
           local base = P .. 'pool:' .. kind
           local held = redis.call('ZCARD', base .. ':c:' .. client)
           if held >= per_client then return 'client', false end
           local evicted = false
           if redis.call('HLEN', base .. ':owner') >= total then
-            if held > 0 or not may_evict then return 'pool', false end
+            if held > 0 then return 'pool', false end
             local largest = redis.call('ZREVRANGE', base .. ':holders', 0, 0)[1]
             evicted = redis.call('ZRANGE', base .. ':c:' .. largest, 0, 0)[1]
             pool_remove(kind, evicted)
@@ -102,11 +102,8 @@ internal static class RedisScripts
           if #left == 0 then
             stop_waiting(id)
           else
+            -- The one left behind is not offered to anybody: the game leaves a lobby its opponent left.
             watch_alone(id, left)
-            -- The one left behind waits from now when the pool has room; nobody asked for this place.
-            if not is_waiting(id) and pool_add('l', member_client(left[1]), id, max_open, max_open_client, false) == 'ok' then
-              start_waiting(id)
-            end
           end
           return snapshot(id, left)
         end
@@ -123,7 +120,7 @@ internal static class RedisScripts
 
         local function open(pid, member, client)
           local id = tonumber(redis.call('GET', P .. 'l:last') or '0') + 1
-          local status, evicted = pool_add('l', client, id, max_open, max_open_client, true)
+          local status, evicted = pool_add('l', client, id, max_open, max_open_client)
           if status ~= 'ok' then return { status } end
           -- The oldest waiting lobby of the client holding the most makes room, its owner left outside.
           if evicted then
@@ -158,7 +155,7 @@ internal static class RedisScripts
     public const string NewQuestion = Library + """
         local answer = ARGV[6]
         if redis.call('ZSCORE', P .. 'q:due', answer) then return 'taken' end
-        local status, evicted = pool_add('q', ARGV[5], answer, tonumber(ARGV[7]), tonumber(ARGV[8]), true)
+        local status, evicted = pool_add('q', ARGV[5], answer, tonumber(ARGV[7]), tonumber(ARGV[8]))
         if status ~= 'ok' then return status end
         if evicted then redis.call('ZREM', P .. 'q:due', evicted) end
         redis.call('ZADD', P .. 'q:due', now, answer)
@@ -191,7 +188,7 @@ internal static class RedisScripts
         end
         if not free_name() then return { 'more' } end
         local pid = redis.call('INCR', P .. 'ids')
-        local status, evicted = pool_add('s', client, pid, tonumber(ARGV[9]), tonumber(ARGV[10]), true)
+        local status, evicted = pool_add('s', client, pid, tonumber(ARGV[9]), tonumber(ARGV[10]))
         if status ~= 'ok' then return { status } end
         local displaced = false
         if evicted then displaced = session_end(evicted) end
