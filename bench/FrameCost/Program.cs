@@ -27,6 +27,8 @@ if (at >= 0)
     args = [.. args[..at], .. args[(at + 2)..]];
 }
 
+if (args.Length == 3 && args[0] == "compare")
+    return Shots.Compare(args[1], args[2]);
 if (args.Length > 0 && args[0] == "launch")
     return Launch.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, invariant, out int r) && r > 0 ? r : 3);
 bool shots = args.Length > 1 && args[0] == "shots";
@@ -337,6 +339,51 @@ internal static class Shots
         Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
         At(120, "pull-02s");
         At(240, "pull-06s");
+        return 0;
+    }
+
+    /// <summary>For each PNG in both folders: how far the second build's pixels are from the first's (0–255 a channel), and a picture of where (the difference, eight times brighter) beside the second.</summary>
+    public static unsafe int Compare(string before, string after)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        foreach (var path in Directory.GetFiles(before, "*.png").Order())
+        {
+            string name = Path.GetFileName(path), other = Path.Combine(after, name);
+            if (name.StartsWith("diff-", StringComparison.Ordinal) || !File.Exists(other))
+                continue;
+            var a = Raylib.LoadImage(path);
+            var b = Raylib.LoadImage(other);
+            if (a.Width != b.Width || a.Height != b.Height)
+            {
+                Console.WriteLine($"compare {name} sizes differ");
+                continue;
+            }
+
+            var ca = Raylib.LoadImageColors(a);
+            var cb = Raylib.LoadImageColors(b);
+            int count = a.Width * a.Height, over8 = 0, max = 0;
+            long sum = 0;
+            var diff = Raylib.GenImageColor(a.Width, a.Height, Raylib_cs.Color.Black);
+            for (int i = 0; i < count; i++)
+            {
+                int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
+                sum += d;
+                max = Math.Max(max, d);
+                if (d > 8)
+                    over8++;
+                byte shown = (byte)Math.Min(255, d * 8);
+                Raylib.ImageDrawPixel(ref diff, i % a.Width, i / a.Width, new Raylib_cs.Color(shown, shown, shown, (byte)255));
+            }
+
+            Raylib.ExportImage(diff, Path.Combine(after, "diff-" + name));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"compare {name} mean={(double)sum / count:F2} over8={100.0 * over8 / count:F2}% max={max}"));
+            Raylib.UnloadImageColors(ca);
+            Raylib.UnloadImageColors(cb);
+            Raylib.UnloadImage(diff);
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+
         return 0;
     }
 
