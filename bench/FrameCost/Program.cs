@@ -27,11 +27,14 @@ if (at >= 0)
     args = [.. args[..at], .. args[(at + 2)..]];
 }
 
+if (args.Length == 3 && args[0] == "compare")
+    return Shots.Compare(args[1], args[2]);
 if (args.Length > 0 && args[0] == "launch")
     return Launch.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, invariant, out int r) && r > 0 ? r : 3);
 bool shots = args.Length > 1 && args[0] == "shots";
+bool census = args.Length > 0 && args[0] == "census";
 
-int frames = shots ? 1 : args.Length > 0 && int.TryParse(args[0], NumberStyles.None, invariant, out int n) && n > 0 ? n : 600;
+int frames = shots || census ? 1 : args.Length > 0 && int.TryParse(args[0], NumberStyles.None, invariant, out int n) && n > 0 ? n : 600;
 const int warmUp = 60;
 
 if (!DesktopWindow.Open(1280, 720, vsync: false))
@@ -60,7 +63,7 @@ try
     AudioOutput.Current = new SilentAudioOutput();
     GameScene.Register();
     using (var renderer = new Renderer())
-    using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true, Seed = shots ? 3 : null }))
+    using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true, Seed = shots || census ? 3 : null }))
     {
         renderer.Attach(host.Scene);
         renderer.Samples = samples;
@@ -79,12 +82,16 @@ try
         {
             renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
+            long t0 = Stopwatch.GetTimestamp();
             host.Step(1f / 60f, Poll);
+            long t1 = Stopwatch.GetTimestamp();
             renderer.FinishFrame();
             if (shot != null)
                 DesktopWindow.SaveScreenshot(shot);
             shot = null;
             Raylib.EndDrawing();
+            var (world, ui) = renderer.LastDrawTicks;
+            Phases.Add(t1 - t0 - world - ui, world, ui, Stopwatch.GetTimestamp() - t1);
         }
 
         var screens = ScreenManager.Instance ?? throw new InvalidOperationException("no screens in the scene");
@@ -92,6 +99,8 @@ try
             throw new InvalidOperationException("the game did not finish starting: " + CarData.StartupError);
         if (shotDir != null)
             return Shots.Take(shotDir, host, Frame, path => shot = path, on => gas = on);
+        if (census)
+            return Shots.Census(host, Frame, on => gas = on);
         costs.Add(FrameCost.Measure("menu", frames, warmUp, Frame));
         costs.Add(Runs.Races(frames, warmUp, host, Frame, on => gas = on));
         costs.Add(Runs.Pulls(frames, warmUp, host, Frame, on => gas = on));
@@ -102,6 +111,8 @@ try
     var empty = costs[0];
     foreach (var c in costs)
         Console.WriteLine(c.Line(empty));
+    foreach (var c in costs.Skip(1))
+        Console.WriteLine(c.PhaseLine());
     return 0;
 }
 finally
@@ -117,6 +128,7 @@ internal sealed class FrameCost(string scene, int capacity)
     private readonly long[] ticks = new long[capacity];
     private TimeSpan cpu;
     private long allocated;
+    private Phases.Sums phases;
 
     public string Scene { get; } = scene;
 
@@ -153,6 +165,7 @@ internal sealed class FrameCost(string scene, int capacity)
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var phases0 = Phases.Total;
         while (Count < ticks.Length && keepGoing())
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -161,8 +174,17 @@ internal sealed class FrameCost(string scene, int capacity)
         }
 
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        phases += Phases.Total - phases0;
         process.Refresh();
         cpu += process.TotalProcessorTime - cpu0;
+    }
+
+    /// <summary>Where the scene's frames went, in mean milliseconds: the game's step, the 3-D and canvas drawing calls, and presenting (the rest of the batch, the resolve and the swap, where a software rasteriser does its pixels).</summary>
+    public string PhaseLine()
+    {
+        double Ms(long ticks) => Count == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / Count;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"phases {Scene} step={Ms(phases.Step):F2} world={Ms(phases.World):F2} ui={Ms(phases.Ui):F2} present={Ms(phases.Present):F2}");
     }
 
     public string Line(FrameCost empty)
@@ -172,6 +194,22 @@ internal sealed class FrameCost(string scene, int capacity)
         var i = CultureInfo.InvariantCulture;
         return string.Create(i, $"frames {Scene} n={Count} mean={MeanMs:F2} p50={Percentile(0.50):F2} p95={Percentile(0.95):F2} p99={Percentile(0.99):F2} "
             + $"cpu_ratio={CpuMs / empty.CpuMs:F2} wall_ratio={MeanMs / empty.MeanMs:F2} alloc_per_frame={(Count == 0 ? 0 : allocated / Count)}");
+    }
+}
+
+/// <summary>Running sums of the game frames' phases, in stopwatch ticks.</summary>
+internal static class Phases
+{
+    public static Sums Total;
+
+    public static void Add(long step, long world, long ui, long present) =>
+        Total += new Sums(step, world, ui, present);
+
+    public readonly record struct Sums(long Step, long World, long Ui, long Present)
+    {
+        public static Sums operator +(Sums a, Sums b) => new(a.Step + b.Step, a.World + b.World, a.Ui + b.Ui, a.Present + b.Present);
+
+        public static Sums operator -(Sums a, Sums b) => new(a.Step - b.Step, a.World - b.World, a.Ui - b.Ui, a.Present - b.Present);
     }
 }
 
@@ -280,6 +318,114 @@ internal static class Shots
                 frame();
             saveNext(Path.Combine(dir, name + ".png"));
             frame();
+        }
+
+        At(120, "menu");
+        host.Press("QuickGame");
+        holdGas(true);
+        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
+        At(120, "race-02s");
+        At(240, "race-06s");
+        At(360, "race-12s");
+        Runs.Until(frame, () => ScreenManager.Instance!.PanelRaceFinished is { activeSelf: true }, 3600);
+        holdGas(false);
+        Runs.Until(frame, () => false, 60);
+        host.Press("Collect");
+        Runs.Until(frame, () => ScreenManager.Instance!.PanelMenu is { activeSelf: true } && Scene.Current.Find("Pull") != null, 600);
+        Runs.Until(frame, () => false, 60);
+        Runs.CloseDialogs(frame);
+        host.Press("Pull");
+        holdGas(true);
+        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
+        At(120, "pull-02s");
+        At(240, "pull-06s");
+        return 0;
+    }
+
+    /// <summary>For each PNG in both folders: how far the second build's pixels are from the first's (0–255 a channel), and a picture of where (the difference, eight times brighter) beside the second.</summary>
+    public static unsafe int Compare(string before, string after)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        foreach (var path in Directory.GetFiles(before, "*.png").Order())
+        {
+            string name = Path.GetFileName(path), other = Path.Combine(after, name);
+            if (name.StartsWith("diff-", StringComparison.Ordinal) || !File.Exists(other))
+                continue;
+            var a = Raylib.LoadImage(path);
+            var b = Raylib.LoadImage(other);
+            if (a.Width != b.Width || a.Height != b.Height)
+            {
+                Console.WriteLine($"compare {name} sizes differ");
+                continue;
+            }
+
+            var ca = Raylib.LoadImageColors(a);
+            var cb = Raylib.LoadImageColors(b);
+            int count = a.Width * a.Height, over8 = 0, max = 0;
+            long sum = 0;
+            var diff = Raylib.GenImageColor(a.Width, a.Height, Raylib_cs.Color.Black);
+            for (int i = 0; i < count; i++)
+            {
+                int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
+                sum += d;
+                max = Math.Max(max, d);
+                if (d > 8)
+                    over8++;
+                byte shown = (byte)Math.Min(255, d * 8);
+                Raylib.ImageDrawPixel(ref diff, i % a.Width, i / a.Width, new Raylib_cs.Color(shown, shown, shown, (byte)255));
+            }
+
+            Raylib.ExportImage(diff, Path.Combine(after, "diff-" + name));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"compare {name} mean={(double)sum / count:F2} over8={100.0 * over8 / count:F2}% max={max}"));
+            Raylib.UnloadImageColors(ca);
+            Raylib.UnloadImageColors(cb);
+            Raylib.UnloadImage(diff);
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+
+        return 0;
+    }
+
+    /// <summary>At the moments of <see cref="Take"/>, the meshes in the main camera's view and their vertices, by the object that holds them.</summary>
+    public static int Census(GameHost host, Action frame, Action<bool> holdGas)
+    {
+        int shotAt = 0;
+        void Count(string name)
+        {
+            var contents = new SceneContents();
+            contents.Gather(Scene.Current);
+            var camera = Camera.Main!;
+            var t = camera.Transform;
+            var volume = new ViewVolume(t.Position, t.Forward, t.Right, t.Up, camera.NearClip, camera.FarClip, camera.FieldOfView, 1280f / 720f);
+            var groups = new Dictionary<string, (int Meshes, long Vertices, long Triangles)>();
+            long total = 0;
+            foreach (var r in contents.Meshes)
+            {
+                var (lo, hi) = r.Mesh!.Bounds();
+                var world = r.Transform.LocalToWorld;
+                var (c, h) = ViewVolume.WorldBox(world, (lo + hi) / 2, (hi - lo) / 2);
+                if (!volume.Sees(c, h))
+                    continue;
+                var mesh = r.FarMesh != null && System.Numerics.Vector3.DistanceSquared(c, t.Position) > r.FarDistance * r.FarDistance ? r.FarMesh : r.Mesh;
+                var o = r.SceneObject;
+                string key = (o.Parent?.Parent?.Name ?? "") + "/" + (o.Parent?.Name ?? "") + "/" + mesh.Name;
+                var g = groups.GetValueOrDefault(key);
+                groups[key] = (g.Meshes + 1, g.Vertices + mesh.Vertices.Count, g.Triangles + mesh.TriangleCount);
+                total += mesh.Vertices.Count;
+            }
+
+            Console.WriteLine($"census {name} vertices={total} eye={t.Position}");
+            foreach (var (key, g) in groups.OrderByDescending(g => g.Value.Vertices).Take(25))
+                Console.WriteLine($"  {g.Vertices,7} v {g.Triangles,7} t {g.Meshes,4}x {key}");
+        }
+
+        void At(int frames, string name)
+        {
+            for (int i = 0; i < frames; i++)
+                frame();
+            Count(name);
+            shotAt++;
         }
 
         At(120, "menu");

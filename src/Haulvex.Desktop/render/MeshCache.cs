@@ -75,14 +75,16 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     private static Mesh Upload(EngineMesh source) =>
-        source.Indices.Count >= 3 && source.Vertices.Count <= ushort.MaxValue + 1 && source.Normals.Count == source.Vertices.Count
-            ? UploadIndexed(source)
-            : UploadTriangles(source);
+        CanIndex(source) ? UploadIndexed(source, source.Normals) : UploadTriangles(source);
 
-    private static Mesh UploadIndexed(EngineMesh source)
+    /// <summary>True when <paramref name="source"/> goes up indexed, with a normal for every vertex.</summary>
+    public static bool CanIndex(EngineMesh source) =>
+        source.Indices.Count >= 3 && source.Vertices.Count <= ushort.MaxValue + 1 && source.Normals.Count == source.Vertices.Count;
+
+    /// <summary>Uploads <paramref name="source"/> indexed with <paramref name="normals"/> in place of its own (one per vertex); see <see cref="CanIndex"/>.</summary>
+    public static Mesh UploadIndexed(EngineMesh source, IReadOnlyList<Vector3> normals)
     {
         var vertices = source.Vertices;
-        var normals = source.Normals;
         var colors = source.Colors;
         var indices = source.Indices;
         int count = vertices.Count;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Haulvex.Engine;
 using Raylib_cs;
 
@@ -26,6 +27,9 @@ public sealed class Renderer : IDisposable
         get => multisampling.Samples;
         set => multisampling.Samples = value;
     }
+
+    /// <summary>Stopwatch ticks the last frame spent handing the 3-D view to OpenGL, and the canvases, for the frame bench.</summary>
+    public (long World, long Ui) LastDrawTicks { get; private set; }
 
     /// <summary>The samples the last frame was drawn with, within what the driver offers.</summary>
     public int ActiveSamples => multisampling.ActiveSamples;
@@ -80,8 +84,11 @@ public sealed class Renderer : IDisposable
         contents.Gather(scene);
         var camera = Camera.Main;
         Raylib.ClearBackground(camera == null ? EmptyBackground : Colors.ToRaylib(camera.Background, 1));
+        long t0 = Stopwatch.GetTimestamp();
         if (camera != null)
             world.Draw(camera, contents, frame);
+        long t1 = Stopwatch.GetTimestamp();
         ui.Draw(contents.Canvases, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frame);
+        LastDrawTicks = (t1 - t0, Stopwatch.GetTimestamp() - t1);
     }
 }

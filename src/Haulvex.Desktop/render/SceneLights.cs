@@ -11,6 +11,7 @@ internal sealed class SceneLights
     private static readonly Vector3 FallbackDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
 
     private readonly List<(float Distance, Light Light)> points = [];
+    private readonly List<(Vector3 Position, Vector3 Color, float Range)> allPoints = [];
 
     public Vector3 Ambient;
     public int DirectionalCount;
@@ -21,27 +22,41 @@ internal sealed class SceneLights
     public readonly Vector3[] PointColors = new Vector3[LitShader.MaxPoint];
     public readonly float[] PointRanges = new float[LitShader.MaxPoint];
 
+    /// <summary>Every point light of the scene, nearest or not: what a baked mesh is lit by.</summary>
+    public IReadOnlyList<(Vector3 Position, Vector3 Color, float Range)> AllPoints => allPoints;
+
+    /// <summary>Changes whenever any light of the frame differs from the last frame's, so light baked under the old ones is redone.</summary>
+    public int Stamp { get; private set; }
+
     public void Gather(IReadOnlyList<Light> lights, Vector3 eye)
     {
         Ambient = Vector3.Zero;
         DirectionalCount = 0;
         PointCount = 0;
         points.Clear();
+        allPoints.Clear();
+        var stamp = new HashCode();
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
             var c = light.Color;
             var color = new Vector3(c.R, c.G, c.B) * light.Intensity;
+            stamp.Add(light.Kind);
+            stamp.Add(color);
             switch (light.Kind)
             {
                 case LightKind.Ambient:
                     Ambient += color;
                     break;
                 case LightKind.Directional when DirectionalCount < LitShader.MaxDirectional:
+                    stamp.Add(light.Transform.Forward);
                     Directions[DirectionalCount] = Vector3.Normalize(light.Transform.Forward);
                     DirectionalColors[DirectionalCount++] = color;
                     break;
                 case LightKind.Point when light.Range > 0:
+                    stamp.Add(light.Transform.Position);
+                    stamp.Add(light.Range);
+                    allPoints.Add((light.Transform.Position, color, light.Range));
                     points.Add((Vector3.Distance(light.Transform.Position, eye) - light.Range, light));
                     break;
             }
@@ -55,6 +70,7 @@ internal sealed class SceneLights
             DirectionalCount = 1;
         }
 
+        Stamp = stamp.ToHashCode();
         points.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, light) in points)
         {

@@ -24,6 +24,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshCache meshes = new();
     private readonly LitShader shader = new();
     private readonly SceneLights lights = new();
+    private readonly LightBakes bakes = new();
     private readonly Texture2D particleTexture = SoftDisc();
     private readonly List<(float Distance, MeshRenderer Renderer)> seeThrough = [];
     private readonly List<(float Distance, ParticleEmitter Emitter)> emitters = [];
@@ -46,7 +47,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         lights.Gather(scene.Lights, eye);
         var bg = camera.Background;
-        shader.SetFrame(eye, lights, new Vector3(bg.R, bg.G, bg.B), new Vector2(far * 0.1f, far));
+        var fogColor = new Vector3(bg.R, bg.G, bg.B);
+        var fogRange = new Vector2(far * 0.1f, far);
+        shader.SetFrame(eye, lights, fogColor, fogRange);
+        bakes.SetFrame(eye, lights, fogColor, fogRange);
         DrawMeshes(scene.Meshes, new ViewVolume(eye, forward, camera.Transform.Right, up, near, far, fov, aspect), eye, forward, frame);
         DrawLines(scene.Lines, eye);
         DrawParticles(scene.Particles, camera, eye);
@@ -56,12 +60,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(DefaultNear, DefaultFar);
         if (frame % 300 == 0)
+        {
             meshes.Sweep(frame);
+            bakes.Sweep(frame);
+        }
     }
 
     public void Dispose()
     {
         meshes.Dispose();
+        bakes.Dispose();
         shader.Dispose();
         Raylib.UnloadTexture(particleTexture);
     }
@@ -84,12 +92,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var (worldCenter, worldHalf) = ViewVolume.WorldBox(world, center, half);
             if (!volume.Sees(worldCenter, worldHalf))
                 continue;
-            if (r.FarMesh != null && Vector3.DistanceSquared(worldCenter, eye) > r.FarDistance * r.FarDistance
-                && !meshes.TryGet(r.FarMesh, frame, out gpu, out _, out _))
-                continue;
+            var source = r.Mesh;
+            if (r.FarMesh != null && Vector3.DistanceSquared(worldCenter, eye) > r.FarDistance * r.FarDistance)
+            {
+                source = r.FarMesh;
+                if (!meshes.TryGet(source, frame, out gpu, out _, out _))
+                    continue;
+            }
+
             if (r.Material.Color.A < 0.999f)
             {
                 seeThrough.Add((Vector3.Dot(worldCenter - eye, forward), r));
+                continue;
+            }
+
+            if (bakes.TryGet(r, source, world, frame, out var baked))
+            {
+                var c = r.Material.Color;
+                bakes.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(c, c.A);
+                Raylib.DrawMesh(baked, bakes.Material, Matrix4x4.Transpose(world));
                 continue;
             }
 

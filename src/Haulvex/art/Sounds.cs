@@ -37,6 +37,24 @@ public static class Sounds
     /// <summary>The background tracks, in rotation order.</summary>
     public static AudioClip[] Musics => musics.Value;
 
+    /// <summary>The background tracks for the music player, without holding up start-up: the first is made now, the others on a background thread of <paramref name="scene"/> and put into the returned array on the main thread, long before the first track has played through.</summary>
+    /// <remarks>Until then the later places hold a moment of silence, so a rotation that got there first would move on.</remarks>
+    public static AudioClip[] MusicsInBackground(Scene scene)
+    {
+        if (musics.IsValueCreated)
+            return musics.Value;
+        var clips = new AudioClip[Tracks.Length];
+        clips[0] = BuildMusic(Tracks[0]);
+        for (int i = 1; i < clips.Length; i++)
+            clips[i] = new AudioClip(Tracks[i].Name, new float[Rate / 10]);
+        scene.RunInBackground(() => Task.Run(() =>
+        {
+            var rest = Tracks.Skip(1).Select(BuildMusic).ToArray();
+            return (Action)(() => rest.CopyTo(clips, 1));
+        }));
+        return clips;
+    }
+
     /// <summary>The countdown's horn, one short blast.</summary>
     public static AudioClip Horn => horn.Value;
 

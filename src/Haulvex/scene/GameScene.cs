@@ -25,9 +25,10 @@ public static class GameScene
 
         var systems = new SceneObject("Systems");
         systems.AddComponent<AnalyticEvents>();
+        var musics = Sounds.MusicsInBackground(host.Scene);
         var music = new SceneObject("Music", systems).AddComponent<AudioSource>(a =>
         {
-            a.Clip = Sounds.Musics[0];
+            a.Clip = musics[0];
             a.PlayOnAwake = true;
         });
 
@@ -178,7 +179,7 @@ public static class GameScene
         systems.AddComponent<SoundManager>(s =>
         {
             s.MusicPlayer = music;
-            s.Musics = Sounds.Musics;
+            s.Musics = musics;
             s.OpeningSound = Sounds.Fanfare;
             s.InstallPart = Sounds.InstallPart;
             s.SoundSlider = settings.Sound;

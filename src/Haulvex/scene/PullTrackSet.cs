@@ -62,7 +62,10 @@ public static class PullTrackSet
         var arena = new Material("Pull arena") { Glossiness = 0.25f };
         Arena().AddTo(level, "Arena", arena);
         Part(level, "Grandstand", Grandstand(), arena);
-        Crowd().AddTo(level, "Crowd", new Material("Pull crowd") { Glossiness = 0.1f }, FarDistance);
+        var crowd = new Material("Pull crowd") { Glossiness = 0.1f };
+        var (front, back) = Crowd();
+        front.AddTo(level, "Crowd", crowd, FarDistance);
+        back.AddTo(level, "Crowd Back", crowd, FarDistance);
         Lamps().AddTo(level, "Lamps", new Material("Pull lamps") { Unlit = true });
         Lights(level);
 
@@ -283,10 +286,12 @@ public static class PullTrackSet
     }
 
     /// <summary>The spectators: a shirt and a head each, as seen from the track; far off the sides are left out.</summary>
-    private static ScenePieces Crowd()
+    private static (ScenePieces Front, ScenePieces Back) Crowd()
     {
-        // Shorter pieces than the arena's: the pull is watched from beside the grandstand, which the view only grazes.
-        var pieces = new ScenePieces("pull-crowd", 0, PieceLength / 2);
+        // Short pieces, the front rows apart from the back ones: the pull is watched from beside the grandstand, whose
+        // near end the view only grazes, and a long piece's box would reach into the view from beside the eye.
+        var front = new ScenePieces("pull-crowd", 0, PieceLength / 4);
+        var back = new ScenePieces("pull-crowd-back", 0, PieceLength / 4);
         var random = new Random(41);
         Color[] shirts =
         [
@@ -299,6 +304,7 @@ public static class PullTrackSet
         for (int row = 0; row < 7; row++)
         {
             float z = standZ + row * 1.1f, y = 0.4f + row * 0.55f;
+            var pieces = row < 4 ? front : back;
             for (float x = 57; x < 203; x += 0.75f)
             {
                 if (random.NextDouble() < 0.22)
@@ -316,7 +322,7 @@ public static class PullTrackSet
             }
         }
 
-        return pieces;
+        return (front, back);
     }
 
     private static ScenePieces Lamps()

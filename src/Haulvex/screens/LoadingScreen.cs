@@ -2,7 +2,8 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>Covers the garage while start-up runs: the bar creeps towards full and completes once the game is ready, then the menu fades in.</summary>
+/// <summary>Covers the garage while start-up runs: the bar creeps towards full, and once the game is ready it shows full and the menu fades in at once.</summary>
+/// <remarks>A closing slide of the bar would only keep a ready game waiting.</remarks>
 public sealed class LoadingScreen : Component
 {
     /// <summary>How much of the bar start-up may fill before it is done.</summary>
@@ -49,17 +50,8 @@ public sealed class LoadingScreen : Component
         if (IsReady())
         {
             done = true;
-            if (Bar != null)
-            {
-                Bar.FillTime = 0.25f;
-                Bar.fillAmount = 1f;
-                Bar.fillerFinish.AddListener(Finish);
-            }
-            else
-            {
-                Finish();
-            }
-
+            Bar?.SetFill(1f);
+            Finish();
             return;
         }
 
