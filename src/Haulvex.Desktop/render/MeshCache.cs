@@ -123,22 +123,8 @@ internal sealed unsafe class MeshCache : IDisposable
         }
 
         mesh.TriangleCount = written / 3;
-        if (written == 0)
-        {
-            Raylib.UnloadMesh(mesh);
-            return default;
-        }
-
-        Raylib.UploadMesh(ref mesh, false);
-
-        // The GPU holds the data now. The indices stay: raylib draws a mesh indexed only while it has them.
-        Raylib.MemFree(mesh.Vertices);
-        Raylib.MemFree(mesh.Normals);
-        Raylib.MemFree(mesh.Colors);
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.Colors = null;
-        return mesh;
+        // The indices stay on this side: raylib draws a mesh indexed only while it has them.
+        return Upload(mesh);
     }
 
     private static Mesh UploadTriangles(EngineMesh source)
@@ -187,7 +173,13 @@ internal sealed unsafe class MeshCache : IDisposable
 
         mesh.VertexCount = written;
         mesh.TriangleCount = written / 3;
-        if (written == 0)
+        return Upload(mesh);
+    }
+
+    // Hands a filled mesh to the GPU and frees this side's copies of its corners; a mesh left without triangles is dropped.
+    private static Mesh Upload(Mesh mesh)
+    {
+        if (mesh.TriangleCount == 0)
         {
             Raylib.UnloadMesh(mesh);
             return default;
