@@ -43,17 +43,34 @@ public static class JsonMapper
 
     private static readonly JsonDocumentOptions StoredDocumentOptions = new() { MaxDepth = MaxStoredNesting };
 
+    // Each thread writes through one buffer and writer of its own: a fresh pair cost every service answer several kilobytes.
+    private const int KeptBufferBytes = 64 * 1024;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? threadBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? threadWriter;
+
     /// <summary>Writes the record as one JSON object without line breaks.</summary>
     public static string ToJson(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        var buffer = threadBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = threadWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        JsonRecordWriter.WriteRoot(writer, JsonShape.Of(record.GetType()), record);
+        writer.Flush();
+        var text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // A rare large document (a profile with its time slips) is not kept hold of.
+        if (buffer.Capacity > KeptBufferBytes)
         {
-            JsonRecordWriter.WriteRoot(writer, JsonShape.Of(record.GetType()), record);
+            threadBuffer = null;
+            threadWriter = null;
         }
 
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return text;
     }
 
     /// <summary>Reads a new <typeparamref name="T"/> from a JSON object; null when the text is unreadable.</summary>
