@@ -54,8 +54,6 @@ public static class ServiceApp
 
         services.TryAddSingleton(TimeProvider.System);
         StoreChoice.AddStores(services, configuration);
-        // The boards stay in each instance's memory until they have a Redis store of their own.
-        services.TryAddSingleton<ILeaderboardStore, InMemoryLeaderboardStore>();
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());
     }

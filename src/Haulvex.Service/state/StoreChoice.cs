@@ -32,6 +32,7 @@ public sealed class StoreChoice
             services.TryAddSingleton<ILobbyStore, InMemoryLobbyStore>();
             services.TryAddSingleton<IRelayStore, InMemoryRelayStore>();
             services.TryAddSingleton<ITokenStore, InMemoryTokenStore>();
+            services.TryAddSingleton<ILeaderboardStore, InMemoryLeaderboardStore>();
             return;
         }
 
@@ -62,6 +63,7 @@ public sealed class StoreChoice
         services.TryAddSingleton<ITokenStore, RedisTokenStore>();
         services.TryAddSingleton<ILobbyStore, RedisLobbyStore>();
         services.TryAddSingleton<IRelayStore, RedisRelayStore>();
+        services.TryAddSingleton<ILeaderboardStore, RedisLeaderboardStore>();
     }
 
     private static ConnectionMultiplexer Connect(ConfigurationOptions options, string prefix, ILogger log)

@@ -15,7 +15,7 @@ public abstract class LeaderboardStoreContract
 
     private static string Key(int n) => n.ToString("x32", CultureInfo.InvariantCulture);
 
-    [Fact]
+    [SkippableFact]
     public async Task The_best_is_kept_each_way_and_the_name_follows_the_last_submit()
     {
         var store = Create();
@@ -32,7 +32,7 @@ public abstract class LeaderboardStoreContract
         Assert.Equal([new LeaderboardRow(1, "annie", 5)], await store.TopAsync(Wins, 10));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Ties_share_a_rank_and_are_listed_in_key_order()
     {
         var store = Create();
@@ -47,7 +47,7 @@ public abstract class LeaderboardStoreContract
         Assert.Equal(["b", "c"], (await store.AroundAsync(Times, Key(3), 2)).Select(row => row.Name));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Moving_up_leaves_no_trace_of_the_old_place()
     {
         var store = Create();
@@ -62,7 +62,7 @@ public abstract class LeaderboardStoreContract
         Assert.Equal([50L, 45, 40, 30, 20], (await store.TopAsync(Wins, 10)).Select(row => row.Score));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_full_board_swaps_its_last_entry_for_a_better_newcomer_only()
     {
         var store = Create(new ServiceLimits { MaxLeaderboardEntries = 3 });
@@ -78,7 +78,7 @@ public abstract class LeaderboardStoreContract
         Assert.Empty(await store.AroundAsync(Wins, Key(1), 3));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Boards_are_separate()
     {
         var store = Create();
@@ -88,7 +88,7 @@ public abstract class LeaderboardStoreContract
         Assert.Empty(await store.AroundAsync(Times, Key(1), 10));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Many_players_submitting_at_once_all_land_in_order()
     {
         var store = Create();

@@ -67,6 +67,32 @@ public sealed class ScaleOutTests(RedisServer redis) : IClassFixture<RedisServer
         Assert.Equal("anna", (await two.At("127.0.0.4").LoginAsync("anna")).Name);
     }
 
+    [SkippableFact]
+    public async Task Scores_posted_to_either_instance_land_on_one_board()
+    {
+        var (one, two) = await StartPairAsync();
+        await using var first = one;
+        await using var second = two;
+        var anna = await one.At("127.0.0.2").LoginAsync("anna");
+        var ben = await two.At("127.0.0.3").LoginAsync("ben");
+        var (annaKey, benKey) = (new string('a', 32), new string('b', 32));
+
+        await Submit(one, anna.Token, annaKey, 140_000);
+        var benPlace = await Submit(two, ben.Token, benKey, 130_000);
+        var annaPlace = await Submit(two, anna.Token, annaKey, 150_000);
+
+        Assert.Equal((1, 130_000L), (benPlace.rank, benPlace.best));
+        Assert.Equal((2, 140_000L), (annaPlace.rank, annaPlace.best));
+        var top = await one.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/ChallengeMonday/10");
+        Assert.Equal([(1, "ben"), (2, "anna")], top.entries.Select(entry => (entry.rank, entry.name)));
+        var around = await two.GetAsync<Messages.LeaderboardPage>("Leaderboard/Around/ChallengeMonday/" + annaKey + "/1");
+        Assert.Equal([(2, "anna", 140_000L)], around.entries.Select(entry => (entry.rank, entry.name, entry.score)));
+    }
+
+    private static Task<Messages.LeaderboardStanding> Submit(TestService service, string token, string key, long score) =>
+        service.PostAsync<Messages.LeaderboardStanding>(
+            "Leaderboard/Submit", new Messages.LeaderboardSubmit { token = token, player = key, board = "ChallengeMonday", score = score });
+
     private async Task<(TestService One, TestService Two)> StartPairAsync()
     {
         redis.Require();

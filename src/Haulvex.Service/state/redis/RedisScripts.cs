@@ -1,6 +1,6 @@
 namespace Haulvex.Service;
 
-/// <summary>The Lua scripts through which every change of sessions and lobbies happens, each one atomic on the server.</summary>
+/// <summary>The Lua scripts through which every change of sessions, lobbies and leaderboards happens, each one atomic on the server.</summary>
 /// <remarks>
 /// Every script that touches sessions or lobbies starts with <see cref="Library"/>: KEYS[1] is the
 /// world's key prefix, ARGV[1] the caller's clock in Unix milliseconds and ARGV[2..4] the lobby limits,
@@ -414,5 +414,69 @@ internal static class RedisScripts
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return { false, {}, entries } end
         return { id, redis.call('LRANGE', P .. 'l:' .. id, 0, -1), entries }
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV board, player key, name, ranked score, most entries. Keeps the better of the
+    /// ranked score and the key's entry, and the name either way. Returns {rank, ranked best}, or nil when the
+    /// board is full and the score ranks no better than its last entry.
+    /// </summary>
+    /// <remarks>
+    /// A board is a sorted set of keys by ranked score (lower ranks higher, a higher-is-better score negated), so
+    /// equal scores come out in key order, and a hash of each key's name.
+    /// </remarks>
+    public const string LeaderboardSubmit = """
+        local P, board, player, name = KEYS[1], ARGV[1], ARGV[2], ARGV[3]
+        local ranked, cap = tonumber(ARGV[4]), tonumber(ARGV[5])
+        local z, names = P .. 'b:' .. board, P .. 'b:' .. board .. ':n'
+        local old = redis.call('ZSCORE', z, player)
+        if old then
+          old = tonumber(old)
+          if ranked < old then redis.call('ZADD', z, ranked, player) else ranked = old end
+        else
+          if redis.call('ZCARD', z) >= cap then
+            local last = redis.call('ZRANGE', z, -1, -1, 'WITHSCORES')
+            if ranked >= tonumber(last[2]) then return false end
+            redis.call('ZREM', z, last[1])
+            redis.call('HDEL', names, last[1])
+          end
+          redis.call('ZADD', z, ranked, player)
+        end
+        redis.call('HSET', names, player, name)
+        return { redis.call('ZCOUNT', z, '-inf', '(' .. string.format('%d', ranked)) + 1, ranked }
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV board, player key or empty, count (at least 1). Returns rank, name and ranked
+    /// score of each row: from the top, or around the key's entry (nothing when it has none).
+    /// </summary>
+    public const string LeaderboardRows = """
+        local P, board, player, count = KEYS[1], ARGV[1], ARGV[2], tonumber(ARGV[3])
+        local z, names = P .. 'b:' .. board, P .. 'b:' .. board .. ':n'
+        local start = 0
+        if player ~= '' then
+          local index = redis.call('ZRANK', z, player)
+          if not index then return {} end
+          start = math.max(0, math.min(index - math.floor((count - 1) / 2), redis.call('ZCARD', z) - count))
+        end
+        local rows = redis.call('ZRANGE', z, start, start + count - 1, 'WITHSCORES')
+        local out = {}
+        local rank, previous = 0, false
+        for i = 1, #rows, 2 do
+          local member, score = rows[i], rows[i + 1]
+          -- Equal scores share the rank of the first of them, which may sit above the rows asked for.
+          if score ~= previous then
+            if i == 1 then
+              rank = redis.call('ZCOUNT', z, '-inf', '(' .. score) + 1
+            else
+              rank = start + (i + 1) / 2
+            end
+          end
+          previous = score
+          out[#out + 1] = rank
+          out[#out + 1] = redis.call('HGET', names, member)
+          out[#out + 1] = score
+        end
+        return out
         """;
 }
