@@ -5,34 +5,18 @@ namespace Haulvex.Tests.Race.TwoPlayers;
 /// <summary>Two whole games race each other through our real service: search, meet, handshake, mirrored race, one result, rematch.</summary>
 public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
 {
-    private const float Frame = 1f / 60f;
+    private TwoGames? games;
 
-    private readonly List<string> profiles = [];
-    private LocalService? service;
-    private IsolatedPlayer? alpha;
-    private IsolatedPlayer? bravo;
+    private dynamic A => games!.A;
 
-    private dynamic A => alpha!.Game;
+    private dynamic B => games!.B;
 
-    private dynamic B => bravo!.Game;
-
-    public async Task InitializeAsync()
-    {
-        service = await LocalService.StartAsync();
-        alpha = Player("Alpha", 11);
-        bravo = Player("Bravo", 12);
-        Assert.True(RunBoth(() => A.IsLoaded && B.IsLoaded, 30f), "start-up did not finish: " + A.StartupError + B.StartupError);
-        RunBoth(() => false, 2f);
-    }
+    public async Task InitializeAsync() => games = await TwoGames.StartAsync("haulvex-online-", 11, 12);
 
     public async Task DisposeAsync()
     {
-        alpha?.Dispose();
-        bravo?.Dispose();
-        if (service != null)
-            await service.DisposeAsync();
-        foreach (var profile in profiles)
-            Directory.Delete(profile, recursive: true);
+        if (games != null)
+            await games.DisposeAsync();
     }
 
     [Fact]
@@ -52,9 +36,9 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
 
         // Asking for the rematch credits the payout the rematch would otherwise leave behind.
         A.Press("UserRematch");
-        Assert.True(RunBoth(() => B.OpponentRematchLine == "Alpha wants to rematch.", 3f));
+        Assert.True(games!.RunBoth(() => B.OpponentRematchLine == "Alpha wants to rematch.", 3f));
         B.Press("UserRematch");
-        Assert.True(RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the rematch did not start");
+        Assert.True(games!.RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the rematch did not start");
         Assert.Equal((29, 24), ((int)A.Gems, (int)B.Gems));
         RaceWithBravoLate();
         AssertAlphaWon();
@@ -63,7 +47,7 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
 
         A.Press("Collect");
         B.Press("Collect");
-        Assert.True(RunBoth(() => !A.InLobby && !B.InLobby && A.Status == "NotPlaying" && B.Status == "NotPlaying", 3f));
+        Assert.True(games!.RunBoth(() => !A.InLobby && !B.InLobby && A.Status == "NotPlaying" && B.Status == "NotPlaying", 3f));
         Assert.Equal((34, 24), ((int)A.Gems, (int)B.Gems));
     }
 
@@ -73,17 +57,17 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         Meet();
         A.HoldGas();
         B.HoldGas();
-        Assert.True(RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
-        RunBoth(() => false, 3f);
+        Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
+        games!.RunBoth(() => false, 3f);
         float left = B.Position;
 
         // Leaving asks first; the race runs on behind the question until Bravo answers it.
         B.Press("Back");
-        RunBoth(() => false, 0.5f);
+        games!.RunBoth(() => false, 0.5f);
         Assert.True(B.IsOpen("PanelConfirm") && B.IsOpen("PanelGame"));
         Assert.Equal("Started", (string)B.Status);
         B.Press("ConfirmOk");
-        Assert.True(RunBoth(() => A.GameType == "FakeOnline", 5f), "Alpha never saw Bravo leave");
+        Assert.True(games!.RunBoth(() => A.GameType == "FakeOnline", 5f), "Alpha never saw Bravo leave");
         Assert.False(A.OpponentMirrored);
         Assert.False(A.InLobby);
         Assert.Equal("NotPlaying", (string)B.Status);
@@ -93,10 +77,10 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         // The computer drives Bravo's truck on from where it was, not from the line.
         float taken = A.OpponentPosition;
         Assert.True(taken > left - 15f, $"taken over at {taken} m, left at {left} m");
-        RunBoth(() => false, 1f);
+        games!.RunBoth(() => false, 1f);
         Assert.True(A.OpponentPosition > taken);
 
-        Assert.True(RunBoth(() => A.ResultShown, 60f), "Alpha's race never ended");
+        Assert.True(games!.RunBoth(() => A.ResultShown, 60f), "Alpha's race never ended");
         Assert.Equal(1, (int)A.OnlineRaces);
         Assert.Equal("Diamond", (string)A.PayoutType);
         Assert.False(A.RematchOffered);
@@ -111,31 +95,31 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         A.Step();
         A.TypeName("Alpha");
         A.Press("OpenLobbies");
-        Assert.True(RunBoth(() => A.IsOpen("PanelLobbies"), 1f));
+        Assert.True(games!.RunBoth(() => A.IsOpen("PanelLobbies"), 1f));
         A.Press("CreateLobby");
-        Assert.True(RunBoth(() => A.InLobby, 5f), "Alpha's lobby did not open");
+        Assert.True(games!.RunBoth(() => A.InLobby, 5f), "Alpha's lobby did not open");
         Assert.False(A.IsOpen("PanelLobbies"));
 
         B.Press("Online");
         B.Step();
         B.TypeName("Bravo");
         B.Press("OpenLobbies");
-        Assert.True(RunBoth(() => B.ListedDrivers == "Alpha", 3f), "the list shows " + B.ListedDrivers);
+        Assert.True(games!.RunBoth(() => B.ListedDrivers == "Alpha", 3f), "the list shows " + B.ListedDrivers);
         B.Press("LobbyEntry");
 
-        Assert.True(RunBoth(() => A.MatchFoundShown && B.MatchFoundShown, 5f), "the two did not meet");
+        Assert.True(games!.RunBoth(() => A.MatchFoundShown && B.MatchFoundShown, 5f), "the two did not meet");
         Assert.Equal(("Bravo", "Alpha"), ((string)A.Opponent, (string)B.Opponent));
-        Assert.True(RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the start handshake did not finish");
+        Assert.True(games!.RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the start handshake did not finish");
     }
 
     /// <summary>Alpha searches first and waits in a lobby; Bravo's search seats it there, and the handshake starts both countdowns.</summary>
     private void Meet()
     {
         Search(A, "Alpha");
-        Assert.True(RunBoth(() => A.InLobby, 5f), "Alpha found no lobby");
+        Assert.True(games!.RunBoth(() => A.InLobby, 5f), "Alpha found no lobby");
         Search(B, "Bravo");
-        Assert.True(RunBoth(() => A.MatchFoundShown && B.MatchFoundShown, 5f), "the two did not meet");
-        Assert.True(RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the start handshake did not finish");
+        Assert.True(games!.RunBoth(() => A.MatchFoundShown && B.MatchFoundShown, 5f), "the two did not meet");
+        Assert.True(games!.RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the start handshake did not finish");
     }
 
     private static void Search(dynamic game, string name)
@@ -151,18 +135,18 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     private void RaceWithBravoLate()
     {
         A.HoldGas();
-        Assert.True(RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
-        RunBoth(() => false, 1.5f);
+        Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
+        games!.RunBoth(() => false, 1.5f);
         B.HoldGas();
 
-        RunBoth(() => false, 4f);
+        games!.RunBoth(() => false, 4f);
         AssertMirrors(A, B);
         AssertMirrors(B, A);
 
-        Assert.True(RunBoth(() => A.ResultShown && B.ResultShown, 60f), "no result on both sides");
+        Assert.True(games!.RunBoth(() => A.ResultShown && B.ResultShown, 60f), "no result on both sides");
         A.ReleaseGas();
         B.ReleaseGas();
-        RunBoth(() => false, 1f);
+        games!.RunBoth(() => false, 1f);
     }
 
     /// <summary>The watcher's copy of the racer's truck keeps its gear and its speed and is close behind where it really is.</summary>
@@ -185,28 +169,5 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         Assert.Equal(bravoTime, double.Parse((string)A.OpponentFinishTime, CultureInfo.InvariantCulture), 6);
         Assert.True(alphaTime < bravoTime);
         Assert.True(A.RematchOffered && B.RematchOffered);
-    }
-
-    private IsolatedPlayer Player(string name, int seed)
-    {
-        var profile = Directory.CreateTempSubdirectory("haulvex-online-" + name + "-").FullName;
-        profiles.Add(profile);
-        return new IsolatedPlayer(name, profile, service!.Address, seed);
-    }
-
-    /// <summary>Steps both games and the service's clock a frame at a time until <paramref name="until"/> holds or <paramref name="gameSeconds"/> pass.</summary>
-    /// <remarks>Each game's frame waits for the answers it asked for, so all three keep one time however fast the frames run.</remarks>
-    private bool RunBoth(Func<bool> until, float gameSeconds)
-    {
-        for (float t = 0; t < gameSeconds; t += Frame)
-        {
-            if (until())
-                return true;
-            A.Step();
-            B.Step();
-            service!.Clock.Advance(TimeSpan.FromSeconds(Frame));
-        }
-
-        return until();
     }
 }

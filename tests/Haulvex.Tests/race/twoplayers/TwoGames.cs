@@ -1,0 +1,61 @@
+namespace Haulvex.Tests.Race.TwoPlayers;
+
+/// <summary>Our real service on a hand-moved clock and two whole games, each in a load context and a profile folder of its own, started up to their menus.</summary>
+public sealed class TwoGames : IAsyncDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly List<string> profiles = [];
+    private IsolatedPlayer? alpha;
+    private IsolatedPlayer? bravo;
+
+    private TwoGames(LocalService service) => Service = service;
+
+    public LocalService Service { get; }
+
+    public dynamic A => alpha!.Game;
+
+    public dynamic B => bravo!.Game;
+
+    public static async Task<TwoGames> StartAsync(string folderPrefix, int alphaSeed, int bravoSeed)
+    {
+        var games = new TwoGames(await LocalService.StartAsync());
+        games.alpha = games.Player(folderPrefix, "Alpha", alphaSeed);
+        games.bravo = games.Player(folderPrefix, "Bravo", bravoSeed);
+        Assert.True(games.RunBoth(() => games.A.IsLoaded && games.B.IsLoaded, 30f), "start-up did not finish: " + games.A.StartupError + games.B.StartupError);
+        games.RunBoth(() => false, 2f);
+        return games;
+    }
+
+    /// <summary>Steps both games and the service's clock a frame at a time until <paramref name="until"/> holds or <paramref name="gameSeconds"/> pass.</summary>
+    /// <remarks>Each game's frame waits for the answers it asked for, so all three keep one time however fast the frames run.</remarks>
+    public bool RunBoth(Func<bool> until, float gameSeconds)
+    {
+        for (float t = 0; t < gameSeconds; t += Frame)
+        {
+            if (until())
+                return true;
+            A.Step();
+            B.Step();
+            Service.Clock.Advance(TimeSpan.FromSeconds(Frame));
+        }
+
+        return until();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        alpha?.Dispose();
+        bravo?.Dispose();
+        await Service.DisposeAsync();
+        foreach (var profile in profiles)
+            Directory.Delete(profile, recursive: true);
+    }
+
+    private IsolatedPlayer Player(string folderPrefix, string name, int seed)
+    {
+        var profile = Directory.CreateTempSubdirectory(folderPrefix + name.ToLowerInvariant() + "-").FullName;
+        profiles.Add(profile);
+        return new IsolatedPlayer(name, profile, Service.Address, seed);
+    }
+}
