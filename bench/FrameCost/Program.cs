@@ -59,11 +59,16 @@ try
         Raylib.EndDrawing();
     }));
 
-    // As the game does on a machine without an audio device (this one under Xvfb).
-    AudioOutput.Current = new SilentAudioOutput();
-    GameScene.Register();
     using (var renderer = new Renderer())
-    using (var host = GameHost.Create(new GameHostOptions { ProfileDir = profile.FullName, Windowed = true, Seed = shots || census ? 3 : null }))
+    using (var host = GameHost.Create(new GameHostOptions
+    {
+        ProfileDir = profile.FullName,
+        BuildScene = GameScene.Build,
+        Windowed = true,
+        Seed = shots || census ? 3 : null,
+        // As the game does on a machine without an audio device (this one under Xvfb).
+        Audio = new SilentAudioOutput(),
+    }))
     {
         renderer.Attach(host.Scene);
         renderer.Samples = samples;

@@ -23,9 +23,8 @@ public static unsafe class DesktopWindow
         }
 
         Raylib.SetTargetFPS(fixedFrames ? 0 : 60);
-        Platform.Browser = new DesktopBrowser();
         var audio = RaylibAudioOutput.TryStart();
-        AudioOutput.Current = audio ?? (IAudioOutput)new SilentAudioOutput();
+        hostOptions = hostOptions with { Browser = new DesktopBrowser(), Audio = audio ?? (IAudioOutput)new SilentAudioOutput() };
         var engines = audio == null ? null : new EngineSoundStreams(audio.OpenStream);
         Log.MessageReceived += EchoProblems;
         try
@@ -51,7 +50,6 @@ public static unsafe class DesktopWindow
             Log.MessageReceived -= EchoProblems;
             engines?.Dispose();
             audio?.Dispose();
-            AudioOutput.Current = new RecordingAudioOutput();
             Raylib.CloseWindow();
         }
     }

@@ -28,15 +28,16 @@ if (problem != null)
     return 2;
 }
 
-Haulvex.GameScene.Register(options.Demo);
-if (options.Press.Count > 0 && GameHost.DefaultSceneBuilder is { } build)
-    GameHost.DefaultSceneBuilder = host => { build(host); Haulvex.PressScript.Add(options.Press); };
+Action<GameHost> build = host => Haulvex.GameScene.Build(host, options.Demo);
+if (options.Press.Count > 0)
+    build += _ => Haulvex.PressScript.Add(options.Press);
 // A counted run is timed by its frames, not the machine: each frame is 1/60 s and the wall clock moves with them.
 bool counted = options.Frames != null;
 return DesktopWindow.Run(options, new GameHostOptions
 {
     ProfileDir = profileDir,
     ServerUrl = options.ServerUrl,
+    BuildScene = build,
     Windowed = true,
     Seed = counted ? 1 : null,
     FixedFrameTime = counted ? options.FrameTime ?? 1f / 60f : null,

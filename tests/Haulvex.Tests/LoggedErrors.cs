@@ -12,18 +12,22 @@ namespace Haulvex.Tests;
 /// </remarks>
 internal static class LoggedErrors
 {
-    private static readonly Lock Gate = new();
-    private static readonly List<(string Line, bool BeforeTest)> Errors = [];
-    private static readonly List<string> Expected = [];
-    private static bool inTest;
+    // The check of the test whose flow is running: the test's own thread, its hosts' frames and the background work they start.
+    private static readonly AsyncLocal<Check?> Running = new();
 
-    static LoggedErrors() => Log.MessageReceived += OnMessage;
+    private static readonly Lock Gate = new();
+
+    // Lines logged where no test was running (a fixture's set-up, a test's clean-up); the next test to end reports them.
+    private static readonly List<string> Outside = [];
+
+    static LoggedErrors() => Log.EveryHost += OnMessage;
 
     /// <summary>Declares that the test provokes an error whose message contains <paramref name="text"/>.</summary>
     public static void Expect(string text)
     {
-        lock (Gate)
-            Expected.Add(text);
+        var check = Running.Value ?? throw new InvalidOperationException("An error can only be expected while a test runs");
+        lock (check)
+            check.Expected.Add(text);
     }
 
     /// <summary>Declares that this host's run provokes an error whose message contains <paramref name="text"/>.</summary>
@@ -33,39 +37,38 @@ internal static class LoggedErrors
         return host;
     }
 
-    /// <summary>Counts an error line logged where this listener cannot hear it (a game in a load context of its own).</summary>
-    public static void Report(string line)
-    {
-        lock (Gate)
-            Errors.Add((line, !inTest));
-    }
+    internal static void BeginTest() => Running.Value = new Check();
 
-    internal static void BeginTest()
-    {
-        lock (Gate)
-            inTest = true;
-    }
-
-    /// <summary>What the test logged that it did not declare, and what it declared that never came; then starts afresh.</summary>
+    /// <summary>What the test logged that it did not declare, and what it declared that never came.</summary>
     internal static string? EndTest()
     {
+        var check = Running.Value;
+        Running.Value = null;
+        if (check == null)
+            return null;
+        List<string> outside;
         lock (Gate)
         {
-            var unexpected = Errors.Where(e => !Expected.Exists(x => e.Line.Contains(x, StringComparison.Ordinal)))
-                .Select(e => (e.BeforeTest ? "(before the test) " : string.Empty) + e.Line).ToList();
-            var missing = Expected.Where(x => !Errors.Exists(e => e.Line.Contains(x, StringComparison.Ordinal))).ToList();
-            Errors.Clear();
-            Expected.Clear();
-            inTest = false;
-            if (unexpected.Count == 0 && missing.Count == 0)
-                return null;
-            var report = new List<string>();
-            if (unexpected.Count > 0)
-                report.Add($"{unexpected.Count} error(s) logged that the test did not expect:\n  " + string.Join("\n  ", unexpected));
-            if (missing.Count > 0)
-                report.Add("expected error(s) never logged: " + string.Join(", ", missing.Select(m => '"' + m + '"')));
-            return string.Join("\n", report);
+            outside = [.. Outside];
+            Outside.Clear();
         }
+
+        List<string> unexpected, missing;
+        lock (check)
+        {
+            unexpected = [.. check.Errors.Where(e => !check.Expected.Exists(x => e.Contains(x, StringComparison.Ordinal)))];
+            missing = [.. check.Expected.Where(x => !check.Errors.Exists(e => e.Contains(x, StringComparison.Ordinal)))];
+        }
+
+        unexpected.AddRange(outside.Select(line => "(outside any test) " + line));
+        if (unexpected.Count == 0 && missing.Count == 0)
+            return null;
+        var report = new List<string>();
+        if (unexpected.Count > 0)
+            report.Add($"{unexpected.Count} error(s) logged that the test did not expect:\n  " + string.Join("\n  ", unexpected));
+        if (missing.Count > 0)
+            report.Add("expected error(s) never logged: " + string.Join(", ", missing.Select(m => '"' + m + '"')));
+        return string.Join("\n", report);
     }
 
     private static void OnMessage(string message, string stackTrace, LogType type)
@@ -75,8 +78,21 @@ internal static class LoggedErrors
         var line = type == LogType.Exception && stackTrace.Length > 0
             ? $"[{type}] {message}\n    {stackTrace.Split('\n')[0].Trim()}"
             : $"[{type}] {message}";
+        if (Running.Value is { } check)
+        {
+            lock (check)
+                check.Errors.Add(line);
+            return;
+        }
+
         lock (Gate)
-            Errors.Add((line, !inTest));
+            Outside.Add(line);
+    }
+
+    private sealed class Check
+    {
+        public readonly List<string> Errors = [];
+        public readonly List<string> Expected = [];
     }
 }
 

@@ -31,16 +31,32 @@ public static class Career
     ];
 
     /// <summary>The strip's scroll target, worked out by <see cref="SnapToCurrent"/>.</summary>
-    public static Vector2 anchoredPos;
+    public static Vector2 anchoredPos
+    {
+        get => PerHost.Value.anchoredPos;
+        set => PerHost.Value.anchoredPos = value;
+    }
 
     /// <summary>A career event is being played; the race and pull ends read it and clear it.</summary>
-    public static bool Active;
+    public static bool Active
+    {
+        get => PerHost.Value.Active;
+        set => PerHost.Value.Active = value;
+    }
 
     /// <summary>The step being played.</summary>
-    public static int CurrentLevel;
+    public static int CurrentLevel
+    {
+        get => PerHost.Value.CurrentLevel;
+        set => PerHost.Value.CurrentLevel = value;
+    }
 
     /// <summary>The pull result the pull being played must reach.</summary>
-    public static int PullDistance;
+    public static int PullDistance
+    {
+        get => PerHost.Value.PullDistance;
+        set => PerHost.Value.PullDistance = value;
+    }
 
     private const RaceCosts.Cost.CostType Gems = RaceCosts.Cost.CostType.Diamond;
     private const RaceCosts.Cost.CostType Coins = RaceCosts.Cost.CostType.Gold;
@@ -221,5 +237,16 @@ public static class Career
     {
         if (entry.Transform.Find(name)?.SceneObject.GetComponent<Text>() is { } label)
             label.text = text;
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public Vector2 anchoredPos;
+        public bool Active;
+        public int CurrentLevel;
+        public int PullDistance;
     }
 }

@@ -29,7 +29,11 @@ public sealed class RewardSystem : Component, ITriggerStay2D
     };
 
     /// <summary>The first pointer created.</summary>
-    public static RewardSystem? RS;
+    public static RewardSystem? RS
+    {
+        get => SingleInstance<RewardSystem>.Current;
+        set => SingleInstance<RewardSystem>.Current = value;
+    }
 
     /// <summary>True from the moment the wheel stops until its prize is paid.</summary>
     public bool RewardCheck;

@@ -18,7 +18,11 @@ public sealed class SpinCounter : Component
     /// <summary>The same, when none is left and the spin control is greyed out.</summary>
     public const string NoSpinsText = "No spins left: claim a daily bonus to earn one.";
 
-    public static SpinCounter? Instance;
+    public static SpinCounter? Instance
+    {
+        get => SingleInstance<SpinCounter>.Current;
+        set => SingleInstance<SpinCounter>.Current = value;
+    }
 
     public Text[] SpinTexts = [];
 

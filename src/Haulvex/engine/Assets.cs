@@ -4,8 +4,9 @@ namespace Haulvex.Engine;
 /// <remarks>Builders make each asset once; a load completes in a later frame, as loading from disk would.</remarks>
 public static class Assets
 {
-    private static readonly Dictionary<string, Func<object>> Builders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object> Built = new(StringComparer.Ordinal);
+    private static Dictionary<string, Func<object>> Builders => HostContext.Current.AssetBuilders;
+
+    private static Dictionary<string, object> Built => HostContext.Current.BuiltAssets;
 
     public static void Register(string path, Func<object> builder)
     {

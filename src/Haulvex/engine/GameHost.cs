@@ -20,11 +20,17 @@ public sealed record GameHostOptions
     /// <summary>A wall clock that tests move by hand; null for the system clock.</summary>
     public ManualWallClock? WallClock { get; init; }
 
-    /// <summary>Builds the scene; null for the game's own scene.</summary>
+    /// <summary>Builds the scene; null leaves it empty.</summary>
     public Action<GameHost>? BuildScene { get; init; }
 
     /// <summary>True when a window draws the frames; the headless host records what the desktop would do instead.</summary>
     public bool Windowed { get; init; }
+
+    /// <summary>Where the window plays sounds; null for the headless host's recorder (<see cref="GameHost.Audio"/>).</summary>
+    public IAudioOutput? Audio { get; init; }
+
+    /// <summary>How the window opens web addresses; null for the headless host's record (<see cref="GameHost.OpenedUrls"/>).</summary>
+    public IBrowser? Browser { get; init; }
 
     /// <summary>Seconds of game time in every frame, whatever the real clock says; null lets the window's clock time its frames.</summary>
     /// <remarks>A headless host always runs fixed frames, 1/60 s unless set. With fixed frames each frame also waits for the file
@@ -35,9 +41,6 @@ public sealed record GameHostOptions
 /// <summary>Runs the game's frames: headless for tests, or driven by the window on the desktop.</summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>The scene builder the game registers; used when the options name none.</summary>
-    public static Action<GameHost>? DefaultSceneBuilder { get; set; }
-
     /// <summary>Longest a fixed frame waits for background work; a request's own time-out ends it sooner.</summary>
     private static readonly TimeSpan BackgroundLimit = TimeSpan.FromSeconds(30);
 
@@ -49,38 +52,31 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         FrameTime = options.Windowed ? options.FixedFrameTime : options.FixedFrameTime ?? 1f / 60f;
+        Context = HostContext.Begin();
+        Context.Host = this;
         Scene = Scene.Reset();
-        Input.Reset();
-        WallClock.SetSource(options.WallClock == null ? null : () => options.WallClock.Now);
-        if (options.Seed is int seed)
-            GameRandom.Seed(seed);
-        else
-            GameRandom.Seed(Random.Shared.Next());
+        if (options.WallClock != null)
+            WallClock.SetSource(() => options.WallClock.Now);
+        GameRandom.Seed(options.Seed ?? Random.Shared.Next());
         Log.MessageReceived += OnLog;
-        StorageNotices.Reset();
         if (options.ProfileDir != null)
         {
             Log.OpenFile(Path.Combine(options.ProfileDir, "haulvex.log"));
             Prefs.Store = PreferenceStore.Open(options.ProfileDir);
         }
-        else
-        {
-            Prefs.Store = PreferenceStore.InMemory();
-        }
 
         Clock = options.WallClock;
-        if (!options.Windowed)
-        {
-            Platform.Browser = browser;
-            AudioOutput.Current = Audio;
-        }
+        Platform.Browser = options.Browser ?? browser;
+        AudioOutput.Current = options.Audio ?? Audio;
 
-        Current = this;
-        (options.BuildScene ?? DefaultSceneBuilder)?.Invoke(this);
+        options.BuildScene?.Invoke(this);
     }
 
-    /// <summary>The host running now; the last one created.</summary>
-    public static GameHost? Current { get; private set; }
+    /// <summary>The host of the current flow: the one it made or drove last.</summary>
+    public static GameHost? Current => HostContext.Current.Host;
+
+    /// <summary>This host's world: its scene, clocks, input, preferences, log and game state.</summary>
+    public HostContext Context { get; }
 
     public GameHostOptions Options { get; }
 
@@ -124,6 +120,7 @@ public sealed class GameHost : IDisposable
 
     private void Frame(float dt, Action? pollInput)
     {
+        Context.Enter();
         if (FrameTime != null && AwaitAnswers)
             Scene.WaitForBackground(BackgroundLimit);
         Input.BeginFrame();
@@ -138,6 +135,7 @@ public sealed class GameHost : IDisposable
 
     public void RunFor(float seconds, float dt = 1f / 60f)
     {
+        Context.Enter();
         for (float t = 0; t < seconds - 1e-6f; t += dt)
             Step(dt);
     }
@@ -145,6 +143,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Steps until <paramref name="condition"/> holds; false when it still fails after <paramref name="seconds"/> of game time.</summary>
     public bool RunUntil(Func<bool> condition, float seconds, float dt = 1f / 60f)
     {
+        Context.Enter();
         for (float t = 0; t < seconds; t += dt)
         {
             if (condition())
@@ -174,6 +173,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Presses the active button or switch on the object named <paramref name="name"/>; fails loudly when there is none.</summary>
     public void Press(string name)
     {
+        Context.Enter();
         var target = Scene.Find(name) ?? throw new InvalidOperationException($"No active object named {name}");
         bool pressed = target.GetComponent<Button>() is { } button ? button.Press()
             : target.GetComponent<Toggle>() is { } toggle ? toggle.Press()
@@ -183,19 +183,16 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>The text of the label on the active object named <paramref name="name"/>.</summary>
-    public string Label(string name) =>
+    public string Label(string name) => Context.Read(() =>
         (Scene.Find(name) ?? throw new InvalidOperationException($"No active object named {name}")).GetComponent<Text>()?.text
-        ?? throw new InvalidOperationException($"{name} has no label");
+        ?? throw new InvalidOperationException($"{name} has no label"));
 
+    /// <summary>Ends the run: its log file closes, its store and state are dropped, and the flow goes back to the world it was made in.</summary>
     public void Dispose()
     {
+        Context.Enter();
         Log.MessageReceived -= OnLog;
-        Log.CloseFile();
-        WallClock.SetSource(null);
-        // The store may sit in a folder the run's owner deletes next; whatever runs after this host must not write there.
-        Prefs.Store = PreferenceStore.InMemory();
-        if (Current == this)
-            Current = null;
+        Context.Dispose();
     }
 
     private void OnLog(string message, string stackTrace, LogType type) => logLines.Add(message);

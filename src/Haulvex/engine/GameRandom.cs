@@ -3,13 +3,11 @@ namespace Haulvex.Engine;
 /// <summary>The game's random numbers: integer ranges exclude the top, float ranges include both ends.</summary>
 public static class GameRandom
 {
-    private static Random random = new();
-
     /// <summary>Restarts the sequence from <paramref name="seed"/> so a test sees the same draws every run.</summary>
-    public static void Seed(int seed) => random = new Random(seed);
+    public static void Seed(int seed) => HostContext.Current.Random = new Random(seed);
 
     /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; <paramref name="min"/> when the range is empty.</summary>
-    public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : HostContext.Current.Random.Next(min, max);
 
     /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public static float Range(float min, float max)
@@ -17,7 +15,7 @@ public static class GameRandom
         if (max < min)
             (min, max) = (max, min);
         // NextDouble never returns 1, so stretch by one ulp's worth to let the top end be drawn.
-        double t = Math.Min(1.0, random.NextDouble() * (1.0 + 1e-7));
+        double t = Math.Min(1.0, HostContext.Current.Random.NextDouble() * (1.0 + 1e-7));
         return (float)(min + (max - min) * t);
     }
 

@@ -93,7 +93,11 @@ public interface IGameServices
 /// <summary>The game services in use; the scene sets ours up, kept in the profile folder.</summary>
 public static class GameServices
 {
-    public static IGameServices Platform { get; set; } = new LocalGameServices(null, GameServicesCatalogue.Empty);
+    public static IGameServices Platform
+    {
+        get => HostContext.Current.GameServices;
+        set => HostContext.Current.GameServices = value;
+    }
 }
 
 /// <summary>Our game services: one local player, achievements, best scores and event counts kept in gameservices.json in the profile folder.</summary>

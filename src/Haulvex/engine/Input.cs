@@ -45,52 +45,44 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <summary>This frame's input, filled by the window or the headless host before the frame runs.</summary>
 public static class Input
 {
-    private static readonly HashSet<Key> Held = [];
-    private static readonly HashSet<Key> Pressed = [];
-    private static readonly HashSet<Key> Released = [];
-    private static readonly HashSet<PadButton> PadHeld = [];
-    private static readonly HashSet<PadButton> PadPressed = [];
-    private static bool mouseDown;
-    private static bool mouseWasDown;
-    private static Vector2 lastMouse;
-    private static readonly System.Text.StringBuilder Typed = new();
-
     /// <summary>Pointer position in canvas units (origin bottom left, y up).</summary>
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition => Now.MousePosition;
 
     /// <summary>Scroll wheel movement this frame, positive away from the player.</summary>
-    public static float MouseWheel { get; private set; }
+    public static float MouseWheel => Now.MouseWheel;
 
-    public static float RightTrigger { get; private set; }
+    public static float RightTrigger => Now.RightTrigger;
 
-    public static float LeftTrigger { get; private set; }
+    public static float LeftTrigger => Now.LeftTrigger;
 
     /// <summary>Characters typed this frame, for text fields.</summary>
-    public static string TypedText => Typed.ToString();
+    public static string TypedText => Now.Typed.ToString();
 
-    public static bool GetKey(Key key) => Held.Contains(key);
+    public static bool GetKey(Key key) => Now.Held.Contains(key);
 
-    public static bool GetKeyDown(Key key) => Pressed.Contains(key);
+    public static bool GetKeyDown(Key key) => Now.Pressed.Contains(key);
 
-    public static bool GetKeyUp(Key key) => Released.Contains(key);
+    public static bool GetKeyUp(Key key) => Now.Released.Contains(key);
 
-    public static bool GetPadButton(PadButton button) => PadHeld.Contains(button);
+    public static bool GetPadButton(PadButton button) => Now.PadHeld.Contains(button);
 
-    public static bool GetPadButtonDown(PadButton button) => PadPressed.Contains(button);
+    public static bool GetPadButtonDown(PadButton button) => Now.PadPressed.Contains(button);
 
-    public static bool GetMouseButton() => mouseDown;
+    public static bool GetMouseButton() => Now.MouseDown;
 
-    public static bool GetMouseButtonDown() => mouseDown && !mouseWasDown;
+    public static bool GetMouseButtonDown() => Now.MouseDown && !Now.MouseWasDown;
 
-    public static bool GetMouseButtonUp() => !mouseDown && mouseWasDown;
+    public static bool GetMouseButtonUp() => !Now.MouseDown && Now.MouseWasDown;
 
-    public static int TouchCount => mouseDown || mouseWasDown ? 1 : 0;
+    public static int TouchCount => Now.MouseDown || Now.MouseWasDown ? 1 : 0;
+
+    private static State Now => HostContext.Current.Input;
 
     public static Touch GetTouch(int index)
     {
         if (index != 0 || TouchCount == 0)
             throw new ArgumentOutOfRangeException(nameof(index));
-        var delta = MousePosition - lastMouse;
+        var delta = MousePosition - Now.LastMouse;
         var phase = GetMouseButtonDown() ? TouchPhase.Began
             : GetMouseButtonUp() ? TouchPhase.Ended
             : delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
@@ -100,55 +92,77 @@ public static class Input
     /// <summary>Starts a new frame of input: the last frame's presses become holds.</summary>
     public static void BeginFrame()
     {
-        Pressed.Clear();
-        Released.Clear();
-        PadPressed.Clear();
-        mouseWasDown = mouseDown;
-        lastMouse = MousePosition;
-        MouseWheel = 0;
-        Typed.Clear();
+        var now = Now;
+        now.Pressed.Clear();
+        now.Released.Clear();
+        now.PadPressed.Clear();
+        now.MouseWasDown = now.MouseDown;
+        now.LastMouse = now.MousePosition;
+        now.MouseWheel = 0;
+        now.Typed.Clear();
     }
 
     public static void SetKey(Key key, bool down)
     {
-        if (down && Held.Add(key))
-            Pressed.Add(key);
-        else if (!down && Held.Remove(key))
-            Released.Add(key);
+        var now = Now;
+        if (down && now.Held.Add(key))
+            now.Pressed.Add(key);
+        else if (!down && now.Held.Remove(key))
+            now.Released.Add(key);
     }
 
     public static void SetPadButton(PadButton button, bool down)
     {
-        if (down && PadHeld.Add(button))
-            PadPressed.Add(button);
+        var now = Now;
+        if (down && now.PadHeld.Add(button))
+            now.PadPressed.Add(button);
         else if (!down)
-            PadHeld.Remove(button);
+            now.PadHeld.Remove(button);
     }
 
     public static void SetTriggers(float left, float right)
     {
-        LeftTrigger = Math.Clamp(left, 0f, 1f);
-        RightTrigger = Math.Clamp(right, 0f, 1f);
+        Now.LeftTrigger = Math.Clamp(left, 0f, 1f);
+        Now.RightTrigger = Math.Clamp(right, 0f, 1f);
     }
 
     public static void SetMouse(Vector2 position, bool down)
     {
-        MousePosition = position;
-        mouseDown = down;
+        Now.MousePosition = position;
+        Now.MouseDown = down;
     }
 
-    public static void AddWheel(float amount) => MouseWheel += amount;
+    public static void AddWheel(float amount) => Now.MouseWheel += amount;
 
-    public static void AddTyped(char c) => Typed.Append(c);
+    public static void AddTyped(char c) => Now.Typed.Append(c);
 
     /// <summary>Forgets every key, button and pointer, as at start-up.</summary>
     public static void Reset()
     {
         BeginFrame();
-        Held.Clear();
-        PadHeld.Clear();
-        mouseDown = mouseWasDown = false;
-        MousePosition = lastMouse = Vector2.Zero;
-        LeftTrigger = RightTrigger = 0;
+        var now = Now;
+        now.Held.Clear();
+        now.PadHeld.Clear();
+        now.MouseDown = now.MouseWasDown = false;
+        now.MousePosition = now.LastMouse = Vector2.Zero;
+        now.LeftTrigger = now.RightTrigger = 0;
+    }
+
+    /// <summary>One host's keys, buttons and pointer.</summary>
+    internal sealed class State
+    {
+        public readonly HashSet<Key> Held = [];
+        public readonly HashSet<Key> Pressed = [];
+        public readonly HashSet<Key> Released = [];
+        public readonly HashSet<PadButton> PadHeld = [];
+        public readonly HashSet<PadButton> PadPressed = [];
+        public readonly System.Text.StringBuilder Typed = new();
+        public bool MouseDown;
+        public bool MouseWasDown;
+        public Vector2 LastMouse;
+        public Vector2 MousePosition;
+        public float MouseWheel;
+        public float RightTrigger;
+        public float LeftTrigger;
     }
 }

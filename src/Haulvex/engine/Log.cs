@@ -10,17 +10,21 @@ public enum LogType
     Exception,
 }
 
-/// <summary>The game's one log: every line goes to the listeners and, once opened, to a file in the profile folder.</summary>
+/// <summary>The game's log: every line goes to the current host's listeners and, once opened, to a file in its profile folder.</summary>
 public static class Log
 {
-    /// <summary>Raised for every message with its text, stack trace (empty but for exceptions) and kind.</summary>
-    public static event Action<string, string, LogType>? MessageReceived;
+    /// <summary>Raised for every message of the current host with its text, stack trace (empty but for exceptions) and kind.</summary>
+    public static event Action<string, string, LogType>? MessageReceived
+    {
+        add => HostContext.Current.Log.Listeners += value;
+        remove => HostContext.Current.Log.Listeners -= value;
+    }
 
-    private static readonly Lock FileLock = new();
-    private static StreamWriter? file;
+    /// <summary>Raised for every message of every host in the process, on the thread that logged it: for a process that watches all its hosts, as the test suite does.</summary>
+    public static event Action<string, string, LogType>? EveryHost;
 
-    /// <summary>The path of the open log file, or null when the log writes to listeners only.</summary>
-    public static string? FilePath { get; private set; }
+    /// <summary>The path of the current host's open log file, or null when its log writes to listeners only.</summary>
+    public static string? FilePath => HostContext.Current.Log.FilePath;
 
     public static void Info(string message) => Write(message, string.Empty, LogType.Log);
 
@@ -32,9 +36,30 @@ public static class Log
         Write(exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? string.Empty, LogType.Exception);
 
     /// <summary>Starts appending every message to <paramref name="path"/>; a file that cannot be opened leaves the log as it was.</summary>
-    public static bool OpenFile(string path)
+    public static bool OpenFile(string path) => HostContext.Current.Log.OpenFile(path);
+
+    public static void CloseFile() => HostContext.Current.Log.CloseFile();
+
+    private static void Write(string message, string stackTrace, LogType type)
     {
-        lock (FileLock)
+        HostContext.Current.Log.Write(message, stackTrace, type);
+        EveryHost?.Invoke(message, stackTrace, type);
+    }
+}
+
+/// <summary>One host's log: its listeners and its file. Background work logs too, so the file is written under a lock.</summary>
+internal sealed class LogState(LogState? parent)
+{
+    private readonly Lock fileLock = new();
+    private StreamWriter? file;
+
+    public Action<string, string, LogType>? Listeners { get; set; } = parent?.Listeners;
+
+    public string? FilePath { get; private set; }
+
+    public bool OpenFile(string path)
+    {
+        lock (fileLock)
         {
             CloseFile();
             try
@@ -53,9 +78,9 @@ public static class Log
         }
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (FileLock)
+        lock (fileLock)
         {
             file?.Dispose();
             file = null;
@@ -63,9 +88,9 @@ public static class Log
         }
     }
 
-    private static void Write(string message, string stackTrace, LogType type)
+    public void Write(string message, string stackTrace, LogType type)
     {
-        lock (FileLock)
+        lock (fileLock)
         {
             if (file != null)
             {
@@ -82,6 +107,6 @@ public static class Log
             }
         }
 
-        MessageReceived?.Invoke(message, stackTrace, type);
+        Listeners?.Invoke(message, stackTrace, type);
     }
 }

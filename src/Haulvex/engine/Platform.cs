@@ -9,7 +9,11 @@ public interface IBrowser
 /// <summary>The phone-platform pieces the game asks for that a desktop answers simply: links and permissions.</summary>
 public static class Platform
 {
-    public static IBrowser Browser { get; set; } = new RecordingBrowser();
+    public static IBrowser Browser
+    {
+        get => HostContext.Current.Browser;
+        set => HostContext.Current.Browser = value;
+    }
 
     /// <summary>The desktop needs no permission to reach the network.</summary>
     public static bool HasInternetPermission => true;

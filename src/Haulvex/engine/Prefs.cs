@@ -7,8 +7,12 @@ namespace Haulvex.Engine;
 /// <summary>The key-value preference store the game reads and writes; every write reaches the backing file at once.</summary>
 public static class Prefs
 {
-    /// <summary>The store in use; an in-memory one until the host opens the profile folder.</summary>
-    public static PreferenceStore Store { get; set; } = PreferenceStore.InMemory();
+    /// <summary>The current host's store; an in-memory one until the host opens the profile folder.</summary>
+    public static PreferenceStore Store
+    {
+        get => HostContext.Current.Prefs;
+        set => HostContext.Current.Prefs = value;
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
 

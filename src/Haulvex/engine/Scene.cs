@@ -10,8 +10,6 @@ public sealed class Scene
     /// <summary>Most physics steps one frame may run, so a long stall does not snowball.</summary>
     public const int MaxPhysicsSteps = 10;
 
-    private static Scene? current;
-
     private readonly List<SceneObject> roots = [];
     private readonly HashSet<SceneObject> rootSet = [];
     private readonly List<Component> live = [];
@@ -33,7 +31,8 @@ public sealed class Scene
     private double fixedAccumulator;
     private long order;
 
-    public static Scene Current => current ??= new Scene();
+    /// <summary>The current host's scene.</summary>
+    public static Scene Current => HostContext.Current.Scene;
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -46,9 +45,10 @@ public sealed class Scene
     /// <summary>Makes a new, empty scene current, with the game clock at zero.</summary>
     public static Scene Reset()
     {
-        current = new Scene();
+        var scene = new Scene();
+        HostContext.Current.Scene = scene;
         GameClock.Reset();
-        return current;
+        return scene;
     }
 
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame, in arrival order.</summary>
@@ -146,7 +146,7 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
-        current = this;
+        HostContext.Current.Scene = this;
         dt = Math.Max(0f, dt);
         GameClock.FrameCount++;
         long frame = GameClock.FrameCount;

@@ -5,18 +5,16 @@ public static class StorageNotices
 {
     public const string Header = "SAVED GAME";
 
-    private static readonly List<string> Pending = [];
-    private static readonly List<string> Shown = [];
-    private static Action<string, string>? display;
-
     /// <summary>Every notice shown to the player in this run, oldest first.</summary>
-    public static IReadOnlyList<string> Told => Shown;
+    public static IReadOnlyList<string> Told => Now.Shown;
+
+    private static State Now => HostContext.Current.Notices;
 
     public static void Report(string text)
     {
-        if (display == null)
+        if (Now.Display == null)
         {
-            Pending.Add(text);
+            Now.Pending.Add(text);
             return;
         }
 
@@ -26,25 +24,35 @@ public static class StorageNotices
     /// <summary>From now on notices go to <paramref name="show"/>; what was collected so far goes first, as one.</summary>
     public static void ShowWith(Action<string, string> show)
     {
-        display = show;
-        if (Pending.Count == 0)
+        var now = Now;
+        now.Display = show;
+        if (now.Pending.Count == 0)
             return;
-        var text = string.Join("\n", Pending);
-        Pending.Clear();
+        var text = string.Join("\n", now.Pending);
+        now.Pending.Clear();
         Show(text);
     }
 
     /// <summary>Forgets everything, as a fresh launch has it.</summary>
     public static void Reset()
     {
-        Pending.Clear();
-        Shown.Clear();
-        display = null;
+        var now = Now;
+        now.Pending.Clear();
+        now.Shown.Clear();
+        now.Display = null;
     }
 
     private static void Show(string text)
     {
-        Shown.Add(text);
-        display!(Header, text);
+        Now.Shown.Add(text);
+        Now.Display!(Header, text);
+    }
+
+    /// <summary>One host's notices.</summary>
+    internal sealed class State
+    {
+        public readonly List<string> Pending = [];
+        public readonly List<string> Shown = [];
+        public Action<string, string>? Display;
     }
 }

@@ -8,13 +8,11 @@ public static class WallClock
     private static readonly Func<DateTime> System = () => DateTime.Now;
 #pragma warning restore RS0030
 
-    private static Func<DateTime> source = System;
-
     /// <summary>The local date and time now.</summary>
-    public static DateTime Now => source();
+    public static DateTime Now => (HostContext.Current.WallClockSource ?? System)();
 
-    /// <summary>Replaces where the time comes from; null restores the system clock.</summary>
-    public static void SetSource(Func<DateTime>? now) => source = now ?? System;
+    /// <summary>Replaces where the current host's time comes from; null restores the system clock.</summary>
+    public static void SetSource(Func<DateTime>? now) => HostContext.Current.WallClockSource = now;
 }
 
 /// <summary>A wall clock that only moves when told to, for the headless host.</summary>

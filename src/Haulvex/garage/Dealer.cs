@@ -40,10 +40,18 @@ public static class Dealer
     ];
 
     /// <summary>The catalogue truck shown in the dealer; set by each carousel press.</summary>
-    public static CarData.Car? Car;
+    public static CarData.Car? Car
+    {
+        get => PerHost.Value.Car;
+        set => PerHost.Value.Car = value;
+    }
 
     /// <summary>The truck whose video unlock is in progress.</summary>
-    public static string? LastInteractedItem;
+    public static string? LastInteractedItem
+    {
+        get => PerHost.Value.LastInteractedItem;
+        set => PerHost.Value.LastInteractedItem = value;
+    }
 
     /// <summary>A paint colour: the main and highlight colours as HTML notations.</summary>
     public readonly record struct TruckColor(string Id, string Diffuse, string Specular);
@@ -411,5 +419,14 @@ public static class Dealer
     {
         if (button.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } label)
             label.text = caption;
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public CarData.Car? Car;
+        public string? LastInteractedItem;
     }
 }

@@ -28,7 +28,11 @@ public sealed class MenuCamera : Component
         public Transform? point;
     }
 
-    public static MenuCamera? Instance;
+    public static MenuCamera? Instance
+    {
+        get => SingleInstance<MenuCamera>.Current;
+        set => SingleInstance<MenuCamera>.Current = value;
+    }
 
     public List<CamPart> CameraParts = [];
     public Transform? camTransform;

@@ -25,7 +25,11 @@ public sealed class Wheels : Component
     ];
 
     /// <summary>The wheel fitted before the current preview; null when there is nothing to put back.</summary>
-    public static string? OldTire;
+    public static string? OldTire
+    {
+        get => PerHost.Value.OldTire;
+        set => PerHost.Value.OldTire = value;
+    }
 
     /// <summary>The fit button, shown for an owned wheel.</summary>
     public SceneObject? select;
@@ -184,5 +188,13 @@ public sealed class Wheels : Component
     {
         if (Display is { } display)
             display.UData = truck;
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public string? OldTire;
     }
 }

@@ -45,7 +45,7 @@ public static partial class Network
         {
             if (string.IsNullOrEmpty(name) || known.Contains(name))
                 continue;
-            OnPlayerConnected?.Invoke(name);
+            PerHost.Value.OnPlayerConnected?.Invoke(name);
             Log.Info("Player connected: " + name);
         }
 
@@ -54,7 +54,7 @@ public static partial class Network
             if (string.IsNullOrEmpty(name) || received.Contains(name))
                 continue;
             Log.Info("Not found on new connections: " + name);
-            OnPlayerDisconnected?.Invoke(name);
+            PerHost.Value.OnPlayerDisconnected?.Invoke(name);
             break;
         }
 

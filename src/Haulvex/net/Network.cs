@@ -6,7 +6,7 @@ namespace Tarvo;
 
 /// <summary>The client of the game's own online service: login and token upkeep, lobbies, the message relay and the time.</summary>
 /// <remarks>
-/// Static and main-thread only. Each request is a timed task on <see cref="Handler"/>; several may be in
+/// Static, one client per game host, and main-thread only. Each request is a timed task on <see cref="Handler"/>; several may be in
 /// flight, and their answers are processed in the order they complete. It has no frame hook of its own:
 /// the race controller calls <see cref="Update"/> once per frame.
 /// </remarks>
@@ -32,54 +32,144 @@ public static partial class Network
     private const string CouldNotConnect = "Could not connect to server.";
 
     /// <summary>The service address; request paths are appended to it directly, so it ends with the separator.</summary>
-    public static string? Host;
+    public static string? Host
+    {
+        get => PerHost.Value.Host;
+        set => PerHost.Value.Host = value;
+    }
 
-    public static string? Username;
+    public static string? Username
+    {
+        get => PerHost.Value.Username;
+        set => PerHost.Value.Username = value;
+    }
 
     /// <summary>The login token; paths carry empty text while it is null.</summary>
-    public static string? CurrentToken;
+    public static string? CurrentToken
+    {
+        get => PerHost.Value.CurrentToken;
+        set => PerHost.Value.CurrentToken = value;
+    }
 
     /// <summary>Seconds of validity left on the token; the client is connected while it is above 0.</summary>
-    public static float TokenExpireTime;
+    public static float TokenExpireTime
+    {
+        get => PerHost.Value.TokenExpireTime;
+        set => PerHost.Value.TokenExpireTime = value;
+    }
 
-    public static Lobby? CurrentLobby;
+    public static Lobby? CurrentLobby
+    {
+        get => PerHost.Value.CurrentLobby;
+        set => PerHost.Value.CurrentLobby = value;
+    }
 
     /// <summary>Hosts the request tasks.</summary>
-    public static Component? Handler;
+    public static Component? Handler
+    {
+        get => PerHost.Value.Handler;
+        set => PerHost.Value.Handler = value;
+    }
 
     /// <summary>Game-clock time at which the last relay poll went out.</summary>
-    public static float PingSend;
+    public static float PingSend
+    {
+        get => PerHost.Value.PingSend;
+        set => PerHost.Value.PingSend = value;
+    }
 
-    public static float NextRelayUpdate;
-    public static float NextLobbyUpdate;
-    public static float NextTokenUpdate;
+    public static float NextRelayUpdate
+    {
+        get => PerHost.Value.NextRelayUpdate;
+        set => PerHost.Value.NextRelayUpdate = value;
+    }
+
+    public static float NextLobbyUpdate
+    {
+        get => PerHost.Value.NextLobbyUpdate;
+        set => PerHost.Value.NextLobbyUpdate = value;
+    }
+
+    public static float NextTokenUpdate
+    {
+        get => PerHost.Value.NextTokenUpdate;
+        set => PerHost.Value.NextTokenUpdate = value;
+    }
 
     /// <summary>Round trip of the last relay poll, in seconds.</summary>
-    public static float Ping;
+    public static float Ping
+    {
+        get => PerHost.Value.Ping;
+        set => PerHost.Value.Ping = value;
+    }
 
     /// <summary>Seconds between relay polls.</summary>
-    public static float RefreshRate = 0.1f;
+    public static float RefreshRate
+    {
+        get => PerHost.Value.RefreshRate;
+        set => PerHost.Value.RefreshRate = value;
+    }
 
-    private static bool _IsInLobby;
+    private static bool _IsInLobby
+    {
+        get => PerHost.Value._IsInLobby;
+        set => PerHost.Value._IsInLobby = value;
+    }
 
-    public static event Action<string>? OnLoginFailed;
+    public static event Action<string>? OnLoginFailed
+    {
+        add => PerHost.Value.OnLoginFailed += value;
+        remove => PerHost.Value.OnLoginFailed -= value;
+    }
 
-    public static event Action? OnLoginSuccess;
+    public static event Action? OnLoginSuccess
+    {
+        add => PerHost.Value.OnLoginSuccess += value;
+        remove => PerHost.Value.OnLoginSuccess -= value;
+    }
 
-    public static event Action? OnLogout;
+    public static event Action? OnLogout
+    {
+        add => PerHost.Value.OnLogout += value;
+        remove => PerHost.Value.OnLogout -= value;
+    }
 
     /// <summary>A play, create or join answer arrived: true when the player is now in the lobby.</summary>
-    public static event Action<bool>? OnLobbyJoined;
+    public static event Action<bool>? OnLobbyJoined
+    {
+        add => PerHost.Value.OnLobbyJoined += value;
+        remove => PerHost.Value.OnLobbyJoined -= value;
+    }
 
-    public static event Action<string>? OnPlayerConnected;
+    public static event Action<string>? OnPlayerConnected
+    {
+        add => PerHost.Value.OnPlayerConnected += value;
+        remove => PerHost.Value.OnPlayerConnected -= value;
+    }
 
-    public static event Action<string>? OnPlayerDisconnected;
+    public static event Action<string>? OnPlayerDisconnected
+    {
+        add => PerHost.Value.OnPlayerDisconnected += value;
+        remove => PerHost.Value.OnPlayerDisconnected -= value;
+    }
 
-    public static event Action<Messages.P2PMessage>? OnRelayMessage;
+    public static event Action<Messages.P2PMessage>? OnRelayMessage
+    {
+        add => PerHost.Value.OnRelayMessage += value;
+        remove => PerHost.Value.OnRelayMessage -= value;
+    }
 
-    public static event Action<string>? OnTimeUpdate;
+    public static event Action<string>? OnTimeUpdate
+    {
+        add => PerHost.Value.OnTimeUpdate += value;
+        remove => PerHost.Value.OnTimeUpdate -= value;
+    }
 
-    public static event Action<Messages.Lobby[]>? OnLobbyList;
+    public static event Action<Messages.Lobby[]>? OnLobbyList
+    {
+        add => PerHost.Value.OnLobbyList += value;
+        remove => PerHost.Value.OnLobbyList -= value;
+    }
 
     public static bool IsConnected => TokenExpireTime > 0;
 
@@ -95,7 +185,11 @@ public static partial class Network
     }
 
     /// <summary>Requests started and not yet answered; lets tests wait until every answer has been processed.</summary>
-    internal static int RequestsInFlight { get; private set; }
+    internal static int RequestsInFlight
+    {
+        get => PerHost.Value.RequestsInFlight;
+        private set => PerHost.Value.RequestsInFlight = value;
+    }
 
     private static string Token => CurrentToken ?? string.Empty;
 
@@ -117,7 +211,7 @@ public static partial class Network
             SendGet("Logout/" + Token, Types.None);
         IsInLobby = false;
         TokenExpireTime = 0;
-        OnLogout?.Invoke();
+        PerHost.Value.OnLogout?.Invoke();
     }
 
     /// <summary>Asks for a new token; the answer counts only while the token it was asked with is still the current one.</summary>
@@ -202,7 +296,7 @@ public static partial class Network
             case Types.ServerTime:
                 Log.Info("Server time " + Masked(response));
                 if (JsonMapper.FromJson<Messages.ServerTime>(response) is { } time)
-                    OnTimeUpdate?.Invoke(time.servertime ?? string.Empty);
+                    PerHost.Value.OnTimeUpdate?.Invoke(time.servertime ?? string.Empty);
                 break;
             case Types.LobbyList:
                 LobbiesListed(response);
@@ -210,33 +304,8 @@ public static partial class Network
         }
     }
 
-    /// <summary>Back to the state of a fresh start, events unsubscribed; for tests, which share the static client.</summary>
-    internal static void Reset()
-    {
-        Host = null;
-        Username = null;
-        CurrentToken = null;
-        TokenExpireTime = 0;
-        CurrentLobby = null;
-        _IsInLobby = false;
-        Handler = null;
-        PingSend = 0;
-        NextRelayUpdate = 0;
-        NextLobbyUpdate = 0;
-        NextTokenUpdate = 0;
-        Ping = 0;
-        RefreshRate = 0.1f;
-        RequestsInFlight = 0;
-        OnLoginFailed = null;
-        OnLoginSuccess = null;
-        OnLogout = null;
-        OnLobbyJoined = null;
-        OnPlayerConnected = null;
-        OnPlayerDisconnected = null;
-        OnRelayMessage = null;
-        OnTimeUpdate = null;
-        OnLobbyList = null;
-    }
+    /// <summary>Back to the state of a fresh start, events unsubscribed.</summary>
+    internal static void Reset() => PerHost.Reset();
 
     /// <summary>The text with the value of every "token" key cut to its first characters, so logs never hold a usable token.</summary>
     internal static string Masked(string text) =>
@@ -265,7 +334,7 @@ public static partial class Network
         if (type == Types.Signature)
         {
             Log.Info("Login error: " + request.Error);
-            OnLoginFailed?.Invoke(CouldNotConnect);
+            PerHost.Value.OnLoginFailed?.Invoke(CouldNotConnect);
         }
     }
 
@@ -287,7 +356,7 @@ public static partial class Network
         if (type == Types.Login)
         {
             Log.Info("Login error: " + request.Error);
-            OnLoginFailed?.Invoke(CouldNotConnect);
+            PerHost.Value.OnLoginFailed?.Invoke(CouldNotConnect);
             Log.Info("Token refresh...");
             TokenRefresh();
         }
@@ -298,13 +367,13 @@ public static partial class Network
         var question = JsonMapper.FromJson<Messages.Question>(response);
         if (question is not null && ErrorOf(question) is { } refusal)
         {
-            OnLoginFailed?.Invoke(refusal);
+            PerHost.Value.OnLoginFailed?.Invoke(refusal);
             return;
         }
 
         if (!Signature.Solve(question?.question))
         {
-            OnLoginFailed?.Invoke("The server's question could not be answered.");
+            PerHost.Value.OnLoginFailed?.Invoke("The server's question could not be answered.");
             return;
         }
 
@@ -317,13 +386,13 @@ public static partial class Network
         var login = JsonMapper.FromJson<Messages.LoginResponse>(response);
         if (login is null)
         {
-            OnLoginFailed?.Invoke("signature was declined.");
+            PerHost.Value.OnLoginFailed?.Invoke("signature was declined.");
             return;
         }
 
         if (ErrorOf(login) is { } refusal)
         {
-            OnLoginFailed?.Invoke(refusal);
+            PerHost.Value.OnLoginFailed?.Invoke(refusal);
             return;
         }
 
@@ -332,7 +401,7 @@ public static partial class Network
             Username = login.username;
         CurrentToken = login.token;
         TokenExpireTime = login.expire;
-        OnLoginSuccess?.Invoke();
+        PerHost.Value.OnLoginSuccess?.Invoke();
     }
 
     private static void LobbyEntered(string response)
@@ -344,12 +413,12 @@ public static partial class Network
         {
             IsInLobby = true;
             CalculateLobby(lobby);
-            OnLobbyJoined?.Invoke(true);
+            PerHost.Value.OnLobbyJoined?.Invoke(true);
             return;
         }
 
         Log.Info("Error: " + logged);
-        OnLobbyJoined?.Invoke(false);
+        PerHost.Value.OnLobbyJoined?.Invoke(false);
     }
 
     private static void RelayAnswered(string response)
@@ -361,7 +430,7 @@ public static partial class Network
         foreach (var message in relay.messages)
         {
             if (message is { IsValid: true })
-                OnRelayMessage?.Invoke(message);
+                PerHost.Value.OnRelayMessage?.Invoke(message);
         }
     }
 
@@ -397,7 +466,7 @@ public static partial class Network
         if (JsonMapper.FromJson<Messages.LobbyListResponse>(response) is not { lobbies: { } lobbies } list || ErrorOf(list) is not null)
             return;
         Log.Info("Lobbies list came: " + lobbies.Length);
-        OnLobbyList?.Invoke(lobbies);
+        PerHost.Value.OnLobbyList?.Invoke(lobbies);
     }
 
     private static string? ErrorOf(Messages.Base answer) => answer.error is { isError: true } error ? error.message : null;
@@ -409,4 +478,34 @@ public static partial class Network
 
     [GeneratedRegex("(\"token\"\\s*:\\s*\")((?:[^\"\\\\]|\\\\.)*)\"", RegexOptions.CultureInvariant)]
     private static partial Regex TokenValue();
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public string? Host;
+        public string? Username;
+        public string? CurrentToken;
+        public float TokenExpireTime;
+        public Lobby? CurrentLobby;
+        public Component? Handler;
+        public float PingSend;
+        public float NextRelayUpdate;
+        public float NextLobbyUpdate;
+        public float NextTokenUpdate;
+        public float Ping;
+        public float RefreshRate = 0.1f;
+        public bool _IsInLobby;
+        public Action<string>? OnLoginFailed;
+        public Action? OnLoginSuccess;
+        public Action? OnLogout;
+        public Action<bool>? OnLobbyJoined;
+        public Action<string>? OnPlayerConnected;
+        public Action<string>? OnPlayerDisconnected;
+        public Action<Messages.P2PMessage>? OnRelayMessage;
+        public Action<string>? OnTimeUpdate;
+        public Action<Messages.Lobby[]>? OnLobbyList;
+        public int RequestsInFlight;
+    }
 }

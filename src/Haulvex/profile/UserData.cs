@@ -21,22 +21,46 @@ public sealed partial class UserData
     public const float XPMod = 1.0f;
 
     /// <summary>The current profile, set by <see cref="Load"/>.</summary>
-    public static UserData? User;
+    public static UserData? User
+    {
+        get => PerHost.Value.User;
+        set => PerHost.Value.User = value;
+    }
 
     /// <summary><see cref="Records.CompletedAll"/> when the profile was loaded.</summary>
-    public static int CurrentRaces;
+    public static int CurrentRaces
+    {
+        get => PerHost.Value.CurrentRaces;
+        set => PerHost.Value.CurrentRaces = value;
+    }
 
     /// <summary>Cool-down counters of the hints after a race: coins at index 0, gems at index 1.</summary>
-    public static int[] Blocker = [0, 0];
+    public static int[] Blocker
+    {
+        get => PerHost.Value.Blocker;
+        set => PerHost.Value.Blocker = value;
+    }
 
     /// <summary>Set for a new player so the first race ends with the welcome; the race result clears it.</summary>
-    public static bool IsTutorial;
+    public static bool IsTutorial
+    {
+        get => PerHost.Value.IsTutorial;
+        set => PerHost.Value.IsTutorial = value;
+    }
 
     /// <summary>True once the whole start-up sequence has finished.</summary>
-    public static bool IsLoaded;
+    public static bool IsLoaded
+    {
+        get => PerHost.Value.IsLoaded;
+        set => PerHost.Value.IsLoaded = value;
+    }
 
     /// <summary>Set when <see cref="Load"/> gave a brand-new player the first truck.</summary>
-    public static bool firstStart;
+    public static bool firstStart
+    {
+        get => PerHost.Value.firstStart;
+        set => PerHost.Value.firstStart = value;
+    }
 
     public int Version;
     public int CurrentCar;
@@ -113,8 +137,17 @@ public sealed partial class UserData
         StorageNotices.ShowWith((header, text) => ScreenManager.Instance?.ShowNotice(header, text));
     }
 
-    private static int saveBatches;
-    private static bool savePending;
+    private static int saveBatches
+    {
+        get => PerHost.Value.saveBatches;
+        set => PerHost.Value.saveBatches = value;
+    }
+
+    private static bool savePending
+    {
+        get => PerHost.Value.savePending;
+        set => PerHost.Value.savePending = value;
+    }
 
     /// <summary>Holds back <see cref="Save"/> until the returned scope ends, then writes the profile once if anything asked to.</summary>
     public static SaveBatch BatchSaves()
@@ -248,5 +281,20 @@ public sealed partial class UserData
             savePending = false;
             Save();
         }
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public UserData? User;
+        public int CurrentRaces;
+        public int[] Blocker = [0, 0];
+        public bool IsTutorial;
+        public bool IsLoaded;
+        public bool firstStart;
+        public int saveBatches;
+        public bool savePending;
     }
 }

@@ -54,17 +54,37 @@ public sealed partial class Manager : Component
 
     public static readonly Color WinTimeColor = Color.FromBytes(0x43, 0xB7, 0x59);
 
-    public static Manager? Instance;
+    public static Manager? Instance
+    {
+        get => SingleInstance<Manager>.Current;
+        set => SingleInstance<Manager>.Current = value;
+    }
 
-    public static GameType CurrentGameType = GameType.AI;
+    public static GameType CurrentGameType
+    {
+        get => PerHost.Value.CurrentGameType;
+        set => PerHost.Value.CurrentGameType = value;
+    }
 
     /// <summary>Wall-clock time of the start signal; finish times are measured from it.</summary>
-    public static DateTime RaceStartTime;
+    public static DateTime RaceStartTime
+    {
+        get => PerHost.Value.RaceStartTime;
+        set => PerHost.Value.RaceStartTime = value;
+    }
 
     /// <summary>The user name of the opponent of an online or fake match.</summary>
-    public static string? Opponent;
+    public static string? Opponent
+    {
+        get => PerHost.Value.Opponent;
+        set => PerHost.Value.Opponent = value;
+    }
 
-    private static GameStatus _CurrentGameStatus = GameStatus.NotPlaying;
+    private static GameStatus _CurrentGameStatus
+    {
+        get => PerHost.Value._CurrentGameStatus;
+        set => PerHost.Value._CurrentGameStatus = value;
+    }
 
     /// <summary>The upgrade screen's component; the start-up builds its list and other parts refresh it through here.</summary>
     public Upgrades? _Upgrades;
@@ -847,5 +867,16 @@ public sealed partial class Manager : Component
     {
         if (GetComponent<MenuCamera>() is { } follow)
             follow.Enabled = enabled;
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public GameType CurrentGameType = GameType.AI;
+        public DateTime RaceStartTime;
+        public string? Opponent;
+        public GameStatus _CurrentGameStatus = GameStatus.NotPlaying;
     }
 }

@@ -6,14 +6,11 @@ namespace Haulvex;
 /// <summary>Builds the whole scene in code at start-up, the way a designer lays it out, and wires the references between its parts.</summary>
 public static class GameScene
 {
-    /// <summary>Makes this the scene every new game host builds; <paramref name="demo"/> has the game play itself.</summary>
-    public static void Register(bool demo = false) => GameHost.DefaultSceneBuilder = host => Build(host, demo);
-
     public static void Build(GameHost host) => Build(host, demo: false);
 
+    /// <summary>Builds the game's scene into <paramref name="host"/>; <paramref name="demo"/> has the game play itself.</summary>
     public static void Build(GameHost host, bool demo)
     {
-        RunState.Reset();
         TruckModels.Register();
         WheelModels.Register();
         EngineSounds.Register();

@@ -28,7 +28,11 @@ public sealed class ScreenManager : Component
     public const string SocialRewardHeader = "THANKS FOR FOLLOWING";
     public const string SocialRewardText = "3 gems and 150 coins are yours for visiting our page.";
 
-    public static ScreenManager? Instance;
+    public static ScreenManager? Instance
+    {
+        get => SingleInstance<ScreenManager>.Current;
+        set => SingleInstance<ScreenManager>.Current = value;
+    }
 
     /// <summary>The game's page in the store, at its reviews; configuration.</summary>
     public string StoreReviewUrl = "https://haulvex.example/store/reviews";

@@ -8,10 +8,18 @@ public sealed class Advertisement : Component
     public const int SpecialCoins = 250;
     public const int SpecialGems = 2;
 
-    public static Advertisement? Instance;
+    public static Advertisement? Instance
+    {
+        get => SingleInstance<Advertisement>.Current;
+        set => SingleInstance<Advertisement>.Current = value;
+    }
 
     /// <summary>The reward of the feature that is about to start a rewarded video; run once if that video is watched to the end.</summary>
-    public static Action? OnVideoWatched;
+    public static Action? OnVideoWatched
+    {
+        get => PerHost.Value.OnVideoWatched;
+        set => PerHost.Value.OnVideoWatched = value;
+    }
 
     /// <summary>The advertising service the scene provides.</summary>
     public IAdvertisingService? Service;
@@ -65,5 +73,13 @@ public sealed class Advertisement : Component
         UserData.User?.AddCurrency(UserData.CurrencyTypes.Gold, SpecialCoins);
         UserData.User?.AddCurrency(UserData.CurrencyTypes.Diamond, SpecialGems);
         ScreenManager.Instance?.CloseNotif();
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public Action? OnVideoWatched;
     }
 }

@@ -6,9 +6,17 @@ namespace Haulvex;
 public sealed class AnalyticEvents : Component
 {
     /// <summary>The analytics service the host provides; read once when the component starts.</summary>
-    public static IAnalyticsService? Service;
+    public static IAnalyticsService? Service
+    {
+        get => PerHost.Value.Service;
+        set => PerHost.Value.Service = value;
+    }
 
-    public static AnalyticEvents? instance;
+    public static AnalyticEvents? instance
+    {
+        get => SingleInstance<AnalyticEvents>.Current;
+        set => SingleInstance<AnalyticEvents>.Current = value;
+    }
 
     /// <summary>The service's application handle, set once the service is ready.</summary>
     public AnalyticsApp? app;
@@ -65,5 +73,13 @@ public sealed class AnalyticEvents : Component
         service = checking;
         app = checking.DefaultApp;
         ready = true;
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public IAnalyticsService? Service = new InMemoryAnalyticsService();
     }
 }

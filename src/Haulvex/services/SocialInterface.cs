@@ -62,7 +62,11 @@ public sealed class SocialInterface : Component
         .ToDictionary(t => t, t => "leaderboard." + t);
 
     /// <summary>The player's progress; read from the store at creation, or at the first count.</summary>
-    public static UserAchievements? userAchievements;
+    public static UserAchievements? userAchievements
+    {
+        get => PerHost.Value.userAchievements;
+        set => PerHost.Value.userAchievements = value;
+    }
 
     /// <summary>Opens the achievement screen.</summary>
     public Button? button_achievements;
@@ -151,5 +155,13 @@ public sealed class SocialInterface : Component
             else
                 Log.Warning("Game services: sign-in failed");
         });
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public UserAchievements? userAchievements;
     }
 }

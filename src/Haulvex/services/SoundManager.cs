@@ -9,13 +9,25 @@ public sealed class SoundManager : Component
     public const string SoundVolumeKey = "SoundVolume";
     public const string MusicVolumeKey = "MusicVolume";
 
-    public static SoundManager? Instance;
+    public static SoundManager? Instance
+    {
+        get => SingleInstance<SoundManager>.Current;
+        set => SingleInstance<SoundManager>.Current = value;
+    }
 
     /// <summary>Volume for sound effects; every part that plays a clip reads it.</summary>
-    public static float CurrentSoundVolume = 1f;
+    public static float CurrentSoundVolume
+    {
+        get => PerHost.Value.CurrentSoundVolume;
+        set => PerHost.Value.CurrentSoundVolume = value;
+    }
 
     /// <summary>The music volume the player chose.</summary>
-    public static float CurrentMusicVolume = 1f;
+    public static float CurrentMusicVolume
+    {
+        get => PerHost.Value.CurrentMusicVolume;
+        set => PerHost.Value.CurrentMusicVolume = value;
+    }
 
     public AudioClip? OpeningSound;
     public Toggle? SoundSlider;
@@ -112,5 +124,14 @@ public sealed class SoundManager : Component
                 MusicPlayer.Play();
             }
         }
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public float CurrentSoundVolume = 1f;
+        public float CurrentMusicVolume = 1f;
     }
 }

@@ -23,7 +23,11 @@ public sealed partial class CarData : Component
 
     /// <summary>Why the last start-up stopped, naming the file and the problem; null while none has.</summary>
     /// <remarks>The start-up leaves <see cref="UserData.IsLoaded"/> false then, so nothing plays on a broken catalogue.</remarks>
-    public static string? StartupError { get; private set; }
+    public static string? StartupError
+    {
+        get => PerHost.Value.StartupError;
+        private set => PerHost.Value.StartupError = value;
+    }
 
     protected internal override void Awake() => StartTask(LoadSprites());
 
@@ -219,5 +223,13 @@ public sealed partial class CarData : Component
             return $"the truck \"{gearless.Id}\" uses no gears (GearCount {gearless.GearCount})";
         data = read;
         return null;
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public string? StartupError;
     }
 }

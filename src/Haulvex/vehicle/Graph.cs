@@ -6,7 +6,11 @@ namespace Haulvex;
 /// <summary>The dyno's power curve: a line through the points drawn so far, scaled into the chart it sits in.</summary>
 public sealed class Graph : Component
 {
-    public static Graph? Instance;
+    public static Graph? Instance
+    {
+        get => SingleInstance<Graph>.Current;
+        set => SingleInstance<Graph>.Current = value;
+    }
 
     /// <summary>The line; its rectangle is the chart area, its pivot the curve's origin.</summary>
     public Polyline? line;

@@ -5,7 +5,11 @@ namespace Haulvex;
 /// <summary>The coin and gem pick-up animations: entry 0 of <see cref="Parts"/> for coins, entry 1 for gems.</summary>
 public sealed class CoinsAnim : Component
 {
-    public static CoinsAnim? Instance;
+    public static CoinsAnim? Instance
+    {
+        get => SingleInstance<CoinsAnim>.Current;
+        set => SingleInstance<CoinsAnim>.Current = value;
+    }
 
     public Animator?[] Parts = [];
 

@@ -5,7 +5,11 @@ namespace Haulvex;
 /// <summary>Closes a fixed set of panels at once.</summary>
 public sealed class UICleaner : Component
 {
-    public static UICleaner? Instance;
+    public static UICleaner? Instance
+    {
+        get => SingleInstance<UICleaner>.Current;
+        set => SingleInstance<UICleaner>.Current = value;
+    }
 
     public Visibility?[] Panels = [];
 

@@ -11,7 +11,9 @@ namespace Haulvex;
 public sealed class Visibility : Component
 {
     /// <summary>Every panel whose scene object is active now.</summary>
-    public static readonly List<Visibility> List = [];
+    public static List<Visibility> List => OpenPanels.Value;
+
+    private static readonly HostState<List<Visibility>> OpenPanels = new();
 
     public float aSpeed = 3f;
     public float defaultA = 1f;

@@ -32,7 +32,6 @@ internal sealed class DailyScene : IDisposable
         game?.Dispose();
         game = TestGame.Start(new TestGameOptions { ProfileDir = Profile, Now = now, Ready = _ => true, BuildScene = host =>
         {
-            RunState.Reset();
             before?.Invoke();
             var systems = new SceneObject("Systems");
             systems.AddComponent<AnalyticEvents>();

@@ -42,7 +42,7 @@ public sealed class DamagedFilesTests : IDisposable
         [new AchievementInfo("a.first", "First", "The first one."), new AchievementInfo("a.second", "Second", "The second one.")],
         [new LeaderboardInfo("b.wins", "Wins", false, ScoreFormat.Number)]);
 
-    private static readonly Lazy<string> ProfileLoaded = new(() => LoadProfile(Profile, null));
+    private static readonly Lazy<string> ProfileLoaded = new(() => LoadProfile(Profile, null).Saved);
 
     private readonly string folder = Directory.CreateTempSubdirectory("haulvex-damage-").FullName;
     private readonly List<string> log = [];
@@ -70,11 +70,11 @@ public sealed class DamagedFilesTests : IDisposable
         var damaged = Apply(Profile, path, kind);
         log.Clear();
 
-        var loaded = LoadProfile(damaged, folder);
+        var (loaded, told) = LoadProfile(damaged, folder);
 
         var aside = Assert.Single(Directory.GetFiles(folder, UserData.ProfileKey + ".corrupt-*.json"));
         Assert.Equal(damaged, File.ReadAllText(aside));
-        AssertOneLineAndOneNotice(log, Path.Combine(folder, PreferenceStore.FileName), path, aside);
+        AssertOneLineAndOneNotice(log, told, Path.Combine(folder, PreferenceStore.FileName), path, aside);
         AssertKeptOutside(ProfileLoaded.Value, loaded, ProfileZones(path));
     }
 
@@ -143,7 +143,7 @@ public sealed class DamagedFilesTests : IDisposable
         Assert.Equal(new PrefValue.Whole(4), store.Get("sltNum1"));
         Assert.Equal(text, File.ReadAllText(store.KeptAsidePath!));
         Assert.Equal(text, File.ReadAllText(file));
-        AssertOneLineAndOneNotice(log, file, "spin", store.KeptAsidePath!);
+        AssertOneLineAndOneNotice(log, StorageNotices.Told, file, "spin", store.KeptAsidePath!);
 
         store.Set("spin", new PrefValue.Whole(2));
         Assert.Equal(new PrefValue.Whole(2), PreferenceStore.Open(folder).Get("spin"));
@@ -181,13 +181,13 @@ public sealed class DamagedFilesTests : IDisposable
             yield return zone[..(zone.IndexOf(".Items", StringComparison.Ordinal) + ".Items".Length)];
     }
 
-    // Stores the document under the profile key, starts the game on it, and returns what the game saved; in a folder of its own when none is given.
-    private static string LoadProfile(string document, string? folder)
+    // Stores the document under the profile key, starts the game on it, and returns what the game saved and told the player; in a folder of its own when none is given.
+    private static (string Saved, IReadOnlyList<string> Told) LoadProfile(string document, string? folder)
     {
         folder ??= Directory.CreateTempSubdirectory("haulvex-damage-ref-").FullName;
         PreferenceStore.Open(folder).Set(UserData.ProfileKey, new PrefValue.Text(document));
         using var strip = StripScene.StartUp(folder, Now);
-        return Prefs.GetString(UserData.ProfileKey);
+        return (Prefs.GetString(UserData.ProfileKey), [.. StorageNotices.Told]);
     }
 
     private static string SlipsAfterProbe(string document, string folder)
@@ -228,16 +228,16 @@ public sealed class DamagedFilesTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".corrupt-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
         Assert.False(File.Exists(AtomicFile.TempPath(file)));
-        AssertOneLineAndOneNotice(log, file, "", aside);
+        AssertOneLineAndOneNotice(log, StorageNotices.Told, file, "", aside);
     }
 
-    private static void AssertOneLineAndOneNotice(IReadOnlyList<string> log, string file, string field, string aside)
+    private static void AssertOneLineAndOneNotice(IReadOnlyList<string> log, IReadOnlyList<string> told, string file, string field, string aside)
     {
         var line = Assert.Single(log, l => l.Contains("could not be read", StringComparison.Ordinal) || l.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
         Assert.Contains(file, line);
         Assert.Contains(field, line);
         Assert.Contains(aside, line);
-        var notice = Assert.Single(StorageNotices.Told);
+        var notice = Assert.Single(told);
         Assert.Contains(Path.GetFileName(aside), notice);
     }
 }

@@ -15,7 +15,6 @@ public sealed class CameraAnimationTests
     public CameraAnimationTests()
     {
         Input.Reset();
-        SingleInstances.ClearAll();
         scene = Scene.Reset();
         var garage = new SceneObject("Garage");
         pivot = new SceneObject("Pivot", garage).Transform;

@@ -5,6 +5,8 @@ namespace Haulvex.Tests.Garage;
 
 public sealed class MenuCameraTests : IDisposable
 {
+    private readonly HostContext world = HostContext.Begin();
+
     private const float Dt = 0.02f;
 
     private readonly Scene scene;
@@ -15,7 +17,6 @@ public sealed class MenuCameraTests : IDisposable
     public MenuCameraTests()
     {
         Input.Reset();
-        RunState.Reset();
         // The race controller decides a race whose trucks have both stopped, and books it into the profile.
         UserData.User = new UserData();
         scene = Scene.Reset();
@@ -47,7 +48,7 @@ public sealed class MenuCameraTests : IDisposable
         });
     }
 
-    public void Dispose() => RunState.Reset();
+    public void Dispose() => world.Dispose();
 
     private static GameCar Truck(SceneObject strip, string name)
     {

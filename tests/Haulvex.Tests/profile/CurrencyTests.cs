@@ -12,8 +12,6 @@ public sealed class CurrencyTests : IDisposable
 
     public CurrencyTests()
     {
-        // A whole-game test before this one may leave its screens behind, with the menu hidden.
-        RunState.Reset();
         Prefs.Store = PreferenceStore.InMemory();
         User = user;
         user.OnCurrencyUpdate += (type, amount) => told.Add((type, amount));

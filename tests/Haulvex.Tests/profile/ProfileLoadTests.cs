@@ -139,12 +139,14 @@ public sealed class ProfileLoadTests : IDisposable
     [InlineData(new[] { 0, 5, 5, 6, 30 }, 4)]
     public void EachLocalDayTheGameIsStartedCountsOnceAsADayPlayed(int[] startDays, int daysPlayed)
     {
+        int counted = 0;
         foreach (var day in startDays)
         {
             using var strip = StripScene.StartUp(folder, now: Day1.AddDays(day).AddHours(day % 2 == 0 ? 9 : -11));
-            Assert.True(User!.Balance(CurrencyTypes.DaysAfter) >= 1);
+            counted = User!.Balance(CurrencyTypes.DaysAfter);
+            Assert.True(counted >= 1);
         }
 
-        Assert.Equal(daysPlayed, User!.Balance(CurrencyTypes.DaysAfter));
+        Assert.Equal(daysPlayed, counted);
     }
 }

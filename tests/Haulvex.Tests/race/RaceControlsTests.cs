@@ -4,6 +4,8 @@ namespace Haulvex.Tests.Race;
 
 public sealed class RaceControlsTests : IDisposable
 {
+    private readonly HostContext world = HostContext.Begin();
+
     private const float Dt = 0.02f;
 
     private readonly Scene scene;
@@ -15,7 +17,6 @@ public sealed class RaceControlsTests : IDisposable
     public RaceControlsTests()
     {
         Input.Reset();
-        RunState.Reset();
         scene = Scene.Reset();
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -36,7 +37,7 @@ public sealed class RaceControlsTests : IDisposable
     public void Dispose()
     {
         Input.Reset();
-        RunState.Reset();
+        world.Dispose();
     }
 
     private static Button Pedal(SceneObject canvas, string name, float x)

@@ -6,11 +6,12 @@ namespace Haulvex.Tests.Race;
 /// <summary>The race controller with a profile and the screens a result drives, for results set up by hand rather than raced.</summary>
 internal sealed class ResultBench : IDisposable
 {
+    private readonly HostContext world = HostContext.Begin();
+
     public const float Frame = 0.05f;
 
     public ResultBench(int level = 1)
     {
-        RunState.Reset();
         Scene = Scene.Reset();
         Prefs.Store = PreferenceStore.InMemory();
         User = new UserData();
@@ -135,7 +136,7 @@ internal sealed class ResultBench : IDisposable
             Scene.Frame(Frame);
     }
 
-    public void Dispose() => RunState.Reset();
+    public void Dispose() => world.Dispose();
 
     private static GameCar Truck(string name, Vector3 at)
     {

@@ -5,6 +5,8 @@ namespace Haulvex.Tests.Screens;
 
 public sealed class CarouselSnapTests : IDisposable
 {
+    private readonly HostContext world = HostContext.Begin();
+
     private readonly Scene scene;
     private readonly RectTransform holder;
     private readonly ScreenManager screens;
@@ -13,7 +15,6 @@ public sealed class CarouselSnapTests : IDisposable
     public CarouselSnapTests()
     {
         Input.Reset();
-        RunState.Reset();
         scene = Scene.Reset();
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -46,7 +47,7 @@ public sealed class CarouselSnapTests : IDisposable
         });
     }
 
-    public void Dispose() => RunState.Reset();
+    public void Dispose() => world.Dispose();
 
     private void Steps(int n)
     {

@@ -6,6 +6,8 @@ namespace Haulvex.Tests.Services;
 
 public sealed class AdvertisementTests : IDisposable
 {
+    private readonly HostContext world = HostContext.Begin();
+
     private readonly Scene scene;
     private readonly FakeAds ads = new();
     private readonly UserData user = new();
@@ -15,7 +17,6 @@ public sealed class AdvertisementTests : IDisposable
 
     public AdvertisementTests()
     {
-        RunState.Reset();
         scene = Scene.Reset();
         Prefs.Store = PreferenceStore.InMemory();
         User = user;
@@ -30,7 +31,7 @@ public sealed class AdvertisementTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        RunState.Reset();
+        world.Dispose();
     }
 
     private int Coins => user.Balance(CurrencyTypes.Gold);

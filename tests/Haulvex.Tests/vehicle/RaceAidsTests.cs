@@ -8,8 +8,6 @@ public sealed class RaceAidsTests : IDisposable
 
     private readonly Scene scene = Scene.Reset();
 
-    public RaceAidsTests() => StripScene.ForgetLastRun();
-
     public void Dispose() => Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
 
     private static GameCar Truck()

@@ -12,7 +12,6 @@ public sealed class RaceStepTests : IDisposable
 
     public RaceStepTests()
     {
-        StripScene.ForgetLastRun();
         AudioOutput.Current = audio;
         Log.MessageReceived += OnLog;
     }

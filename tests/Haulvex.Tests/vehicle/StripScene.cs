@@ -17,7 +17,6 @@ internal sealed class StripScene : IDisposable
     private StripScene(GameHost host)
     {
         Host = host;
-        ForgetLastRun();
         RegisterStandInAssets();
         var strip = new SceneObject("Strip");
         FinishLine = new SceneObject("FinishLine", strip).Transform;
@@ -128,9 +127,6 @@ internal sealed class StripScene : IDisposable
         else
             Host.Dispose();
     }
-
-    /// <summary>Clears what a previous run left in the game's statics, as a fresh process would start.</summary>
-    public static void ForgetLastRun() => RunState.Reset();
 
     private static GameCar Truck(string name, SceneObject strip, Vector3 at)
     {

@@ -13,7 +13,11 @@ public interface IAudioOutput
 /// <summary>The audio output in use; a silent recorder until a window attaches its device.</summary>
 public static class AudioOutput
 {
-    public static IAudioOutput Current { get; set; } = new RecordingAudioOutput();
+    public static IAudioOutput Current
+    {
+        get => HostContext.Current.Audio;
+        set => HostContext.Current.Audio = value;
+    }
 }
 
 /// <summary>Plays nothing and remembers every clip started, for tests and machines without a sound device.</summary>

@@ -18,6 +18,7 @@ public static class Antialiasing
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast"];
 
     /// <summary>The samples the renderer in use calls for when no choice is made; null until a window reports it.</summary>
+    /// <remarks>A property of the process's one window, so it is not kept per host.</remarks>
     public static int? RendererDefault { get; set; }
 
     /// <summary>The kept choice: <see cref="Auto"/>, 0, 2 or 4; anything else in the file reads as <see cref="Auto"/>.</summary>

@@ -5,110 +5,101 @@ namespace Haulvex.Tests.Race.TwoPlayers;
 
 /// <summary>One player's whole game, headless, read and driven through plain values.</summary>
 /// <remarks>
-/// Each instance is created inside its own load context (<see cref="IsolatedPlayer"/>), so its copy of the game's
-/// process-wide state is its own; only strings, numbers and flags cross to the test.
+/// Each game is a host with a world of its own; every read and every step runs inside that host's world, so two of them
+/// in one test share nothing but the network.
 /// </remarks>
 public sealed class PlayerGame : IDisposable
 {
     private readonly TestGame game;
     private readonly GameHost host;
 
-    /// <param name="reportError">Takes each error line this game logs, for the test's check of logged errors.</param>
-    public PlayerGame(string profileDir, string server, int seed, Action<string> reportError)
+    public PlayerGame(string profileDir, string server, int seed)
     {
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception or LogType.Assert)
-                reportError($"[{type}] {message}");
-        };
         game = TestGame.Start(new() { ProfileDir = profileDir, ServerUrl = server, Seed = seed, Now = new DateTime(2026, 3, 2, 12, 0, 0) });
         host = game.Host;
     }
 
-    public bool IsLoaded => UserData.IsLoaded;
+    public bool IsLoaded => On(() => UserData.IsLoaded);
 
-    public string? StartupError => CarData.StartupError;
+    public string? StartupError => On(() => CarData.StartupError);
 
-    public float Clock => GameClock.Time;
+    public float Clock => On(() => GameClock.Time);
 
-    public string Status => Manager.CurrentGameStatus.ToString();
+    public string Status => On(() => Manager.CurrentGameStatus.ToString());
 
-    public string GameType => Manager.CurrentGameType.ToString();
+    public string GameType => On(() => Manager.CurrentGameType.ToString());
 
-    public string? Opponent => Manager.Opponent;
+    public string? Opponent => On(() => Manager.Opponent);
 
-    public bool InLobby => Network.IsInLobby;
+    public bool InLobby => On(() => Network.IsInLobby);
 
-    public string Master => Network.CurrentLobby?.Master ?? string.Empty;
+    public string Master => On(() => Network.CurrentLobby?.Master ?? string.Empty);
 
-    public int Gems => UserData.User!.Balance(UserData.CurrencyTypes.Diamond);
+    public int Gems => On(() => UserData.User!.Balance(UserData.CurrencyTypes.Diamond));
 
-    public int OnlineWins => UserData.User!._Records.WonOnline;
+    public int OnlineWins => On(() => UserData.User!._Records.WonOnline);
 
-    public int OnlineLosses => UserData.User!._Records.LoseOnline;
+    public int OnlineLosses => On(() => UserData.User!._Records.LoseOnline);
 
-    public int OnlineRaces => UserData.User!._Records.CompletedOnline;
+    public int OnlineRaces => On(() => UserData.User!._Records.CompletedOnline);
 
-    public string TruckId => Player.CData?.Id ?? string.Empty;
+    public string TruckId => On(() => Player.CData?.Id ?? string.Empty);
 
-    public string OpponentTruckId => Rival.CData?.Id ?? string.Empty;
+    public string OpponentTruckId => On(() => Rival.CData?.Id ?? string.Empty);
 
-    public float Position => Player.GetProperPosition();
+    public float Position => On(() => Player.GetProperPosition());
 
-    public float OpponentPosition => Rival.GetProperPosition();
+    public float OpponentPosition => On(() => Rival.GetProperPosition());
 
-    public int Gear => Player.CurrentGear;
+    public int Gear => On(() => Player.CurrentGear);
 
-    public int OpponentGear => Rival.CurrentGear;
+    public int OpponentGear => On(() => Rival.CurrentGear);
 
-    public float Speed => Player.speed;
+    public float Speed => On(() => Player.speed);
 
-    public float OpponentSpeed => Rival.speed;
+    public float OpponentSpeed => On(() => Rival.speed);
 
-    public bool OpponentMirrored => Rival.IsOtherPlayer;
+    public bool OpponentMirrored => On(() => Rival.IsOtherPlayer);
 
-    public bool OpponentRunning => Rival.Enabled;
+    public bool OpponentRunning => On(() => Rival.Enabled);
 
-    public bool ResultShown => Screens.PanelRaceFinished!.activeSelf;
+    public bool ResultShown => On(() => Screens.PanelRaceFinished!.activeSelf);
 
-    public bool Won => Screens.MatchResultWin!.ActiveSelf;
+    public bool Won => On(() => Screens.MatchResultWin!.ActiveSelf);
 
-    public string FinishTime => Screens.FinishTimeUser!.text;
+    public string FinishTime => On(() => Screens.FinishTimeUser!.text);
 
-    public string OpponentFinishTime => Screens.FinishTimeOpponent!.text;
+    public string OpponentFinishTime => On(() => Screens.FinishTimeOpponent!.text);
 
-    public int Payout => Manager.Instance!.RewardPayout;
+    public int Payout => On(() => Manager.Instance!.RewardPayout);
 
-    public string PayoutType => Manager.Instance!._PayoutType.ToString();
+    public string PayoutType => On(() => Manager.Instance!._PayoutType.ToString());
 
-    public string OpponentRematchLine => Screens.OpponentRematch!.text;
+    public string OpponentRematchLine => On(() => Screens.OpponentRematch!.text);
 
-    public bool RematchOffered => Screens.ObjectRaceAgainOnline!.ActiveSelf && Screens.UserRematch!.SceneObject.ActiveSelf;
+    public bool RematchOffered => On(() => Screens.ObjectRaceAgainOnline!.ActiveSelf && Screens.UserRematch!.SceneObject.ActiveSelf);
 
-    public bool MatchFoundShown => Screens.PanelMatchFound!.activeSelf;
+    public bool MatchFoundShown => On(() => Screens.PanelMatchFound!.activeSelf);
 
     /// <summary>The caption of the opponent's chip on the minimap.</summary>
-    public string OpponentChip => host.Scene.Find("OpponentMarker", includeInactive: true)!.Transform.Find("Handle/Text")!.SceneObject.GetComponent<Text>()!.text;
+    public string OpponentChip => On(() => host.Scene.Find("OpponentMarker", includeInactive: true)!.Transform.Find("Handle/Text")!.SceneObject.GetComponent<Text>()!.text);
 
     public IReadOnlyList<string> LogLines => host.LogLines;
 
     /// <summary>The drivers the lobby list shows, top to bottom.</summary>
-    public string ListedDrivers
+    public string ListedDrivers => On(() =>
     {
-        get
+        var list = host.Scene.Find("Lobbies", includeInactive: true)!.Transform;
+        var names = new List<string>();
+        for (int i = 0; i < list.ChildCount; i++)
         {
-            var list = host.Scene.Find("Lobbies", includeInactive: true)!.Transform;
-            var names = new List<string>();
-            for (int i = 0; i < list.ChildCount; i++)
-            {
-                var entry = list.GetChild(i).SceneObject;
-                if (entry.ActiveSelf && entry.GetComponentInChildren<Text>() is { } label)
-                    names.Add(label.text);
-            }
-
-            return string.Join(",", names);
+            var entry = list.GetChild(i).SceneObject;
+            if (entry.ActiveSelf && entry.GetComponentInChildren<Text>() is { } label)
+                names.Add(label.text);
         }
-    }
+
+        return string.Join(",", names);
+    });
 
     private static ScreenManager Screens => ScreenManager.Instance!;
 
@@ -124,30 +115,38 @@ public sealed class PlayerGame : IDisposable
 
     public void ReleaseGas() => host.Release(Key.Up);
 
-    public void TypeName(string name) => Screens.UsernameInput!.Text = name;
+    public void TypeName(string name) => Do(() => Screens.UsernameInput!.Text = name);
 
-    public bool IsOpen(string panel) =>
-        host.Scene.Find(panel, includeInactive: true)?.GetComponent<Visibility>() is { } v && v.SceneObject.ActiveSelf && v.activeSelf;
+    public bool IsOpen(string panel) => On(() =>
+        host.Scene.Find(panel, includeInactive: true)?.GetComponent<Visibility>() is { } v && v.SceneObject.ActiveSelf && v.activeSelf);
 
     /// <summary>Scores the global leaderboards still owe the service.</summary>
-    public int OwedScores => GlobalLeaderboards.Instance.Owed.Count;
+    public int OwedScores => On(() => GlobalLeaderboards.Instance.Owed.Count);
 
     /// <summary>The rows of the leaderboard screen's board on show, top to bottom.</summary>
-    public string BoardRows => string.Join(
+    public string BoardRows => On(() => string.Join(
         ",",
         Enumerable.Range(0, GlobalLeaderboards.TopRows)
             .Select(i => host.Scene.Find("BoardRow" + i))
             .Where(row => row != null)
-            .Select(row => string.Join(" ", row!.GetComponentsInChildren<Text>().Select(t => t.text))));
+            .Select(row => string.Join(" ", row!.GetComponentsInChildren<Text>().Select(t => t.text)))));
 
     public string Label(string name) => host.Label(name);
 
     /// <summary>The name the player would give the online search, which the boards show.</summary>
-    public void UseOnlineName(string name) => Prefs.SetString(Manager.OnlineUsernameKey, name);
+    public void UseOnlineName(string name) => Do(() => Prefs.SetString(Manager.OnlineUsernameKey, name));
 
-    public void PostRecord(string board, long value) => SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), value);
+    public void PostRecord(string board, long value) => Do(() => SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), value));
 
-    public void OpenLeaderboards() => GameServices.Platform.ShowLeaderboardUI();
+    public void OpenLeaderboards() => Do(() => GameServices.Platform.ShowLeaderboardUI());
 
     public void Dispose() => game.Dispose();
+
+    private T On<T>(Func<T> read) => host.Context.Read(read);
+
+    private void Do(Action act) => host.Context.Read(() =>
+    {
+        act();
+        return true;
+    });
 }

@@ -1,21 +1,21 @@
 namespace Haulvex.Tests.Race.TwoPlayers;
 
-/// <summary>Our real service on a hand-moved clock and two whole games, each in a load context and a profile folder of its own, started up to their menus.</summary>
+/// <summary>Our real service on a hand-moved clock and two whole games, each a host with a world and a profile folder of its own, started up to their menus.</summary>
 public sealed class TwoGames : IAsyncDisposable
 {
     public const float Frame = 1f / 60f;
 
     private readonly List<string> profiles = [];
-    private IsolatedPlayer? alpha;
-    private IsolatedPlayer? bravo;
+    private PlayerGame? alpha;
+    private PlayerGame? bravo;
 
     private TwoGames(LocalService service) => Service = service;
 
     public LocalService Service { get; }
 
-    public dynamic A => alpha!.Game;
+    public PlayerGame A => alpha!;
 
-    public dynamic B => bravo!.Game;
+    public PlayerGame B => bravo!;
 
     public static async Task<TwoGames> StartAsync(string folderPrefix, int alphaSeed, int bravoSeed)
     {
@@ -52,10 +52,10 @@ public sealed class TwoGames : IAsyncDisposable
             Directory.Delete(profile, recursive: true);
     }
 
-    private IsolatedPlayer Player(string folderPrefix, string name, int seed)
+    private PlayerGame Player(string folderPrefix, string name, int seed)
     {
         var profile = Directory.CreateTempSubdirectory(folderPrefix + name.ToLowerInvariant() + "-").FullName;
         profiles.Add(profile);
-        return new IsolatedPlayer(name, profile, Service.Address, seed);
+        return new PlayerGame(profile, Service.Address, seed);
     }
 }
