@@ -1,3 +1,3 @@
-// The engine keeps one current scene, clock and input state, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each game host owns its world, so test classes run side by side; the tests that start the desktop share one collection (DesktopProcess).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
 [assembly: Haulvex.Tests.FailOnLoggedErrors]

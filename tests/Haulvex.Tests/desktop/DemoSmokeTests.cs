@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Haulvex.Tests.Desktop;
 
 /// <summary>Runs the real executable in its attract mode: the race in motion, a result held for its few seconds, the next race, and a profile of its own.</summary>
+[Collection(DesktopProcess.Collection)]
 public sealed class DemoSmokeTests(ITestOutputHelper output) : IDisposable
 {
     // Counted frames are a fixed game time whatever the machine's load; a tenth of a second keeps the frames few. The race

@@ -5,6 +5,9 @@ namespace Haulvex.Tests.Desktop;
 /// <summary>Runs the built desktop executable in its own process, under the current display or a throwaway Xvfb one.</summary>
 internal static class DesktopProcess
 {
+    /// <summary>The tests that start the desktop run one at a time: concurrent xvfb-run calls can pick the same display.</summary>
+    public const string Collection = "Desktop processes";
+
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 
     /// <summary>The executable next to the test assembly; the test project references it.</summary>

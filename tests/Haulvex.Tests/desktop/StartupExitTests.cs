@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Haulvex.Tests.Desktop;
 
 /// <summary>A scripted run whose start-up stops on a broken shipped file fails with the exit status of a bad option.</summary>
+[Collection(DesktopProcess.Collection)]
 public sealed class StartupExitTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("haulvex-exit-");

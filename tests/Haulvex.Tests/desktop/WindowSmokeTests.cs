@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Haulvex.Tests.Desktop;
 
 /// <summary>Runs the real desktop executable: the window draws the game and saves a screenshot, and the command line is checked before any window opens.</summary>
+[Collection(DesktopProcess.Collection)]
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("haulvex-window-");
