@@ -24,14 +24,14 @@ public sealed class JsonMapperTests
 
     [Theory]
     [MemberData(nameof(Written))]
-    public void ToJson_writes_the_exact_shape(string rule, object record, string expected)
+    public void ToJsonWritesTheExactShape(string rule, object record, string expected)
     {
         _ = rule;
         Assert.Equal(expected, JsonMapper.ToJson(record));
     }
 
     [Fact]
-    public void ToJson_stops_at_a_cycle()
+    public void ToJsonStopsAtACycle()
     {
         var loop = new Node { value = 1 };
         loop.next = loop;
@@ -44,7 +44,7 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
-    public void ToJson_of_a_deep_chain_stays_readable()
+    public void ToJsonOfADeepChainStaysReadable()
     {
         var head = new Node { value = 1 };
         var tail = head;
@@ -112,7 +112,7 @@ public sealed class JsonMapperTests
 
     [Theory]
     [MemberData(nameof(Read))]
-    public void FromJson_applies_the_reading_rules(string rule, string json, string expected)
+    public void FromJsonAppliesTheReadingRules(string rule, string json, string expected)
     {
         var car = JsonMapper.FromJson<Car>(json);
 
@@ -122,7 +122,7 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
-    public void FromJson_keeps_nulls_apart_from_empty_strings()
+    public void FromJsonKeepsNullsApartFromEmptyStrings()
     {
         var car = JsonMapper.FromJson<Car>("""{"id":null,"tags":["a",null,3,""]}""");
 
@@ -132,7 +132,7 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
-    public void FromJson_leaves_no_absent_record_or_list()
+    public void FromJsonLeavesNoAbsentRecordOrList()
     {
         var car = JsonMapper.FromJson<Car>("{}")!;
         var node = JsonMapper.FromJson<Node>("""{"next":{"next":{"value":3}}}""")!;
@@ -146,7 +146,7 @@ public sealed class JsonMapperTests
     [Theory]
     [InlineData("""{"top":"NaN","mass":"-Infinity"}""", float.NaN, double.NegativeInfinity)]
     [InlineData("""{"top":"Infinity","mass":"NaN"}""", float.PositiveInfinity, double.NaN)]
-    public void FromJson_reads_non_finite_numbers_by_name(string json, float top, double mass)
+    public void FromJsonReadsNonFiniteNumbersByName(string json, float top, double mass)
     {
         var car = JsonMapper.FromJson<Car>(json)!;
 
@@ -155,7 +155,7 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
-    public void A_full_record_survives_a_round_trip()
+    public void AFullRecordSurvivesARoundTrip()
     {
         var car = new Car
         {
@@ -208,7 +208,7 @@ public sealed class JsonMapperTests
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void Unreadable_text_gives_null(string? text)
+    public void UnreadableTextGivesNull(string? text)
     {
         Assert.Null(JsonMapper.FromJson<Car>(text));
         Assert.Null(JsonMapper.FromJson<Node>(text));
@@ -216,7 +216,7 @@ public sealed class JsonMapperTests
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void Unreadable_text_leaves_the_target_untouched(string? text)
+    public void UnreadableTextLeavesTheTargetUntouched(string? text)
     {
         var car = new Car { id = "mine", level = 4 };
         var before = JsonMapper.ToJson(car);
@@ -227,7 +227,7 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
-    public void The_deepest_readable_nesting_is_read()
+    public void TheDeepestReadableNestingIsRead()
     {
         var depth = JsonMapper.MaxDepth - 1;
         var json = string.Concat(Enumerable.Repeat("{\"next\":", depth)) + "{\"value\":9}" + new string('}', depth);
@@ -244,7 +244,7 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
-    public void FromJsonOverwrite_applies_present_keys_only()
+    public void FromJsonOverwriteAppliesPresentKeysOnly()
     {
         var car = new Car { id = "mine", level = 4, gears = [9] };
 
@@ -259,7 +259,7 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
-    public void Overwriting_something_that_is_no_record_fails()
+    public void OverwritingSomethingThatIsNoRecordFails()
     {
         var list = new List<int> { 1 };
 

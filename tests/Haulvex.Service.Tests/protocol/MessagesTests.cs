@@ -26,7 +26,7 @@ public sealed class MessagesTests
 
     [Theory]
     [MemberData(nameof(EmptyRecords))]
-    public void Every_record_has_its_wire_keys_in_order(object record, string expected)
+    public void EveryRecordHasItsWireKeysInOrder(object record, string expected)
     {
         Assert.Equal(expected, JsonMapper.ToJson(record));
     }
@@ -44,13 +44,13 @@ public sealed class MessagesTests
 
     [Theory]
     [MemberData(nameof(BuiltRequests))]
-    public void Requests_are_written_as_the_service_reads_them(object request, string expected)
+    public void RequestsAreWrittenAsTheServiceReadsThem(object request, string expected)
     {
         Assert.Equal(expected, JsonMapper.ToJson(request));
     }
 
     [Fact]
-    public void A_relay_answer_reads_its_messages_in_order()
+    public void ARelayAnswerReadsItsMessagesInOrder()
     {
         const string json = """{"error":{"message":""},"messages":[{"sender":"anna","message":"{\"a\":1}"},{"sender":"","message":"x"},{"sender":"ben","message":"y","extra":1}]}""";
 
@@ -75,7 +75,7 @@ public sealed class MessagesTests
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void Answers_survive_a_round_trip(object answer)
+    public void AnswersSurviveARoundTrip(object answer)
     {
         var json = JsonMapper.ToJson(answer);
         var copy = Activator.CreateInstance(answer.GetType())!;
@@ -85,7 +85,7 @@ public sealed class MessagesTests
     }
 
     [Fact]
-    public void A_lobby_answer_has_its_exact_shape()
+    public void ALobbyAnswerHasItsExactShape()
     {
         var answer = new Messages.LobbyUpdate { lobby = new Messages.Lobby { id = 3, connections = ["host", "", "me"] } };
 
@@ -93,7 +93,7 @@ public sealed class MessagesTests
     }
 
     [Fact]
-    public void An_answer_without_an_error_key_is_no_error()
+    public void AnAnswerWithoutAnErrorKeyIsNoError()
     {
         var update = JsonMapper.FromJson<Messages.LobbyUpdate>("""{"lobby":{"id":4,"connections":["a","b"]}}""")!;
         var empty = JsonMapper.FromJson<Messages.LobbyUpdate>("{}")!;
@@ -110,7 +110,7 @@ public sealed class MessagesTests
     [InlineData("""{"error":{"message":""}}""", false)]
     [InlineData("""{"error":{}}""", false)]
     [InlineData("""{"error":null}""", false)]
-    public void The_error_message_decides_whether_an_answer_failed(string json, bool failed)
+    public void TheErrorMessageDecidesWhetherAnAnswerFailed(string json, bool failed)
     {
         Assert.Equal(failed, JsonMapper.FromJson<Messages.LoginResponse>(json)!.error!.isError);
     }
@@ -119,7 +119,7 @@ public sealed class MessagesTests
     [InlineData(new[] { "anna", "", "ben" }, 2)]
     [InlineData(new string[0], 0)]
     [InlineData(new[] { "", "me" }, 1)]
-    public void Members_are_the_non_empty_connections(string[] connections, int members)
+    public void MembersAreTheNonEmptyConnections(string[] connections, int members)
     {
         Assert.Equal(members, new Messages.Lobby { id = 1, connections = [.. connections] }.GetMemberCount());
     }
@@ -128,7 +128,7 @@ public sealed class MessagesTests
     [InlineData(0, false)]
     [InlineData(-1, false)]
     [InlineData(1, true)]
-    public void A_lobby_is_valid_with_a_positive_id(int id, bool valid)
+    public void ALobbyIsValidWithAPositiveId(int id, bool valid)
     {
         Assert.Equal(valid, new Messages.Lobby { id = id }.IsValid);
     }
@@ -138,7 +138,7 @@ public sealed class MessagesTests
     [InlineData("anna", "", false)]
     [InlineData("", "hi", false)]
     [InlineData(null, "hi", false)]
-    public void A_relayed_message_needs_a_sender_and_a_text(string? sender, string? message, bool valid)
+    public void ARelayedMessageNeedsASenderAndAText(string? sender, string? message, bool valid)
     {
         Assert.Equal(valid, new Messages.P2PMessage { sender = sender, message = message }.IsValid);
     }

@@ -14,7 +14,7 @@ public sealed class SignatureTests
     [InlineData("9999999999", 0x0DC8C02F)]
     // Only the first ten characters count.
     [InlineData("1234567890 and more", 0x32D0F720)]
-    public void Solve_answers_worked_examples(string question, int expected)
+    public void SolveAnswersWorkedExamples(string question, int expected)
     {
         Assert.True(Signature.Solve(question));
         Assert.Equal(expected, Signature.Token);
@@ -36,7 +36,7 @@ public sealed class SignatureTests
 
     [Theory]
     [MemberData(nameof(RandomQuestions))]
-    public void Solve_matches_the_closed_form(string question)
+    public void SolveMatchesTheClosedForm(string question)
     {
         // h = 17 * 31^5 + p0 * 31^4 + ... + p4, taken modulo 2^32.
         long h = 17 * Power(31, 5);
@@ -62,7 +62,7 @@ public sealed class SignatureTests
     [InlineData("-123456789")]
     [InlineData("１２３４５６７８９０")]
     [InlineData("١٢٣٤٥٦٧٨٩٠")]
-    public void An_unanswerable_question_leaves_the_token_at_zero(string? question)
+    public void AnUnanswerableQuestionLeavesTheTokenAtZero(string? question)
     {
         Assert.True(Signature.Solve("1234567890"));
 
@@ -73,7 +73,7 @@ public sealed class SignatureTests
     }
 
     [Fact]
-    public void A_login_carries_the_answer_solved_before_it_was_built()
+    public void ALoginCarriesTheAnswerSolvedBeforeItWasBuilt()
     {
         Assert.True(Signature.Solve("1234567890"));
         var login = new Messages.Login("anna");

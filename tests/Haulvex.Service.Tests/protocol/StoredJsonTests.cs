@@ -34,7 +34,7 @@ public sealed class StoredJsonTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_field_that_cannot_be_read_is_named_and_keeps_its_default_while_the_rest_is_read(string damage, string named, string expected)
+    public void AFieldThatCannotBeReadIsNamedAndKeepsItsDefaultWhileTheRestIsRead(string damage, string named, string expected)
     {
         // The damaged field sits between two good ones, which must both survive.
         var json = "{\"mass\":7," + damage[1..^1] + ",\"tags\":[\"t\"]}";
@@ -47,7 +47,7 @@ public sealed class StoredJsonTests
     }
 
     [Fact]
-    public void What_the_mapper_writes_reads_back_strictly_without_issues()
+    public void WhatTheMapperWritesReadsBackStrictlyWithoutIssues()
     {
         var car = new Car { id = "mine", level = 4, miles = long.MaxValue, top = float.NaN, gears = [1, 2], tags = ["", "b"], prices = [new Price()], extra = new Price() };
 
@@ -58,7 +58,7 @@ public sealed class StoredJsonTests
     }
 
     [Fact]
-    public void Absent_and_unknown_keys_are_no_issue()
+    public void AbsentAndUnknownKeysAreNoIssue()
     {
         var car = JsonMapper.FromStoredJson<Car>("""{"zzz":[[1]],"Level":"x","level":2}""", out var issues);
 
@@ -77,14 +77,14 @@ public sealed class StoredJsonTests
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_document_that_is_no_object_is_unreadable_as_a_whole(string text)
+    public void ADocumentThatIsNoObjectIsUnreadableAsAWhole(string text)
     {
         Assert.Null(JsonMapper.FromStoredJson<Car>(text, out var issues));
         Assert.Empty(issues);
     }
 
     [Fact]
-    public void A_self_holding_record_nested_beyond_the_depth_limit_is_cut_there()
+    public void ASelfHoldingRecordNestedBeyondTheDepthLimitIsCutThere()
     {
         var depth = JsonMapper.MaxDepth + 5;
         var json = string.Concat(Enumerable.Repeat("{\"next\":", depth)) + "{\"value\":9}" + new string('}', depth);
@@ -104,7 +104,7 @@ public sealed class StoredJsonTests
     }
 
     [Fact]
-    public void The_lenient_reading_of_the_same_damage_is_unchanged()
+    public void TheLenientReadingOfTheSameDamageIsUnchanged()
     {
         // The wire keeps its rules: element defaults, truncated fractions, nulls for records and lists.
         var car = JsonMapper.FromJson<Car>("""{"level":2.9,"paint":42,"gears":[1,"x"],"unlock":null}""");

@@ -21,7 +21,7 @@ public sealed class TimingTests
 
     [Theory]
     [MemberData(nameof(Convertible))]
-    public void TimeToDate_reads_the_wall_clock_as_written(string text, DateTime expected)
+    public void TimeToDateReadsTheWallClockAsWritten(string text, DateTime expected)
     {
         var result = Timing.TimeToDate(text);
 
@@ -30,7 +30,7 @@ public sealed class TimingTests
     }
 
     [Fact]
-    public void TimeToDate_ignores_a_comma_decimal_language()
+    public void TimeToDateIgnoresACommaDecimalLanguage()
     {
         var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         comma.NumberFormat.NumberDecimalSeparator = ",";
@@ -66,7 +66,7 @@ public sealed class TimingTests
     [InlineData("2020-05-17T13:45:1e9")]
     [InlineData("9999-12-31T23:59:59.9999")]
     [InlineData("year-05-17T13:45:30")]
-    public void TimeToDate_gives_null_when_it_cannot_convert(string? text)
+    public void TimeToDateGivesNullWhenItCannotConvert(string? text)
     {
         Assert.Null(Timing.TimeToDate(text));
     }

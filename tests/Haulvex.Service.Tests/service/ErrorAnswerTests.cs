@@ -22,7 +22,7 @@ public sealed class ErrorAnswerTests
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public async Task A_body_that_is_not_a_json_object_gets_an_error_answer(string path, string body)
+    public async Task ABodyThatIsNotAJsonObjectGetsAnErrorAnswer(string path, string body)
     {
         await using var service = await TestService.StartAsync();
 
@@ -39,7 +39,7 @@ public sealed class ErrorAnswerTests
     [InlineData("Relay/SendMessage", false)]
     [InlineData("Relay/SendMessage", true)]
     [InlineData("Login", true)]
-    public async Task An_oversized_body_is_refused_with_413_and_an_error(string path, bool chunked)
+    public async Task AnOversizedBodyIsRefusedWith413AndAnError(string path, bool chunked)
     {
         await using var service = await TestService.StartAsync("--Service:MaxRequestBodyBytes=1000");
         var body = JsonMapper.ToJson(new Messages.SendMessage("ben", new string('x', 2000), "t"));
@@ -61,7 +61,7 @@ public sealed class ErrorAnswerTests
     }
 
     [Fact]
-    public async Task A_body_just_within_the_limit_is_read()
+    public async Task ABodyJustWithinTheLimitIsRead()
     {
         await using var service = await TestService.StartAsync("--Service:MaxRequestBodyBytes=1000");
         var question = await service.GetAsync<Messages.Question>("Question");
@@ -84,7 +84,7 @@ public sealed class ErrorAnswerTests
     [InlineData("Lobby/Play//3")]
     [InlineData("Lobby/Create//3")]
     [InlineData("Lobby/Play/")]
-    public async Task A_path_without_a_token_gets_an_error_answer(string path)
+    public async Task APathWithoutATokenGetsAnErrorAnswer(string path)
     {
         await using var service = await TestService.StartAsync();
 
@@ -101,7 +101,7 @@ public sealed class ErrorAnswerTests
     [InlineData("Lobby/Update/{0}")]
     [InlineData("Lobby/Play/{0}/3")]
     [InlineData("Lobby/Create/{0}/3")]
-    public async Task A_path_with_an_unknown_token_gets_an_error_answer(string path)
+    public async Task APathWithAnUnknownTokenGetsAnErrorAnswer(string path)
     {
         await using var service = await TestService.StartAsync();
 
@@ -112,7 +112,7 @@ public sealed class ErrorAnswerTests
     }
 
     [Fact]
-    public async Task A_lobby_poll_refusal_carries_an_empty_lobby_so_the_game_sees_everyone_leave()
+    public async Task ALobbyPollRefusalCarriesAnEmptyLobbySoTheGameSeesEveryoneLeave()
     {
         await using var service = await TestService.StartAsync();
 
@@ -126,7 +126,7 @@ public sealed class ErrorAnswerTests
     [InlineData("GET", "Login")]
     [InlineData("POST", "Question")]
     [InlineData("GET", "Relay/SendMessage")]
-    public async Task An_unknown_request_gets_a_404_with_an_error(string method, string path)
+    public async Task AnUnknownRequestGetsA404WithAnError(string method, string path)
     {
         await using var service = await TestService.StartAsync();
         using var request = new HttpRequestMessage(new HttpMethod(method), service.Host + path);
@@ -147,7 +147,7 @@ public sealed class ErrorAnswerTests
     // These the web server answers itself, before any endpoint runs.
     [Theory]
     [MemberData(nameof(ServerRefusals))]
-    public async Task The_web_servers_own_refusals_carry_a_json_error(string path, string header, HttpStatusCode expected, string message)
+    public async Task TheWebServersOwnRefusalsCarryAJsonError(string path, string header, HttpStatusCode expected, string message)
     {
         await using var service = await TestService.StartAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, service.Host + path);
@@ -170,7 +170,7 @@ public sealed class ErrorAnswerTests
     [InlineData("Avatar/anna/picture", HttpStatusCode.OK)]
     [InlineData("Lobby/Update/unknown", HttpStatusCode.OK)]
     [InlineData("Nothing/Here", HttpStatusCode.NotFound)]
-    public async Task Head_is_answered_like_get_without_the_body(string path, HttpStatusCode expected)
+    public async Task HeadIsAnsweredLikeGetWithoutTheBody(string path, HttpStatusCode expected)
     {
         await using var service = await TestService.StartAsync();
         using var get = await service.Http.GetAsync(service.Host + path);
@@ -189,7 +189,7 @@ public sealed class ErrorAnswerTests
     }
 
     [Fact]
-    public async Task No_log_line_holds_a_token()
+    public async Task NoLogLineHoldsAToken()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");

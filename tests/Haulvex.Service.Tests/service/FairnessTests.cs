@@ -9,7 +9,7 @@ public sealed class FairnessTests
     private const string Flooder = "127.0.0.2";
 
     [Fact]
-    public async Task A_question_flood_from_one_address_leaves_others_free_to_log_in_and_pair()
+    public async Task AQuestionFloodFromOneAddressLeavesOthersFreeToLogInAndPair()
     {
         await using var service = await TestService.StartAsync();
         var attacker = service.At(Flooder);
@@ -50,7 +50,7 @@ public sealed class FairnessTests
     }
 
     [Fact]
-    public async Task Lobbies_their_owner_does_not_poll_capture_nobody_and_close()
+    public async Task LobbiesTheirOwnerDoesNotPollCaptureNobodyAndClose()
     {
         await using var service = await TestService.StartAsync();
         var attacker = service.At(Flooder);
@@ -84,7 +84,7 @@ public sealed class FairnessTests
     }
 
     [Fact]
-    public async Task Questions_and_sessions_are_capped_per_address()
+    public async Task QuestionsAndSessionsAreCappedPerAddress()
     {
         await using var service = await TestService.StartAsync("--Service:MaxPendingQuestionsPerClient=2", "--Service:MaxSessionsPerClient=2");
         var (crowd, other) = (service.At(Flooder), service.At("127.0.0.3"));
@@ -107,7 +107,7 @@ public sealed class FairnessTests
     }
 
     [Fact]
-    public async Task Over_budget_an_address_gets_429_with_retry_after_and_a_json_error_and_one_log_line()
+    public async Task OverBudgetAnAddressGets429WithRetryAfterAndAJsonErrorAndOneLogLine()
     {
         await using var service = await TestService.StartAsync("--Service:OtherRequestsPerSecond=5");
         var crowd = service.At(Flooder);
@@ -135,7 +135,7 @@ public sealed class FairnessTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public async Task A_forwarded_address_counts_only_from_a_trusted_proxy(bool trusted, bool refused)
+    public async Task AForwardedAddressCountsOnlyFromATrustedProxy(bool trusted, bool refused)
     {
         await using var service = await TestService.StartAsync(
             ["--Service:OtherRequestsPerSecond=3", .. trusted ? new[] { "--Service:TrustedProxies=127.0.0.0/8" } : []]);
@@ -153,7 +153,7 @@ public sealed class FairnessTests
     }
 
     [Fact]
-    public async Task A_replaced_token_works_for_its_grace_but_cannot_refresh()
+    public async Task AReplacedTokenWorksForItsGraceButCannotRefresh()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");

@@ -12,7 +12,7 @@ public sealed class InMemoryStoreTests : StoreContract
     }
 
     [Fact]
-    public async Task A_sweep_removes_expired_messages_and_counts_them()
+    public async Task ASweepRemovesExpiredMessagesAndCountsThem()
     {
         var (tokens, lobbies, relay) = Create(new ServiceLimits { MessageSeconds = 10 });
         var anna = (await tokens.LoginAsync("anna", "10.0.1.1")).Grant!;

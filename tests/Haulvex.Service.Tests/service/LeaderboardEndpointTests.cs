@@ -26,7 +26,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task A_submit_answers_the_rank_and_best_in_the_game_s_shape()
+    public async Task ASubmitAnswersTheRankAndBestInTheGameSShape()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -43,7 +43,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData("RacesWon", new long[] { 7, 12, 3 }, new[] { "ben", "anna", "cleo" })]
     [InlineData("DominanceBestPull", new long[] { 410, 388, 402 }, new[] { "anna", "cleo", "ben" })]
     [InlineData("ChallengeFriday", new long[] { 121_500, 118_020, 140_000 }, new[] { "ben", "anna", "cleo" })]
-    public async Task Each_board_ranks_its_own_way_counts_higher_times_lower(string board, long[] scores, string[] order)
+    public async Task EachBoardRanksItsOwnWayCountsHigherTimesLower(string board, long[] scores, string[] order)
     {
         await using var service = await TestService.StartAsync();
         string[] names = ["anna", "ben", "cleo"];
@@ -62,7 +62,7 @@ public sealed class LeaderboardEndpointTests
     [Theory]
     [InlineData("RacesWon", new long[] { 10, 4, 12 }, new long[] { 10, 10, 12 })]
     [InlineData("ChallengeMonday", new long[] { 150_000, 160_000, 140_000 }, new long[] { 150_000, 150_000, 140_000 })]
-    public async Task One_entry_per_key_keeps_the_best_and_shows_the_name_last_used(string board, long[] scores, long[] bests)
+    public async Task OneEntryPerKeyKeepsTheBestAndShowsTheNameLastUsed(string board, long[] scores, long[] bests)
     {
         await using var service = await TestService.StartAsync();
         string[] names = ["anna", "annie", "ann"];
@@ -80,7 +80,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task Equal_scores_share_a_rank_and_the_next_rank_counts_everyone_above()
+    public async Task EqualScoresShareARankAndTheNextRankCountsEveryoneAbove()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -106,7 +106,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData(7, 3, new[] { 5, 6, 7 })]
     [InlineData(7, 1, new[] { 7 })]
     [InlineData(4, 100, new[] { 1, 2, 3, 4, 5, 6, 7 })]
-    public async Task Around_centres_the_player_and_stays_inside_the_board_at_the_top_and_the_bottom(int place, int count, int[] ranks)
+    public async Task AroundCentresThePlayerAndStaysInsideTheBoardAtTheTopAndTheBottom(int place, int count, int[] ranks)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -122,7 +122,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task Around_a_key_without_an_entry_is_empty()
+    public async Task AroundAKeyWithoutAnEntryIsEmpty()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -145,7 +145,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData(TokenKind.LoggedOut, Answers.UnknownToken)]
     [InlineData(TokenKind.Expired, Answers.UnknownToken)]
     [InlineData(TokenKind.NeverIssued, Answers.UnknownToken)]
-    public async Task Only_a_live_token_submits(TokenKind kind, string error)
+    public async Task OnlyALiveTokenSubmits(TokenKind kind, string error)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -184,7 +184,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData("ChallengeSunday", 6_000_001, false)]
     [InlineData("ChallengeSunday", long.MaxValue, false)]
     [InlineData("ChallengeSunday", long.MinValue, false)]
-    public async Task A_score_outside_the_board_s_range_is_refused(string board, long score, bool taken)
+    public async Task AScoreOutsideTheBoardSRangeIsRefused(string board, long score, bool taken)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -205,7 +205,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData("2.5", false)]
     [InlineData("ten", false)]
     [InlineData("99999999999999999999", false)]
-    public async Task A_read_takes_from_1_to_100_rows(string count, bool taken)
+    public async Task AReadTakesFrom1To100Rows(string count, bool taken)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -221,7 +221,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task A_top_count_bounds_the_rows()
+    public async Task ATopCountBoundsTheRows()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -240,7 +240,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData("Nope")]
     [InlineData("BestPull")]
     [InlineData("ChallengeFunday")]
-    public async Task An_unknown_board_is_an_error_for_every_request(string board)
+    public async Task AnUnknownBoardIsAnErrorForEveryRequest(string board)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -255,7 +255,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task Every_truck_has_a_pull_board_and_every_day_a_challenge_board()
+    public async Task EveryTruckHasAPullBoardAndEveryDayAChallengeBoard()
     {
         await using var service = await TestService.StartAsync();
         string[] boards =
@@ -279,7 +279,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData("0123456789abcdef0123456789abcdef0")]
     [InlineData("0123456789abcdef0123456789abcdeg")]
     [InlineData("../../0123456789abcdef0123456789")]
-    public async Task A_player_key_is_32_hexadecimal_digits(string key)
+    public async Task APlayerKeyIs32HexadecimalDigits(string key)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -294,7 +294,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task A_key_in_capitals_is_the_same_player()
+    public async Task AKeyInCapitalsIsTheSamePlayer()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -307,7 +307,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task A_full_board_takes_a_newcomer_only_above_its_last_entry()
+    public async Task AFullBoardTakesANewcomerOnlyAboveItsLastEntry()
     {
         await using var service = await TestService.StartAsync("--Service:MaxLeaderboardEntries=2");
         var anna = await service.LoginAsync("anna");
@@ -326,7 +326,7 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task Submits_have_their_own_budget_per_address_and_reads_are_not_held_by_it()
+    public async Task SubmitsHaveTheirOwnBudgetPerAddressAndReadsAreNotHeldByIt()
     {
         await using var service = await TestService.StartAsync("--Service:LeaderboardSubmitsPerMinute=3");
         var anna = await service.LoginAsync("anna");
@@ -347,7 +347,7 @@ public sealed class LeaderboardEndpointTests
     [InlineData("")]
     [InlineData("[]")]
     [InlineData("{\"token\":")]
-    public async Task An_unreadable_submit_is_an_error(string body)
+    public async Task AnUnreadableSubmitIsAnError(string body)
     {
         await using var service = await TestService.StartAsync();
 

@@ -16,7 +16,7 @@ public abstract class LeaderboardStoreContract
     private static string Key(int n) => n.ToString("x32", CultureInfo.InvariantCulture);
 
     [SkippableFact]
-    public async Task The_best_is_kept_each_way_and_the_name_follows_the_last_submit()
+    public async Task TheBestIsKeptEachWayAndTheNameFollowsTheLastSubmit()
     {
         var store = Create();
 
@@ -33,7 +33,7 @@ public abstract class LeaderboardStoreContract
     }
 
     [SkippableFact]
-    public async Task Ties_share_a_rank_and_are_listed_in_key_order()
+    public async Task TiesShareARankAndAreListedInKeyOrder()
     {
         var store = Create();
         await store.SubmitAsync(Times, Key(3), "c", 130_000);
@@ -48,7 +48,7 @@ public abstract class LeaderboardStoreContract
     }
 
     [SkippableFact]
-    public async Task Moving_up_leaves_no_trace_of_the_old_place()
+    public async Task MovingUpLeavesNoTraceOfTheOldPlace()
     {
         var store = Create();
         for (var i = 1; i <= 5; i++)
@@ -63,7 +63,7 @@ public abstract class LeaderboardStoreContract
     }
 
     [SkippableFact]
-    public async Task A_full_board_swaps_its_last_entry_for_a_better_newcomer_only()
+    public async Task AFullBoardSwapsItsLastEntryForABetterNewcomerOnly()
     {
         var store = Create(new ServiceLimits { MaxLeaderboardEntries = 3 });
         for (var i = 1; i <= 3; i++)
@@ -79,7 +79,7 @@ public abstract class LeaderboardStoreContract
     }
 
     [SkippableFact]
-    public async Task Boards_are_separate()
+    public async Task BoardsAreSeparate()
     {
         var store = Create();
         await store.SubmitAsync(Wins, Key(1), "anna", 5);
@@ -89,7 +89,7 @@ public abstract class LeaderboardStoreContract
     }
 
     [SkippableFact]
-    public async Task Many_players_submitting_at_once_all_land_in_order()
+    public async Task ManyPlayersSubmittingAtOnceAllLandInOrder()
     {
         var store = Create();
 

@@ -5,7 +5,7 @@ namespace Haulvex.Service.Tests.Service;
 public sealed class LobbyEndpointTests
 {
     [Fact]
-    public async Task Create_then_join_gives_both_members_the_same_list_master_first()
+    public async Task CreateThenJoinGivesBothMembersTheSameListMasterFirst()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -27,7 +27,7 @@ public sealed class LobbyEndpointTests
     }
 
     [Fact]
-    public async Task Play_joins_the_oldest_open_lobby_or_opens_a_new_one()
+    public async Task PlayJoinsTheOldestOpenLobbyOrOpensANewOne()
     {
         await using var service = await TestService.StartAsync();
         var players = new List<TestPlayer>();
@@ -50,7 +50,7 @@ public sealed class LobbyEndpointTests
     }
 
     [Fact]
-    public async Task A_join_to_a_full_or_missing_lobby_is_refused_and_leaves_the_player_outside()
+    public async Task AJoinToAFullOrMissingLobbyIsRefusedAndLeavesThePlayerOutside()
     {
         await using var service = await TestService.StartAsync();
         var (anna, _, lobbyId) = await service.PairAsync("anna", "ben");
@@ -71,7 +71,7 @@ public sealed class LobbyEndpointTests
     [InlineData("Lobby/Create/{0}/2")]
     [InlineData("Lobby/Play/{0}")]
     [InlineData("Lobby/Create/{0}/3/more")]
-    public async Task A_path_with_another_version_is_refused(string path)
+    public async Task APathWithAnotherVersionIsRefused(string path)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -85,7 +85,7 @@ public sealed class LobbyEndpointTests
     [Theory]
     [InlineData("Lobby/JoinLobby")]
     [InlineData("Lobby/List")]
-    public async Task A_body_with_another_version_is_refused(string path)
+    public async Task ABodyWithAnotherVersionIsRefused(string path)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -100,7 +100,7 @@ public sealed class LobbyEndpointTests
     }
 
     [Fact]
-    public async Task The_list_needs_no_login_and_leaves_out_the_callers_own_lobby()
+    public async Task TheListNeedsNoLoginAndLeavesOutTheCallersOwnLobby()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -117,7 +117,7 @@ public sealed class LobbyEndpointTests
     }
 
     [Fact]
-    public async Task A_member_that_logs_out_disappears_from_the_other_members_list()
+    public async Task AMemberThatLogsOutDisappearsFromTheOtherMembersList()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, lobbyId) = await service.PairAsync("anna", "ben");
@@ -132,7 +132,7 @@ public sealed class LobbyEndpointTests
     }
 
     [Fact]
-    public async Task A_member_whose_token_expires_leaves_and_the_other_sees_it()
+    public async Task AMemberWhoseTokenExpiresLeavesAndTheOtherSeesIt()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, lobbyId) = await service.PairAsync("anna", "ben");
@@ -149,7 +149,7 @@ public sealed class LobbyEndpointTests
     }
 
     [Fact]
-    public async Task The_running_service_sweeps_expired_members_on_its_own()
+    public async Task TheRunningServiceSweepsExpiredMembersOnItsOwn()
     {
         await using var service = await TestService.StartAsync("--Service:SweepIntervalMilliseconds=50");
         var (anna, _, _) = await service.PairAsync("anna", "ben");
@@ -171,7 +171,7 @@ public sealed class LobbyEndpointTests
     }
 
     [Fact]
-    public async Task Entering_another_lobby_leaves_the_first_and_the_other_member_sees_it()
+    public async Task EnteringAnotherLobbyLeavesTheFirstAndTheOtherMemberSeesIt()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, lobbyId) = await service.PairAsync("anna", "ben");

@@ -7,7 +7,7 @@ public sealed class LoginEndpointTests
     private const string Declined = "The signature was declined.";
 
     [Fact]
-    public async Task The_answer_to_a_fresh_question_logs_in()
+    public async Task TheAnswerToAFreshQuestionLogsIn()
     {
         await using var service = await TestService.StartAsync();
 
@@ -35,7 +35,7 @@ public sealed class LoginEndpointTests
     [InlineData(Trick.WrongAnswer)]
     [InlineData(Trick.ReusedQuestion)]
     [InlineData(Trick.StaleQuestion)]
-    public async Task A_login_without_a_fresh_unused_answer_is_declined(Trick trick)
+    public async Task ALoginWithoutAFreshUnusedAnswerIsDeclined(Trick trick)
     {
         await using var service = await TestService.StartAsync();
         var question = await service.GetAsync<Messages.Question>("Question");
@@ -68,7 +68,7 @@ public sealed class LoginEndpointTests
     [InlineData("an\u202Ena", "A user name may not hold control characters or any of / \\ ? # %.")]
     [InlineData("an/na", "A user name may not hold control characters or any of / \\ ? # %.")]
     [InlineData("anna?x=1", "A user name may not hold control characters or any of / \\ ? # %.")]
-    public async Task A_bad_user_name_is_refused_and_the_question_stays_usable(string name, string error)
+    public async Task ABadUserNameIsRefusedAndTheQuestionStaysUsable(string name, string error)
     {
         await using var service = await TestService.StartAsync();
         var question = await service.GetAsync<Messages.Question>("Question");
@@ -86,7 +86,7 @@ public sealed class LoginEndpointTests
     [InlineData("  Anna Lee  ", "Anna Lee")]
     [InlineData("Jürgen_3.14-ß", "Jürgen_3.14-ß")]
     [InlineData("abcdefghijklmnopqrst", "abcdefghijklmnopqrst")]
-    public async Task A_good_user_name_is_kept_trimmed(string name, string expected)
+    public async Task AGoodUserNameIsKeptTrimmed(string name, string expected)
     {
         await using var service = await TestService.StartAsync();
 
@@ -94,7 +94,7 @@ public sealed class LoginEndpointTests
     }
 
     [Fact]
-    public async Task A_taken_name_gets_a_numeric_suffix_until_it_is_given_up()
+    public async Task ATakenNameGetsANumericSuffixUntilItIsGivenUp()
     {
         await using var service = await TestService.StartAsync();
 
@@ -111,7 +111,7 @@ public sealed class LoginEndpointTests
     }
 
     [Fact]
-    public async Task A_refreshed_token_lasts_a_full_minute_and_the_old_one_only_a_grace()
+    public async Task ARefreshedTokenLastsAFullMinuteAndTheOldOneOnlyAGrace()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -138,7 +138,7 @@ public sealed class LoginEndpointTests
     }
 
     [Fact]
-    public async Task An_expired_token_is_refused_everywhere_and_cannot_be_refreshed()
+    public async Task AnExpiredTokenIsRefusedEverywhereAndCannotBeRefreshed()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
@@ -159,7 +159,7 @@ public sealed class LoginEndpointTests
     }
 
     [Fact]
-    public async Task Logout_gives_the_token_up()
+    public async Task LogoutGivesTheTokenUp()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");

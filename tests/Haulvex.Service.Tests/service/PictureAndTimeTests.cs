@@ -9,7 +9,7 @@ namespace Haulvex.Service.Tests.Service;
 public sealed class PictureAndTimeTests
 {
     [Fact]
-    public async Task The_time_is_utc_in_the_form_the_game_reads()
+    public async Task TheTimeIsUtcInTheFormTheGameReads()
     {
         await using var service = await TestService.StartAsync();
         service.Clock.Advance(new DateTimeOffset(2031, 5, 17, 13, 45, 30, 250, TimeSpan.Zero) - service.Clock.GetUtcNow());
@@ -21,7 +21,7 @@ public sealed class PictureAndTimeTests
     }
 
     [Fact]
-    public async Task Health_answers_ok()
+    public async Task HealthAnswersOk()
     {
         await using var service = await TestService.StartAsync();
 
@@ -34,7 +34,7 @@ public sealed class PictureAndTimeTests
     [InlineData("anna")]
     [InlineData("Jürgen Müller")]
     [InlineData("Night Hauler 2")]
-    public async Task The_picture_is_a_valid_32_pixel_png(string name)
+    public async Task ThePictureIsAValid32PixelPng(string name)
     {
         await using var service = await TestService.StartAsync();
 
@@ -52,7 +52,7 @@ public sealed class PictureAndTimeTests
     }
 
     [Fact]
-    public async Task The_same_name_gets_the_same_picture_and_other_names_others()
+    public async Task TheSameNameGetsTheSamePictureAndOtherNamesOthers()
     {
         await using var service = await TestService.StartAsync();
         var names = new[] { "anna", "anna", "annb", "ben", "cleo", "Anna" };
@@ -68,7 +68,7 @@ public sealed class PictureAndTimeTests
     }
 
     [Fact]
-    public async Task A_name_too_long_to_draw_gets_a_400_with_an_error()
+    public async Task ANameTooLongToDrawGetsA400WithAnError()
     {
         await using var service = await TestService.StartAsync();
 

@@ -9,7 +9,7 @@ public sealed class RedisLeaderboardStoreTests(RedisServer redis) : LeaderboardS
     protected override ILeaderboardStore Create(ServiceLimits limits) => Store(RedisServer.NewPrefix(), limits);
 
     [SkippableFact]
-    public async Task Two_instances_share_each_board()
+    public async Task TwoInstancesShareEachBoard()
     {
         var prefix = RedisServer.NewPrefix();
         var (one, two) = (Store(prefix, new ServiceLimits()), Store(prefix, new ServiceLimits()));
@@ -25,7 +25,7 @@ public sealed class RedisLeaderboardStoreTests(RedisServer redis) : LeaderboardS
     [SkippableTheory]
     [InlineData("RacesWon")]
     [InlineData("ChallengeFriday")]
-    public async Task A_board_reads_as_the_in_memory_one_after_the_same_submits(string id)
+    public async Task ABoardReadsAsTheInMemoryOneAfterTheSameSubmits(string id)
     {
         var board = LeaderboardBoard.Find(id)!;
         var limits = new ServiceLimits { MaxLeaderboardEntries = 150 };

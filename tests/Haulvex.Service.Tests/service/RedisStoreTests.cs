@@ -13,7 +13,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
     }
 
     [SkippableFact]
-    public async Task Two_instances_share_tokens_lobbies_and_messages()
+    public async Task TwoInstancesShareTokensLobbiesAndMessages()
     {
         redis.Require();
         var prefix = RedisServer.NewPrefix();
@@ -38,7 +38,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
     }
 
     [SkippableFact]
-    public async Task Instances_sweeping_at_once_end_each_expired_session_exactly_once()
+    public async Task InstancesSweepingAtOnceEndEachExpiredSessionExactlyOnce()
     {
         redis.Require();
         var prefix = RedisServer.NewPrefix();
@@ -57,7 +57,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
     }
 
     [SkippableFact]
-    public async Task Tokens_and_queues_carry_a_time_to_live_go_with_their_session_and_tokens_are_never_stored()
+    public async Task TokensAndQueuesCarryATimeToLiveGoWithTheirSessionAndTokensAreNeverStored()
     {
         redis.Require();
         var prefix = RedisServer.NewPrefix();

@@ -7,7 +7,7 @@ public sealed class RelayEndpointTests
     private const string NotInLobby = "The receiver is not another member of your lobby.";
 
     [Fact]
-    public async Task A_message_reaches_the_other_member_once_in_order_with_the_sender_from_the_token()
+    public async Task AMessageReachesTheOtherMemberOnceInOrderWithTheSenderFromTheToken()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -31,7 +31,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task Both_members_can_talk_at_once()
+    public async Task BothMembersCanTalkAtOnce()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -43,7 +43,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task Nobody_outside_the_lobby_sends_or_receives()
+    public async Task NobodyOutsideTheLobbySendsOrReceives()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -63,7 +63,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task A_member_that_moved_on_gets_nothing_more_from_the_old_lobby()
+    public async Task AMemberThatMovedOnGetsNothingMoreFromTheOldLobby()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -79,7 +79,7 @@ public sealed class RelayEndpointTests
     [InlineData("create")]
     [InlineData("join")]
     [InlineData("play")]
-    public async Task A_message_from_the_old_lobby_is_not_delivered_in_the_new_one(string how)
+    public async Task AMessageFromTheOldLobbyIsNotDeliveredInTheNewOne(string how)
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -102,7 +102,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task A_message_waits_only_while_its_sender_stays_in_the_lobby()
+    public async Task AMessageWaitsOnlyWhileItsSenderStaysInTheLobby()
     {
         await using var service = await TestService.StartAsync();
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -117,7 +117,7 @@ public sealed class RelayEndpointTests
     [InlineData(0, "The message is empty.")]
     [InlineData(101, "A message may have at most 100 characters.")]
     [InlineData(100, "")]
-    public async Task Message_sizes_are_bounded(int length, string error)
+    public async Task MessageSizesAreBounded(int length, string error)
     {
         await using var service = await TestService.StartAsync("--Service:MaxMessageLength=100");
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -129,7 +129,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task A_queue_nobody_polls_keeps_only_the_newest_messages()
+    public async Task AQueueNobodyPollsKeepsOnlyTheNewestMessages()
     {
         await using var service = await TestService.StartAsync("--Service:MaxQueuedMessages=4");
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
@@ -143,7 +143,7 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task An_undelivered_message_expires()
+    public async Task AnUndeliveredMessageExpires()
     {
         await using var service = await TestService.StartAsync("--Service:MessageSeconds=10");
         var (anna, ben, _) = await service.PairAsync("anna", "ben");

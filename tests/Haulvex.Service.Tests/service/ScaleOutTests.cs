@@ -6,7 +6,7 @@ namespace Haulvex.Service.Tests.Service;
 public sealed class ScaleOutTests(RedisServer redis) : IClassFixture<RedisServer>
 {
     [SkippableFact]
-    public async Task Players_on_two_instances_meet_race_both_ways_and_see_the_departure()
+    public async Task PlayersOnTwoInstancesMeetRaceBothWaysAndSeeTheDeparture()
     {
         var (one, two) = await StartPairAsync();
         await using var first = one;
@@ -45,7 +45,7 @@ public sealed class ScaleOutTests(RedisServer redis) : IClassFixture<RedisServer
     }
 
     [SkippableFact]
-    public async Task An_expired_player_leaves_once_however_many_instances_sweep()
+    public async Task AnExpiredPlayerLeavesOnceHoweverManyInstancesSweep()
     {
         var (one, two) = await StartPairAsync();
         await using var first = one;
@@ -68,7 +68,7 @@ public sealed class ScaleOutTests(RedisServer redis) : IClassFixture<RedisServer
     }
 
     [SkippableFact]
-    public async Task Scores_posted_to_either_instance_land_on_one_board()
+    public async Task ScoresPostedToEitherInstanceLandOnOneBoard()
     {
         var (one, two) = await StartPairAsync();
         await using var first = one;

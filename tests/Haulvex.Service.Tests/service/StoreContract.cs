@@ -20,7 +20,7 @@ public abstract class StoreContract
     // Questions and login
 
     [SkippableFact]
-    public async Task A_question_is_ten_digits_and_its_answer_is_taken_once()
+    public async Task AQuestionIsTenDigitsAndItsAnswerIsTakenOnce()
     {
         var tokens = Create().Tokens;
         var question = await tokens.NewQuestionAsync(AnyClient);
@@ -36,7 +36,7 @@ public abstract class StoreContract
     [InlineData(59, true)]
     [InlineData(60, true)]
     [InlineData(61, false)]
-    public async Task A_question_is_answerable_for_sixty_seconds(int afterSeconds, bool accepted)
+    public async Task AQuestionIsAnswerableForSixtySeconds(int afterSeconds, bool accepted)
     {
         var tokens = Create().Tokens;
         Signature.TryAnswer(await tokens.NewQuestionAsync(AnyClient), out var answer);
@@ -47,7 +47,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Pending_questions_are_bounded_and_sweeping_frees_room()
+    public async Task PendingQuestionsAreBoundedAndSweepingFreesRoom()
     {
         var tokens = Create(new ServiceLimits { MaxPendingQuestions = 3 }).Tokens;
         var questions = await InOrder(Enumerable.Range(0, 3), _ => tokens.NewQuestionAsync(AnyClient));
@@ -67,7 +67,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Taken_names_get_the_next_free_suffix_until_freed()
+    public async Task TakenNamesGetTheNextFreeSuffixUntilFreed()
     {
         var tokens = Create().Tokens;
 
@@ -82,7 +82,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_suffix_shortens_a_long_name_to_the_limit()
+    public async Task ASuffixShortensALongNameToTheLimit()
     {
         var tokens = Create(new ServiceLimits { MaxNameLength = 6 }).Tokens;
 
@@ -93,7 +93,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task One_client_holds_at_most_its_share_of_questions_and_a_full_pool_still_serves_a_newcomer()
+    public async Task OneClientHoldsAtMostItsShareOfQuestionsAndAFullPoolStillServesANewcomer()
     {
         var tokens = Create(new ServiceLimits { MaxPendingQuestions = 4, MaxPendingQuestionsPerClient = 3 }).Tokens;
         var flood = await InOrder(Enumerable.Range(0, 3), _ => tokens.NewQuestionAsync("10.0.0.2"));
@@ -117,7 +117,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Sessions_are_capped_per_client_and_a_full_pool_still_admits_a_newcomer()
+    public async Task SessionsAreCappedPerClientAndAFullPoolStillAdmitsANewcomer()
     {
         var tokens = Create(new ServiceLimits { MaxSessions = 3, MaxSessionsPerClient = 2 }).Tokens;
         var first = await LogIn(tokens, "a1", "10.0.0.2");
@@ -143,7 +143,7 @@ public abstract class StoreContract
     // Tokens
 
     [SkippableFact]
-    public async Task A_token_is_128_random_bits_valid_for_sixty_seconds()
+    public async Task ATokenIs128RandomBitsValidForSixtySeconds()
     {
         var tokens = Create().Tokens;
         var grant = await LogIn(tokens, "anna");
@@ -166,7 +166,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_refresh_gives_a_new_token_and_the_old_one_a_short_grace()
+    public async Task ARefreshGivesANewTokenAndTheOldOneAShortGrace()
     {
         var tokens = Create().Tokens;
         var first = await LogIn(tokens, "anna");
@@ -192,7 +192,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task An_early_refresh_cuts_the_old_token_to_the_grace()
+    public async Task AnEarlyRefreshCutsTheOldTokenToTheGrace()
     {
         var tokens = Create().Tokens;
         var first = await LogIn(tokens, "anna");
@@ -204,7 +204,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Only_the_newest_token_refreshes_so_a_session_never_holds_more_than_two()
+    public async Task OnlyTheNewestTokenRefreshesSoASessionNeverHoldsMoreThanTwo()
     {
         var tokens = Create().Tokens;
         var first = await LogIn(tokens, "anna");
@@ -225,7 +225,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Concurrent_refreshes_of_one_token_mint_one_successor()
+    public async Task ConcurrentRefreshesOfOneTokenMintOneSuccessor()
     {
         var tokens = Create().Tokens;
         var grant = await LogIn(tokens, "anna");
@@ -238,7 +238,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Logout_ends_every_token_of_the_session()
+    public async Task LogoutEndsEveryTokenOfTheSession()
     {
         var tokens = Create().Tokens;
         var first = await LogIn(tokens, "anna");
@@ -254,7 +254,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_sweep_ends_expired_sessions_once_and_frees_their_names()
+    public async Task ASweepEndsExpiredSessionsOnceAndFreesTheirNames()
     {
         var tokens = Create().Tokens;
         var anna = await LogIn(tokens, "anna");
@@ -275,7 +275,7 @@ public abstract class StoreContract
     [InlineData(Ending.Logout)]
     [InlineData(Ending.Expiry)]
     [InlineData(Ending.Displaced)]
-    public async Task An_ended_session_takes_its_seat_and_queue_with_it(Ending ending)
+    public async Task AnEndedSessionTakesItsSeatAndQueueWithIt(Ending ending)
     {
         var (tokens, lobbies, relay) = Create(new ServiceLimits { MaxSessions = 3 });
         var anna = await LogIn(tokens, "anna", "10.0.1.1");
@@ -322,7 +322,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Concurrent_logins_and_answers_never_share_a_name_or_a_question()
+    public async Task ConcurrentLoginsAndAnswersNeverShareANameOrAQuestion()
     {
         var tokens = Create().Tokens;
         var accepted = 0;
@@ -351,7 +351,7 @@ public abstract class StoreContract
     // Lobbies
 
     [SkippableFact]
-    public async Task Lobbies_are_numbered_from_one_with_the_master_first()
+    public async Task LobbiesAreNumberedFromOneWithTheMasterFirst()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
@@ -368,7 +368,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Play_takes_the_oldest_free_seat_or_opens_a_lobby()
+    public async Task PlayTakesTheOldestFreeSeatOrOpensALobby()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
@@ -388,7 +388,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Join_refuses_a_full_or_missing_lobby_and_accepts_the_own_one()
+    public async Task JoinRefusesAFullOrMissingLobbyAndAcceptsTheOwnOne()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
@@ -407,7 +407,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Entering_another_lobby_leaves_the_old_one_and_an_emptied_lobby_closes()
+    public async Task EnteringAnotherLobbyLeavesTheOldOneAndAnEmptiedLobbyCloses()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
@@ -427,7 +427,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task When_the_master_leaves_the_other_member_is_first()
+    public async Task WhenTheMasterLeavesTheOtherMemberIsFirst()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
@@ -441,7 +441,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task The_list_holds_lobbies_with_a_free_seat_oldest_first()
+    public async Task TheListHoldsLobbiesWithAFreeSeatOldestFirst()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
@@ -455,7 +455,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_peer_is_another_member_of_the_same_lobby()
+    public async Task APeerIsAnotherMemberOfTheSameLobby()
     {
         var lobbies = Create().Lobbies;
         var (anna, ben, cleo) = (Player(1, "anna"), Player(2, "ben"), Player(3, "cleo"));
@@ -473,7 +473,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Concurrent_plays_fill_every_lobby_to_two_seats()
+    public async Task ConcurrentPlaysFillEveryLobbyToTwoSeats()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 400).Select(i => Player(i, "p" + i)).ToArray();
@@ -492,7 +492,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Concurrent_joins_never_seat_more_than_two()
+    public async Task ConcurrentJoinsNeverSeatMoreThanTwo()
     {
         var lobbies = Create().Lobbies;
         var host = Player(1, "host");
@@ -506,7 +506,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Play_seats_only_with_an_owner_still_polling_the_longest_waiting_first()
+    public async Task PlaySeatsOnlyWithAnOwnerStillPollingTheLongestWaitingFirst()
     {
         var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5, LobbyExpireSeconds = 20 }).Lobbies;
         var players = Enumerable.Range(1, 6).Select(i => Player(i, "p" + i)).ToArray();
@@ -529,7 +529,7 @@ public abstract class StoreContract
     [SkippableTheory]
     [InlineData(5, true)]
     [InlineData(6, false)]
-    public async Task A_waiting_lobby_takes_players_for_a_few_seconds_after_its_owners_last_poll(int quietSeconds, bool seated)
+    public async Task AWaitingLobbyTakesPlayersForAFewSecondsAfterItsOwnersLastPoll(int quietSeconds, bool seated)
     {
         var lobbies = Create(new ServiceLimits { LobbyIdleSeconds = 5 }).Lobbies;
         var (anna, ben) = (Player(1, "anna"), Player(2, "ben"));
@@ -542,7 +542,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_lobby_its_opponent_left_is_offered_to_nobody_since_the_one_left_behind_leaves_too()
+    public async Task ALobbyItsOpponentLeftIsOfferedToNobodySinceTheOneLeftBehindLeavesToo()
     {
         var lobbies = Create().Lobbies;
         var players = Enumerable.Range(1, 5).Select(i => Player(i, "p" + i)).ToArray();
@@ -561,7 +561,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_waiting_lobby_nobody_polls_closes_while_a_full_one_stays()
+    public async Task AWaitingLobbyNobodyPollsClosesWhileAFullOneStays()
     {
         var lobbies = Create(new ServiceLimits { LobbyExpireSeconds = 20 }).Lobbies;
         var players = Enumerable.Range(1, 4).Select(i => Player(i, "p" + i)).ToArray();
@@ -583,7 +583,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Waiting_lobbies_are_capped_per_client_and_a_full_pool_still_takes_a_newcomer()
+    public async Task WaitingLobbiesAreCappedPerClientAndAFullPoolStillTakesANewcomer()
     {
         var lobbies = Create(new ServiceLimits { MaxOpenLobbies = 3, MaxOpenLobbiesPerClient = 2 }).Lobbies;
         Player At(long id, string client) => new(id, "p" + id, client);
@@ -608,7 +608,7 @@ public abstract class StoreContract
     // Relay
 
     [SkippableFact]
-    public async Task Messages_come_out_once_in_the_order_they_went_in()
+    public async Task MessagesComeOutOnceInTheOrderTheyWentIn()
     {
         var (relay, anna, ben, lobby) = await PairAsync(new ServiceLimits());
 
@@ -623,7 +623,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Only_a_valid_token_sends_or_receives()
+    public async Task OnlyAValidTokenSendsOrReceives()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
         await relay.SendAsync(ben.Token, "anna", "waiting");
@@ -636,7 +636,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_message_goes_only_to_another_member_and_out_only_while_both_share_the_lobby()
+    public async Task AMessageGoesOnlyToAnotherMemberAndOutOnlyWhileBothShareTheLobby()
     {
         var (tokens, lobbies, relay) = Create();
         var (anna, ben, cleo) = (await LogIn(tokens, "anna", "10.0.1.1"), await LogIn(tokens, "ben", "10.0.1.2"), await LogIn(tokens, "cleo", "10.0.1.3"));
@@ -660,7 +660,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_full_queue_keeps_the_newest_messages()
+    public async Task AFullQueueKeepsTheNewestMessages()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 4 });
 
@@ -671,7 +671,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Undelivered_messages_expire()
+    public async Task UndeliveredMessagesExpire()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MessageSeconds = 10 });
         await relay.SendAsync(anna.Token, "ben", "old");
@@ -686,7 +686,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task A_dropped_queue_is_gone_and_a_new_one_starts_empty()
+    public async Task ADroppedQueueIsGoneAndANewOneStartsEmpty()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
         await relay.SendAsync(anna.Token, "ben", "one");
@@ -699,7 +699,7 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
-    public async Task Concurrent_senders_pollers_and_sweeps_lose_and_repeat_nothing()
+    public async Task ConcurrentSendersPollersAndSweepsLoseAndRepeatNothing()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 100_000 });
         const int Senders = 8;

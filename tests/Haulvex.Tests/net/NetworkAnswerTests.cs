@@ -160,17 +160,25 @@ public sealed class NetworkAnswerTests : IDisposable
     {
         bed.EnterLobby("host", "driver");
         int asked = 0;
+        using var successorTaken = new ManualResetEventSlim();
         bed.Service.Answer("Token/Refresh/" + Token, _ =>
         {
             // The service mints one successor and refuses the token it replaced; that refusal comes last.
             if (Interlocked.Increment(ref asked) == 1)
                 return "{\"error\":{\"message\":\"\"},\"token\":\"tok-next-456789abcdef\",\"expire\":60}";
-            Thread.Sleep(300);
+            successorTaken.Wait(TimeSpan.FromSeconds(10));
             return "{\"error\":{\"message\":\"The login token is unknown or has expired.\"}}";
         });
 
         Network.TokenRefresh();
         Network.TokenRefresh();
+        // Frames go on while the refusal is held back, until the successor's answer has been taken in.
+        bed.Host.AwaitAnswers = false;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Network.CurrentToken != "tok-next-456789abcdef" && DateTime.UtcNow < deadline)
+            bed.Host.Step(0);
+        successorTaken.Set();
+        bed.Host.AwaitAnswers = true;
         bed.Settle();
 
         Assert.Equal(2, asked);
