@@ -20,8 +20,9 @@ internal sealed record TestGameOptions
     /// <summary>Rewrites the shipped cardata.json's text before the game reads it.</summary>
     public Func<string, string>? Catalogue { get; init; }
 
-    /// <summary>The online service's address, instead of the shipped one.</summary>
-    public string? ServerUrl { get; init; }
+    /// <summary>The online service's address; null for the shipped one.</summary>
+    /// <remarks>By default a port nothing listens on, so no test reaches a service someone runs on the shipped address.</remarks>
+    public string? ServerUrl { get; init; } = TestGame.NoService;
 
     /// <summary>Starts the attract mode instead of the menu.</summary>
     public bool Demo { get; init; }
@@ -77,6 +78,9 @@ internal sealed class TestGame : IDisposable
         Assert.True(Host.RunUntil(() => ready(Host) || CarData.StartupError != null, StartUpSeconds) && CarData.StartupError == null,
             "the start-up did not finish: " + (CarData.StartupError ?? "not ready within " + StartUpSeconds + " s of game time"));
     }
+
+    /// <summary>An address where no service answers: the discard port, closed on any ordinary machine.</summary>
+    public const string NoService = "http://127.0.0.1:9/";
 
     public static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 

@@ -11,7 +11,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void TheShippedFilesStartTheGameWithEveryTruckModelledAndItsGearsDerived()
     {
-        using var strip = StripScene.StartUp();
+        using var strip = StripScene.StartUp(serverUrl: null);
         var trucks = strip.Catalogue.CData.CarList;
 
         Assert.Equal(CarData.PlaceholderId, trucks[0].Id);

@@ -60,10 +60,10 @@ internal sealed class StripScene : IDisposable
     public static StripScene Build(GameHost host) => new(host);
 
     /// <summary>Starts a <see cref="TestGame"/> with this scene (in memory without a profile folder) and runs the start-up.</summary>
-    public static StripScene StartUp(string? profileDir = null, DateTime? now = null)
+    public static StripScene StartUp(string? profileDir = null, DateTime? now = null, string? serverUrl = TestGame.NoService)
     {
         StripScene? scene = null;
-        var options = new TestGameOptions { ProfileDir = profileDir, InMemory = profileDir == null, BuildScene = h => scene = Build(h) };
+        var options = new TestGameOptions { ProfileDir = profileDir, InMemory = profileDir == null, ServerUrl = serverUrl, BuildScene = h => scene = Build(h) };
         var game = TestGame.Start(now is { } start ? options with { Now = start } : options);
         scene!.game = game;
         return scene;
