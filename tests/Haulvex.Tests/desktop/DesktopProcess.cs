@@ -27,7 +27,21 @@ internal static class DesktopProcess
     /// <summary>Runs the game with <paramref name="args"/>, through <paramref name="wrapper"/> (xvfb-run) when given, and waits for it to exit.</summary>
     /// <param name="dll">Another copy of the executable than the one beside the tests.</param>
     /// <param name="environment">Variables set for the game's process on top of this one's.</param>
+    /// <remarks>
+    /// xvfb-run now and then fails to remove its own temporary folder after the game has exited, and then reports its own
+    /// status, 5, in place of the game's; such a run says nothing about the game and is run again, at most twice.
+    /// </remarks>
     public static Result Run(IEnumerable<string> args, string? wrapper = null, string? dll = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var result = RunOnce(args, wrapper, dll, environment);
+        for (int retry = 0; retry < 2 && wrapper != null && result.ExitCode == 5 && result.Errors.Contains(XvfbCleanUpFailed, StringComparison.Ordinal); retry++)
+            result = RunOnce(args, wrapper, dll, environment);
+        return result;
+    }
+
+    private const string XvfbCleanUpFailed = "xvfb-run: error: problem while cleaning up temporary directory";
+
+    private static Result RunOnce(IEnumerable<string> args, string? wrapper, string? dll, IReadOnlyDictionary<string, string>? environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
