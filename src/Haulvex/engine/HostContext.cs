@@ -8,7 +8,7 @@ namespace Haulvex.Engine;
 /// </remarks>
 public sealed class HostContext : IDisposable
 {
-    private static readonly AsyncLocal<HostContext?> current = new();
+    private static readonly AsyncLocal<HostContext?> FlowContext = new();
     private static int slotCount;
 
     // Where the flow goes back to when this context ends.
@@ -26,7 +26,7 @@ public sealed class HostContext : IDisposable
     }
 
     /// <summary>The context of the flow running now; a flow with none gets a fresh one, kept for the rest of it.</summary>
-    public static HostContext Current => current.Value ?? Begin();
+    public static HostContext Current => FlowContext.Value ?? Begin();
 
     /// <summary>The host that owns this context, or null for a world without one (a test of a few components).</summary>
     public GameHost? Host { get; internal set; }
@@ -66,25 +66,25 @@ public sealed class HostContext : IDisposable
     /// <remarks>Begun while a host's world is current, it belongs to the world that host was made in, not to that host: two hosts made one after the other are siblings.</remarks>
     public static HostContext Begin()
     {
-        var outer = current.Value;
+        var outer = FlowContext.Value;
         while (outer?.Host != null)
             outer = outer.previous;
         var context = new HostContext(outer);
-        current.Value = context;
+        FlowContext.Value = context;
         return context;
     }
 
     /// <summary>Makes this context current for the calling flow; a no-op when it already is, so a steady frame costs nothing.</summary>
     public void Enter()
     {
-        if (!ReferenceEquals(current.Value, this))
-            current.Value = this;
+        if (!ReferenceEquals(FlowContext.Value, this))
+            FlowContext.Value = this;
     }
 
     /// <summary>Runs <paramref name="read"/> inside this context and returns to the caller's afterwards.</summary>
     public T Read<T>(Func<T> read)
     {
-        var caller = current.Value;
+        var caller = FlowContext.Value;
         Enter();
         try
         {
@@ -92,7 +92,7 @@ public sealed class HostContext : IDisposable
         }
         finally
         {
-            current.Value = caller;
+            FlowContext.Value = caller;
         }
     }
 
@@ -104,8 +104,8 @@ public sealed class HostContext : IDisposable
         lock (slotGate)
             slots = [];
         scene = null;
-        if (ReferenceEquals(current.Value, this))
-            current.Value = previous;
+        if (ReferenceEquals(FlowContext.Value, this))
+            FlowContext.Value = previous;
     }
 
     internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
