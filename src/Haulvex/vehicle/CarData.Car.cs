@@ -13,7 +13,7 @@ public sealed partial class CarData
         public UserData.Currency ToUnlock = new(UserData.CurrencyTypes.Gold, 100);
         public float StartOffset;
 
-        /// <summary>The model template, found at start-up under "Trucks/" + <see cref="Id"/>; never part of the file.</summary>
+        /// <summary>The model template, built from "Trucks/" + <see cref="Id"/> on first use (<see cref="ModelOf"/>); never part of the file.</summary>
         [NonSerialized]
         public SceneObject? Model;
 

@@ -4,7 +4,7 @@ using Tarvo;
 
 namespace Haulvex;
 
-/// <summary>The vehicle catalogue and the game's start-up sequence: shipped files, truck models, final gear numbers, then the profile.</summary>
+/// <summary>The vehicle catalogue and the game's start-up sequence: shipped files, final gear numbers, the profile, then the truck models not shown yet.</summary>
 public sealed partial class CarData : Component
 {
     public const string CatalogueFile = "cardata.json";
@@ -92,9 +92,9 @@ public sealed partial class CarData : Component
 
         // The placeholder has no model; its slot shows nothing.
         Transform? body = null;
-        if (car.Model != null)
+        if (ModelOf(car) is { } template)
         {
-            var model = Instantiate(car.Model, gameCar.Transform);
+            var model = Instantiate(template, gameCar.Transform);
             model.Name = GameCar.ModelName;
             model.SetActive(true);
             body = model.Children.Count > 0 ? model.Children[0].Transform : null;
@@ -144,12 +144,16 @@ public sealed partial class CarData : Component
         }
     }
 
+    /// <summary>The truck's model template, built the first time it is asked for; null for the placeholder.</summary>
+    public static SceneObject? ModelOf(Car car) =>
+        car.Model ??= car.Id == PlaceholderId ? null : Assets.Load<SceneObject>("Trucks/" + car.Id);
+
     /// <summary>A catalogue truck for a computer opponent, never the first entry.</summary>
     public string RandomCar() => CData.CarList[GameRandom.Range(1, CData.CarList.Count)].Id;
 
     public string RandomLowLevelCar() => LowLevelCars[GameRandom.Range(0, LowLevelCars.Length)];
 
-    /// <summary>Longest a frame of start-up spends building truck models, so the loading screen keeps moving.</summary>
+    /// <summary>Longest a frame spends building the trucks not shown yet, so the menu keeps moving.</summary>
     private const double ModelBudgetMs = 12;
 
     private IEnumerator LoadSprites()
@@ -174,21 +178,6 @@ public sealed partial class CarData : Component
         }
 
         CData = data;
-        // As many models a frame as fit in the budget, rather than a frame for each; a hand-set clock builds them all at once.
-        var frameStart = WallClock.Now;
-        foreach (var car in CData.CarList)
-        {
-            if (car.Id == PlaceholderId)
-                continue;
-            if ((WallClock.Now - frameStart).TotalMilliseconds > ModelBudgetMs)
-            {
-                yield return null;
-                frameStart = WallClock.Now;
-            }
-
-            car.Model = Assets.Load<SceneObject>("Trucks/" + car.Id);
-        }
-
         SetCarProperties();
         // Loading repairs the profile and counts the day, each change asking for a save: one write covers them all.
         using (UserData.BatchSaves())
@@ -199,6 +188,24 @@ public sealed partial class CarData : Component
         }
 
         UserData.IsLoaded = true;
+
+        // Loading the profile built the trucks it shows; the rest are built once the menu is up, so the dealer shows each
+        // at once. As many a frame as fit in the budget; a hand-set clock builds them all in one frame.
+        var trucks = data.CarList;
+        yield return null;
+        var frameStart = WallClock.Now;
+        foreach (var car in trucks)
+        {
+            if (car.Model != null || car.Id == PlaceholderId)
+                continue;
+            if ((WallClock.Now - frameStart).TotalMilliseconds > ModelBudgetMs)
+            {
+                yield return null;
+                frameStart = WallClock.Now;
+            }
+
+            ModelOf(car);
+        }
     }
 
     /// <summary>The catalogue in the answer, or what is wrong with it.</summary>

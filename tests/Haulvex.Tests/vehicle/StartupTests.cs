@@ -16,6 +16,8 @@ public sealed class StartupTests : IDisposable
 
         Assert.Equal(CarData.PlaceholderId, trucks[0].Id);
         Assert.Equal(["Beater", "Country Boy", "Dynamic Blue", "Mud Runner", "Brute Power", "Haul King", "Night Hauler", "Pullin", "Dominance"], trucks.Skip(1).Select(c => c.Id));
+        // The trucks nobody has looked at yet are built in the frame after start-up.
+        strip.Host.Step();
         Assert.Null(trucks[0].Model);
         Assert.All(trucks.Skip(1), c => Assert.NotNull(c.Model));
         Assert.Contains("Cars numbers10", strip.Host.LogLines);
@@ -31,6 +33,26 @@ public sealed class StartupTests : IDisposable
         var after = strip.Catalogue.CData.CarList.Select(c => c.GetGears().Select(g => (g.TopSpeed, g.RPMPower)).ToArray()).ToArray();
         Assert.NotSame(trucks, strip.Catalogue.CData.CarList);
         Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void StartUpBuildsOnlyTheTruckTheGarageShowsAndTheDealerShowsAnyOtherInTheFrameItIsPicked()
+    {
+        using var game = TestGame.Start(new TestGameOptions { Ready = _ => UserData.IsLoaded });
+        var trucks = game.Manager._CarData!.CData.CarList;
+        Assert.Equal([CarData.StarterId], trucks.Where(c => c.Model != null).Select(c => c.Id));
+        Assert.NotNull(game.Screens.UserCar!.FindModel());
+
+        Dealer.ShowTruck("Haul King");
+        var showroom = game.Screens.DealerCar!;
+        Assert.Equal("Haul King", showroom.CData!.Id);
+        var shown = showroom.FindModel();
+        Assert.NotNull(shown);
+        Assert.True(shown.ActiveSelf);
+        Assert.NotEmpty(shown.Children);
+
+        game.Host.Step();
+        Assert.All(trucks.Where(c => c.Id != CarData.PlaceholderId), c => Assert.NotNull(c.Model));
     }
 
     [Fact]
