@@ -82,13 +82,15 @@ try
                 Input.SetKey(Key.Up, true);
         }
 
+        // Made once: a local function passed as a delegate would be a fresh one, 64 bytes, every frame.
+        Action poll = Poll;
         string? shot = null;
         void Frame()
         {
             renderer.FitCanvases(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             long t0 = Stopwatch.GetTimestamp();
-            host.Step(1f / 60f, Poll);
+            host.Step(1f / 60f, poll);
             long t1 = Stopwatch.GetTimestamp();
             renderer.FinishFrame();
             if (shot != null)
