@@ -189,6 +189,13 @@ public sealed partial class CarData : Component
 
         UserData.IsLoaded = true;
 
+        // The icons of the screens not open yet are painted off the main thread, so opening one does not stall a frame.
+        Scene.Current.RunInBackground(() =>
+        {
+            Sprite.PaintWaiting();
+            return Task.FromResult<Action>(static () => { });
+        });
+
         // Loading the profile built the trucks it shows; the rest are built once the menu is up, so the dealer shows each
         // at once. As many a frame as fit in the budget; a hand-set clock builds them all in one frame.
         var trucks = data.CarList;

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Haulvex.Engine;
 
 /// <summary>How a partly filled picture is cut.</summary>
@@ -36,15 +38,37 @@ public sealed class Image : Graphic
 }
 
 /// <summary>A picture made in code: RGBA pixels, row 0 at the top.</summary>
-public sealed class Sprite(string name, int width, int height, Color[] pixels)
+/// <remarks>
+/// A picture made by <see cref="Create"/> is painted when its pixels are first read, or by <see cref="PaintWaiting"/>, so
+/// the icons of screens that are not open cost nothing at start-up.
+/// </remarks>
+public sealed class Sprite
 {
-    public string Name { get; } = name;
+    // Pictures made but not painted yet; weak, so one nobody keeps is not painted at all.
+    private static readonly ConcurrentQueue<WeakReference<Sprite>> Waiting = new();
 
-    public int Width { get; } = width;
+    private readonly Lazy<Color[]> pixels;
 
-    public int Height { get; } = height;
+    public Sprite(string name, int width, int height, Color[] pixels)
+        : this(name, width, height, new Lazy<Color[]>(pixels))
+    {
+    }
 
-    public Color[] Pixels { get; } = pixels;
+    private Sprite(string name, int width, int height, Lazy<Color[]> pixels)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        this.pixels = pixels;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public Color[] Pixels => pixels.Value;
 
     /// <summary>Bumped when the pixels change so the window uploads the picture again.</summary>
     public int Version { get; private set; }
@@ -53,13 +77,28 @@ public sealed class Sprite(string name, int width, int height, Color[] pixels)
 
     public static Sprite Create(string name, int width, int height, Func<int, int, Color> pixel)
     {
-        var pixels = new Color[width * height];
-        for (int y = 0; y < height; y++)
+        var sprite = new Sprite(name, width, height, new Lazy<Color[]>(() =>
         {
-            for (int x = 0; x < width; x++)
-                pixels[y * width + x] = pixel(x, y);
-        }
+            var pixels = new Color[width * height];
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                    pixels[y * width + x] = pixel(x, y);
+            }
 
-        return new Sprite(name, width, height, pixels);
+            return pixels;
+        }));
+        Waiting.Enqueue(new WeakReference<Sprite>(sprite));
+        return sprite;
+    }
+
+    /// <summary>Paints every picture made so far that nobody has read yet; safe off the main thread.</summary>
+    public static void PaintWaiting()
+    {
+        while (Waiting.TryDequeue(out var waiting))
+        {
+            if (waiting.TryGetTarget(out var sprite))
+                _ = sprite.Pixels;
+        }
     }
 }
