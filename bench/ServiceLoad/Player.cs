@@ -38,6 +38,7 @@ public sealed class Player
     private long due;
     private string me = "";
     private volatile string? token;
+    private volatile Session? session;
     private long refreshFrom;
     private long refreshedAt;
     private volatile string? peer;
@@ -183,6 +184,7 @@ public sealed class Player
                     // A name still held by a session that did not end gets a suffix.
                     me = string.IsNullOrEmpty(login.username) ? name : login.username;
                     token = login.token;
+                    session = tally.NewSession(me, Stopwatch.GetTimestamp());
                     refreshFrom = RefreshFrom(login.expire);
                     return true;
                 }
@@ -231,6 +233,8 @@ public sealed class Player
 
             lobby = (await CallAsync<Messages.LobbyUpdate>(Call.Play, $"Lobby/Play/{token}/3", null))?.lobby;
         }
+
+        session?.Seated(Stopwatch.GetTimestamp());
 
         var opponent = Opponent(lobby);
 
@@ -341,25 +345,34 @@ public sealed class Player
 
     private async Task SendAsync(string receiver, int seq, bool last)
     {
-        var body = RaceStatus.SendBody(receiver, token!, Stopwatch.GetTimestamp(), seq, last);
+        var sentAt = Stopwatch.GetTimestamp();
+        var body = RaceStatus.SendBody(receiver, token!, sentAt, seq, last);
         if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body, _ => sendRefused = true) is not null)
         {
             log.Sent();
+            session?.Sent(receiver, sentAt, Stopwatch.GetTimestamp());
         }
     }
 
     private async Task PollAsync()
     {
+        var issued = Stopwatch.GetTimestamp();
         if (await CallAsync<Messages.RelayUpdate>(Call.Poll, "Relay/Update/" + token, null) is not { } update)
         {
             return;
         }
 
         var at = Stopwatch.GetTimestamp();
+        session?.Polled(issued, at);
         var opponent = peer;
         foreach (var message in update.messages)
         {
             var sent = RaceStatus.SentAt(message.message);
+            if (sent is { } sentAt && message.sender is { } sender)
+            {
+                session?.Received(sender, sentAt);
+            }
+
             log.Delivered(at, sent is { } stamp ? at - stamp : null, opponent is null || message.sender == opponent);
             if (RaceStatus.IsLast(message.message))
             {
@@ -370,6 +383,7 @@ public sealed class Player
 
     private async Task LogoutAsync()
     {
+        session?.Leaving(Stopwatch.GetTimestamp());
         await CallAsync<Messages.Base>(Call.Logout, "Logout/" + token, null);
         token = null;
     }

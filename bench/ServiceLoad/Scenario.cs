@@ -106,6 +106,14 @@ public sealed class Scenario(string name, LoadSettings settings)
         var rps = sum.Answered / tally.WindowSeconds;
         var cpuPerRequest = serviceCpu is { } used && sum.Answered > 0 ? Format(used.TotalMicroseconds / sum.Answered, "0") : "-";
         Describe(details, sum, tally.WindowSeconds, players, serviceCpu, redisCpu, generatorCpu, generatorPauses);
+        var account = tally.Account();
+        var missing = string.Join(", ", Enum.GetValues<Missing>().Select(why => $"{why} {account.Missing[(int)why]}"));
+        details.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"#   ledger: accepted {account.Sent}, delivered {account.Delivered}, repeated {account.Repeated}; missing: {missing}"));
+        foreach (var sample in account.Samples)
+        {
+            details.WriteLine("#     " + sample);
+        }
         return string.Create(CultureInfo.InvariantCulture,
             $"load {name} pairs={settings.Pairs} rps={rps:0} p50={Ms(sum.LatencyMs(0.50))} p99={Ms(sum.LatencyMs(0.99))} " +
             $"errors={sum.Errors.Sum()} refusals={sum.Refusals.Sum()} delivery_p50={Ms(sum.AgeMs(0.50))} delivery_p99={Ms(sum.AgeMs(0.99))} " +

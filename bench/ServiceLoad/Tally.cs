@@ -27,6 +27,7 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
     private const int MaxReasons = 16;
 
     private readonly List<PlayerRecord> records = [];
+    private readonly List<Session> sessions = [];
     private readonly ConcurrentDictionary<int, TaskCompletionSource> finishing = new();
     private readonly TaskCompletionSource allStopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int running = players;
@@ -50,6 +51,27 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         }
 
         return record;
+    }
+
+    /// <summary>A ledger for one more login.</summary>
+    public Session NewSession(string name, long start)
+    {
+        var session = new Session(name, start);
+        lock (sessions)
+        {
+            sessions.Add(session);
+        }
+
+        return session;
+    }
+
+    /// <summary>Every accepted message matched with what its receiver got.</summary>
+    public Accounting Account()
+    {
+        lock (sessions)
+        {
+            return Session.Account(sessions, WindowEnd);
+        }
     }
 
     /// <summary>Says this player sends nothing more, then waits until every player has said so.</summary>
