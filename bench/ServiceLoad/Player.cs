@@ -76,10 +76,12 @@ public sealed class Player
 
         await SettleAsync();
         await tally.StoppedAsync();
+
+        // Every message sent is queued by now: one more answered poll takes the last, so sent and received must agree.
+        await DrainAsync();
+        await tally.DrainedAsync();
         if (token is not null)
         {
-            // Every message sent is queued by now: one more poll takes the last, so sent and received must agree.
-            await PollAsync();
             await LogoutAsync();
         }
     }
@@ -320,9 +322,8 @@ public sealed class Player
         }
 
         await SettleAsync();
-        var finished = tally.FinishedAsync(lobby.id);
         var patience = Stopwatch.GetElapsedTime(0, DrainTicks * Math.Max(period, Stopwatch.Frequency / 10));
-        if (await Task.WhenAny(finished, Task.Delay(patience)) != finished)
+        if (!await MeetAsync(lobby.id, LobbyStep.Finished, patience))
         {
             if (Stopwatch.GetTimestamp() >= tally.WindowEnd)
             {
@@ -330,13 +331,32 @@ public sealed class Player
             }
 
             log.Unfinished();
-        }
-        else
-        {
-            log.Raced();
+            return true;
         }
 
+        // The last message can overtake one sent just before it; with every send of both answered, one more poll takes any such.
+        log.Raced();
+        await DrainAsync();
+        await MeetAsync(lobby.id, LobbyStep.Drained, patience);
         return true;
+    }
+
+    private async Task<bool> MeetAsync(int lobbyId, LobbyStep step, TimeSpan patience)
+    {
+        var met = tally.MeetAsync(lobbyId, step);
+        return await Task.WhenAny(met, Task.Delay(patience)) == met;
+    }
+
+    // A few tries, so that one failed poll does not leave the last messages waiting.
+    private async Task DrainAsync()
+    {
+        for (var attempt = 0; attempt < 3 && token is not null; attempt++)
+        {
+            if (await PollAsync())
+            {
+                return;
+            }
+        }
     }
 
     // Both members know the lobby number, so both race the same number of ticks: 1 to twice the mean.
@@ -349,17 +369,17 @@ public sealed class Player
         var body = RaceStatus.SendBody(receiver, token!, sentAt, seq, last);
         if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body, _ => sendRefused = true) is not null)
         {
-            log.Sent();
             session?.Sent(receiver, sentAt, Stopwatch.GetTimestamp());
         }
     }
 
-    private async Task PollAsync()
+    // True when the poll was answered without an error.
+    private async Task<bool> PollAsync()
     {
         var issued = Stopwatch.GetTimestamp();
         if (await CallAsync<Messages.RelayUpdate>(Call.Poll, "Relay/Update/" + token, null) is not { } update)
         {
-            return;
+            return false;
         }
 
         var at = Stopwatch.GetTimestamp();
@@ -379,6 +399,8 @@ public sealed class Player
                 peerDone = true;
             }
         }
+
+        return true;
     }
 
     private async Task LogoutAsync()
