@@ -58,7 +58,7 @@ public sealed class Player
         log = tally.NewRecord();
     }
 
-    /// <summary>Races through the real service until the run ends, then logs out once every player has stopped sending.</summary>
+    /// <summary>Races through the real service until the run ends, then takes its last messages and logs out once every player has taken theirs.</summary>
     public async Task RaceAsync()
     {
         await StartAsync();
