@@ -38,6 +38,7 @@ public sealed class Player
     private long due;
     private string me = "";
     private volatile string? token;
+    private volatile Session? session;
     private long refreshFrom;
     private long refreshedAt;
     private volatile string? peer;
@@ -57,7 +58,7 @@ public sealed class Player
         log = tally.NewRecord();
     }
 
-    /// <summary>Races through the real service until the run ends, then logs out once every player has stopped sending.</summary>
+    /// <summary>Races through the real service until the run ends, then takes its last messages and logs out once every player has taken theirs.</summary>
     public async Task RaceAsync()
     {
         await StartAsync();
@@ -75,10 +76,12 @@ public sealed class Player
 
         await SettleAsync();
         await tally.StoppedAsync();
+
+        // Every message sent is queued by now: one more answered poll takes the last, so sent and received must agree.
+        await DrainAsync();
+        await tally.DrainedAsync();
         if (token is not null)
         {
-            // Every message sent is queued by now: one more poll takes the last, so sent and received must agree.
-            await PollAsync();
             await LogoutAsync();
         }
     }
@@ -183,6 +186,7 @@ public sealed class Player
                     // A name still held by a session that did not end gets a suffix.
                     me = string.IsNullOrEmpty(login.username) ? name : login.username;
                     token = login.token;
+                    session = tally.NewSession(me, Stopwatch.GetTimestamp());
                     refreshFrom = RefreshFrom(login.expire);
                     return true;
                 }
@@ -231,6 +235,8 @@ public sealed class Player
 
             lobby = (await CallAsync<Messages.LobbyUpdate>(Call.Play, $"Lobby/Play/{token}/3", null))?.lobby;
         }
+
+        session?.Seated(Stopwatch.GetTimestamp());
 
         var opponent = Opponent(lobby);
 
@@ -316,9 +322,8 @@ public sealed class Player
         }
 
         await SettleAsync();
-        var finished = tally.FinishedAsync(lobby.id);
         var patience = Stopwatch.GetElapsedTime(0, DrainTicks * Math.Max(period, Stopwatch.Frequency / 10));
-        if (await Task.WhenAny(finished, Task.Delay(patience)) != finished)
+        if (!await MeetAsync(lobby.id, LobbyStep.Finished, patience))
         {
             if (Stopwatch.GetTimestamp() >= tally.WindowEnd)
             {
@@ -326,13 +331,32 @@ public sealed class Player
             }
 
             log.Unfinished();
-        }
-        else
-        {
-            log.Raced();
+            return true;
         }
 
+        // The last message can overtake one sent just before it; with every send of both answered, one more poll takes any such.
+        log.Raced();
+        await DrainAsync();
+        await MeetAsync(lobby.id, LobbyStep.Drained, patience);
         return true;
+    }
+
+    private async Task<bool> MeetAsync(int lobbyId, LobbyStep step, TimeSpan patience)
+    {
+        var met = tally.MeetAsync(lobbyId, step);
+        return await Task.WhenAny(met, Task.Delay(patience)) == met;
+    }
+
+    // A few tries, so that one failed poll does not leave the last messages waiting.
+    private async Task DrainAsync()
+    {
+        for (var attempt = 0; attempt < 3 && token is not null; attempt++)
+        {
+            if (await PollAsync())
+            {
+                return;
+            }
+        }
     }
 
     // Both members know the lobby number, so both race the same number of ticks: 1 to twice the mean.
@@ -341,35 +365,47 @@ public sealed class Player
 
     private async Task SendAsync(string receiver, int seq, bool last)
     {
-        var body = RaceStatus.SendBody(receiver, token!, Stopwatch.GetTimestamp(), seq, last);
+        var sentAt = Stopwatch.GetTimestamp();
+        var body = RaceStatus.SendBody(receiver, token!, sentAt, seq, last);
         if (await CallAsync<Messages.Base>(Call.Send, "Relay/SendMessage", body, _ => sendRefused = true) is not null)
         {
-            log.Sent();
+            session?.Sent(receiver, sentAt, Stopwatch.GetTimestamp());
         }
     }
 
-    private async Task PollAsync()
+    // True when the poll was answered without an error.
+    private async Task<bool> PollAsync()
     {
+        var issued = Stopwatch.GetTimestamp();
         if (await CallAsync<Messages.RelayUpdate>(Call.Poll, "Relay/Update/" + token, null) is not { } update)
         {
-            return;
+            return false;
         }
 
         var at = Stopwatch.GetTimestamp();
+        session?.Polled(issued, at);
         var opponent = peer;
         foreach (var message in update.messages)
         {
             var sent = RaceStatus.SentAt(message.message);
+            if (sent is { } sentAt && message.sender is { } sender)
+            {
+                session?.Received(sender, sentAt);
+            }
+
             log.Delivered(at, sent is { } stamp ? at - stamp : null, opponent is null || message.sender == opponent);
             if (RaceStatus.IsLast(message.message))
             {
                 peerDone = true;
             }
         }
+
+        return true;
     }
 
     private async Task LogoutAsync()
     {
+        session?.Leaving(Stopwatch.GetTimestamp());
         await CallAsync<Messages.Base>(Call.Logout, "Logout/" + token, null);
         token = null;
     }

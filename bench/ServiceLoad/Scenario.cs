@@ -105,19 +105,25 @@ public sealed class Scenario(string name, LoadSettings settings)
         var sum = tally.Sum();
         var rps = sum.Answered / tally.WindowSeconds;
         var cpuPerRequest = serviceCpu is { } used && sum.Answered > 0 ? Format(used.TotalMicroseconds / sum.Answered, "0") : "-";
-        Describe(details, sum, tally.WindowSeconds, players, serviceCpu, redisCpu, generatorCpu, generatorPauses);
+        Describe(details, sum, tally.Account(), tally.WindowSeconds, players, serviceCpu, redisCpu, generatorCpu, generatorPauses);
         return string.Create(CultureInfo.InvariantCulture,
             $"load {name} pairs={settings.Pairs} rps={rps:0} p50={Ms(sum.LatencyMs(0.50))} p99={Ms(sum.LatencyMs(0.99))} " +
             $"errors={sum.Errors.Sum()} refusals={sum.Refusals.Sum()} delivery_p50={Ms(sum.AgeMs(0.50))} delivery_p99={Ms(sum.AgeMs(0.99))} " +
             $"cpu_per_req_us={cpuPerRequest}");
     }
 
-    private void Describe(TextWriter details, Tally.Summary sum, double seconds, int players,
+    private void Describe(TextWriter details, Tally.Summary sum, Accounting account, double seconds, int players,
         TimeSpan? serviceCpu, TimeSpan? redisCpu, TimeSpan generatorCpu, TimeSpan generatorPauses)
     {
         var asked = settings.Hz == 0 ? "as fast as answered" : string.Create(CultureInfo.InvariantCulture, $"about {players * 2 * settings.Hz} asked");
         details.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"#   delivery p10={Ms(sum.AgeMs(0.10))} p25={Ms(sum.AgeMs(0.25))} p75={Ms(sum.AgeMs(0.75))} p90={Ms(sum.AgeMs(0.90))} p95={Ms(sum.AgeMs(0.95))}; {sum.Answered} answers in {seconds:0.0} s ({asked}); races finished {sum.Races}, opponent never finished {sum.Unfinished}, left for a departed opponent {sum.Abandoned}; messages sent {sum.Sent}, received {sum.Received} (lost {sum.Sent - sum.Received}), from a stranger {sum.Foreign}"));
+            $"#   delivery p10={Ms(sum.AgeMs(0.10))} p25={Ms(sum.AgeMs(0.25))} p75={Ms(sum.AgeMs(0.75))} p90={Ms(sum.AgeMs(0.90))} p95={Ms(sum.AgeMs(0.95))}; {sum.Answered} answers in {seconds:0.0} s ({asked}); races finished {sum.Races}, opponent never finished {sum.Unfinished}, left for a departed opponent {sum.Abandoned}; " +
+            $"messages accepted {account.Sent}, delivered {account.Delivered} (again {account.Repeated}), not delivered: {account.Missing[(int)Missing.NotPolledAfter]} to a receiver that polled no more, " +
+            $"{account.Missing[(int)Missing.SenderLeft]} from a sender that left before the receiver's next poll, lost {account.Missing[(int)Missing.Unexplained]}; from a stranger {sum.Foreign}"));
+        foreach (var sample in account.Samples)
+        {
+            details.WriteLine("#     not delivered: " + sample);
+        }
         foreach (var call in Enum.GetValues<Call>())
         {
             var count = sum.Latencies[(int)call].Count;

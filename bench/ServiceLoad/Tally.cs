@@ -16,6 +16,16 @@ public enum Call
     Logout,
 }
 
+/// <summary>Where the two members of a lobby wait for each other at the end of a race.</summary>
+public enum LobbyStep
+{
+    /// <summary>Raced and sent the last message, every send answered.</summary>
+    Finished,
+
+    /// <summary>Polled once more after both finished.</summary>
+    Drained,
+}
+
 /// <summary>Everything one scenario's players saw: latencies and delivery ages inside the measured window, failures over the whole run.</summary>
 /// <remarks>
 /// Each player writes to a record of its own, so players never contend on one lock; the records are
@@ -27,9 +37,12 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
     private const int MaxReasons = 16;
 
     private readonly List<PlayerRecord> records = [];
-    private readonly ConcurrentDictionary<int, TaskCompletionSource> finishing = new();
-    private readonly TaskCompletionSource allStopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private int running = players;
+    private readonly List<Session> sessions = [];
+    private readonly ConcurrentDictionary<(int, LobbyStep), TaskCompletionSource> meetings = new();
+    private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int stillSending = players;
+    private int stillPolling = players;
 
     /// <summary>The first timestamp of the measured window.</summary>
     public long WindowStart { get; } = windowStart;
@@ -52,31 +65,61 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         return record;
     }
 
-    /// <summary>Says this player sends nothing more, then waits until every player has said so.</summary>
-    /// <remarks>Only then do players log out, so a last message is never refused for a receiver already gone.</remarks>
-    public Task StoppedAsync()
+    /// <summary>A ledger for one more login.</summary>
+    public Session NewSession(string name, long start)
     {
-        if (Interlocked.Decrement(ref running) == 0)
+        var session = new Session(name, start);
+        lock (sessions)
         {
-            allStopped.SetResult();
+            sessions.Add(session);
         }
 
-        return allStopped.Task;
+        return session;
     }
 
-    /// <summary>Says this member of lobby <paramref name="lobbyId"/> has finished its race; done when both members have.</summary>
-    /// <remarks>Both then log out together, so the service never seats a newcomer beside a player who is leaving.</remarks>
-    public Task FinishedAsync(int lobbyId)
+    /// <summary>Every accepted message matched with what its receiver got.</summary>
+    public Accounting Account()
+    {
+        lock (sessions)
+        {
+            return Session.Account(sessions, WindowEnd);
+        }
+    }
+
+    /// <summary>Says this player sends nothing more, then waits until every player has said so.</summary>
+    /// <remarks>Every accepted message is queued by then, so one more poll each takes the last of them.</remarks>
+    public Task StoppedAsync() => Arrive(stopped, ref stillSending);
+
+    /// <summary>Says this player has taken its last messages, then waits until every player has said so.</summary>
+    /// <remarks>
+    /// Only then do players log out: the service hands a message out only while its sender is still in the
+    /// lobby, so a sender logging out before its opponent's last poll would leave that poll empty-handed.
+    /// </remarks>
+    public Task DrainedAsync() => Arrive(drained, ref stillPolling);
+
+    /// <summary>Says this member of lobby <paramref name="lobbyId"/> has reached <paramref name="step"/>; done when both members have.</summary>
+    /// <remarks>Both then go on together, so neither leaves while the other still sends or polls.</remarks>
+    public Task MeetAsync(int lobbyId, LobbyStep step)
     {
         var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var waiting = finishing.GetOrAdd(lobbyId, first);
+        var waiting = meetings.GetOrAdd((lobbyId, step), first);
         if (waiting != first)
         {
-            finishing.TryRemove(lobbyId, out _);
+            meetings.TryRemove((lobbyId, step), out _);
             waiting.SetResult();
         }
 
         return waiting.Task;
+    }
+
+    private static Task Arrive(TaskCompletionSource all, ref int left)
+    {
+        if (Interlocked.Decrement(ref left) == 0)
+        {
+            all.SetResult();
+        }
+
+        return all.Task;
     }
 
     /// <summary>All records added up.</summary>
@@ -105,7 +148,7 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         private readonly List<long> ages = [];
         private readonly List<long> wakes = [];
         private readonly List<long>[] bySecond = [.. Enumerable.Range(0, LoadSettings.MaxSeconds + 1).Select(_ => new List<long>())];
-        private long sent, received, foreign, races, unfinished, abandoned, lateTicks, skipped;
+        private long foreign, races, unfinished, abandoned, lateTicks, skipped;
 
         /// <summary>An answer arrived at <paramref name="done"/> to a request due at <paramref name="issued"/>.</summary>
         public void Answered(Call call, long issued, long done)
@@ -129,13 +172,9 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
         /// <summary>The service answered with an error message.</summary>
         public void Refused(Call call, string message) => Count(refusals, call, "refusal", message);
 
-        /// <summary>A message was accepted for relaying.</summary>
-        public void Sent() => Interlocked.Increment(ref sent);
-
         /// <summary>A relayed message arrived at <paramref name="at"/>, <paramref name="age"/> ticks after it was sent.</summary>
         public void Delivered(long at, long? age, bool fromPeer)
         {
-            Interlocked.Increment(ref received);
             if (!fromPeer)
             {
                 Interlocked.Increment(ref foreign);
@@ -203,8 +242,6 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
                 sum.Wakes.AddRange(wakes);
                 sum.Unfinished += unfinished;
                 sum.Abandoned += abandoned;
-                sum.Sent += sent;
-                sum.Received += received;
                 sum.Foreign += foreign;
                 sum.Races += races;
                 sum.LateTicks += lateTicks;
@@ -249,12 +286,6 @@ public sealed class Tally(long windowStart, long windowEnd, int players)
 
         /// <summary>How late each tick inside the window began, in stopwatch ticks.</summary>
         public List<long> Wakes { get; } = [];
-
-        /// <summary>Messages accepted for relaying, the whole run.</summary>
-        public long Sent { get; set; }
-
-        /// <summary>Messages received, the whole run.</summary>
-        public long Received { get; set; }
 
         /// <summary>Messages received from someone other than the player's opponent.</summary>
         public long Foreign { get; set; }

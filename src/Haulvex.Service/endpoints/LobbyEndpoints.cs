@@ -4,6 +4,11 @@ using Tarvo;
 namespace Haulvex.Service;
 
 /// <summary>Placing players in lobbies, listing the open ones and polling the player's own.</summary>
+/// <remarks>
+/// Entering a lobby leaves the player's relay queue alone: a poll hands out only what was sent in the lobby the player
+/// is in, while emptying the queue once the seat is taken would throw away what the other member sent the moment it
+/// saw the player, and on a join of the player's own lobby everything waiting, each already answered as sent.
+/// </remarks>
 public static class LobbyEndpoints
 {
     /// <summary>The protocol version the game sends, "/3" in paths and "3" in bodies.</summary>
@@ -24,17 +29,17 @@ public static class LobbyEndpoints
 
     /// <summary>Joins the lobby that has waited longest while its owner still polls, or opens a new one.</summary>
     public static Task<IResult> Play(
-        string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
-        Enter(rest, tokens, lobbies, relay, refusals, loggers, lobbies.PlayAsync);
+        string? rest, ITokenStore tokens, ILobbyStore lobbies, RefusalLog refusals, ILoggerFactory loggers) =>
+        Enter(rest, tokens, lobbies, refusals, loggers, lobbies.PlayAsync);
 
     /// <summary>Opens a new lobby with the player as its master.</summary>
     public static Task<IResult> Create(
-        string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers) =>
-        Enter(rest, tokens, lobbies, relay, refusals, loggers, lobbies.CreateAsync);
+        string? rest, ITokenStore tokens, ILobbyStore lobbies, RefusalLog refusals, ILoggerFactory loggers) =>
+        Enter(rest, tokens, lobbies, refusals, loggers, lobbies.CreateAsync);
 
     /// <summary>Joins the numbered lobby of the request.</summary>
     public static async Task<IResult> Join(
-        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, IOptions<ServiceLimits> options, RefusalLog refusals,
+        HttpRequest request, ITokenStore tokens, ILobbyStore lobbies, IOptions<ServiceLimits> options, RefusalLog refusals,
         ILoggerFactory loggers, CancellationToken cancel)
     {
         var limit = options.Value.MaxRequestBodyBytes;
@@ -61,12 +66,6 @@ public static class LobbyEndpoints
         }
 
         var result = await lobbies.JoinAsync(player, join.lobbyid);
-        if (result.Outcome == JoinOutcome.Joined)
-        {
-            // Whatever waited for the player belongs to the lobby it was in before.
-            await relay.DropAsync(player.Id);
-        }
-
         return await AnswerAsync(player, result, join.lobbyid, tokens, lobbies, refusals, loggers);
     }
 
@@ -119,7 +118,7 @@ public static class LobbyEndpoints
     }
 
     private static async Task<IResult> Enter(
-        string? rest, ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, RefusalLog refusals, ILoggerFactory loggers,
+        string? rest, ITokenStore tokens, ILobbyStore lobbies, RefusalLog refusals, ILoggerFactory loggers,
         Func<Player, ValueTask<LobbyJoin>> enter)
     {
         var parts = (rest ?? "").Split('/');
@@ -135,9 +134,7 @@ public static class LobbyEndpoints
                 $"The path must end with the token and the version, /{ProtocolVersion}; please update the game.");
         }
 
-        // Play and Create leave the old lobby even when refused, so the old queue goes either way.
         var result = await enter(player);
-        await relay.DropAsync(player.Id);
         return await AnswerAsync(player, result, 0, tokens, lobbies, refusals, loggers);
     }
 
