@@ -5,7 +5,7 @@ namespace Haulvex.Tests.Engine.Ui;
 public sealed class SpritePaintingTests
 {
     [Fact]
-    public void APictureIsPaintedOnceWhenFirstNeededOrByTheBackgroundPainterAndNotAtItsMaking()
+    public async Task APictureIsPaintedOnceWhenFirstNeededOrByTheBackgroundPainterAndNotAtItsMaking()
     {
         int painted = 0, paintedBehind = 0;
         var onFirstRead = Sprite.Create("first-read", 4, 3, (x, y) =>
@@ -23,7 +23,7 @@ public sealed class SpritePaintingTests
         Assert.Equal(new Color(0.25f, 2 / 3f, 0, 1), onFirstRead.Pixels[2 * 4 + 1]);
         Assert.Equal(12, painted);
 
-        Task.Run(Sprite.PaintWaiting).Wait();
+        await Task.Run(Sprite.PaintWaiting);
         Assert.Equal(64, paintedBehind);
         Assert.All(behind.Pixels, c => Assert.Equal(Color.White, c));
         Assert.Equal(12, painted);
