@@ -48,10 +48,12 @@ public sealed class Renderer : IDisposable
     public void FitCanvases(int width, int height)
     {
         var size = Canvas.SizeForScreen(width, height);
-        foreach (var canvas in contents.Canvases)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var canvases = contents.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (canvas.Size != size)
-                canvas.Resize(size);
+            if (canvases[i].Size != size)
+                canvases[i].Resize(size);
         }
     }
 

@@ -30,8 +30,9 @@ internal sealed class SceneContents
         particles.Clear();
         lights.Clear();
         canvases.Clear();
-        foreach (var root in scene.Roots)
-            Visit(root);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i]);
 
         // Insertion sort is stable, so equal sort orders keep scene order; there are only a few canvases.
         for (int i = 1; i < canvases.Count; i++)

@@ -82,6 +82,17 @@ internal sealed class TextLayout
         Size = size;
         lines.Clear();
         widths.Clear();
+        // Most labels are one short line that changes often (a speed, a count, a clock): they are laid out without garbage.
+        if (!text.Contains('\n'))
+        {
+            var single = text.TrimEnd('\r');
+            if (!wrap || box.X <= 0 || (!single.Contains(' ') && face!.Measure(single, size) <= box.X))
+                Add(single);
+            else
+                WrapParagraph(single, size);
+            return;
+        }
+
         foreach (var raw in text.Split('\n'))
         {
             var paragraph = raw.TrimEnd('\r');
