@@ -28,6 +28,23 @@ public sealed class TextLayoutTests
     };
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AOneLineLabelThatChangesEveryFrameIsLaidOutWithoutGarbage(bool wrap)
+    {
+        var layout = new TextLayout();
+        string[] readings = [.. Enumerable.Range(0, 200).Select(mph => mph.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        layout.Update(Face, "0", 10, wrap, bestFit: false, new Vector2(100, 20));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var reading in readings)
+            layout.Update(Face, reading, 10, wrap, bestFit: false, new Vector2(100, 20));
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["199"], layout.Lines);
+    }
+
+    [Theory]
     [MemberData(nameof(Breaks))]
     public void LinesBreakAtSpacesWithinTheWidthAndLongWordsAreCut(string text, bool wrap, float width, string[] expected)
     {
