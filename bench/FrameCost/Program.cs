@@ -327,25 +327,7 @@ internal static class Shots
             frame();
         }
 
-        At(120, "menu");
-        host.Press("QuickGame");
-        holdGas(true);
-        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
-        At(120, "race-02s");
-        At(240, "race-06s");
-        At(360, "race-12s");
-        Runs.Until(frame, () => ScreenManager.Instance!.PanelRaceFinished is { activeSelf: true }, 3600);
-        holdGas(false);
-        Runs.Until(frame, () => false, 60);
-        host.Press("Collect");
-        Runs.Until(frame, () => ScreenManager.Instance!.PanelMenu is { activeSelf: true } && Scene.Current.Find("Pull") != null, 600);
-        Runs.Until(frame, () => false, 60);
-        Runs.CloseDialogs(frame);
-        host.Press("Pull");
-        holdGas(true);
-        Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
-        At(120, "pull-02s");
-        At(240, "pull-06s");
+        Tour(host, frame, holdGas, At);
         return 0;
     }
 
@@ -397,7 +379,6 @@ internal static class Shots
     /// <summary>At the moments of <see cref="Take"/>, the meshes in the main camera's view and their vertices, by the object that holds them.</summary>
     public static int Census(GameHost host, Action frame, Action<bool> holdGas)
     {
-        int shotAt = 0;
         void Count(string name)
         {
             var contents = new SceneContents();
@@ -432,16 +413,22 @@ internal static class Shots
             for (int i = 0; i < frames; i++)
                 frame();
             Count(name);
-            shotAt++;
         }
 
-        At(120, "menu");
+        Tour(host, frame, holdGas, At);
+        return 0;
+    }
+
+    /// <summary>The one route through the moments both modes look at; <paramref name="at"/> runs the given frames and looks at the last.</summary>
+    private static void Tour(GameHost host, Action frame, Action<bool> holdGas, Action<int, string> at)
+    {
+        at(120, "menu");
         host.Press("QuickGame");
         holdGas(true);
         Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
-        At(120, "race-02s");
-        At(240, "race-06s");
-        At(360, "race-12s");
+        at(120, "race-02s");
+        at(240, "race-06s");
+        at(360, "race-12s");
         Runs.Until(frame, () => ScreenManager.Instance!.PanelRaceFinished is { activeSelf: true }, 3600);
         holdGas(false);
         Runs.Until(frame, () => false, 60);
@@ -452,9 +439,8 @@ internal static class Shots
         host.Press("Pull");
         holdGas(true);
         Runs.Until(frame, () => Manager.CurrentGameStatus == Manager.GameStatus.Started, 1200);
-        At(120, "pull-02s");
-        At(240, "pull-06s");
-        return 0;
+        at(120, "pull-02s");
+        at(240, "pull-06s");
     }
 }
 
