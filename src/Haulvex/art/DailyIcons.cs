@@ -6,13 +6,11 @@ namespace Haulvex;
 /// <summary>Pictures drawn in code for the daily features and the game services: trophy, gift, goal flag, podium, prize wheel and its pointer.</summary>
 public static class DailyIcons
 {
-    private const int Size = 64;
-
     private static readonly Color Gold = Color.FromBytes(0xF7, 0xC2, 0x3B);
     private static readonly Color GoldDark = Color.FromBytes(0xC9, 0x8E, 0x1A);
 
     /// <summary>A cup with two handles on a stepped base; white parts take the image's tint.</summary>
-    public static readonly Sprite Trophy = Draw("trophy", (p, r) =>
+    public static readonly Sprite Trophy = Icons.Draw("trophy", (p, r) =>
     {
         float cup = Cup(p);
         float handles = MathF.Max(Ring(p - new Vector2(-0.5f, 0.42f), 0.22f, 0.07f), Ring(p - new Vector2(0.5f, 0.42f), 0.22f, 0.07f));
@@ -22,11 +20,11 @@ public static class DailyIcons
         if (edge <= 0)
             return Color.Clear;
         var c = cup > 0 && p.X < -0.1f ? Color.White : Color.FromBytes(0xD8, 0xD8, 0xD8);
-        return Smooth(c, edge, r);
+        return Icons.Smooth(c, edge, r);
     });
 
     /// <summary>A wrapped gift box with a bow.</summary>
-    public static readonly Sprite Gift = Draw("gift", (p, r) =>
+    public static readonly Sprite Gift = Icons.Draw("gift", (p, r) =>
     {
         float box = Box(p - new Vector2(0, -0.3f), new Vector2(0.72f, 0.55f));
         float lid = Box(p - new Vector2(0, 0.32f), new Vector2(0.82f, 0.16f));
@@ -35,11 +33,11 @@ public static class DailyIcons
         if (edge <= 0)
             return Color.Clear;
         bool ribbon = MathF.Abs(p.X) < 0.12f || bow > 0;
-        return Smooth(ribbon ? Theme.Coin : Theme.Accent, edge, r);
+        return Icons.Smooth(ribbon ? Theme.Coin : Theme.Accent, edge, r);
     });
 
     /// <summary>A chequered flag on a pole.</summary>
-    public static readonly Sprite Flag = Draw("flag", (p, r) =>
+    public static readonly Sprite Flag = Icons.Draw("flag", (p, r) =>
     {
         float pole = Box(p - new Vector2(-0.62f, -0.05f), new Vector2(0.06f, 0.88f));
         var q = p - new Vector2(0.08f, 0.38f);
@@ -49,13 +47,13 @@ public static class DailyIcons
         if (edge <= 0)
             return Color.Clear;
         if (pole > 0)
-            return Smooth(Theme.TextDim, edge, r);
+            return Icons.Smooth(Theme.TextDim, edge, r);
         bool dark = (((int)MathF.Floor((q.X + 0.62f) / 0.31f) + (int)MathF.Floor((q.Y - wave + 0.42f) / 0.28f)) & 1) == 0;
-        return Smooth(dark ? Theme.Backdrop : Color.White, edge, r);
+        return Icons.Smooth(dark ? Theme.Backdrop : Color.White, edge, r);
     });
 
     /// <summary>Three podium steps, the middle one highest.</summary>
-    public static readonly Sprite Podium = Draw("podium", (p, r) =>
+    public static readonly Sprite Podium = Icons.Draw("podium", (p, r) =>
     {
         float first = Box(p - new Vector2(0, -0.25f), new Vector2(0.28f, 0.6f));
         float second = Box(p - new Vector2(-0.58f, -0.45f), new Vector2(0.28f, 0.4f));
@@ -65,18 +63,18 @@ public static class DailyIcons
         if (edge <= 0)
             return Color.Clear;
         var c = star > 0 || first > 0 ? Gold : second > 0 ? Color.FromBytes(0xC8, 0xCE, 0xD6) : Color.FromBytes(0xCD, 0x7F, 0x32);
-        return Smooth(c, edge, r);
+        return Icons.Smooth(c, edge, r);
     });
 
     /// <summary>A small prize wheel of six coloured slices.</summary>
-    public static readonly Sprite Wheel = Draw("wheel", (p, r) =>
+    public static readonly Sprite Wheel = Icons.Draw("wheel", (p, r) =>
     {
         float d = p.Length();
         float edge = 0.95f - d;
         if (edge <= 0)
             return Color.Clear;
         if (d > 0.82f)
-            return Smooth(Theme.TextColor, edge, r);
+            return Icons.Smooth(Theme.TextColor, edge, r);
         if (d < 0.18f)
             return Theme.Backdrop;
         float angle = MathF.Atan2(p.X, p.Y) * MathUtil.Rad2Deg + 360f;
@@ -101,7 +99,7 @@ public static class DailyIcons
         if (edge <= 0)
             return Color.Clear;
         var c = edge < 0.12f ? Theme.AccentDark : Vector2.Distance(p, new Vector2(0, 0.5f)) < 0.22f ? Theme.TextColor : Theme.Accent;
-        return Smooth(c, edge, pixel);
+        return Icons.Smooth(c, edge, pixel);
     });
 
     // Positive inside, by roughly the distance to the edge.
@@ -123,16 +121,4 @@ public static class DailyIcons
         float spike = MathF.Cos(angle * 5) * 0.5f + 0.5f;
         return size * (0.5f + 0.5f * MathF.Pow(spike, 3)) - p.Length();
     }
-
-    private static Sprite Draw(string name, Func<Vector2, float, Color> shade)
-    {
-        float pixel = 2f / Size;
-        return Sprite.Create(name, Size, Size, (x, y) =>
-        {
-            var p = new Vector2((x + 0.5f) * pixel - 1, 1 - (y + 0.5f) * pixel);
-            return shade(p, pixel);
-        });
-    }
-
-    private static Color Smooth(Color c, float edge, float pixel) => c.WithAlpha(c.A * Math.Clamp(edge / (1.5f * pixel), 0f, 1f));
 }

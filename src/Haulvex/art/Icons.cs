@@ -62,7 +62,8 @@ public static class Icons
         return new Color(1, 1, 1, a * a);
     });
 
-    private static Sprite Draw(string name, Func<Vector2, float, Color> shade)
+    /// <summary>A 64-pixel icon shaded at each pixel's centre, in a square from -1 to 1 with y up; the shader also gets one pixel's width there.</summary>
+    internal static Sprite Draw(string name, Func<Vector2, float, Color> shade)
     {
         float pixel = 2f / Size;
         return Sprite.Create(name, Size, Size, (x, y) =>
@@ -72,5 +73,6 @@ public static class Icons
         });
     }
 
-    private static Color Smooth(Color c, float edge, float pixel) => c.WithAlpha(c.A * Math.Clamp(edge / (1.5f * pixel), 0f, 1f));
+    /// <summary>The colour faded out over the last pixel and a half before a shape's edge, so edges are smooth.</summary>
+    internal static Color Smooth(Color c, float edge, float pixel) => c.WithAlpha(c.A * Math.Clamp(edge / (1.5f * pixel), 0f, 1f));
 }
