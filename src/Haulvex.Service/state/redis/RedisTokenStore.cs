@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using StackExchange.Redis;
-using Tarvo;
 
 namespace Haulvex.Service;
 
@@ -16,8 +15,6 @@ namespace Haulvex.Service;
 /// </remarks>
 public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
 {
-    private const int QuestionDigits = 10;
-
     // Sessions or questions one sweep script handles before it gives the server back to others.
     private const int SweepBatch = 256;
 
@@ -34,20 +31,8 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     {
         while (true)
         {
-            var digits = string.Create(QuestionDigits, 0, static (span, _) =>
-            {
-                for (var i = 0; i < span.Length; i++)
-                {
-                    span[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
-                }
-            });
-
             // A login carries only the answer, so each pending answer must be unique to name its question.
-            // An answer of 0 is what a client sends when it could not solve, so it is never asked for.
-            if (!Signature.TryAnswer(digits, out var answer) || answer == 0)
-            {
-                continue;
-            }
+            var digits = LoginQuestion.Draw(out var answer);
 
             var status = (string?)await world.RunAsync(
                 RedisScripts.NewQuestion, client, answer, limits.MaxPendingQuestions, limits.MaxPendingQuestionsPerClient);
