@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Haulvex.Engine;
 using Tarvo;
 
@@ -89,20 +90,32 @@ public sealed partial class UserData
     public void Load()
     {
         SoundManager.PlayOpeningSound();
+        bool neverStored = !Prefs.Store.MayHaveHeld(ProfileKey);
         User = ReadStored();
         Log.Info("User level: " + User.Balance(CurrencyTypes.Level));
 
         if (User.Version < ReqVersion)
+        {
+            if (Prefs.HasKey(ProfileKey))
+                ReportOldFormat(User.Version);
             User = new UserData { Version = ReqVersion };
+            neverStored = true;
+        }
 
         var user = User;
-        if (user.CarList.Count == 0)
+        if (user.CarList.Count == 0 && neverStored)
         {
             user.CarList.Add(new Car(CarData.StarterId));
             user.AddCurrency(CurrencyTypes.Gold, 1000);
             user.AddCurrency(CurrencyTypes.Diamond, 25);
             firstStart = true;
             IsTutorial = true;
+        }
+        else if (user.CarList.Count == 0)
+        {
+            // A stored profile without trucks lost them: the game needs one, but the new player's gifts were given long ago.
+            Log.Warning($"Profile: the stored profile holds no truck; giving back the {CarData.StarterId} without a new player's gifts");
+            user.CarList.Add(new Car(CarData.StarterId));
         }
 
         var catalogue = Manager.Instance?._CarData?.CData.CarList;
@@ -214,48 +227,113 @@ public sealed partial class UserData
         Prefs.SetString(LastPlayedDayKey, today);
     }
 
-    // The stored document, read strictly: what reads well of it, with the original kept aside when anything did not.
+    // The stored document, read strictly; what does not read comes back from the last good generation of the preferences,
+    // field by field where only some fields failed, with the original kept aside, one log line and one notice.
     private static UserData ReadStored()
     {
-        string stored = Prefs.GetString(ProfileKey, "{}");
-        var loaded = JsonMapper.FromStoredJson<UserData>(stored, out var issues);
-        var file = Prefs.Store.FilePath;
+        if (!Prefs.HasKey(ProfileKey))
+            return new UserData();
+        string stored = Prefs.GetString(ProfileKey);
+        var loaded = ParseStored(stored, out var issues);
+        if (loaded != null && issues.Count == 0)
+            return loaded;
+
+        var store = Prefs.Store;
+        store.MarkDamaged();
+        var file = store.FilePath;
         var where = file == null ? ProfileKey : $"{ProfileKey} in {file}";
+        var previousText = (store.Previous(ProfileKey) as PrefValue.Text)?.Value;
+        IReadOnlyList<JsonFieldIssue> previousIssues = [];
+        var previous = previousText == null ? null : ParseStored(previousText, out previousIssues);
+        var when = store.PreviousWritten.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        var aside = KeepAside(stored, file);
+
+        UserData result;
+        string outcome;
+        string told;
         if (loaded == null)
         {
-            var aside = KeepAside(stored, file);
-            if (file == null)
+            if (previous != null && previousIssues.Count == 0)
             {
-                Log.Warning($"Profile: {where} could not be read; starting fresh");
-            }
-            else if (aside == null)
-            {
-                Log.Error($"Profile: {where} could not be read, and no copy could be kept; starting fresh without saving over it");
-                StorageNotices.Report("Your profile could not be read, and no copy of it could be kept. The game starts afresh, but saves nothing over it in this run.");
+                result = previous;
+                outcome = $"restored from the last good save of {when}";
+                told = $"Your profile could not be read and is restored from the last good save, of {when}.";
             }
             else
             {
-                Log.Warning($"Profile: {where} could not be read; kept as {aside} and starting fresh");
-                StorageNotices.Report($"Your profile could not be read and starts afresh. The profile as it was is kept as {Path.GetFileName(aside)}.");
+                result = new UserData { Version = ReqVersion };
+                outcome = "starting fresh: there is no good earlier save";
+                told = "Your profile could not be read and starts afresh: there is no earlier save to restore it from.";
             }
+        }
+        else
+        {
+            var damaged = issues.Select(StoredIssue.Of).ToList();
+            var merged = previousText == null ? null : StoredGenerations.Merge(stored, previousText, damaged);
+            IReadOnlyList<JsonFieldIssue> lost = issues;
+            var mended = merged == null ? null : ParseStored(merged, out lost);
+            result = mended ?? loaded;
+            if (mended == null)
+                lost = issues;
+            var back = issues.Where(i => !lost.Any(l => l.Field == i.Field)).Select(i => i.Field).ToList();
+            outcome = (back.Count > 0 ? $"restored {string.Join(", ", back)} from the last good save of {when}" : "the rest is loaded")
+                + (lost.Count > 0 ? "; these take their defaults: " + string.Join(", ", lost) : "");
+            told = back.Count > 0
+                ? $"Part of your profile could not be read and is restored from the last good save, of {when}" + (lost.Count > 0 ? $", except {string.Join(", ", lost.Select(l => l.Field))}, which start afresh." : ".")
+                : "Part of your profile could not be read; the rest is loaded.";
 
-            return new UserData();
+            // A damaged version number is no old profile: replacing the profile would lose what did read.
+            if (lost.Any(i => i.Field == nameof(Version)))
+                result.Version = ReqVersion;
         }
 
-        if (issues.Count == 0)
-            return loaded;
-
-        // A damaged version number is no old profile: replacing the profile would lose what did read.
-        if (issues.Any(i => i.Field == nameof(Version)))
-            loaded.Version = ReqVersion;
+        var reason = loaded == null ? "it is no profile" : "fields that did not read: " + string.Join(", ", issues);
         if (file == null)
         {
-            Log.Warning($"Profile: {where} has fields that could not be read and take their defaults: {string.Join(", ", issues)}");
-            return loaded;
+            Log.Warning($"Profile: {where} could not be read ({reason}); {outcome}");
+            return result;
         }
 
-        AtomicFile.ReportPartlyRead("Profile", where, issues, KeepAside(stored, file));
-        return loaded;
+        if (aside == null)
+        {
+            Log.Error($"Profile: {where} could not be read ({reason}); {outcome}; no copy could be kept, so nothing is saved over it in this run");
+            StorageNotices.Report(told + " No copy of the damaged profile could be kept, so nothing is saved in this run.");
+        }
+        else
+        {
+            Log.Warning($"Profile: {where} could not be read ({reason}); {outcome}; the original is kept as {aside}");
+            StorageNotices.Report(told + $" The profile as it was is kept as {Path.GetFileName(aside)}.");
+        }
+
+        return result;
+    }
+
+    // A profile document: a JSON object with a version; null for anything else (not JSON, another shape such as {"int":5}).
+    private static UserData? ParseStored(string text, out IReadOnlyList<JsonFieldIssue> issues)
+    {
+        var loaded = JsonMapper.FromStoredJson<UserData>(text, out issues);
+        if (loaded == null)
+            return null;
+        try
+        {
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = JsonMapper.MaxStoredNesting });
+            return document.RootElement.TryGetProperty(nameof(Version), out _) ? loaded : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // A profile saved by a version of the game whose format this one does not read: it starts afresh, the old one kept aside.
+    private static void ReportOldFormat(int version)
+    {
+        var file = Prefs.Store.FilePath;
+        var aside = KeepAside(Prefs.GetString(ProfileKey), file);
+        if (file == null)
+            return;
+        Log.Warning($"Profile: {ProfileKey} in {file} has the old format {version}, which this game does not read; starting fresh" + (aside == null ? "" : $"; the old profile is kept as {aside}"));
+        StorageNotices.Report("Your profile was saved by an old version of the game and starts afresh." + (aside == null ? "" : $" The old profile is kept as {Path.GetFileName(aside)}."));
     }
 
     // A copy of the stored document beside the preferences; null when there is no folder or none could be written.
