@@ -43,11 +43,24 @@ public static class AtomicFile
     public static string PreviousPath(string path) => path + ".bak";
 
     /// <summary>Writes <paramref name="text"/> to a temporary file, flushes it to disk and renames it over <paramref name="path"/>; the error message, or null.</summary>
-    public static string? Write(string path, string text) => Write(path, text, null, keepPrevious: false);
+    /// <remarks>A file of its own (an export): no generation is kept beside it.</remarks>
+    public static string? Write(string path, string text) => Replace(path, text, null, keepPrevious: false);
 
     /// <summary>As <see cref="Write(string, string)"/>, running <paramref name="beforeRename"/> between the flush and the rename, where a crash would strike.</summary>
     /// <param name="keepPrevious">The file on disk is a good generation: the same replacement keeps it as <see cref="PreviousPath"/>.</param>
+    /// <remarks>A stored file always has a generation beside it: when there is none yet (the first save, or after damage), the text written becomes it too.</remarks>
     public static string? Write(string path, string text, Action? beforeRename, bool keepPrevious)
+    {
+        var error = Replace(path, text, beforeRename, keepPrevious);
+        var previous = PreviousPath(path);
+        if (error != null || File.Exists(previous) || Directory.Exists(previous))
+            return error;
+        if (Replace(previous, text, null, keepPrevious: false) is { } missed)
+            Log.Warning($"No last good generation could be kept beside {path}: {missed}");
+        return null;
+    }
+
+    private static string? Replace(string path, string text, Action? beforeRename, bool keepPrevious)
     {
         var temp = TempPath(path);
         try

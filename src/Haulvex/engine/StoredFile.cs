@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Text.Json;
 using Tarvo;
 
 namespace Haulvex.Engine;
@@ -80,10 +82,32 @@ public sealed class StoredFile<T>
         return error == null;
     }
 
+    // The document's own field names: a JSON object with none of them (such as {"int":5}) is another kind of file.
+    private static readonly HashSet<string> FieldNames = [.. typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name)];
+
     private T? Parse(string text, out IReadOnlyList<StoredIssue> issues)
     {
         var document = JsonMapper.FromStoredJson<T>(text, out var found);
         issues = [.. found.Select(StoredIssue.Of)];
-        return document != null && isDocument(document, found) ? document : null;
+        return document != null && HasOwnField(text) && isDocument(document, found) ? document : null;
+    }
+
+    private static bool HasOwnField(string text)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = JsonMapper.MaxStoredNesting });
+            foreach (var property in json.RootElement.EnumerateObject())
+            {
+                if (FieldNames.Contains(property.Name))
+                    return true;
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 }

@@ -64,7 +64,9 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
     protected internal override void Awake()
     {
         base.Awake();
-        file = new StoredFile<Stored>(ProfileDir == null ? null : Path.Combine(ProfileDir, FileName), "Leaderboard key");
+        // A file without a key, and whose key did not even read, is no leaderboards file: its last good generation has the key.
+        file = new StoredFile<Stored>(ProfileDir == null ? null : Path.Combine(ProfileDir, FileName), "Leaderboard key",
+            (read, issues) => IsKey(read.key) || issues.Any(i => i.Field == nameof(Stored.key)));
         stored = file.Load();
         if (!IsKey(stored.key))
         {
@@ -108,6 +110,9 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
         if (Services != null)
             Services.ScoreReported -= OnScoreReported;
     }
+
+    /// <summary>The player's key on the boards, for the tests of what survives damage; never shown or logged.</summary>
+    internal string PlayerKey => stored.key;
 
     /// <summary>Asks the service for the player's row and the top rows of <paramref name="boardId"/> (a game-service identifier); <paramref name="done"/> hears them, or null when the service could not answer.</summary>
     public void Load(string boardId, Action<LeaderboardScores?> done) => StartTask(Read(boardId, done));
