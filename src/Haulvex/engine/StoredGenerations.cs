@@ -151,13 +151,13 @@ public static class StoredGenerations
                 document = previous!;
                 restored = true;
                 outcome = $"restored from the last good save of {when} ({previousPath})";
-                told = $"is restored from the last good save, of {when}";
+                told = $"restored from the last good save, of {when}";
             }
             else
             {
                 document = fresh();
                 outcome = "starting fresh: there is no good earlier save";
-                told = "starts afresh: there is no earlier save to restore it from";
+                told = "started afresh, as there is no earlier save to restore it from";
             }
         }
         else
@@ -174,8 +174,8 @@ public static class StoredGenerations
                 + (restored && lost.Count > 0 ? "; " : "")
                 + (lost.Count > 0 ? "the rest is loaded and these take their defaults: " + string.Join(", ", lost) : "");
             told = restored
-                ? $"is restored from the last good save, of {when}" + (lost.Count > 0 ? ", except " + string.Join(", ", lost.Select(l => Field(l.Path))) + ", which start afresh" : "")
-                : "keeps the rest";
+                ? $"restored from the last good save, of {when}" + (lost.Count > 0 ? ", except " + string.Join(", ", lost.Select(l => Field(l.Path))) + ", which start afresh" : "")
+                : "the rest is loaded";
         }
 
         string verb = main.Kind is StoredKind.Folder or StoredKind.Unreadable ? "cannot" : "could not";
@@ -187,8 +187,8 @@ public static class StoredGenerations
             Log.Warning(line);
         string where = aside == null ? $" from {path}" : "";
         StorageNotices.Report(read == null
-            ? $"Your {player} could not be read{where} ({reason}) and {told}. {keptSentence}"
-            : $"Part of your {player} could not be read{where}; it {told}. {keptSentence}");
+            ? $"Your {player} could not be read{where} ({reason}): {told}. {keptSentence}"
+            : $"Part of your {player} could not be read{where}: {told}. {keptSentence}");
         return new StoredLoad<T>(document)
         {
             ReadOnly = readOnly,

@@ -96,10 +96,14 @@ public sealed partial class UserData
 
         if (User.Version < ReqVersion)
         {
+            // An old format starts over as a new player does; no stored profile at all is a new player unless the file was damaged.
             if (Prefs.HasKey(ProfileKey))
+            {
                 ReportOldFormat(User.Version);
+                neverStored = true;
+            }
+
             User = new UserData { Version = ReqVersion };
-            neverStored = true;
         }
 
         var user = User;
@@ -257,13 +261,13 @@ public sealed partial class UserData
             {
                 result = previous;
                 outcome = $"restored from the last good save of {when}";
-                told = $"Your profile could not be read and is restored from the last good save, of {when}.";
+                told = $"Your profile could not be read: restored from the last good save, of {when}.";
             }
             else
             {
                 result = new UserData { Version = ReqVersion };
                 outcome = "starting fresh: there is no good earlier save";
-                told = "Your profile could not be read and starts afresh: there is no earlier save to restore it from.";
+                told = "Your profile could not be read: started afresh, as there is no earlier save to restore it from.";
             }
         }
         else
@@ -279,8 +283,8 @@ public sealed partial class UserData
             outcome = (back.Count > 0 ? $"restored {string.Join(", ", back)} from the last good save of {when}" : "the rest is loaded")
                 + (lost.Count > 0 ? "; these take their defaults: " + string.Join(", ", lost) : "");
             told = back.Count > 0
-                ? $"Part of your profile could not be read and is restored from the last good save, of {when}" + (lost.Count > 0 ? $", except {string.Join(", ", lost.Select(l => l.Field))}, which start afresh." : ".")
-                : "Part of your profile could not be read; the rest is loaded.";
+                ? $"Part of your profile could not be read: restored from the last good save, of {when}" + (lost.Count > 0 ? $", except {string.Join(", ", lost.Select(l => l.Field))}, which start afresh." : ".")
+                : "Part of your profile could not be read: the rest is loaded.";
 
             // A damaged version number is no old profile: replacing the profile would lose what did read.
             if (lost.Any(i => i.Field == nameof(Version)))
