@@ -82,7 +82,6 @@ public static class StoredGenerations
         IReadOnlyList<StoredIssue> previousIssues = [];
         if (previousRead.Kind == StoredKind.Text)
             previous = parse(previousRead.Text!, out previousIssues);
-        bool previousGood = previous != null && previousIssues.Count == 0;
         string when = previousRead.Written.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         string player = what.ToLowerInvariant();
 
@@ -104,7 +103,7 @@ public static class StoredGenerations
 
         if (main.Absent)
         {
-            if (!previousGood)
+            if (previous == null)
                 return new StoredLoad<T>(fresh()) { NeverStored = previousRead.Absent };
             Log.Warning($"{what}: {path} is missing; restored from the last good save of {when} ({previousPath})");
             StorageNotices.Report($"Your {player} file was missing and is restored from the last good save, of {when}.");
@@ -137,7 +136,8 @@ public static class StoredGenerations
                 readOnly = "the file is read-only";
             keptSentence = aside == null
                 ? "No copy of it could be kept, so nothing is saved over it in this run."
-                : $"The file as it was is kept as {Path.GetFileName(aside)}.";
+                : $"The file as it was is kept as {Path.GetFileName(aside)}."
+                    + (readOnly != null ? " It is read-only, so this run's progress is not saved to it." : "");
         }
 
         T document;
@@ -146,11 +146,13 @@ public static class StoredGenerations
         bool restored = false;
         if (read == null)
         {
-            if (previousGood)
+            if (previous != null)
             {
-                document = previous!;
+                // Even a generation that reads only in part is better than nothing.
+                document = previous;
                 restored = true;
-                outcome = $"restored from the last good save of {when} ({previousPath})";
+                outcome = $"restored from the last good save of {when} ({previousPath})"
+                    + (previousIssues.Count > 0 ? "; of it these take their defaults: " + string.Join(", ", previousIssues) : "");
                 told = $"restored from the last good save, of {when}";
             }
             else

@@ -257,10 +257,10 @@ public sealed partial class UserData
         string told;
         if (loaded == null)
         {
-            if (previous != null && previousIssues.Count == 0)
+            if (previous != null)
             {
                 result = previous;
-                outcome = $"restored from the last good save of {when}";
+                outcome = $"restored from the last good save of {when}" + (previousIssues.Count > 0 ? "; of it these take their defaults: " + string.Join(", ", previousIssues) : "");
                 told = $"Your profile could not be read: restored from the last good save, of {when}.";
             }
             else

@@ -75,6 +75,8 @@ public sealed class SaveDamageTests(SaveDamageTests.Played played) : IClassFixtu
         switch (damage)
         {
             case Damage.ReadOnly:
+                // A change after the start is kept for the run, but never saved over the file.
+                Change(game, file);
                 Assert.Equal(damaged, File.ReadAllBytes(path));
                 break;
             case Damage.Folder:
@@ -120,6 +122,23 @@ public sealed class SaveDamageTests(SaveDamageTests.Played played) : IClassFixtu
 
         Assert.Equal(played.Last.BoardKey, GlobalLeaderboards.Instance.PlayerKey);
         Assert.DoesNotContain(game.Host.LogLines, l => l.Contains(played.Last.BoardKey, StringComparison.Ordinal));
+    }
+
+    // A change that its file's owner saves at once; the board key's file changes only when the service answers.
+    private static void Change(TestGame game, string file)
+    {
+        switch (file)
+        {
+            case PreferenceStore.FileName:
+                game.SetBalance(UserData.CurrencyTypes.Gold, game.User.Balance(UserData.CurrencyTypes.Gold) + 1);
+                break;
+            case LocalGameServices.FileName:
+                ((LocalGameServices)GameServices.Platform).IncrementEvent("probe", 1);
+                break;
+            case TimeSlipHistory.FileName:
+                game.Host.Scene.FindAll<GhostRace>().Single().History!.Add(new TimeSlip { Date = "2026-12-07 18:31:00" });
+                break;
+        }
     }
 
     // Damages the file in place; what it holds now, byte for byte.
