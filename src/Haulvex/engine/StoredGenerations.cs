@@ -140,45 +140,8 @@ public static class StoredGenerations
                     + (readOnly != null ? " It is read-only, so this run's progress is not saved to it." : "");
         }
 
-        T document;
-        string outcome;
-        string told;
-        bool restored = false;
-        if (read == null)
-        {
-            if (previous != null)
-            {
-                // Even a generation that reads only in part is better than nothing.
-                document = previous;
-                restored = true;
-                outcome = $"restored from the last good save of {when} ({previousPath})"
-                    + (previousIssues.Count > 0 ? "; of it these take their defaults: " + string.Join(", ", previousIssues) : "");
-                told = $"restored from the last good save, of {when}";
-            }
-            else
-            {
-                document = fresh();
-                outcome = "starting fresh: there is no good earlier save";
-                told = "started afresh, as there is no earlier save to restore it from";
-            }
-        }
-        else
-        {
-            var merged = previous == null ? null : Merge(main.Text!, previousRead.Text!, issues);
-            IReadOnlyList<StoredIssue> lost = issues;
-            T? mended = merged == null ? null : parse(merged, out lost);
-            document = mended ?? read;
-            if (mended == null)
-                lost = issues;
-            var back = issues.Where(i => !lost.Any(l => l.Path.SequenceEqual(i.Path))).ToList();
-            restored = back.Count > 0;
-            outcome = (restored ? $"restored {string.Join(", ", back.Select(b => Field(b.Path)))} from the last good save of {when} ({previousPath})" : "")
-                + (restored && lost.Count > 0 ? "; " : "")
-                + (lost.Count > 0 ? "the rest is loaded and these take their defaults: " + string.Join(", ", lost) : "");
-            told = restored
-                ? $"restored from the last good save, of {when}" + (lost.Count > 0 ? ", except " + string.Join(", ", lost.Select(l => Field(l.Path))) + ", which start afresh" : "")
-                : "the rest is loaded";
-        }
+        var (document, restored, outcome, told) = Resolve(main.Text, read, issues, previousRead.Text, previous, previousIssues, parse, fresh, when);
+        outcome += previous == null ? "" : $" ({previousPath})";
 
         string verb = main.Kind is StoredKind.Folder or StoredKind.Unreadable ? "cannot" : "could not";
         string line = $"{what}: {path} {verb} be read ({reason}); {outcome}; "
@@ -202,6 +165,42 @@ public static class StoredGenerations
             Previous = previous,
             PreviousWritten = previousRead.Written,
         };
+    }
+
+    /// <summary>What loads of a damaged document: the previous generation in its place, or the damaged one with each failed field taken from it, or a new one.</summary>
+    /// <param name="damagedText">The damaged document's text; with <paramref name="read"/> null it did not read at all.</param>
+    /// <param name="when">When the previous generation was saved, as the player is told.</param>
+    /// <returns>The document, whether anything came from the previous generation, the outcome for the log line and for the notice.</returns>
+    public static (T Document, bool Restored, string Outcome, string Told) Resolve<T>(
+        string? damagedText, T? read, IReadOnlyList<StoredIssue> issues,
+        string? previousText, T? previous, IReadOnlyList<StoredIssue> previousIssues,
+        Parser<T> parse, Func<T> fresh, string when)
+        where T : class
+    {
+        if (read == null)
+        {
+            // Even a generation that reads only in part is better than nothing.
+            return previous != null
+                ? (previous, true, $"restored from the last good save of {when}"
+                    + (previousIssues.Count > 0 ? "; of it these take their defaults: " + string.Join(", ", previousIssues) : ""),
+                    $"restored from the last good save, of {when}")
+                : (fresh(), false, "starting fresh: there is no good earlier save", "started afresh, as there is no earlier save to restore it from");
+        }
+
+        var merged = previousText == null ? null : Merge(damagedText!, previousText, issues);
+        IReadOnlyList<StoredIssue> lost = issues;
+        T? mended = merged == null ? null : parse(merged, out lost);
+        if (mended == null)
+            lost = issues;
+        var back = issues.Where(i => !lost.Any(l => l.Path.SequenceEqual(i.Path))).ToList();
+        bool restored = back.Count > 0;
+        string outcome = (restored ? $"restored {string.Join(", ", back.Select(b => Field(b.Path)))} from the last good save of {when}" : "")
+            + (restored && lost.Count > 0 ? "; " : "")
+            + (lost.Count > 0 ? "the rest is loaded and these take their defaults: " + string.Join(", ", lost) : "");
+        string told = restored
+            ? $"restored from the last good save, of {when}" + (lost.Count > 0 ? ", except " + string.Join(", ", lost.Select(l => Field(l.Path))) + ", which start afresh" : "")
+            : "the rest is loaded";
+        return (mended ?? read, restored, outcome, told);
     }
 
     /// <summary>The text of <paramref name="damaged"/> with each field of <paramref name="issues"/> taken from <paramref name="previous"/>; null when the two cannot be merged.</summary>

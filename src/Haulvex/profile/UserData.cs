@@ -238,7 +238,7 @@ public sealed partial class UserData
         if (!Prefs.HasKey(ProfileKey))
             return new UserData();
         string stored = Prefs.GetString(ProfileKey);
-        var loaded = ParseStored(stored, out var issues);
+        var loaded = Parse(stored, out var issues);
         if (loaded != null && issues.Count == 0)
             return loaded;
 
@@ -247,49 +247,16 @@ public sealed partial class UserData
         var file = store.FilePath;
         var where = file == null ? ProfileKey : $"{ProfileKey} in {file}";
         var previousText = (store.Previous(ProfileKey) as PrefValue.Text)?.Value;
-        IReadOnlyList<JsonFieldIssue> previousIssues = [];
-        var previous = previousText == null ? null : ParseStored(previousText, out previousIssues);
+        IReadOnlyList<StoredIssue> previousIssues = [];
+        var previous = previousText == null ? null : Parse(previousText, out previousIssues);
         var when = store.PreviousWritten.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         var aside = KeepAside(stored, file);
+        var (result, _, outcome, told) = StoredGenerations.Resolve(stored, loaded, issues, previousText, previous, previousIssues, Parse, () => new UserData { Version = ReqVersion }, when);
+        told = (loaded == null ? "Your profile could not be read: " : "Part of your profile could not be read: ") + told + ".";
 
-        UserData result;
-        string outcome;
-        string told;
-        if (loaded == null)
-        {
-            if (previous != null)
-            {
-                result = previous;
-                outcome = $"restored from the last good save of {when}" + (previousIssues.Count > 0 ? "; of it these take their defaults: " + string.Join(", ", previousIssues) : "");
-                told = $"Your profile could not be read: restored from the last good save, of {when}.";
-            }
-            else
-            {
-                result = new UserData { Version = ReqVersion };
-                outcome = "starting fresh: there is no good earlier save";
-                told = "Your profile could not be read: started afresh, as there is no earlier save to restore it from.";
-            }
-        }
-        else
-        {
-            var damaged = issues.Select(StoredIssue.Of).ToList();
-            var merged = previousText == null ? null : StoredGenerations.Merge(stored, previousText, damaged);
-            IReadOnlyList<JsonFieldIssue> lost = issues;
-            var mended = merged == null ? null : ParseStored(merged, out lost);
-            result = mended ?? loaded;
-            if (mended == null)
-                lost = issues;
-            var back = issues.Where(i => !lost.Any(l => l.Field == i.Field)).Select(i => i.Field).ToList();
-            outcome = (back.Count > 0 ? $"restored {string.Join(", ", back)} from the last good save of {when}" : "the rest is loaded")
-                + (lost.Count > 0 ? "; these take their defaults: " + string.Join(", ", lost) : "");
-            told = back.Count > 0
-                ? $"Part of your profile could not be read: restored from the last good save, of {when}" + (lost.Count > 0 ? $", except {string.Join(", ", lost.Select(l => l.Field))}, which start afresh." : ".")
-                : "Part of your profile could not be read: the rest is loaded.";
-
-            // A damaged version number is no old profile: replacing the profile would lose what did read.
-            if (lost.Any(i => i.Field == nameof(Version)))
-                result.Version = ReqVersion;
-        }
+        // A damaged version number is no old profile: replacing the profile would lose what did read.
+        if (loaded != null && result.Version < ReqVersion && issues.Any(i => i.Path is [nameof(Version)]))
+            result.Version = ReqVersion;
 
         var reason = loaded == null ? "it is no profile" : "fields that did not read: " + string.Join(", ", issues);
         if (file == null)
@@ -313,9 +280,10 @@ public sealed partial class UserData
     }
 
     // A profile document: a JSON object with a version; null for anything else (not JSON, another shape such as {"int":5}).
-    private static UserData? ParseStored(string text, out IReadOnlyList<JsonFieldIssue> issues)
+    private static UserData? Parse(string text, out IReadOnlyList<StoredIssue> issues)
     {
-        var loaded = JsonMapper.FromStoredJson<UserData>(text, out issues);
+        var loaded = JsonMapper.FromStoredJson<UserData>(text, out var found);
+        issues = [.. found.Select(StoredIssue.Of)];
         if (loaded == null)
             return null;
         try
