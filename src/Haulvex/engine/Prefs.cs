@@ -195,7 +195,8 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        var load = StoredGenerations.Load<Entries>(FilePath!, What, Parse, () => new Entries());
+        // The profile inside is checked later, by its owner, and may need its last good generation from here.
+        var load = StoredGenerations.Load<Entries>(FilePath!, What, Parse, () => new Entries(), alwaysReadPrevious: true);
         readOnly = load.ReadOnly;
         onDiskGood = load.OnDiskGood;
         KeptAsidePath = load.KeptAside;

@@ -44,9 +44,6 @@ public sealed class StoredLoad<T>(T document)
     /// <summary>The file was there but did not load as it was.</summary>
     public bool Damaged { get; init; }
 
-    /// <summary>Neither the file nor its previous generation was ever there.</summary>
-    public bool NeverStored { get; init; }
-
     /// <summary>The previous generation as it read (whole or in part), or null.</summary>
     public T? Previous { get; init; }
 
@@ -72,12 +69,20 @@ public static class StoredGenerations
 
     private static readonly JsonDocumentOptions DeepDocuments = new() { MaxDepth = JsonMapper.MaxStoredNesting };
 
-    public static StoredLoad<T> Load<T>(string path, string what, Parser<T> parse, Func<T> fresh)
+    /// <param name="alwaysReadPrevious">Read the previous generation even when the file reads well, for a caller that restores parts of values from it later.</param>
+    public static StoredLoad<T> Load<T>(string path, string what, Parser<T> parse, Func<T> fresh, bool alwaysReadPrevious = false)
         where T : class
     {
         var main = AtomicFile.Read(path);
+        T? read = null;
+        IReadOnlyList<StoredIssue> issues = [];
+        if (main.Kind == StoredKind.Text)
+            read = parse(main.Text!, out issues);
+        bool good = read != null && issues.Count == 0;
+
+        // The previous generation is read only when it may be needed: the file did not read well, or the caller asked.
         var previousPath = AtomicFile.PreviousPath(path);
-        var previousRead = AtomicFile.Read(previousPath);
+        var previousRead = good && !alwaysReadPrevious ? default : AtomicFile.Read(previousPath);
         T? previous = null;
         IReadOnlyList<StoredIssue> previousIssues = [];
         if (previousRead.Kind == StoredKind.Text)
@@ -85,26 +90,23 @@ public static class StoredGenerations
         string when = previousRead.Written.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         string player = what.ToLowerInvariant();
 
-        T? read = null;
-        IReadOnlyList<StoredIssue> issues = [];
         if (main.Kind == StoredKind.Text)
         {
-            read = parse(main.Text!, out issues);
-            if (read != null && issues.Count == 0)
+            if (good)
             {
                 AtomicFile.RemoveLeftover(path, what);
                 if (!main.ReadOnly)
-                    return new StoredLoad<T>(read) { OnDiskGood = true, Previous = previous, PreviousWritten = previousRead.Written };
+                    return new StoredLoad<T>(read!) { OnDiskGood = true, Previous = previous, PreviousWritten = previousRead.Written };
                 Log.Warning($"{what}: {path} is read-only; everything in it is loaded, but nothing is saved over it in this run");
                 StorageNotices.Report($"Your {player} file {path} is read-only. Everything in it is loaded, but this run's progress is not saved to it until it can be written.");
-                return new StoredLoad<T>(read) { OnDiskGood = true, ReadOnly = "the file is read-only", Previous = previous, PreviousWritten = previousRead.Written };
+                return new StoredLoad<T>(read!) { OnDiskGood = true, ReadOnly = "the file is read-only", Previous = previous, PreviousWritten = previousRead.Written };
             }
         }
 
         if (main.Absent)
         {
             if (previous == null)
-                return new StoredLoad<T>(fresh()) { NeverStored = previousRead.Absent };
+                return new StoredLoad<T>(fresh());
             Log.Warning($"{what}: {path} is missing; restored from the last good save of {when} ({previousPath})");
             StorageNotices.Report($"Your {player} file was missing and is restored from the last good save, of {when}.");
             return new StoredLoad<T>(previous!) { Restored = true, Previous = previous, PreviousWritten = previousRead.Written };
@@ -128,10 +130,10 @@ public static class StoredGenerations
         }
         else
         {
-            string? error;
+            string? error = null;
             aside = read == null ? AtomicFile.KeepAside(path, out error) : AtomicFile.CopyAside(path, what);
             if (aside == null)
-                readOnly = "no copy of the damaged file could be kept";
+                readOnly = "no copy of the damaged file could be kept" + (error == null ? "" : $" ({error})");
             else if (read != null && main.ReadOnly)
                 readOnly = "the file is read-only";
             keptSentence = aside == null
