@@ -45,6 +45,7 @@ public sealed class SaveDamageTests(SaveDamageTests.Played played) : IClassFixtu
 
     public void Dispose()
     {
+        StorageNotices.Reset();
         foreach (var folder in folders)
             Directory.Delete(folder, recursive: true);
     }
@@ -124,6 +125,52 @@ public sealed class SaveDamageTests(SaveDamageTests.Played played) : IClassFixtu
         Assert.DoesNotContain(game.Host.LogLines, l => l.Contains(played.Last.BoardKey, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void APartlyDamagedProfileTakesOnlyItsDamagedFieldsFromTheLastGoodSave()
+    {
+        var folder = CopyOf(played.Folder);
+        var store = PreferenceStore.Open(folder);
+        var profile = JsonNode.Parse(ProfileIn(store))!.AsObject();
+        profile["Currencies"]!.AsArray().Single(c => c!["Type"]!.GetValue<int>() == (int)UserData.CurrencyTypes.Gold)!["Amount"] = 12345;
+        store.Set(UserData.ProfileKey, new PrefValue.Text(profile.ToJsonString()));
+        var newer = JsonNode.Parse(ProfileIn(store))!.AsObject();
+        newer["CarList"]!.AsArray().Add(JsonNode.Parse(JsonMapper.ToJson(new UserData.Car("Dominance"))));
+        newer["Currencies"] = "lots";
+        store.Set(UserData.ProfileKey, new PrefValue.Text(newer.ToJsonString()));
+
+        using var strip = TestGame.Start(new TestGameOptions { ProfileDir = folder, Now = Now });
+
+        Assert.Equal("Dominance", UserData.User!.CarList[^1].CarId);
+        Assert.Equal(12345, UserData.User.Balance(UserData.CurrencyTypes.Gold));
+        Assert.Contains("Part of your profile could not be read: restored from the last good save, of ", Assert.Single(StorageNotices.Told));
+        Assert.Contains(strip.Host.LogLines, l => l.Contains("restored Currencies from the last good save", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, UserData.ProfileKey + ".corrupt-*.json"), c => File.ReadAllText(c).Contains("\"lots\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APartlyDamagedStoredFileTakesOnlyItsDamagedFieldsFromTheLastGoodSave()
+    {
+        var folder = CopyOf(played.Folder);
+        var path = Path.Combine(folder, TimeSlipHistory.FileName);
+        var history = TimeSlipHistory.Open(folder);
+        var last = history.Best.Select(b => b.Player.Quarter).ToList();
+        Assert.False(history.Add(new TimeSlip { Date = "2026-12-07 18:40:00", Player = new TimeSlip.Lane { TruckId = "Beater", Quarter = 99 } }));
+        var damaged = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        damaged["Best"] = 5;
+        File.WriteAllText(path, damaged.ToJsonString());
+        StorageNotices.Reset();
+        StorageNotices.ShowWith((_, _) => { });
+
+        var reopened = TimeSlipHistory.Open(folder);
+
+        Assert.Equal("2026-12-07 18:40:00", reopened.Recent[0].Date);
+        Assert.Equal(last, reopened.Best.Select(b => b.Player.Quarter));
+        Assert.NotNull(reopened.GhostFor("Beater"));
+        Assert.Contains("Part of your time slips could not be read: restored from the last good save, of ", Assert.Single(StorageNotices.Told));
+    }
+
+    private static string ProfileIn(PreferenceStore store) => ((PrefValue.Text)store.Get(UserData.ProfileKey)!).Value;
+
     // A change that its file's owner saves at once; the board key's file changes only when the service answers.
     private static void Change(TestGame game, string file)
     {
@@ -171,7 +218,7 @@ public sealed class SaveDamageTests(SaveDamageTests.Played played) : IClassFixtu
                 File.WriteAllText(path, text + new string(' ', (int)AtomicFile.MaxBytes));
                 break;
             case Damage.ReadOnly:
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                File.SetAttributes(path, FileAttributes.ReadOnly);
                 break;
             case Damage.Folder:
                 File.Delete(path);
