@@ -108,7 +108,7 @@ public static class AtomicFile
         }
     }
 
-/// <summary>Removes the temporary file an interrupted save left beside <paramref name="path"/>; call once <paramref name="path"/> has read well.</summary>
+    /// <summary>Removes the temporary file an interrupted save left beside <paramref name="path"/>; call once <paramref name="path"/> has read well.</summary>
     public static void RemoveLeftover(string path, string what)
     {
         var temp = TempPath(path);
