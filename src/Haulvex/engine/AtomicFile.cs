@@ -3,23 +3,64 @@ using System.Text;
 
 namespace Haulvex.Engine;
 
-/// <summary>What reading a stored file found: its text, nothing (no such file), or why it cannot be read.</summary>
-public readonly record struct StoredText(string? Text, string? Error)
+/// <summary>What a stored file turned out to be when it was read.</summary>
+public enum StoredKind
 {
-    public bool Absent => Text == null && Error == null;
+    /// <summary>No such file.</summary>
+    Absent,
+
+    /// <summary>A file whose text was read.</summary>
+    Text,
+
+    /// <summary>A folder where the file should be.</summary>
+    Folder,
+
+    /// <summary>A file the game may not read, or a failing disk.</summary>
+    Unreadable,
+
+    /// <summary>A file above <see cref="AtomicFile.MaxBytes"/>: none the game writes grows so large, so it is not loaded.</summary>
+    TooLarge,
 }
 
-/// <summary>Replaces a file in one step, and keeps damaged files aside under names that never overwrite one another.</summary>
+/// <summary>What reading a stored file found: its text, nothing (no such file), or why it cannot be read.</summary>
+/// <param name="ReadOnly">A file that reads but that the game may not write: saving over it would replace it behind its owner's back.</param>
+/// <param name="Written">When the file was last written, for telling the player how old a restored generation is.</param>
+public readonly record struct StoredText(StoredKind Kind, string? Text, string? Error, bool ReadOnly = false, DateTime Written = default)
+{
+    public bool Absent => Kind == StoredKind.Absent;
+}
+
+/// <summary>Replaces a file in one step, keeping the last good generation beside it, and keeps damaged files aside under names that never overwrite one another.</summary>
 public static class AtomicFile
 {
+    /// <summary>The largest stored file read; the game's own stay far below it (a profile is a few kilobytes, the time slips a few hundred).</summary>
+    public const long MaxBytes = 4L << 20;
+
     /// <summary>The temporary file a save writes before renaming it over <paramref name="path"/>.</summary>
     public static string TempPath(string path) => path + ".tmp";
 
+    /// <summary>The last good generation of <paramref name="path"/>: the file as it was before the latest save.</summary>
+    public static string PreviousPath(string path) => path + ".bak";
+
     /// <summary>Writes <paramref name="text"/> to a temporary file, flushes it to disk and renames it over <paramref name="path"/>; the error message, or null.</summary>
-    public static string? Write(string path, string text) => Write(path, text, null);
+    /// <remarks>A file of its own (an export): no generation is kept beside it.</remarks>
+    public static string? Write(string path, string text) => Replace(path, text, null, keepPrevious: false);
 
     /// <summary>As <see cref="Write(string, string)"/>, running <paramref name="beforeRename"/> between the flush and the rename, where a crash would strike.</summary>
-    public static string? Write(string path, string text, Action? beforeRename)
+    /// <param name="keepPrevious">The file on disk is a good generation: the same replacement keeps it as <see cref="PreviousPath"/>.</param>
+    /// <remarks>A stored file always has a generation beside it: when there is none yet (the first save, or after damage), the text written becomes it too.</remarks>
+    public static string? Write(string path, string text, Action? beforeRename, bool keepPrevious)
+    {
+        var error = Replace(path, text, beforeRename, keepPrevious);
+        var previous = PreviousPath(path);
+        if (error != null || File.Exists(previous) || Directory.Exists(previous))
+            return error;
+        if (Replace(previous, text, null, keepPrevious: false) is { } missed)
+            Log.Warning($"No last good generation could be kept beside {path}: {missed}");
+        return null;
+    }
+
+    private static string? Replace(string path, string text, Action? beforeRename, bool keepPrevious)
     {
         var temp = TempPath(path);
         try
@@ -31,7 +72,13 @@ public static class AtomicFile
             }
 
             beforeRename?.Invoke();
-            File.Move(temp, path, overwrite: true);
+
+            // The replacement links the old file to the previous generation's name before the rename, so the file itself is
+            // whole at every moment; a crash between the two costs only the older generation.
+            if (keepPrevious && File.Exists(path))
+                File.Replace(temp, path, PreviousPath(path), ignoreMetadataErrors: true);
+            else
+                File.Move(temp, path, overwrite: true);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -40,28 +87,25 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Reads <paramref name="path"/>; a folder or a file that cannot be read gets one log line and one notice, naming <paramref name="what"/>.</summary>
+    /// <summary>Reads <paramref name="path"/> and says what it is; never throws, never logs (the caller tells the player what it does about it).</summary>
     /// <remarks>The caller must not save over a file it could not read: that would lose what it holds.</remarks>
-    public static StoredText Read(string path, string what)
+    public static StoredText Read(string path)
     {
-        string? error = null;
         try
         {
             if (Directory.Exists(path))
-                error = "it is a folder, not a file";
-            else if (File.Exists(path))
-                return new StoredText(File.ReadAllText(path), null);
+                return new StoredText(StoredKind.Folder, null, "it is a folder, not a file");
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return new StoredText(StoredKind.Absent, null, null);
+            if (info.Length > MaxBytes)
+                return new StoredText(StoredKind.TooLarge, null, $"it holds {info.Length:N0} bytes, more than the {MaxBytes:N0} a saved file may", Written: info.LastWriteTime);
+            return new StoredText(StoredKind.Text, File.ReadAllText(path), null, info.IsReadOnly, info.LastWriteTime);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = e.Message;
+            return new StoredText(StoredKind.Unreadable, null, e.Message);
         }
-
-        if (error == null)
-            return new StoredText(null, null);
-        Log.Error($"{what}: {path} cannot be read ({error}); the game runs without saving them until it can be read");
-        StorageNotices.Report($"Your {what.ToLowerInvariant()} cannot be read from {path} ({error}). The game runs, but will not save them until the file can be read.");
-        return new StoredText(null, error);
     }
 
     /// <summary>Removes the temporary file an interrupted save left beside <paramref name="path"/>; call once <paramref name="path"/> has read well.</summary>
@@ -81,20 +125,10 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Moves a file that cannot be read at all aside, with a log line and a notice; where it went, or null when it could not be moved.</summary>
-    public static string? KeepAside(string path, string what)
-    {
-        var aside = CreateUnique(AsideStem(path), string.Empty, candidate => File.Move(path, candidate, overwrite: false), out var error);
-        if (aside == null)
-        {
-            Log.Error($"{what}: {path} could not be read or kept aside ({error}); starting fresh");
-            return null;
-        }
-
-        Log.Warning($"{what}: {path} could not be read; kept as {aside} and starting fresh");
-        StorageNotices.Report($"Your {what.ToLowerInvariant()} could not be read and start afresh. The file as it was is kept as {Path.GetFileName(aside)}.");
-        return aside;
-    }
+    /// <summary>Moves a file that cannot be read at all aside; where it went, or null (with the reason in <paramref name="error"/>) when it could not be moved.</summary>
+    /// <remarks>The log line and notice are the caller's, which knows what it loads in its place.</remarks>
+    public static string? KeepAside(string path, out string? error) =>
+        CreateUnique(AsideStem(path), string.Empty, candidate => File.Move(path, candidate, overwrite: false), out error);
 
     /// <summary>Copies a file that read only in part aside before anything is saved over it; the copy, or null (with a log line) when none could be made.</summary>
     /// <remarks>The log line and notice naming the fields are the caller's: see <see cref="ReportPartlyRead"/>.</remarks>
@@ -126,22 +160,6 @@ public static class AtomicFile
         if (aside == null)
             Log.Error($"{what}: a copy could not be kept aside at {stem} ({error})");
         return aside;
-    }
-
-    /// <summary>The one log line and the notice for a document that read in part: the file, the fields that did not read, the copy.</summary>
-    /// <param name="aside">The copy; null when none could be made, and then the caller must not save over the original.</param>
-    public static void ReportPartlyRead(string what, string where, IEnumerable<object> fields, string? aside)
-    {
-        var list = string.Join(", ", fields);
-        if (aside == null)
-        {
-            Log.Error($"{what}: {where} has fields that could not be read and take their defaults: {list}; no copy could be kept, so it is not saved over in this run");
-            StorageNotices.Report($"Part of your {what.ToLowerInvariant()} could not be read, and no copy of the file could be kept. The rest is loaded, but nothing is saved over the file in this run.");
-            return;
-        }
-
-        Log.Warning($"{what}: {where} has fields that could not be read and take their defaults: {list}; the rest is loaded and the original is kept as {aside}");
-        StorageNotices.Report($"Part of your {what.ToLowerInvariant()} could not be read. The rest is loaded, and the file as it was is kept as {Path.GetFileName(aside)}.");
     }
 
     /// <summary>The same stem for every copy of <paramref name="path"/>: <c>path.corrupt-yyyyMMdd-HHmmss</c>.</summary>

@@ -104,8 +104,8 @@ public static class GameServices
 /// <remarks>
 /// The local player always exists, so reports count whether or not sign-in has happened; signing in only opens the screens,
 /// which the scene shows as in-game panels when <see cref="ScreenRequested"/> is raised. Answers come back at once, on the caller's thread.
-/// Every change rewrites the file atomically; a file that cannot be parsed is kept aside and the services start empty,
-/// and one that reads in part keeps what read well, with a copy of the original aside.
+/// Every change rewrites the file atomically, keeping its last good generation beside it; a file that cannot be parsed, or
+/// only in part, is kept aside and restored from that generation (see <see cref="StoredFile{T}"/>).
 /// </remarks>
 public sealed class LocalGameServices : IGameServices
 {

@@ -45,9 +45,10 @@ public abstract record PrefValue
 
 /// <summary>Preferences kept in memory and, for a profile folder, in one JSON file replaced atomically on every write.</summary>
 /// <remarks>
-/// A crash mid-write leaves the old file whole: the new text goes to a temporary file that is flushed to disk and then renamed over it.
-/// A value that cannot be read costs only its key: the file is copied aside first, and the other keys load.
-/// A file that cannot be read at all (a folder, no permission) is never saved over: the store then lives in memory for the run.
+/// A crash mid-write leaves the old file whole: the new text goes to a temporary file that is flushed to disk and then renamed over it,
+/// and the same replacement keeps the file as it was as its last good generation beside it. A file that does not read, or only some of
+/// whose keys read, is restored from that generation (key by key where only some failed) and kept aside (see <see cref="StoredGenerations"/>).
+/// A file that cannot be read at all (a folder, no permission) or is read-only is never saved over: the store then lives in memory for the run.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -64,6 +65,14 @@ public sealed class PreferenceStore
     // Why nothing may be written to the file in this run, or null.
     private string? readOnly;
 
+    // Whether the file on disk is a good generation, kept as the previous one by the next write.
+    private bool onDiskGood;
+
+    // The previous generation's values as they read, the keys that were present but did not read, and whether the whole file was lost.
+    private Entries? previous;
+    private HashSet<string> damagedKeys = new(StringComparer.Ordinal);
+    private bool wholeFileLost;
+
     private PreferenceStore(string? path) => FilePath = path;
 
     /// <summary>The backing file, or null for a store that lives in memory only.</summary>
@@ -77,6 +86,9 @@ public sealed class PreferenceStore
 
     /// <summary>The keys whose values could not be read at open, with why.</summary>
     public IReadOnlyList<string> BadKeys { get; private set; } = [];
+
+    /// <summary>When the last good generation beside the file was saved; default when there is none.</summary>
+    public DateTime PreviousWritten { get; private set; }
 
     /// <summary>Lets a test fail a write between the temporary file and the rename, as a crash would.</summary>
     internal Action? BeforeRename { get; set; }
@@ -96,6 +108,16 @@ public sealed class PreferenceStore
     public IReadOnlyList<string> Keys => order;
 
     public PrefValue? Get(string key) => values.GetValueOrDefault(key);
+
+    /// <summary>The value <paramref name="key"/> had in the last good generation found at open, or null.</summary>
+    public PrefValue? Previous(string key) => previous?.Values.GetValueOrDefault(key);
+
+    /// <summary>Whether <paramref name="key"/> may have been stored before: it reads now, it was damaged, the generation beside the file has it, or the whole file was lost.</summary>
+    /// <remarks>What a new player is given hangs on this being false, so damage never gives it twice.</remarks>
+    public bool MayHaveHeld(string key) => values.ContainsKey(key) || damagedKeys.Contains(key) || previous?.Values.ContainsKey(key) == true || wholeFileLost;
+
+    /// <summary>Something read from the file turned out damaged: the next write must not keep the file as it is now as the last good generation.</summary>
+    public void MarkDamaged() => onDiskGood = false;
 
     public void Set(string key, PrefValue value)
     {
@@ -173,39 +195,49 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        var path = FilePath!;
-        var read = AtomicFile.Read(path, What);
-        if (read.Error != null)
+        // The profile inside is checked later, by its owner, and may need its last good generation from here.
+        var load = StoredGenerations.Load<Entries>(FilePath!, What, Parse, () => new Entries(), alwaysReadPrevious: true);
+        readOnly = load.ReadOnly;
+        onDiskGood = load.OnDiskGood;
+        KeptAsidePath = load.KeptAside;
+        previous = load.Previous;
+        PreviousWritten = load.PreviousWritten;
+        foreach (var key in load.Document.Order)
         {
-            readOnly = read.Error;
-            return;
+            order.Add(key);
+            values[key] = load.Document.Values[key];
         }
 
-        if (read.Absent)
-            return;
-
-        var bad = new List<string>();
-        if (!TryParse(read.Text!, bad))
+        // What the damaged file held, whether or not it was restored: a key that was there was stored before.
+        if (load.Damaged)
         {
-            values.Clear();
-            order.Clear();
-            KeptAsidePath = AtomicFile.KeepAside(path, What);
-            readOnly = KeptAsidePath == null ? "the unreadable file could not be kept aside" : null;
-            return;
+            IReadOnlyList<StoredIssue> issues = [];
+            var found = load.DamagedText == null ? null : Parse(load.DamagedText, out issues);
+            wholeFileLost = found == null;
+            if (found != null)
+            {
+                damagedKeys = [.. issues.Where(i => i.Path.Count == 1).Select(i => (string)i.Path[0])];
+                BadKeys = [.. issues.Select(i => i.Description)];
+            }
         }
 
-        AtomicFile.RemoveLeftover(path, What);
-        BadKeys = bad;
-        if (bad.Count == 0)
-            return;
-        KeptAsidePath = AtomicFile.CopyAside(path, What);
-        AtomicFile.ReportPartlyRead(What, path, bad, KeptAsidePath);
-        if (KeptAsidePath == null)
-            readOnly = "no copy of the file could be kept";
+        if (load.Restored)
+            Write();
+    }
+
+    // Null when the text is no preferences file: no JSON object, or one none of whose keys is a preference.
+    private static Entries? Parse(string text, out IReadOnlyList<StoredIssue> issues)
+    {
+        var entries = new Entries();
+        var bad = new List<StoredIssue>();
+        issues = bad;
+        if (!TryParse(text, entries, bad))
+            return null;
+        return entries.Order.Count == 0 && bad.Count > 0 ? null : entries;
     }
 
     // False when the text is no JSON object; otherwise every readable key is taken and each bad one is named in bad.
-    private bool TryParse(string text, List<string> bad)
+    private static bool TryParse(string text, Entries into, List<StoredIssue> bad)
     {
         JsonDocument doc;
         try
@@ -230,22 +262,22 @@ public sealed class PreferenceStore
                 }
                 catch (InvalidOperationException)
                 {
-                    bad.Add("a key that is no text (wrong type)");
+                    bad.Add(new StoredIssue([], "a key that is no text (wrong type)"));
                     continue;
                 }
 
                 var (value, problem) = ReadValue(entry.Value);
                 if (value == null)
                 {
-                    if (values.Remove(name))
-                        order.Remove(name);
-                    bad.Add($"{name} ({problem})");
+                    if (into.Values.Remove(name))
+                        into.Order.Remove(name);
+                    bad.Add(new StoredIssue([name], $"{name} ({problem})"));
                     continue;
                 }
 
-                if (!values.ContainsKey(name))
-                    order.Add(name);
-                values[name] = value;
+                if (!into.Values.ContainsKey(name))
+                    into.Order.Add(name);
+                into.Values[name] = value;
             }
         }
 
@@ -296,7 +328,8 @@ public sealed class PreferenceStore
             return;
         }
 
-        var error = AtomicFile.Write(FilePath, ToJson(), BeforeRename);
+        var error = AtomicFile.Write(FilePath, ToJson(), BeforeRename, onDiskGood);
+        onDiskGood |= error == null;
         if (error != null && LastWriteError == null)
         {
             Log.Error($"Preferences could not be saved to {FilePath}: {error}");
@@ -304,5 +337,12 @@ public sealed class PreferenceStore
         }
 
         LastWriteError = error;
+    }
+
+    /// <summary>The keys and values of one generation of the file, in their order.</summary>
+    private sealed class Entries
+    {
+        public readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
+        public readonly List<string> Order = [];
     }
 }

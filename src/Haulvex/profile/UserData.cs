@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Haulvex.Engine;
 using Tarvo;
 
@@ -89,20 +90,36 @@ public sealed partial class UserData
     public void Load()
     {
         SoundManager.PlayOpeningSound();
+        bool neverStored = !Prefs.Store.MayHaveHeld(ProfileKey);
         User = ReadStored();
         Log.Info("User level: " + User.Balance(CurrencyTypes.Level));
 
         if (User.Version < ReqVersion)
+        {
+            // An old format starts over as a new player does; no stored profile at all is a new player unless the file was damaged.
+            if (Prefs.HasKey(ProfileKey))
+            {
+                ReportOldFormat(User.Version);
+                neverStored = true;
+            }
+
             User = new UserData { Version = ReqVersion };
+        }
 
         var user = User;
-        if (user.CarList.Count == 0)
+        if (user.CarList.Count == 0 && neverStored)
         {
             user.CarList.Add(new Car(CarData.StarterId));
             user.AddCurrency(CurrencyTypes.Gold, 1000);
             user.AddCurrency(CurrencyTypes.Diamond, 25);
             firstStart = true;
             IsTutorial = true;
+        }
+        else if (user.CarList.Count == 0)
+        {
+            // A stored profile without trucks lost them: the game needs one, but the new player's gifts were given long ago.
+            Log.Warning($"Profile: the stored profile holds no truck; giving back the {CarData.StarterId} without a new player's gifts");
+            user.CarList.Add(new Car(CarData.StarterId));
         }
 
         var catalogue = Manager.Instance?._CarData?.CData.CarList;
@@ -214,48 +231,81 @@ public sealed partial class UserData
         Prefs.SetString(LastPlayedDayKey, today);
     }
 
-    // The stored document, read strictly: what reads well of it, with the original kept aside when anything did not.
+    // The stored document, read strictly; what does not read comes back from the last good generation of the preferences,
+    // field by field where only some fields failed, with the original kept aside, one log line and one notice.
     private static UserData ReadStored()
     {
-        string stored = Prefs.GetString(ProfileKey, "{}");
-        var loaded = JsonMapper.FromStoredJson<UserData>(stored, out var issues);
-        var file = Prefs.Store.FilePath;
-        var where = file == null ? ProfileKey : $"{ProfileKey} in {file}";
-        if (loaded == null)
-        {
-            var aside = KeepAside(stored, file);
-            if (file == null)
-            {
-                Log.Warning($"Profile: {where} could not be read; starting fresh");
-            }
-            else if (aside == null)
-            {
-                Log.Error($"Profile: {where} could not be read, and no copy could be kept; starting fresh without saving over it");
-                StorageNotices.Report("Your profile could not be read, and no copy of it could be kept. The game starts afresh, but saves nothing over it in this run.");
-            }
-            else
-            {
-                Log.Warning($"Profile: {where} could not be read; kept as {aside} and starting fresh");
-                StorageNotices.Report($"Your profile could not be read and starts afresh. The profile as it was is kept as {Path.GetFileName(aside)}.");
-            }
-
+        if (!Prefs.HasKey(ProfileKey))
             return new UserData();
-        }
-
-        if (issues.Count == 0)
+        string stored = Prefs.GetString(ProfileKey);
+        var loaded = Parse(stored, out var issues);
+        if (loaded != null && issues.Count == 0)
             return loaded;
+
+        var store = Prefs.Store;
+        store.MarkDamaged();
+        var file = store.FilePath;
+        var where = file == null ? ProfileKey : $"{ProfileKey} in {file}";
+        var previousText = (store.Previous(ProfileKey) as PrefValue.Text)?.Value;
+        IReadOnlyList<StoredIssue> previousIssues = [];
+        var previous = previousText == null ? null : Parse(previousText, out previousIssues);
+        var when = store.PreviousWritten.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        var aside = KeepAside(stored, file);
+        var (result, _, outcome, told) = StoredGenerations.Resolve(stored, loaded, issues, previousText, previous, previousIssues, Parse, () => new UserData { Version = ReqVersion }, when);
+        told = (loaded == null ? "Your profile could not be read: " : "Part of your profile could not be read: ") + told + ".";
 
         // A damaged version number is no old profile: replacing the profile would lose what did read.
-        if (issues.Any(i => i.Field == nameof(Version)))
-            loaded.Version = ReqVersion;
+        if (loaded != null && result.Version < ReqVersion && issues.Any(i => i.Path is [nameof(Version)]))
+            result.Version = ReqVersion;
+
+        var reason = loaded == null ? "it is no profile" : "fields that did not read: " + string.Join(", ", issues);
         if (file == null)
         {
-            Log.Warning($"Profile: {where} has fields that could not be read and take their defaults: {string.Join(", ", issues)}");
-            return loaded;
+            Log.Warning($"Profile: {where} could not be read ({reason}); {outcome}");
+            return result;
         }
 
-        AtomicFile.ReportPartlyRead("Profile", where, issues, KeepAside(stored, file));
-        return loaded;
+        if (aside == null)
+        {
+            Log.Error($"Profile: {where} could not be read ({reason}); {outcome}; no copy could be kept, so nothing is saved over it in this run");
+            StorageNotices.Report(told + " No copy of the damaged profile could be kept, so nothing is saved in this run.");
+        }
+        else
+        {
+            Log.Warning($"Profile: {where} could not be read ({reason}); {outcome}; the original is kept as {aside}");
+            StorageNotices.Report(told + $" The profile as it was is kept as {Path.GetFileName(aside)}.");
+        }
+
+        return result;
+    }
+
+    // A profile document: a JSON object with a version; null for anything else (not JSON, another shape such as {"int":5}).
+    private static UserData? Parse(string text, out IReadOnlyList<StoredIssue> issues)
+    {
+        var loaded = JsonMapper.FromStoredJson<UserData>(text, out var found);
+        issues = [.. found.Select(StoredIssue.Of)];
+        if (loaded == null)
+            return null;
+        try
+        {
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = JsonMapper.MaxStoredNesting });
+            return document.RootElement.TryGetProperty(nameof(Version), out _) ? loaded : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // A profile saved by a version of the game whose format this one does not read: it starts afresh, the old one kept aside.
+    private static void ReportOldFormat(int version)
+    {
+        var file = Prefs.Store.FilePath;
+        var aside = KeepAside(Prefs.GetString(ProfileKey), file);
+        if (file == null)
+            return;
+        Log.Warning($"Profile: {ProfileKey} in {file} has the old format {version}, which this game does not read; starting fresh" + (aside == null ? "" : $"; the old profile is kept as {aside}"));
+        StorageNotices.Report("Your profile was saved by an old version of the game and starts afresh." + (aside == null ? "" : $" The old profile is kept as {Path.GetFileName(aside)}."));
     }
 
     // A copy of the stored document beside the preferences; null when there is no folder or none could be written.

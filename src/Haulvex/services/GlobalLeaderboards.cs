@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Haulvex.Engine;
 using Tarvo;
 
@@ -63,11 +64,30 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
     protected internal override void Awake()
     {
         base.Awake();
-        file = new StoredFile<Stored>(ProfileDir == null ? null : Path.Combine(ProfileDir, FileName), "Leaderboard key");
+        // A file without a key, and whose key did not even read, is no leaderboards file: its last good generation has the key.
+        file = new StoredFile<Stored>(ProfileDir == null ? null : Path.Combine(ProfileDir, FileName), "Leaderboard key",
+            (read, issues) => IsKey(read.key) || issues.Any(i => i.Field == nameof(Stored.key)));
         stored = file.Load();
         if (!IsKey(stored.key))
         {
-            stored = new Stored { key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) };
+            // The key names the player's standings on every board: a damaged file gives it back from whatever of it still reads.
+            var salvaged = file.Remains.Select(text => KeyInText.Match(text)).FirstOrDefault(m => m.Success)?.Groups[1].Value;
+            if (salvaged != null)
+            {
+                stored.key = salvaged.ToLowerInvariant();
+                Log.Warning($"Leaderboards: the player key was read back from what remains of {file.FilePath}");
+            }
+            else
+            {
+                if (file.WasDamaged)
+                {
+                    Log.Error($"Leaderboards: no player key could be read back from {file.FilePath} or its last good save; a new one is made");
+                    StorageNotices.Report("Your player key for the global leaderboards could not be recovered, so your earlier global standings stay under the old key. A new one is made for what you post from now on.");
+                }
+
+                stored.key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            }
+
             file.Save(stored);
         }
 
@@ -91,8 +111,14 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
             Services.ScoreReported -= OnScoreReported;
     }
 
+    /// <summary>The player's key on the boards, for the tests of what survives damage; never shown or logged.</summary>
+    internal string PlayerKey => stored.key;
+
     /// <summary>Asks the service for the player's row and the top rows of <paramref name="boardId"/> (a game-service identifier); <paramref name="done"/> hears them, or null when the service could not answer.</summary>
     public void Load(string boardId, Action<LeaderboardScores?> done) => StartTask(Read(boardId, done));
+
+    // A key as the file writes it, found even in text that no longer parses.
+    private static readonly Regex KeyInText = new("\"key\"\\s*:\\s*\"([0-9a-fA-F]{32})\"", RegexOptions.CultureInvariant);
 
     private static bool IsKey(string key) => key.Length == 32 && key.All(char.IsAsciiHexDigit);
 

@@ -61,7 +61,7 @@ public sealed class ProfileLoadTests : IDisposable
         },
         {
             "{\"Version\":2,\"CarList\":[],\"Currencies\":[{\"Type\":0,\"Amount\":300},{\"Type\":1,\"Amount\":4},{\"Type\":3,\"Amount\":3}]}",
-            ["Beater"], 0, 1300, 29
+            ["Beater"], 0, 300, 4
         },
         {
             "{\"Version\":2,\"CurrentCar\":1,\"CarList\":[{\"CarId\":\"Monster Jam\"},{\"CarId\":\"Beater\"},{\"CarId\":\"Pullin\"}],\"Currencies\":[{\"Type\":0,\"Amount\":70},{\"Type\":3,\"Amount\":2}]}",
@@ -81,7 +81,7 @@ public sealed class ProfileLoadTests : IDisposable
         },
         {
             "{\"Version\":2,\"CarList\":[{\"CarId\":\"Beater\"}",
-            ["Beater"], 0, 1000, 25
+            ["Beater"], 0, 0, 0
         },
     };
 
@@ -101,7 +101,7 @@ public sealed class ProfileLoadTests : IDisposable
     }
 
     [Fact]
-    public void AProfileThatIsNotJsonIsKeptAsideAndAFreshOneStarts()
+    public void AProfileThatIsNotJsonAndHasNoEarlierSaveIsKeptAsideAndAFreshOneStartsWithoutTheNewPlayersGifts()
     {
         const string broken = "{\"Version\":2,\"CarList\":[{\"CarId\":\"Pullin\"";
         Store(broken);
@@ -112,7 +112,9 @@ public sealed class ProfileLoadTests : IDisposable
         Assert.Equal(broken, File.ReadAllText(aside));
         Assert.Contains(strip.Host.LogLines, l => l.Contains("kept as " + aside, StringComparison.Ordinal));
         Assert.Equal(["Beater"], User!.CarList.Select(c => c.CarId));
-        Assert.True(firstStart);
+        Assert.Equal((0, 0), (User.Balance(CurrencyTypes.Gold), User.Balance(CurrencyTypes.Diamond)));
+        Assert.False(firstStart);
+        Assert.False(IsTutorial);
     }
 
     [Fact]
