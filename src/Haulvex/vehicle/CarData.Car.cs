@@ -42,6 +42,21 @@ public sealed partial class CarData
 
         private List<Gear>? inUse;
 
+        [NonSerialized]
+        private TruckSpec? spec;
+
+        /// <summary>The figures the race simulation steps this truck with; made again when a figure changed since.</summary>
+        public TruckSpec Spec
+        {
+            get
+            {
+                if (spec is not { } made || made.Id != Id || made.MaxRPM != MaxRPM || made.TopSpeed != TopSpeed || made.Acceleration != Acceleration
+                    || made.Mass != Mass || made.StartOffset != StartOffset || made.GearCount != Math.Clamp(GearCount, 0, Gears.Count))
+                    spec = made = new TruckSpec(Id, MaxRPM, GearCount, TopSpeed, Acceleration, Mass, StartOffset);
+                return made;
+            }
+        }
+
         /// <summary>The gears in use: the truck's own first <see cref="GearCount"/> gear objects.</summary>
         /// <remarks>Asked several times a frame while racing, so the list is made once per gear count and shared.</remarks>
         public IReadOnlyList<Gear> GetGears()

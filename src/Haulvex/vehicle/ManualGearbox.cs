@@ -2,25 +2,6 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>How a shift was timed: <see cref="Auto"/> for one the gearbox made by itself.</summary>
-public enum ShiftGrade
-{
-    Auto = 0,
-    Early = 1,
-    Good = 2,
-    Perfect = 3,
-    Late = 4,
-}
-
-/// <summary>How the truck left the line in Manual.</summary>
-public enum LaunchGrade
-{
-    None = 0,
-    Perfect = 1,
-    Wheelspin = 2,
-    Bogged = 3,
-}
-
 /// <summary>The player's gears by hand: upshifts graded by the engine speed they come at, and the launch by the revs held at the start signal.</summary>
 /// <remarks>
 /// While <see cref="Active"/> the truck's automatic upshift stands aside (it still shifts down off the gas). A shift in the
