@@ -60,11 +60,11 @@ internal sealed class PassMarks(float finish)
         reaction = gasHeld ? 0 : -1;
     }
 
-    /// <summary>The gas went on before step <paramref name="step"/> counted from the start signal (0 before the signal).</summary>
+    /// <summary>The gas went on for step <paramref name="step"/> counted from the start signal, so the time after that step; 0 at the signal.</summary>
     public void Gas(int step)
     {
         if (reaction < 0)
-            reaction = step * TruckSimulation.StepSeconds;
+            reaction = step / (double)TruckSimulation.StepsPerSecond;
     }
 
     /// <summary>Step <paramref name="step"/> since the start signal moved the truck from <paramref name="before"/> to <paramref name="after"/>.</summary>
@@ -74,7 +74,7 @@ internal sealed class PassMarks(float finish)
         while (next < Feet.Length && to >= Feet[next])
         {
             double part = to > from ? (Feet[next] - from) / (to - from) : 1;
-            times[next++] = (step - 1 + Math.Clamp(part, 0, 1)) * TruckSimulation.StepSeconds;
+            times[next++] = (step - 1 + Math.Clamp(part, 0, 1)) / TruckSimulation.StepsPerSecond;
         }
 
         // The line is crossed once the truck is past it, as the strip judges it.
@@ -83,7 +83,7 @@ internal sealed class PassMarks(float finish)
             Finished = true;
             FinishStep = step;
             while (next < Feet.Length)
-                times[next++] = step * TruckSimulation.StepSeconds;
+                times[next++] = step / (double)TruckSimulation.StepsPerSecond;
         }
     }
 

@@ -14,8 +14,10 @@ public sealed class PullSimulation
 
     /// <param name="budget">The pull budget at the start (see <see cref="Budget"/>).</param>
     /// <param name="startX">Where the truck's origin stands; the truck's own coordinate is stepped, so its rounding is the truck's.</param>
-    public PullSimulation(float budget, ulong seed, float startX = 0f)
+    /// <param name="force">The force at the start; a pull starts at <see cref="StartForce"/>.</param>
+    public PullSimulation(float budget, ulong seed, float startX = 0f, float force = StartForce)
     {
+        PullForce = force;
         StartBudget = budget;
         StartX = startX;
         X = startX;
@@ -29,7 +31,7 @@ public sealed class PullSimulation
     public float PullDistance { get; private set; }
 
     /// <summary>The pulling force, 2 to 10.</summary>
-    public float PullForce { get; private set; } = StartForce;
+    public float PullForce { get; private set; }
 
     public float StartX { get; }
 
@@ -43,6 +45,9 @@ public sealed class PullSimulation
     public float Drain { get; private set; }
 
     public int Frame { get; private set; }
+
+    /// <summary>The pedal of the last step.</summary>
+    public Pedal Pedal { get; private set; }
 
     public bool Finished => PullDistance <= 0f;
 
@@ -62,6 +67,7 @@ public sealed class PullSimulation
         if (!Started)
         {
             Frame++;
+            Pedal = pedal;
             return;
         }
 
@@ -74,6 +80,7 @@ public sealed class PullSimulation
         if (Finished)
             return;
         Frame++;
+        Pedal = pedal;
         float dt = TruckSimulation.StepTime;
         float e;
         if (pedal == Pedal.Gas)

@@ -60,7 +60,8 @@ public sealed class TruckSimulation
     /// <param name="finish">The finish line's distance from the start line, in the strip's units; it counts as a quarter mile.</param>
     /// <param name="computerLevel">The player's level when the computer drives this truck, or −1 when a player does.</param>
     /// <param name="seed">The computer driver's seed.</param>
-    public TruckSimulation(TruckSpec truck, int upgrades, PassMode mode, float finish, int computerLevel = -1, ulong seed = 0)
+    /// <param name="start">Where the truck is measured to stand along the strip; a pass is recorded from the start line, 0.</param>
+    public TruckSimulation(TruckSpec truck, int upgrades, PassMode mode, float finish, int computerLevel = -1, ulong seed = 0, float start = 0f)
     {
         if (truck.GearCount == 0)
             throw new ArgumentException("a truck needs at least one gear", nameof(truck));
@@ -71,11 +72,15 @@ public sealed class TruckSimulation
         ComputerLevel = computerLevel;
         random = new SimRandom(seed);
         marks = new PassMarks(finish);
-        X = -truck.StartOffset;
+        X = start - truck.StartOffset;
+        MinSpeed = truck.MinSpeed;
         Rpm = Idle;
     }
 
     public TruckSpec Truck { get; }
+
+    /// <summary>The lowest road speed the truck slows to.</summary>
+    public float MinSpeed { get; private set; }
 
     public int Upgrades { get; }
 
@@ -163,13 +168,28 @@ public sealed class TruckSimulation
         return rpm > to ? LaunchGrade.Wheelspin : rpm < from ? LaunchGrade.Bogged : LaunchGrade.Perfect;
     }
 
+    /// <summary>Puts the truck in <paramref name="gear"/> at a road and engine speed, as a test bench does, before its first step after the start signal; a race starts in first gear at rest.</summary>
+    /// <param name="lowestSpeed">The lowest road speed, the catalogue's <see cref="TruckSpec.MinSpeed"/> unless a bench holds the truck at another.</param>
+    public void Place(int gear, float speed, float rpm, float lowestSpeed)
+    {
+        if (Frame > Math.Max(0, launchFrame))
+            throw new InvalidOperationException("a truck is placed before its pass steps");
+        Gear = Math.Clamp(gear, 0, Truck.GearCount - 1);
+        Speed = speed;
+        Rpm = rpm;
+        MinSpeed = lowestSpeed;
+    }
+
+    /// <summary>Moves the truck to <paramref name="position"/> along the strip; a recorded pass never does, only a bench.</summary>
+    public void PlaceAt(float position) => X = position - Truck.StartOffset;
+
     /// <summary>The player's pedal from the next step on; the computer sets its own.</summary>
     public void SetPedal(Pedal pedal)
     {
         if (ComputerLevel >= 0)
             return;
         if (pedal == Pedal.Gas && Pedal != Pedal.Gas)
-            marks.Gas(Started ? Frame - launchFrame : 0);
+            marks.Gas(Started ? Frame - launchFrame + 1 : 0);
         Pedal = pedal;
     }
 
@@ -275,32 +295,39 @@ public sealed class TruckSimulation
 
     private void Move()
     {
-        float dt = StepTime;
-        var gear = Truck.Gears[Gear];
-        Rpm = Clamp(gear.GetRPMAtSpeed(Speed, Truck.MaxRPM, Upgrades), Idle, Truck.MaxRPM);
-        float speed = Speed;
-        if (Rpm > Truck.Limiter)
-            speed -= 1f;
-        else if (Pedal != Pedal.Gas)
-            speed -= dt * (Pedal == Pedal.Brake ? 15f : 10f);
-        if (Pedal != Pedal.Off)
-            speed += (Pedal == Pedal.Gas ? 1.25f : -4f) * Velocity(gear, dt);
-        speed = Clamp(speed, Truck.MinSpeed, gear.GetModifiedTopSpeed(Upgrades));
+        float rpm = Rpm, speed = Speed;
+        float moved = Move(Truck, Upgrades, Gear, Pedal, NitroActive, Drive, MinSpeed, StepTime, ref rpm, ref speed);
+        Rpm = rpm;
         Speed = speed;
         if (Started)
-            X += speed / 5f * dt;
+            X += moved;
     }
 
-    // The torque, half as strong again while the nitro burns and scaled by a shift or launch by hand, less friction.
-    private float Velocity(in GearSpec gear, float dt)
+    /// <summary>One integration step of <paramref name="dt"/> seconds in gear <paramref name="gear"/>: the engine speed from the road speed, then the road speed; returns the distance covered.</summary>
+    /// <remarks>The race steps through here at <see cref="StepTime"/>; a display truck rolling on or a prediction may step it by frame time.</remarks>
+    /// <param name="drive">The factor of a shift or launch by hand on the torque, 1 outside them.</param>
+    /// <param name="minSpeed">The lowest road speed, normally <see cref="TruckSpec.MinSpeed"/>.</param>
+    public static float Move(TruckSpec truck, int upgrades, int gear, Pedal pedal, bool nitro, float drive, float minSpeed, float dt, ref float rpm, ref float speed)
     {
-        float divisor = Rpm < Truck.RedLine ? 800f : 2400f;
-        float torque = Rpm * gear.SpeedPower(Truck.GearCount, Upgrades) * dt / divisor;
-        torque *= NitroActive ? 1.5f : 1f;
-        float factor = Drive;
-        if (factor != 1f)
-            torque *= factor;
-        return torque - dt * Friction;
+        var g = truck.Gears[gear];
+        rpm = Clamp(g.GetRPMAtSpeed(speed, truck.MaxRPM, upgrades), Idle, truck.MaxRPM);
+        if (rpm > truck.Limiter)
+            speed -= 1f;
+        else if (pedal != Pedal.Gas)
+            speed -= dt * (pedal == Pedal.Brake ? 15f : 10f);
+        if (pedal != Pedal.Off)
+        {
+            // The torque, half as strong again while the nitro burns and scaled by a shift or launch by hand, less friction.
+            float divisor = rpm < truck.RedLine ? 800f : 2400f;
+            float torque = rpm * g.SpeedPower(truck.GearCount, upgrades) * dt / divisor;
+            torque *= nitro ? 1.5f : 1f;
+            if (drive != 1f)
+                torque *= drive;
+            speed += (pedal == Pedal.Gas ? 1.25f : -4f) * (torque - dt * Friction);
+        }
+
+        speed = Clamp(speed, minSpeed, g.GetModifiedTopSpeed(upgrades));
+        return speed / 5f * dt;
     }
 
     private void ChangeGear(int by)
