@@ -6,6 +6,12 @@ namespace Haulvex.Simulation;
 /// <remarks>A truck's omitted figure keeps the catalogue's default, as the game's own reader does.</remarks>
 public sealed class TruckCatalogue
 {
+    public const float DefaultTopSpeed = 190f;
+    public const float DefaultAcceleration = 2200f;
+    public const float DefaultMass = 1200f;
+    public const float DefaultMaxRPM = 8500f;
+    public const int DefaultGearCount = 5;
+
     private readonly Dictionary<string, TruckSpec> trucks = new(StringComparer.Ordinal);
     private readonly List<TruckSpec> inOrder = [];
 
@@ -28,11 +34,11 @@ public sealed class TruckCatalogue
             string id = car.TryGetProperty("Id", out var name) ? name.GetString() ?? string.Empty : string.Empty;
             var truck = new TruckSpec(
                 id,
-                Figure(car, "MaxRPM", 8500f),
-                (int)Figure(car, "GearCount", 5f),
-                Figure(car, "TopSpeed", 190f),
-                Figure(car, "Acceleration", 2200f),
-                Figure(car, "Mass", 1200f),
+                Figure(car, "MaxRPM", DefaultMaxRPM),
+                (int)Figure(car, "GearCount", DefaultGearCount),
+                Figure(car, "TopSpeed", DefaultTopSpeed),
+                Figure(car, "Acceleration", DefaultAcceleration),
+                Figure(car, "Mass", DefaultMass),
                 Figure(car, "StartOffset", 0f));
             catalogue.inOrder.Add(truck);
             catalogue.trucks.TryAdd(id, truck);
