@@ -233,7 +233,7 @@ public sealed partial class Manager : Component
         rival.SceneObject.SetActive(true);
         player.SceneObject.SetActive(true);
 
-        Session = new RaceSession(CurrentGameType, RaceSession.NewSeed(), Cars);
+        BeginSession(CurrentGameType);
         if (CurrentGameType is GameType.AI or GameType.FakeOnline)
             PrepareComputerOpponent(_CarData, rival, specificCar, user.Balance(UserData.CurrencyTypes.Level));
 
@@ -299,7 +299,7 @@ public sealed partial class Manager : Component
         var current = user.CarList[user.CurrentCar];
         _CarData.LoadCar(player, current.CarId, true, true, false);
         player.UData = current;
-        Session = new RaceSession(GameType.Pull, RaceSession.NewSeed(), Cars);
+        BeginSession(GameType.Pull);
         player.PullSimulation = null;
         player.PullDistance = PullSimulation.Budget(player.CData!.Spec, current.TotalUpgrade());
         player._StartPullDistance = player.PullDistance;
@@ -816,6 +816,17 @@ public sealed partial class Manager : Component
         if (car.keepContinue != null)
             car.keepContinue.Enabled = false;
         car.NitroUsed = false;
+    }
+
+    // A new race or pull: its session goes to both trucks, which step their passes in it.
+    private void BeginSession(GameType type)
+    {
+        Session = new RaceSession(type, RaceSession.NewSeed(), Cars);
+        foreach (var car in Cars)
+        {
+            if (car != null)
+                car.Session = Session;
+        }
     }
 
     // Stops a countdown still running so it cannot start the race on the menu, and ends the race there.

@@ -7,9 +7,10 @@ namespace Haulvex;
 
 /// <summary>A truck the player sees: the two race slots, the garage and dealer display trucks and the dyno's truck.</summary>
 /// <remarks>
-/// While enabled it runs one simulation step a frame: engine speed, road speed and position through its gears,
-/// the automatic gearbox, smoke, body pitch and engine note, and the finish. All of it in 32-bit floats scaled
-/// by the frame time, except for the limiter and the computer's lift-off chance, which act per frame.
+/// In a race the player's and the computer's trucks drive their pass (<see cref="Simulation"/>): each frame it takes
+/// as many fixed 1/60 s steps as the frame time has made due and the truck shows the result, with smoke, body pitch,
+/// wheels and engine note by frame time. An online opponent is stepped by frame time between its status messages, and
+/// a finished truck rolls on the same way. A pull drives its <see cref="PullSimulation"/> alike.
 /// </remarks>
 public sealed class GameCar : Component
 {
@@ -130,6 +131,9 @@ public sealed class GameCar : Component
     /// <summary>The budget drain factor of the current pull frame.</summary>
     public float dis;
 
+    /// <summary>The race or pull this truck is in, handed over by the race controller at its start; null on a bare strip.</summary>
+    public RaceSession? Session;
+
     /// <summary>This truck's pass in the race under way, stepped at 1/60 s; null for an online opponent, a replay or between races.</summary>
     public TruckSimulation? Simulation;
 
@@ -234,7 +238,7 @@ public sealed class GameCar : Component
     /// <summary>Integrates the truck for <paramref name="sec"/> seconds in frame-time steps and returns the position reached.</summary>
     /// <remarks>
     /// With the truck's own rpm and speed this is the roll-on after the finish and an online opponent's step; with copies
-    /// it predicts without touching the truck. <paramref name="moveType"/> 1 accelerates, 0 coasts and 2 brakes.
+    /// it predicts without touching the truck. <paramref name="moveType"/> 1 accelerates, 0 coasts and anything else brakes.
     /// </remarks>
     public float CalculateAfter(float currentPos, float sec, int moveType, ref float _rpm, ref float _speed)
     {
@@ -246,7 +250,7 @@ public sealed class GameCar : Component
 
         var truck = CData!.Spec;
         float drive = Gearbox is { Active: true } manual ? manual.Drive : 1f;
-        var pedal = moveType is 1 or 2 ? (Pedal)moveType : Pedal.Off;
+        var pedal = moveType switch { 0 => Pedal.Off, 1 => Pedal.Gas, _ => Pedal.Brake };
         float elapsed = 0f;
         while (elapsed < MathF.Abs(sec))
         {
@@ -342,7 +346,7 @@ public sealed class GameCar : Component
         if (carType == CarType.Race && !IsOtherPlayer && CData != null)
         {
             CurrentPass().UseNitro();
-            Manager.Session?.Record(this, PassInput.Nitro);
+            Session?.Record(this, PassInput.Nitro);
         }
 
         NitroUsed = true;
@@ -470,7 +474,7 @@ public sealed class GameCar : Component
         if (pass.Started)
             return;
         pass.Launch();
-        Manager.Session?.Record(this, PassInput.Launch);
+        Session?.Record(this, PassInput.Launch);
         if (Gearbox is { Active: true } manual)
             manual.OnLaunch.Invoke(pass.Launched);
     }
@@ -481,7 +485,7 @@ public sealed class GameCar : Component
         if (pass.ComputerLevel >= 0 || (Pedal)GasType == pass.Pedal || GasType is < 0 or > 2)
             return;
         pass.SetPedal((Pedal)GasType);
-        Manager.Session?.Record(this, (PassInput)GasType);
+        Session?.Record(this, (PassInput)GasType);
     }
 
     /// <summary>The truck's pass; before the start a change of truck, parts or shifting makes a new one, after it the pass is the race's.</summary>
@@ -504,7 +508,7 @@ public sealed class GameCar : Component
         int computer = IsPlayer ? -1 : Math.Max(0, UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
         unstepped = 0;
         seenGearChanges = 0;
-        var pass = new TruckSimulation(truck, TotalUpgrades, mode, FinishLine?.LocalPosition.X ?? float.MaxValue, computer, Manager.Session?.Seed ?? 0, GetProperPosition());
+        var pass = new TruckSimulation(truck, TotalUpgrades, mode, FinishLine?.LocalPosition.X ?? float.MaxValue, computer, Session?.Seed ?? 0, GetProperPosition());
         pass.Place(CurrentGear, speed, rpm, minspeed);
         // A truck that joins a race already under way keeps the speed it has.
         if (Manager.CurrentGameStatus == Manager.GameStatus.Started)
@@ -513,7 +517,7 @@ public sealed class GameCar : Component
             Launch(pass);
             pass.Place(CurrentGear, speed, rpm, minspeed);
         }
-        Manager.Session?.Begin(this, pass);
+        Session?.Begin(this, pass);
         return pass;
     }
 
@@ -596,10 +600,10 @@ public sealed class GameCar : Component
     {
         if (PullSimulation is not { } pull)
         {
-            pull = PullSimulation = new PullSimulation(PullDistance, Manager.Session?.Seed ?? 0, Transform.LocalPosition.X, PullForce);
+            pull = PullSimulation = new PullSimulation(PullDistance, Session?.Seed ?? 0, Transform.LocalPosition.X, PullForce);
             pull.Launch();
             unstepped = 0;
-            Manager.Session?.Begin(this, pull);
+            Session?.Begin(this, pull);
         }
 
         unstepped += dt;
@@ -609,7 +613,7 @@ public sealed class GameCar : Component
             unstepped -= TruckSimulation.StepSeconds;
             var pedal = (Pedal)Math.Clamp(GasType, 0, 2);
             if (pedal != pull.Pedal)
-                Manager.Session?.Record(this, (PassInput)pedal);
+                Session?.Record(this, (PassInput)pedal);
             pull.Step(pedal);
         }
 

@@ -85,7 +85,7 @@ public sealed class ManualGearbox : Component
             return false;
         if (pass.ShiftUp() is not { } grade)
             return false;
-        Manager.Session?.Record(truck, PassInput.ShiftUp);
+        truck.Session?.Record(truck, PassInput.ShiftUp);
         truck.Mirror(pass);
         Note(grade);
         return true;
