@@ -47,6 +47,7 @@ public sealed class TruckSimulation
 
     private readonly PassMarks marks;
     private SimRandom random;
+    private SimRandom staging;
     private int holdStart;
     private int holdSteps;
     private float drive = 1f;
@@ -71,6 +72,7 @@ public sealed class TruckSimulation
         Finish = finish;
         ComputerLevel = computerLevel;
         random = new SimRandom(seed);
+        staging = new SimRandom(~seed);
         marks = new PassMarks(finish);
         X = start - truck.StartOffset;
         MinSpeed = truck.MinSpeed;
@@ -264,8 +266,10 @@ public sealed class TruckSimulation
         if (Finished)
             return;
         Frame++;
+        // The computer lifts off 1 step in (level + 10). Its countdown revs draw from a stream of their own, so however
+        // long the countdown ran in steps, its race draws the same.
         if (ComputerLevel >= 0)
-            Pedal = random.Below(ComputerLevel + 10) > 0 ? Pedal.Gas : Pedal.Off;
+            Pedal = (Started ? ref random : ref staging).Below(ComputerLevel + 10) > 0 ? Pedal.Gas : Pedal.Off;
 
         float before = Position;
         Move();
