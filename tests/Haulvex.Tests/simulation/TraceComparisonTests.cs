@@ -1,6 +1,6 @@
 namespace Haulvex.Tests.Simulation;
 
-/// <summary>The simulation steps every recorded pass as the game's components stepped it before: the same gear every frame, every shift and the finish on the same frame, speeds and positions within float rounding.</summary>
+/// <summary>The simulation steps every recorded pass as the game's components stepped it before: the same gear every frame, every shift and the finish on the same frame, speeds and positions to the bit.</summary>
 public sealed class TraceComparisonTests
 {
     public static TheoryData<string> Races() => [.. RecordedTrace.RaceFiles().Where(f => !Ties.ContainsKey(f))];
@@ -80,6 +80,7 @@ public sealed class TraceComparisonTests
     // The recorder saw the nitro go out after the frame that still burned it.
     private static int LastNitroFrame(RecordedTrace recorded) => recorded.Lines.LastOrDefault(l => l.Nitro).Frame + 1;
 
+    // To the bit: the model keeps the old order of operations, and its own powers round as the runtime's did on these passes.
     private static void Near(float expected, float actual, string file, int frame, string what) =>
-        Assert.True(MathF.Abs(expected - actual) <= 1e-5f * MathF.Max(1f, MathF.Abs(expected)), $"{file} frame {frame}: {what} {actual:R}, recorded {expected:R}");
+        Assert.True(expected == actual, $"{file} frame {frame}: {what} {actual:R}, recorded {expected:R}");
 }
