@@ -97,4 +97,34 @@ public sealed class GameReplayTests
         Assert.Contains(session.PassOf(1)!.Events, e => e.Input == PassInput.Nitro);
         Assert.Equal(manual, session.PassOf(1)!.Events.Any(e => e.Input == PassInput.ShiftUp));
     }
+
+    [Fact]
+    public void APullDrawnAtSixtyOrTenFramesASecondReplaysFromItsPassToTheSameDistance()
+    {
+        foreach (float dt in new[] { 1f / 60f, 0.1f })
+        {
+            using var game = TestGame.Start();
+            PullTests.StartPull(game);
+            game.Host.Hold(Key.Up);
+            Assert.True(game.Host.RunUntil(() =>
+            {
+                // Off the gas for half a second once the force has built a little, then on again.
+                var now = game.Player.PullSimulation;
+                if (now is { Frame: > 120 and < 150 })
+                    game.Host.Release(Key.Up);
+                else
+                    game.Host.Hold(Key.Up);
+                return Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying;
+            }, 60f, dt), "the pull never ended");
+
+            var live = game.Player.PullSimulation!;
+            var pass = Manager.Session!.PassOf(1)!;
+            Assert.Equal(PassKind.Pull, pass.Kind);
+            Assert.Contains(pass.Events, e => e.Input == PassInput.Off);
+            var replay = Simulator.Simulate(pass, game.Player.CData!.Spec);
+            Assert.Equal(live.Frame, replay.Frames);
+            Assert.Equal(live.Distance, replay.PullDistance);
+            Assert.Equal(live.X, game.Player.Transform.LocalPosition.X);
+        }
+    }
 }
