@@ -29,10 +29,9 @@ internal sealed class PassMarks(float finish)
     private const double FeetPerSecondInMph = 3600.0 / 5280.0;
 
     // The marks in feet, in order; the trap entries sit 66 ft before the eighth and the quarter.
-    private static ReadOnlySpan<double> Feet => [60, 330, EighthMile - TrapLength, EighthMile, 1000, QuarterMile - TrapLength, QuarterMile];
+    private static readonly double[] Feet = [60, 330, EighthMile - TrapLength, EighthMile, 1000, QuarterMile - TrapLength, QuarterMile];
 
-    // One time per mark of Feet.
-    private readonly double[] times = new double[7];
+    private readonly double[] times = new double[Feet.Length];
     private float start;
     private int next;
     private double reaction = -1;
