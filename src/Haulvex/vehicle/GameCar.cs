@@ -510,6 +510,7 @@ public sealed class GameCar : Component
         seenGearChanges = 0;
         var pass = new TruckSimulation(truck, TotalUpgrades, mode, FinishLine?.LocalPosition.X ?? float.MaxValue, computer, Session?.Seed ?? 0, GetProperPosition());
         pass.Place(CurrentGear, speed, rpm, minspeed);
+        Session?.Begin(this, pass);
         // A truck that joins a race already under way keeps the speed it has.
         if (Manager.CurrentGameStatus == Manager.GameStatus.Started)
         {
@@ -517,7 +518,7 @@ public sealed class GameCar : Component
             Launch(pass);
             pass.Place(CurrentGear, speed, rpm, minspeed);
         }
-        Session?.Begin(this, pass);
+
         return pass;
     }
 
