@@ -140,12 +140,15 @@ public sealed partial class Manager : Component
     // What the pending payout is for, as the result screens say it.
     private string payoutReason = string.Empty;
 
+    /// <summary>The race's status: the session's while there is one, so the session and this name never disagree.</summary>
     public static GameStatus CurrentGameStatus
     {
-        get => _CurrentGameStatus;
+        get => Session?.Status ?? _CurrentGameStatus;
         set
         {
             _CurrentGameStatus = value;
+            if (Session != null)
+                Session.Status = value;
             if (ScreenManager.Instance is { } screens)
             {
                 foreach (var item in screens.disableWhilePlaying)
@@ -821,7 +824,7 @@ public sealed partial class Manager : Component
     // A new race or pull: its session goes to both trucks, which step their passes in it.
     private void BeginSession(GameType type)
     {
-        Session = new RaceSession(type, RaceSession.NewSeed(), Cars);
+        Session = new RaceSession(type, RaceSession.NewSeed(), Cars) { Status = _CurrentGameStatus };
         foreach (var car in Cars)
         {
             if (car != null)

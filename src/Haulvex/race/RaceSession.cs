@@ -23,8 +23,8 @@ public sealed class RaceSession(Manager.GameType gameType, ulong seed, GameCar?[
 
     public PullSimulation? Pull { get; private set; }
 
-    /// <summary>The race under way, as the controller's status says.</summary>
-    public Manager.GameStatus Status => Manager.CurrentGameStatus;
+    /// <summary>Counting down, started or over; <see cref="Manager.CurrentGameStatus"/> reads and writes it.</summary>
+    public Manager.GameStatus Status { get; internal set; }
 
     /// <summary>Seconds of the player's pass since the start signal, in whole steps; 0 before it.</summary>
     /// <remarks>After the player's finish its pass stands still, and the frames since count on in whole steps, so a ghost or an opponent still running keeps its clock.</remarks>
