@@ -9,8 +9,10 @@ using Haulvex.Simulation;
 int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 2000;
 var catalogue = TruckCatalogue.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cardata.json")));
 var passes = catalogue.Trucks.Where(t => t.Id != "UpdateCar").Select(t => (Truck: t, Pass: ManualPass(t))).ToList();
-// Warm up every truck first, so that the first ones are not timed before the runtime has compiled the step fully.
-for (int i = 0; i < 500; i++)
+// Warm up every truck for two seconds first: the runtime compiles the step fully only after many passes, in the
+// background, and the first trucks would otherwise be timed on its quick first compilation.
+var warm = Stopwatch.StartNew();
+while (warm.Elapsed < TimeSpan.FromSeconds(2))
 {
     foreach (var (truck, pass) in passes)
         Simulator.Simulate(pass, truck);
