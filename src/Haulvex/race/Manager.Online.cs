@@ -444,8 +444,8 @@ public sealed partial class Manager
     }
 
     /// <summary>Reports the player's finish to the opponent.</summary>
-    private static void SendFinishReport(bool won) =>
-        SendNetworkMessage(new UserFinish((WallClock.Now - RaceStartTime).TotalSeconds, won));
+    // The player's own finish time, as its result screen shows it.
+    private void SendFinishReport(bool won) => SendNetworkMessage(new UserFinish(Player?._Finish ?? 0, won));
 
     /// <summary>Applies the kept messages of <paramref name="opponent"/> in the order they came; the rest were a stranger's.</summary>
     private void ReplayEarlyMessages(string? opponent)

@@ -44,7 +44,7 @@ public sealed partial class Manager : Component
     public const int CountdownSeconds = 5;
 
     /// <summary>The speed both trucks leave the line with.</summary>
-    public const float LaunchSpeed = 30f;
+    public const float LaunchSpeed = TruckSimulation.LaunchSpeed;
 
     /// <summary>How far ahead, in world units, the player must finish for the fireworks.</summary>
     public const float FireworksLead = 20f;
@@ -72,6 +72,16 @@ public sealed partial class Manager : Component
         get => PerHost.Value.RaceStartTime;
         set => PerHost.Value.RaceStartTime = value;
     }
+
+    /// <summary>The race or pull under way or last run; made at every start.</summary>
+    public static RaceSession? Session
+    {
+        get => PerHost.Value.Session;
+        set => PerHost.Value.Session = value;
+    }
+
+    /// <summary>Seconds of the race since the start signal as its passes count them, in whole 1/60 s steps.</summary>
+    public static double RaceTime => Session?.RaceTime ?? RaceSession.TimeOf(Instance?.Player?.Simulation);
 
     /// <summary>The user name of the opponent of an online or fake match.</summary>
     public static string? Opponent
@@ -130,12 +140,15 @@ public sealed partial class Manager : Component
     // What the pending payout is for, as the result screens say it.
     private string payoutReason = string.Empty;
 
+    /// <summary>The race's status: the session's while there is one, so the session and this name never disagree.</summary>
     public static GameStatus CurrentGameStatus
     {
-        get => _CurrentGameStatus;
+        get => Session?.Status ?? _CurrentGameStatus;
         set
         {
             _CurrentGameStatus = value;
+            if (Session != null)
+                Session.Status = value;
             if (ScreenManager.Instance is { } screens)
             {
                 foreach (var item in screens.disableWhilePlaying)
@@ -185,6 +198,7 @@ public sealed partial class Manager : Component
     protected internal override void Update()
     {
         Network.Update();
+        Session?.Tick(GameClock.DeltaTime);
         if (Player is not { } player || Rival is not { } rival)
             return;
         if (CurrentGameStatus == GameStatus.Started && !rival.Enabled && !player.Enabled && CurrentGameType != GameType.Pull)
@@ -222,6 +236,7 @@ public sealed partial class Manager : Component
         rival.SceneObject.SetActive(true);
         player.SceneObject.SetActive(true);
 
+        BeginSession(CurrentGameType);
         if (CurrentGameType is GameType.AI or GameType.FakeOnline)
             PrepareComputerOpponent(_CarData, rival, specificCar, user.Balance(UserData.CurrencyTypes.Level));
 
@@ -287,7 +302,9 @@ public sealed partial class Manager : Component
         var current = user.CarList[user.CurrentCar];
         _CarData.LoadCar(player, current.CarId, true, true, false);
         player.UData = current;
-        player.PullDistance = Math.Clamp(player.CData!.TopSpeed / 4.4f + current.TotalUpgrade() * 0.7f, 20f, 80f);
+        BeginSession(GameType.Pull);
+        player.PullSimulation = null;
+        player.PullDistance = PullSimulation.Budget(player.CData!.Spec, current.TotalUpgrade());
         player._StartPullDistance = player.PullDistance;
         player.PullForce = 2f;
         // As for a race: a garage glide or a drag on the view would otherwise fight the follow camera.
@@ -313,19 +330,14 @@ public sealed partial class Manager : Component
         counter.SetCounter(CountdownSeconds, this);
     }
 
-    /// <summary>The start signal: the clock starts and both trucks leave the line.</summary>
+    /// <summary>The start signal: both trucks leave the line, each pass launching with its next step.</summary>
     public void CountEnd()
     {
         ScreenManager.Instance?.GameCounter?.counterFinish.RemoveListener(CountEnd);
         CurrentGameStatus = GameStatus.Started;
         RaceStartTime = WallClock.Now;
         foreach (var car in Cars)
-        {
-            if (car != null)
-                car.speed = LaunchSpeed;
-        }
-
-        Player?.Gearbox?.Launch();
+            car?.Launch();
     }
 
     /// <summary>The player truck has finished (true), or the player abandons the race (false).</summary>
@@ -801,10 +813,23 @@ public sealed partial class Manager : Component
         car.speed = 0;
         car.GasType = 0;
         car._Finish = -1;
+        car.Simulation = null;
+        car.PullSimulation = null;
         car.Enabled = true;
         if (car.keepContinue != null)
             car.keepContinue.Enabled = false;
         car.NitroUsed = false;
+    }
+
+    // A new race or pull: its session goes to both trucks, which step their passes in it.
+    private void BeginSession(GameType type)
+    {
+        Session = new RaceSession(type, RaceSession.NewSeed(), Cars) { Status = _CurrentGameStatus };
+        foreach (var car in Cars)
+        {
+            if (car != null)
+                car.Session = Session;
+        }
     }
 
     // Stops a countdown still running so it cannot start the race on the menu, and ends the race there.
@@ -877,6 +902,7 @@ public sealed partial class Manager : Component
         public GameType CurrentGameType = GameType.AI;
         public DateTime RaceStartTime;
         public string? Opponent;
+        public RaceSession? Session;
         public GameStatus _CurrentGameStatus = GameStatus.NotPlaying;
     }
 }

@@ -18,29 +18,36 @@ public sealed partial class CarData
         public SceneObject? Model;
 
         public string Sound = string.Empty;
-        public float TopSpeed = 190f;
-        public float Acceleration = 2200f;
-        public float Mass = 1200f;
+        public float TopSpeed = TruckCatalogue.DefaultTopSpeed;
+        public float Acceleration = TruckCatalogue.DefaultAcceleration;
+        public float Mass = TruckCatalogue.DefaultMass;
         public string Pull = "FWD";
-        public float MaxRPM = 8500f;
-        public int GearCount = 5;
+        public float MaxRPM = TruckCatalogue.DefaultMaxRPM;
+        public int GearCount = TruckCatalogue.DefaultGearCount;
 
         // Private, so the file cannot set it: every truck starts from the same table.
-        private readonly List<Gear> Gears =
-        [
-            new(1, 0f, 80f, 1800f),
-            new(2, 20f, 90f, 1500f),
-            new(3, 30f, 120f, 1200f),
-            new(4, 40f, 160f, 1000f),
-            new(5, 50f, 220f, 900f),
-            new(6, 70f, 250f, 700f),
-        ];
+        private readonly List<Gear> Gears = [.. TruckSpec.GearTable.Select(g => new Gear(g.Index, g.MinSpeed, g.TopSpeed, g.RPMPower))];
 
         public float RedLine => MaxRPM - 500f;
 
         public float Limiter => (MaxRPM + (MaxRPM - 500f)) * 0.5f;
 
         private List<Gear>? inUse;
+
+        [NonSerialized]
+        private TruckSpec? spec;
+
+        /// <summary>The figures the race simulation steps this truck with; made again when a figure changed since.</summary>
+        public TruckSpec Spec
+        {
+            get
+            {
+                if (spec is not { } made || made.Id != Id || made.MaxRPM != MaxRPM || made.TopSpeed != TopSpeed || made.Acceleration != Acceleration
+                    || made.Mass != Mass || made.StartOffset != StartOffset || made.GearCount != Math.Clamp(GearCount, 0, Gears.Count))
+                    spec = made = new TruckSpec(Id, MaxRPM, GearCount, TopSpeed, Acceleration, Mass, StartOffset);
+                return made;
+            }
+        }
 
         /// <summary>The gears in use: the truck's own first <see cref="GearCount"/> gear objects.</summary>
         /// <remarks>Asked several times a frame while racing, so the list is made once per gear count and shared.</remarks>
@@ -65,19 +72,20 @@ public sealed partial class CarData
             public float MinSpeed = _MinSpeed;
             public float RPMPower = _RPMPower;
 
-            public float GetModifiedTopSpeed(int Upgrade) => TopSpeed + Upgrade / 3f;
+            public float GetModifiedTopSpeed(int Upgrade) => Figures.GetModifiedTopSpeed(Upgrade);
 
             /// <summary>The gear's power: the lower the gear below <paramref name="Gear"/>, the harder it pulls; upgrades shrink the divisor.</summary>
-            public float SpeedPower(int Gear, int Upgrades) => MathF.Sqrt(Gear + 1 - Index) * RPMPower / (2200 - 10 * Upgrades);
+            public float SpeedPower(int Gear, int Upgrades) => Figures.SpeedPower(Gear, Upgrades);
 
             /// <summary>Engine speed at a road speed, unclamped: 1500 at <see cref="MinSpeed"/>, MaxRPM + 1500 at the upgraded top speed.</summary>
-            public float GetRPMAtSpeed(float Speed, float MaxRPM, int Upgrades) =>
-                (Speed - MinSpeed) / (TopSpeed + Upgrades / 3f - MinSpeed) * MaxRPM + 1500f;
+            public float GetRPMAtSpeed(float Speed, float MaxRPM, int Upgrades) => Figures.GetRPMAtSpeed(Speed, MaxRPM, Upgrades);
 
             /// <summary>Road speed at an engine speed.</summary>
             /// <remarks>Not the inverse of <see cref="GetRPMAtSpeed"/>: it has no 1500 offset, as the dyno was tuned with it.</remarks>
-            public float GetSpeedAtRPM(float RPM, float MaxRPM, int Upgrades) =>
-                MinSpeed + RPM / MaxRPM * (TopSpeed + Upgrades / 3f - MinSpeed);
+            public float GetSpeedAtRPM(float RPM, float MaxRPM, int Upgrades) => Figures.GetSpeedAtRPM(RPM, MaxRPM, Upgrades);
+
+            // The simulation's own formulas over this gear's figures.
+            private GearSpec Figures => new(Index, MinSpeed, TopSpeed, RPMPower);
         }
     }
 

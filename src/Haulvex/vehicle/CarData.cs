@@ -39,16 +39,13 @@ public sealed partial class CarData : Component
     {
         foreach (var car in CData.CarList)
         {
-            float t = car.TopSpeed - 210f;
-            float a = car.Acceleration - 2500f;
-            float m = car.Mass - 2300f;
-            float s = m > 0 ? 1f : -1f;
-            foreach (var gear in car.GetGears())
+            // The simulation shapes the gears from the truck's figures; the dyno and the displays read them from here.
+            var shaped = car.Spec.Gears;
+            var gears = car.GetGears();
+            for (int i = 0; i < gears.Count; i++)
             {
-                gear.TopSpeed = t / 5f + s * MathF.Pow(MathF.Abs(m), 0.25f) + gear.TopSpeed;
-                gear.RPMPower = a - m + gear.RPMPower;
-                gear.TopSpeed = MathF.Max(60f, gear.TopSpeed);
-                gear.RPMPower = MathF.Max(800f, gear.RPMPower);
+                gears[i].TopSpeed = shaped[i].TopSpeed;
+                gears[i].RPMPower = shaped[i].RPMPower;
             }
         }
 

@@ -7,9 +7,10 @@ namespace Haulvex;
 
 /// <summary>A truck the player sees: the two race slots, the garage and dealer display trucks and the dyno's truck.</summary>
 /// <remarks>
-/// While enabled it runs one simulation step a frame: engine speed, road speed and position through its gears,
-/// the automatic gearbox, smoke, body pitch and engine note, and the finish. All of it in 32-bit floats scaled
-/// by the frame time, except for the limiter and the computer's lift-off chance, which act per frame.
+/// In a race the player's and the computer's trucks drive their pass (<see cref="Simulation"/>): each frame it takes
+/// as many fixed 1/60 s steps as the frame time has made due and the truck shows the result, with smoke, body pitch,
+/// wheels and engine note by frame time. An online opponent is stepped by frame time between its status messages, and
+/// a finished truck rolls on the same way. A pull drives its <see cref="PullSimulation"/> alike.
 /// </remarks>
 public sealed class GameCar : Component
 {
@@ -130,6 +131,19 @@ public sealed class GameCar : Component
     /// <summary>The budget drain factor of the current pull frame.</summary>
     public float dis;
 
+    /// <summary>The race or pull this truck is in, handed over by the race controller at its start; null on a bare strip.</summary>
+    public RaceSession? Session;
+
+    /// <summary>This truck's pass in the race under way, stepped at 1/60 s; null for an online opponent, a replay or between races.</summary>
+    public TruckSimulation? Simulation;
+
+    /// <summary>The pull under way, stepped at 1/60 s.</summary>
+    public PullSimulation? PullSimulation;
+
+    // Frame time not yet stepped: the window draws at any rate and the simulation catches up in whole steps.
+    private double unstepped;
+    private int seenGearChanges;
+
 
     /// <summary>The applied profile truck record; writing it applies its upgrades, exhaust position and wheels.</summary>
     public UserData.Car? UData
@@ -208,7 +222,12 @@ public sealed class GameCar : Component
     /// <summary>The truck's local x plus its catalogue start offset: where it is measured along the strip.</summary>
     public float GetProperPosition() => Transform.LocalPosition.X + CData!.StartOffset;
 
-    public void SetProperPosition(float v) => Transform.LocalPosition = Transform.LocalPosition with { X = v - CData!.StartOffset };
+    /// <summary>Puts the truck at <paramref name="v"/> along the strip; a pass under way moves with it.</summary>
+    public void SetProperPosition(float v)
+    {
+        Transform.LocalPosition = Transform.LocalPosition with { X = v - CData!.StartOffset };
+        Simulation?.PlaceAt(v);
+    }
 
     public void SetGasType(int Value) => GasType = Value;
 
@@ -218,8 +237,8 @@ public sealed class GameCar : Component
 
     /// <summary>Integrates the truck for <paramref name="sec"/> seconds in frame-time steps and returns the position reached.</summary>
     /// <remarks>
-    /// With the truck's own rpm and speed this is the frame step; with copies it predicts without touching the truck.
-    /// <paramref name="moveType"/> 1 accelerates, 0 coasts and anything else brakes.
+    /// With the truck's own rpm and speed this is the roll-on after the finish and an online opponent's step; with copies
+    /// it predicts without touching the truck. <paramref name="moveType"/> 1 accelerates, 0 coasts and anything else brakes.
     /// </remarks>
     public float CalculateAfter(float currentPos, float sec, int moveType, ref float _rpm, ref float _speed)
     {
@@ -229,19 +248,13 @@ public sealed class GameCar : Component
         if (dt <= 0f)
             return currentPos;
 
-        var gear = CData!.GetGears()[CurrentGear];
+        var truck = CData!.Spec;
+        float drive = Gearbox is { Active: true } manual ? manual.Drive : 1f;
+        var pedal = moveType switch { 0 => Pedal.Off, 1 => Pedal.Gas, _ => Pedal.Brake };
         float elapsed = 0f;
         while (elapsed < MathF.Abs(sec))
         {
-            _rpm = CalculateRPM();
-            if (_rpm > CData.Limiter)
-                _speed -= 1f;
-            else if (GasType != 1)
-                _speed -= dt * (GasType == 2 ? 15f : 10f);
-            if (moveType != 0)
-                _speed += (moveType == 1 ? 1.25f : -4f) * GetSpeedVelocity;
-            _speed = Clamp(_speed, minspeed, gear.GetModifiedTopSpeed(TotalUpgrades));
-            currentPos += _speed / 5f * dt;
+            currentPos += TruckSimulation.Move(truck, TotalUpgrades, CurrentGear, pedal, IsNitroActive, drive, minspeed, dt, ref _rpm, ref _speed);
             elapsed += dt;
         }
 
@@ -260,6 +273,12 @@ public sealed class GameCar : Component
         bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
         if (started || MoveAnyway)
             Transform.LocalPosition = local with { X = x };
+        Animate(started, dt);
+    }
+
+    /// <summary>The wheels turning with the road speed, the body pitching with the engine and the engine note, for one frame.</summary>
+    private void Animate(bool started, float dt)
+    {
         if (started)
         {
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, speed * dt * -13f * MathUtil.Deg2Rad);
@@ -271,7 +290,7 @@ public sealed class GameCar : Component
         }
 
         tRot = Clamp(tRot + 100f * dt, 0f, 200f);
-        float pitch = GasType == 2 ? -1f : -(tRot * MathF.Sqrt(rpm) / CData.MaxRPM);
+        float pitch = GasType == 2 ? -1f : -(tRot * MathF.Sqrt(rpm) / CData!.MaxRPM);
         float follow = Clamp(5f * dt, 0f, 1f);
         foreach (var part in Body)
         {
@@ -295,6 +314,13 @@ public sealed class GameCar : Component
         if (gear == CurrentGear)
             return;
         CurrentGear = gear;
+        PlayShift();
+        rpm = Clamp(rpm, 0f, CData.MaxRPM);
+    }
+
+    /// <summary>What a gear change shows and sounds like: the camera's nudge for the player, the shift and the turbo's blow-off.</summary>
+    private void PlayShift()
+    {
         if (IsPlayer && MenuCamera.Instance is { } raceCamera)
         {
             raceCamera._animator?.SetTrigger(MenuCamera.ShiftTrigger);
@@ -309,7 +335,6 @@ public sealed class GameCar : Component
             source?.PlayOneShot(TurboShiftClip, 0.4f);
 
         tRot = 50f;
-        rpm = Clamp(rpm, 0f, CData.MaxRPM);
         nextSync = 0f;
     }
 
@@ -318,13 +343,21 @@ public sealed class GameCar : Component
     {
         if (NitroUsed)
             return;
+        if (carType == CarType.Race && !IsOtherPlayer && CData != null)
+        {
+            CurrentPass().UseNitro();
+            Session?.Record(this, PassInput.Nitro);
+        }
+
         NitroUsed = true;
         IsNitroActive = true;
         if (NitroFuel != null)
             NitroFuel.Size = 1f;
         NitousEffect?.SetActive(true);
         postEffect?.SetActive(false);
-        StartTask(NitroBurn());
+        // A simulated truck's nitro burns out with its pass; the step puts the effect out.
+        if (Simulation == null)
+            StartTask(NitroBurn());
     }
 
     /// <summary>The live child holding the model copy; a model being destroyed this frame does not count.</summary>
@@ -360,33 +393,18 @@ public sealed class GameCar : Component
         if (_Finish >= 0)
             return;
 
-        if (!IsPlayer && !IsOtherPlayer)
-        {
-            // Per frame, so the lift-off chance of 1 in (level + 10) depends on the frame rate.
-            int level = UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0;
-            GasType = GameRandom.Range(0, level + 10) > 0 ? 1 : 0;
-        }
+        bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
+        if (IsOtherPlayer)
+            OpponentStep(started);
+        else
+            SimulatedStep(started);
 
-        MoveTheCar(false);
         if (IsPlayer)
             TurnRevNeedle();
-        if (IsPlayer && Manager.CurrentGameStatus == Manager.GameStatus.Started && Tarvo.Network.IsConnected && Tarvo.Network.IsInLobby && nextSync < GameClock.Time)
+        if (IsPlayer && started && Tarvo.Network.IsConnected && Tarvo.Network.IsInLobby && nextSync < GameClock.Time)
         {
             nextSync = GameClock.Time + Tarvo.Network.RefreshRate;
             Manager.Instance?.UpdateUserStatus();
-        }
-
-        bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
-        if (started && Gearbox is { Active: true } manual)
-        {
-            manual.Step();
-        }
-        else if (started)
-        {
-            if (rpm >= CData!.RedLine - 200f)
-                ChangeGear(1);
-            else if (rpm < CData.RedLine * 0.5f && GasType != 1)
-                ChangeGear(-1);
         }
 
         Smoke(started);
@@ -397,8 +415,132 @@ public sealed class GameCar : Component
         float position = GetProperPosition();
         if (MinimapTarget != null)
             MinimapTarget.Value = 1f - (finishX - position) / finishX;
-        if (finishX < position)
+        if (Simulation is { Finished: true } || (Simulation == null && finishX < position))
             Finish();
+    }
+
+    /// <summary>An online opponent between its status messages: stepped by frame time with the gearbox's own shifts; its messages correct it.</summary>
+    private void OpponentStep(bool started)
+    {
+        MoveTheCar(false);
+        if (!started)
+            return;
+        if (rpm >= CData!.RedLine - 200f)
+            ChangeGear(1);
+        else if (rpm < CData.RedLine * 0.5f && GasType != 1)
+            ChangeGear(-1);
+    }
+
+    /// <summary>The player's or the computer's truck: as many fixed steps of its pass as the frame time has made due, then the frame's look.</summary>
+    private void SimulatedStep(bool started)
+    {
+        var pass = CurrentPass();
+        unstepped += GameClock.DeltaTime;
+        // A hair under a whole step counts as one, so 1/60 s frames step once each despite rounding.
+        const double due = TruckSimulation.StepSeconds * (1 - 1e-4);
+        while (unstepped >= due && !pass.Finished)
+        {
+            unstepped -= TruckSimulation.StepSeconds;
+            TakePedal(pass);
+            // A race started without the controller's signal (a bare strip) launches with its first step.
+            if (started && !pass.Started)
+                Launch(pass);
+            pass.Step();
+        }
+
+        if (pass.Finished)
+            unstepped = 0;
+        Mirror(pass);
+        Animate(started, GameClock.DeltaTime);
+    }
+
+    /// <summary>The start signal for this truck: its pass leaves the line now, in Manual graded by the revs held; an online opponent just takes the launch speed.</summary>
+    public void Launch()
+    {
+        if (IsOtherPlayer || carType != CarType.Race || CData == null || _Finish >= 0)
+        {
+            speed = TruckSimulation.LaunchSpeed;
+            return;
+        }
+
+        var pass = CurrentPass();
+        TakePedal(pass);
+        Launch(pass);
+        Mirror(pass);
+    }
+
+    private void Launch(TruckSimulation pass)
+    {
+        if (pass.Started)
+            return;
+        pass.Launch();
+        Session?.Record(this, PassInput.Launch);
+        if (Gearbox is { Active: true } manual)
+            manual.OnLaunch.Invoke(pass.Launched);
+    }
+
+    // The player's pedal goes into the pass with its next step; the computer's comes from the pass itself.
+    private void TakePedal(TruckSimulation pass)
+    {
+        if (pass.ComputerLevel >= 0 || (Pedal)GasType == pass.Pedal || GasType is < 0 or > 2)
+            return;
+        pass.SetPedal((Pedal)GasType);
+        Session?.Record(this, (PassInput)GasType);
+    }
+
+    /// <summary>The truck's pass; before the start a change of truck, parts or shifting makes a new one, after it the pass is the race's.</summary>
+    private TruckSimulation CurrentPass()
+    {
+        if (Simulation is { Started: true } running)
+            return running;
+        if (Simulation is { } same && same.Truck == CData!.Spec && same.Upgrades == TotalUpgrades
+            && same.Mode == (Gearbox is { Active: true } ? PassMode.Manual : PassMode.Auto))
+            return same;
+        return Simulation = NewPass();
+    }
+
+    /// <summary>A pass for this truck as it stands now: its catalogue figures, its upgrades, who shifts and who drives, its gear and speeds.</summary>
+    /// <remarks>A race resets the truck to first gear at rest, so its pass starts as a recorded pass does.</remarks>
+    private TruckSimulation NewPass()
+    {
+        var truck = CData!.Spec;
+        var mode = Gearbox is { Active: true } ? PassMode.Manual : PassMode.Auto;
+        int computer = IsPlayer ? -1 : Math.Max(0, UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
+        unstepped = 0;
+        seenGearChanges = 0;
+        var pass = new TruckSimulation(truck, TotalUpgrades, mode, FinishLine?.LocalPosition.X ?? float.MaxValue, computer, Session?.Seed ?? 0, GetProperPosition());
+        pass.Place(CurrentGear, speed, rpm, minspeed);
+        Session?.Begin(this, pass);
+        // A truck that joins a race already under way keeps the speed it has.
+        if (Manager.CurrentGameStatus == Manager.GameStatus.Started)
+        {
+            TakePedal(pass);
+            Launch(pass);
+            pass.Place(CurrentGear, speed, rpm, minspeed);
+        }
+
+        return pass;
+    }
+
+    /// <summary>Shows the pass's state on the truck: its speeds, gear, position, pedal and nitro.</summary>
+    internal void Mirror(TruckSimulation pass)
+    {
+        speed = pass.Speed;
+        rpm = pass.Rpm;
+        if (pass.ComputerLevel >= 0)
+            GasType = (int)pass.Pedal;
+        if (pass.Started)
+            Transform.LocalPosition = Transform.LocalPosition with { X = pass.X };
+        if (pass.GearChanges != seenGearChanges)
+        {
+            seenGearChanges = pass.GearChanges;
+            CurrentGear = pass.Gear;
+            PlayShift();
+        }
+
+        if (IsNitroActive && !pass.NitroActive && NitroUsed)
+            NitroOut();
+        IsNitroActive = pass.NitroActive;
     }
 
     /// <summary>One frame of a sled pull: the budget drains, the force builds and moves the truck, the weight slides, wheels spin and smoke.</summary>
@@ -430,7 +572,7 @@ public sealed class GameCar : Component
         bool gas = GasType == 1;
         bool started = Manager.CurrentGameStatus == Manager.GameStatus.Started;
         if (started)
-            Pull(dt, gas);
+            PullSteps(dt);
 
         if (EngineSound != null)
         {
@@ -454,24 +596,32 @@ public sealed class GameCar : Component
         }
     }
 
-    private void Pull(float dt, bool gas)
+    /// <summary>The pull's fixed steps the frame time has made due, then the frame's look of it.</summary>
+    private void PullSteps(float dt)
     {
-        float e;
-        if (gas)
+        if (PullSimulation is not { } pull)
         {
-            dis = GameRandom.Range(1.2f, 1.4f);
-            PullDistance -= (PullDistance > 10f ? 3f : 2f) * dt * dis;
-            e = 1f + dt / 5f;
-        }
-        else
-        {
-            PullDistance -= 20f * dt;
-            e = GasType == 2 ? 0.8f : 1f - dt;
+            pull = PullSimulation = new PullSimulation(PullDistance, Session?.Seed ?? 0, Transform.LocalPosition.X, PullForce);
+            pull.Launch();
+            unstepped = 0;
+            Session?.Begin(this, pull);
         }
 
-        PullForce = MathF.Pow(PullForce, e);
-        PullForce = Math.Clamp(MathF.Min(PullDistance, PullForce), 2f, 10f);
-        Transform.LocalPosition += new Vector3((PullForce - 2f) * dt * 1.35f, 0, 0);
+        unstepped += dt;
+        const double due = TruckSimulation.StepSeconds * (1 - 1e-4);
+        while (unstepped >= due && !pull.Finished)
+        {
+            unstepped -= TruckSimulation.StepSeconds;
+            var pedal = (Pedal)Math.Clamp(GasType, 0, 2);
+            if (pedal != pull.Pedal)
+                Session?.Record(this, (PassInput)pedal);
+            pull.Step(pedal);
+        }
+
+        PullDistance = pull.PullDistance;
+        PullForce = pull.PullForce;
+        dis = pull.Drain;
+        Transform.LocalPosition = Transform.LocalPosition with { X = pull.X };
         if (sled != null)
             sled.LocalPosition = new Vector3(0, 0, PullDistance / _StartPullDistance * 1.685f - 1.685f);
 
@@ -497,7 +647,7 @@ public sealed class GameCar : Component
         }
 
         tRot = Clamp(tRot + 100f * dt, 0f, 200f);
-        if (PullDistance <= 0f)
+        if (pull.Finished)
             Manager.Instance?.EndPull(this);
     }
 
@@ -524,7 +674,8 @@ public sealed class GameCar : Component
     {
         if (!IsOtherPlayer)
         {
-            _Finish = (WallClock.Now - Manager.RaceStartTime).TotalSeconds;
+            // The pass's own time: whole steps from the start signal and the crossing inside the last one.
+            _Finish = Simulation!.Result.ET;
             Enabled = false;
         }
 
@@ -543,6 +694,11 @@ public sealed class GameCar : Component
     private IEnumerator NitroBurn()
     {
         yield return Wait.Seconds(3f);
+        NitroOut();
+    }
+
+    private void NitroOut()
+    {
         IsNitroActive = false;
         NitousEffect?.SetActive(false);
         nitroImage?.Open(true);

@@ -2,70 +2,24 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>How a shift was timed: <see cref="Auto"/> for one the gearbox made by itself.</summary>
-public enum ShiftGrade
-{
-    Auto = 0,
-    Early = 1,
-    Good = 2,
-    Perfect = 3,
-    Late = 4,
-}
-
-/// <summary>How the truck left the line in Manual.</summary>
-public enum LaunchGrade
-{
-    None = 0,
-    Perfect = 1,
-    Wheelspin = 2,
-    Bogged = 3,
-}
-
 /// <summary>The player's gears by hand: upshifts graded by the engine speed they come at, and the launch by the revs held at the start signal.</summary>
 /// <remarks>
 /// While <see cref="Active"/> the truck's automatic upshift stands aside (it still shifts down off the gas). A shift in the
 /// best window, just under the red line, gives a short kick; one well under it bogs; one held onto the limiter has already
 /// lost its time there. The launch zone sits in the middle of the rev range: above it the tyres spin, below it the engine bogs.
-/// The effects act through <see cref="Drive"/>, a factor on the engine's pull that is exactly 1 outside them.
+/// The truck's pass does the grading and the effects; this component is the controls' and the HUD's side of it.
 /// </remarks>
 public sealed class ManualGearbox : Component
 {
-    /// <summary>An upshift more than this many rpm under the red line is early.</summary>
-    public const float EarlyBelow = 750f;
-
-    /// <summary>The best window runs from this many rpm under the red line …</summary>
-    public const float PerfectBelow = 200f;
-
-    /// <summary>… to this many over it.</summary>
-    public const float PerfectAbove = 50f;
-
-    public const float BogDrive = 0.55f;
-    public const float BogSeconds = 0.5f;
-    public const float KickDrive = 1.07f;
-    public const float KickSeconds = 0.4f;
-
-    /// <summary>The launch zone, as fractions of the truck's maximum engine speed.</summary>
-    public const float LaunchZoneLow = 0.52f;
-
-    public const float LaunchZoneHigh = 0.68f;
-
-    /// <summary>Speed a launch in the zone leaves with over the plain launch speed.</summary>
-    public const float LaunchBonus = 4f;
-
-    public const float SpinDrive = 0.45f;
-
-    /// <summary>The wheelspin lasts this long just over the zone and up to <see cref="SpinSecondsMore"/> longer at the maximum.</summary>
-    public const float SpinSeconds = 0.5f;
-
-    public const float SpinSecondsMore = 1.5f;
-    public const float LaunchBogDrive = 0.6f;
-    public const float LaunchBogSeconds = 0.5f;
-
-    /// <summary>Launch speed lost at idle; less the nearer the revs were to the zone.</summary>
-    public const float LaunchBogSpeedLoss = 8f;
-
-    /// <summary>The idle speed the launch bog is measured from.</summary>
-    private const float Idle = 1500f;
+    public const float EarlyBelow = TruckSimulation.EarlyBelow;
+    public const float PerfectBelow = TruckSimulation.PerfectBelow;
+    public const float PerfectAbove = TruckSimulation.PerfectAbove;
+    public const float BogDrive = TruckSimulation.BogDrive;
+    public const float KickDrive = TruckSimulation.KickDrive;
+    public const float LaunchZoneLow = TruckSimulation.LaunchZoneLow;
+    public const float LaunchZoneHigh = TruckSimulation.LaunchZoneHigh;
+    public const float SpinDrive = TruckSimulation.SpinDrive;
+    public const float LaunchBogDrive = TruckSimulation.LaunchBogDrive;
 
     public GameCar? car;
 
@@ -87,18 +41,16 @@ public sealed class ManualGearbox : Component
     /// <summary>Upshifts noted since the start; a change tells the recorder that the last gear change was graded.</summary>
     public int ShiftCount;
 
-    public LaunchGrade Launched;
+    private TruckSimulation? Pass => Active ? car?.Simulation : null;
 
-    private float drive = 1f;
-    private float driveUntil;
-    private bool spinning;
-    private bool hitLimiter;
+    /// <summary>How the truck left the line, once the pass has launched.</summary>
+    public LaunchGrade Launched => Pass?.Launched ?? LaunchGrade.None;
 
     /// <summary>The factor on the engine's pull: below 1 while bogged or spinning, above 1 for the kick of a perfect shift, else exactly 1.</summary>
-    public float Drive => Active && GameClock.Time < driveUntil ? drive : 1f;
+    public float Drive => Pass?.Drive ?? 1f;
 
     /// <summary>The tyres are spinning from a launch over the zone.</summary>
-    public bool Spinning => spinning && Drive < 1f;
+    public bool Spinning => Pass is { Spinning: true };
 
     protected internal override void Update()
     {
@@ -112,72 +64,29 @@ public sealed class ManualGearbox : Component
         Active = manual;
         LastGrade = ShiftGrade.Auto;
         ShiftCount = 0;
-        Launched = LaunchGrade.None;
-        drive = 1f;
-        driveUntil = 0f;
-        spinning = false;
-        hitLimiter = false;
     }
 
     /// <summary>The engine-speed window of a perfect shift for <paramref name="truck"/>.</summary>
-    public static (float From, float To) PerfectWindow(CarData.Car truck) => (truck.RedLine - PerfectBelow, truck.RedLine + PerfectAbove);
+    public static (float From, float To) PerfectWindow(CarData.Car truck) => TruckSimulation.PerfectWindow(truck.Spec);
 
     /// <summary>The launch zone of <paramref name="truck"/>, in rpm.</summary>
-    public static (float From, float To) LaunchZone(CarData.Car truck) => (LaunchZoneLow * truck.MaxRPM, LaunchZoneHigh * truck.MaxRPM);
+    public static (float From, float To) LaunchZone(CarData.Car truck) => TruckSimulation.LaunchZone(truck.Spec);
 
     /// <summary>How an upshift at <paramref name="rpm"/> is graded; a truck that has been on the limiter in this gear shifted late.</summary>
-    public static ShiftGrade Grade(float rpm, CarData.Car truck, bool hitLimiter)
-    {
-        if (hitLimiter || rpm > truck.Limiter)
-            return ShiftGrade.Late;
-        if (rpm < truck.RedLine - EarlyBelow)
-            return ShiftGrade.Early;
-        var (from, to) = PerfectWindow(truck);
-        return rpm >= from && rpm <= to ? ShiftGrade.Perfect : ShiftGrade.Good;
-    }
+    public static ShiftGrade Grade(float rpm, CarData.Car truck, bool hitLimiter) => TruckSimulation.Grade(rpm, truck.Spec, hitLimiter);
 
     /// <summary>How a launch at <paramref name="rpm"/> goes.</summary>
-    public static LaunchGrade GradeLaunch(float rpm, CarData.Car truck)
-    {
-        var (from, to) = LaunchZone(truck);
-        return rpm > to ? LaunchGrade.Wheelspin : rpm < from ? LaunchGrade.Bogged : LaunchGrade.Perfect;
-    }
-
-    /// <summary>One racing frame after the truck moved: notes the limiter, and off the gas shifts down as the gearbox does.</summary>
-    public void Step()
-    {
-        if (car?.CData is not { } truck)
-            return;
-        if (car.rpm > truck.Limiter)
-            hitLimiter = true;
-        if (car.rpm < truck.RedLine * 0.5f && car.GasType != 1)
-            car.ChangeGear(-1);
-    }
+    public static LaunchGrade GradeLaunch(float rpm, CarData.Car truck) => TruckSimulation.GradeLaunch(rpm, truck.Spec);
 
     /// <summary>The shift control: up one gear while the race runs, graded, with its effect on the drive; false when there was nothing to shift.</summary>
     public bool ShiftUp()
     {
-        if (!Active || car is not { CData: { } truck, carType: GameCar.CarType.Race, _Finish: < 0 } || Manager.CurrentGameStatus != Manager.GameStatus.Started)
+        if (car is not { carType: GameCar.CarType.Race, _Finish: < 0 } truck || Pass is not { } pass || Manager.CurrentGameStatus != Manager.GameStatus.Started)
             return false;
-        if (car.CurrentGear >= truck.GetGears().Count - 1)
+        if (pass.ShiftUp() is not { } grade)
             return false;
-        var grade = Grade(car.rpm, truck, hitLimiter);
-        car.ChangeGear(1);
-        hitLimiter = false;
-        spinning = false;
-        switch (grade)
-        {
-            case ShiftGrade.Early:
-                Hold(BogDrive, BogSeconds);
-                break;
-            case ShiftGrade.Perfect:
-                Hold(KickDrive, KickSeconds);
-                break;
-            default:
-                Hold(1f, 0f);
-                break;
-        }
-
+        truck.Session?.Record(truck, PassInput.ShiftUp);
+        truck.Mirror(pass);
         Note(grade);
         return true;
     }
@@ -188,36 +97,5 @@ public sealed class ManualGearbox : Component
         LastGrade = grade;
         ShiftCount++;
         OnShift.Invoke(grade);
-    }
-
-    /// <summary>The start signal, after the truck was given the launch speed: the revs held decide how it leaves.</summary>
-    public void Launch()
-    {
-        if (!Active || car?.CData is not { } truck)
-            return;
-        var (from, to) = LaunchZone(truck);
-        Launched = GradeLaunch(car.rpm, truck);
-        switch (Launched)
-        {
-            case LaunchGrade.Wheelspin:
-                Hold(SpinDrive, SpinSeconds + SpinSecondsMore * MathUtil.Clamp01((car.rpm - to) / (truck.MaxRPM - to)));
-                spinning = true;
-                break;
-            case LaunchGrade.Bogged:
-                car.speed -= LaunchBogSpeedLoss * MathUtil.Clamp01((from - car.rpm) / (from - Idle));
-                Hold(LaunchBogDrive, LaunchBogSeconds);
-                break;
-            default:
-                car.speed += LaunchBonus;
-                break;
-        }
-
-        OnLaunch.Invoke(Launched);
-    }
-
-    private void Hold(float factor, float seconds)
-    {
-        drive = factor;
-        driveUntil = GameClock.Time + seconds;
     }
 }

@@ -36,7 +36,7 @@ public sealed class StartupExitTests(ITestOutputHelper output) : IDisposable
     {
         var from = AppContext.BaseDirectory;
         var to = Directory.CreateDirectory(Path.Combine(temp.FullName, "game")).FullName;
-        foreach (var file in new[] { "Haulvex.Desktop.dll", "Haulvex.Desktop.deps.json", "Haulvex.Desktop.runtimeconfig.json", "Haulvex.dll", "Haulvex.Protocol.dll", "Raylib-cs.dll" })
+        foreach (var file in new[] { "Haulvex.Desktop.dll", "Haulvex.Desktop.deps.json", "Haulvex.Desktop.runtimeconfig.json", "Haulvex.dll", "Haulvex.Protocol.dll", "Haulvex.Simulation.dll", "Raylib-cs.dll" })
             File.Copy(Path.Combine(from, file), Path.Combine(to, file));
         foreach (var folder in new[] { "Fonts", "runtimes", "StreamingAssets" })
         {

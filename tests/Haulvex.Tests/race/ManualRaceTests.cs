@@ -57,7 +57,6 @@ public sealed class ManualRaceTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
         {
-            gearbox.Step();
             gearbox.Update();
             hud.Update();
             light.Update();

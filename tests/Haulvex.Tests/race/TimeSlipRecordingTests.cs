@@ -110,7 +110,8 @@ public sealed class TimeSlipRecordingTests
         {
             strip.Player.GasType = 1;
             strip.Step();
-            firstOnTheGas = (WallClock.Now - Manager.RaceStartTime).TotalSeconds;
+            // The race's own time: whole steps since the signal.
+            firstOnTheGas = Manager.RaceTime;
         }
 
         race.RunToResult();
@@ -138,9 +139,7 @@ public sealed class TimeSlipRecordingTests
         if (way == "back after the player's finish")
         {
             // The opponent is held back, so the player finishes and waits for it.
-            strip.Opponent.minspeed = 0;
-            strip.Opponent.speed = 0;
-            strip.Opponent.Transform.LocalPosition = strip.Opponent.Transform.LocalPosition with { X = -1000 };
+            strip.Opponent.SetProperPosition(-1000);
             Assert.True(strip.RunUntil(() => !strip.Player.Enabled));
         }
 
@@ -208,16 +207,17 @@ public sealed class TimeSlipRecordingTests
         Assert.True(race.Recorder.IsRecording);
 
         var samples = race.Recorder.Run.Player.Samples.ToArray();
-        // The first sample is the start line; the signal came between frames here, so the next frame's look follows it at once.
-        for (int i = 2; i < samples.Length; i++)
+        // The first sample is the start line; the signal came between frames here, so the first step's look follows it at once,
+        // and the samples on the 50 ms grid follow that.
+        for (int i = 3; i < samples.Length; i++)
             Assert.InRange(samples[i].Time - samples[i - 1].Time, RaceRecorder.SampleInterval - 1e-6, RaceRecorder.SampleInterval + StripScene.Frame + 1e-6);
 
-        // The recorder's frame step alone, with the wall clock moving on so that samples keep being taken.
-        var clock = strip.Host.Clock!;
+        // The pass's step and the recorder's frame step alone, the race time moving on so that samples keep being taken.
+        var pass = strip.Player.Simulation!;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
         {
-            clock.Advance(TimeSpan.FromSeconds(StripScene.Frame));
+            pass.Step();
             race.Recorder.LateUpdate();
         }
 

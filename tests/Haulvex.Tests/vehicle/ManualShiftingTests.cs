@@ -89,7 +89,10 @@ public sealed class ManualShiftingTests
         Assert.Equal(0, car.CurrentGear);
 
         // In Manual the gearbox waits: on the limiter in first gear, it is still in first gear.
+        Manager.CurrentGameStatus = Manager.GameStatus.NotPlaying;
+        strip.Prepare(car, "Brute Power", 1);
         car.Gearbox.Begin(manual: true);
+        strip.Manager.CountEnd();
         car.GasType = 1;
         strip.Host.RunFor(4f);
         Assert.Equal(0, car.CurrentGear);

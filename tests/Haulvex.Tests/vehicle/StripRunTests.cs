@@ -40,7 +40,9 @@ public sealed class StripRunTests
         Assert.Equal(Enumerable.Range(0, inUse), gears);
         Assert.True(car.GetProperPosition() > StripScene.FinishDistance);
         Assert.True(car.GetProperPosition() - StripScene.FinishDistance < car.speed / 5f * StripScene.Frame + 0.001f, "the finish was taken late");
-        Assert.Equal(frames * (double)StripScene.Frame, car._Finish, 3);
+        // The finish is counted in the pass's steps, the crossing placed inside the last one.
+        Assert.InRange(car._Finish, (frames - 1) / 60.0, frames / 60.0);
+        double finish = car._Finish;
         Assert.True(car.keepContinue!.Enabled);
         Assert.InRange(minimap[0], 0f, 0.01f);
         Assert.Equal(1f, minimap[^1]);
@@ -60,7 +62,7 @@ public sealed class StripRunTests
         float stopped = car.GetProperPosition();
         strip.Step();
         Assert.Equal(stopped, car.GetProperPosition());
-        Assert.Equal(frames * (double)StripScene.Frame, car._Finish, 3);
+        Assert.Equal(finish, car._Finish);
     }
 
     [Fact]

@@ -83,6 +83,7 @@ internal sealed class StripScene : IDisposable
         car.speed = 0;
         car.GasType = 0;
         car._Finish = -1;
+        car.Simulation = null;
         car.Enabled = true;
         car.keepContinue!.Enabled = false;
         car.NitroUsed = false;

@@ -80,7 +80,7 @@ public sealed class GhostRace : Component
             MakeGlass(ghost);
         }
 
-        Play(ghost, player, (WallClock.Now - Manager.RaceStartTime).TotalSeconds);
+        Play(ghost, player, Manager.RaceTime);
     }
 
     /// <summary>The pass the current truck can race, or null; <paramref name="note"/> says which pass, or why there is none.</summary>

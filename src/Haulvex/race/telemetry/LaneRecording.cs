@@ -48,6 +48,9 @@ public sealed class LaneRecording
 
     public int Count { get; private set; }
 
+    /// <summary>The pass's own times once the truck crossed the line: the slip takes its marks from here rather than from the samples.</summary>
+    public PassResult? Result { get; private set; }
+
     public ReadOnlySpan<RaceSample> Samples => samples.AsSpan(0, Count);
 
     /// <summary>Race times of the gear changes, in order.</summary>
@@ -94,6 +97,7 @@ public sealed class LaneRecording
         StartPosition = 0;
         FinishPosition = 0;
         ReactionTime = -1;
+        Result = null;
         NitroStart = -1;
         NitroEnd = -1;
         Count = 0;
@@ -132,6 +136,8 @@ public sealed class LaneRecording
         bool crossed = position > FinishPosition;
         if (takeSample || crossed)
             Add(new RaceSample(now, position, car.speed, car.rpm, car.CurrentGear, car.GasType, car.IsNitroActive));
+        if (crossed && car.Simulation is { Finished: true } pass)
+            Result = pass.Result;
         if (crossed || Count == Capacity)
             Recording = false;
     }

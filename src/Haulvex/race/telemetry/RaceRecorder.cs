@@ -13,6 +13,9 @@ public sealed class RaceRecorder : Component
     /// <summary>Seconds of race time between samples.</summary>
     public const double SampleInterval = 0.05;
 
+    // Race times are whole steps; a sample falling on a step is due in it, whatever the rounding of the sums.
+    private const double Slack = 1e-9;
+
     /// <summary>Raised with the finished run; the run is refilled at the next start signal.</summary>
     public GameEvent<RaceRecording> OnRaceRecorded = new();
 
@@ -51,7 +54,8 @@ public sealed class RaceRecorder : Component
         wasStarted = started;
     }
 
-    private static double RaceTime() => (WallClock.Now - Manager.RaceStartTime).TotalSeconds;
+    // The passes' own time, so a frame rate or a stall does not change what the slip says.
+    private static double RaceTime() => Manager.RaceTime;
 
     private static bool OnStrip(GameCar? car) =>
         car is { CData: not null, FinishLine: not null, carType: GameCar.CarType.Race or GameCar.CarType.Replay } && car.SceneObject.ActiveInHierarchy;
@@ -90,7 +94,7 @@ public sealed class RaceRecorder : Component
         }
 
         nextSample = SampleInterval;
-        while (nextSample <= now)
+        while (nextSample <= now + Slack)
             nextSample += SampleInterval;
         IsRecording = true;
     }
@@ -104,7 +108,7 @@ public sealed class RaceRecorder : Component
         }
 
         double now = RaceTime();
-        bool due = now >= nextSample;
+        bool due = now + Slack >= nextSample;
         for (int i = 0; i < run.Lanes.Length; i++)
         {
             var lane = run.Lanes[i];
@@ -117,7 +121,7 @@ public sealed class RaceRecorder : Component
                 lane.Observe(car, now, due);
         }
 
-        while (nextSample <= now)
+        while (nextSample <= now + Slack)
             nextSample += SampleInterval;
     }
 

@@ -1,7 +1,7 @@
 namespace Haulvex;
 
 /// <summary>One truck's state at one moment of a race, as the recorder read it after the frame's step.</summary>
-/// <param name="Time">Race time in seconds since the start signal, on the wall clock the finish times use.</param>
+/// <param name="Time">Race time in seconds since the start signal, in the passes' whole steps.</param>
 /// <param name="Position">The truck's proper position.</param>
 /// <param name="Speed">Road speed in the simulation's unit (a truck at speed v covers v ÷ 5 world units a second).</param>
 /// <param name="Rpm">Engine speed.</param>

@@ -120,6 +120,24 @@ public sealed class TimeSlip
         {
             if (!lane.Raced)
                 return new Lane();
+            if (lane.Result is { } pass)
+            {
+                // The pass's own crossings, so the slip says what the result screen and the boards say.
+                return new Lane
+                {
+                    TruckId = lane.TruckId,
+                    Reaction = pass.Reaction,
+                    Sixty = pass.Sixty,
+                    ThreeThirty = pass.ThreeThirty,
+                    Eighth = pass.Eighth,
+                    EighthMph = pass.EighthMph,
+                    Thousand = pass.Thousand,
+                    Quarter = pass.Quarter,
+                    QuarterMph = pass.QuarterMph,
+                    Shifts = ShiftLetters(lane.GearGrades),
+                };
+            }
+
             return new Lane
             {
                 TruckId = lane.TruckId,

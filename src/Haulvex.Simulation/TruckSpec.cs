@@ -1,0 +1,105 @@
+namespace Haulvex.Simulation;
+
+/// <summary>One gear: the road speeds its engine-speed range spans and its pulling power.</summary>
+public readonly record struct GearSpec(int Index, float MinSpeed, float TopSpeed, float RPMPower)
+{
+    public float GetModifiedTopSpeed(int upgrades) => TopSpeed + upgrades / 3f;
+
+    /// <summary>The lower the gear below <paramref name="gearCount"/>, the harder it pulls; upgrades shrink the divisor.</summary>
+    public float SpeedPower(int gearCount, int upgrades) => MathF.Sqrt(gearCount + 1 - Index) * RPMPower / (2200 - 10 * upgrades);
+
+    /// <summary>Engine speed at a road speed, unclamped: 1500 at <see cref="MinSpeed"/>, MaxRPM + 1500 at the upgraded top speed.</summary>
+    public float GetRPMAtSpeed(float speed, float maxRPM, int upgrades) =>
+        (speed - MinSpeed) / (TopSpeed + upgrades / 3f - MinSpeed) * maxRPM + 1500f;
+
+    /// <summary>Road speed at an engine speed; not the inverse of <see cref="GetRPMAtSpeed"/> (no 1500 offset), as the dyno was tuned with it.</summary>
+    public float GetSpeedAtRPM(float rpm, float maxRPM, int upgrades) =>
+        MinSpeed + rpm / maxRPM * (TopSpeed + upgrades / 3f - MinSpeed);
+}
+
+/// <summary>The catalogue figures of one truck the model uses, with the gears in use.</summary>
+public sealed class TruckSpec
+{
+    /// <summary>The table every truck starts from; a truck uses its first <c>GearCount</c> gears.</summary>
+    public static readonly IReadOnlyList<GearSpec> GearTable =
+    [
+        new(1, 0f, 80f, 1800f),
+        new(2, 20f, 90f, 1500f),
+        new(3, 30f, 120f, 1200f),
+        new(4, 40f, 160f, 1000f),
+        new(5, 50f, 220f, 900f),
+        new(6, 70f, 250f, 700f),
+    ];
+
+    private readonly GearSpec[] gears;
+
+    /// <summary>A truck from its catalogue figures; its gears are the table's, shaped by its top speed, acceleration and mass.</summary>
+    public TruckSpec(string id, float maxRPM, int gearCount, float topSpeed, float acceleration, float mass, float startOffset)
+    {
+        Id = id;
+        MaxRPM = maxRPM;
+        TopSpeed = topSpeed;
+        Acceleration = acceleration;
+        Mass = mass;
+        StartOffset = startOffset;
+        int count = Math.Clamp(gearCount, 0, GearTable.Count);
+        gears = new GearSpec[count];
+        // A faster truck's gears reach higher, a heavier one's too but they pull less; a truck over 2300 kg gains, one under loses.
+        float t = topSpeed - 210f;
+        float a = acceleration - 2500f;
+        float m = mass - 2300f;
+        float s = m > 0 ? 1f : -1f;
+        for (int i = 0; i < count; i++)
+        {
+            var gear = GearTable[i];
+            float top = t / 5f + s * SimMath.Pow(MathF.Abs(m), 0.25f) + gear.TopSpeed;
+            float power = a - m + gear.RPMPower;
+            gears[i] = gear with { TopSpeed = MathF.Max(60f, top), RPMPower = MathF.Max(800f, power) };
+        }
+
+        if (count > 0)
+        {
+            var first = gears[0];
+            MinSpeed = first.MinSpeed + 1500f / maxRPM * (first.TopSpeed - first.MinSpeed);
+        }
+    }
+
+    public string Id { get; }
+
+    public float MaxRPM { get; }
+
+    public float TopSpeed { get; }
+
+    public float Acceleration { get; }
+
+    public float Mass { get; }
+
+    /// <summary>From the truck's origin to where it is measured along the strip.</summary>
+    public float StartOffset { get; }
+
+    public ReadOnlySpan<GearSpec> Gears => gears;
+
+    public int GearCount => gears.Length;
+
+    public float RedLine => MaxRPM - 500f;
+
+    public float Limiter => (MaxRPM + (MaxRPM - 500f)) * 0.5f;
+
+    /// <summary>The lowest road speed: the speed at 1500 rpm in first gear without upgrades.</summary>
+    public float MinSpeed { get; }
+
+    /// <summary>The parts in the profile's order: intake, engine, exhaust, turbo, tyres, ignition.</summary>
+    public const int PartCount = 6;
+
+    /// <summary>The turbo's place among the parts.</summary>
+    public const int TurboPart = 3;
+
+    /// <summary>The upgrade count of a truck's parts: every level above the first counts 3, the turbo's 4.</summary>
+    public static int Upgrades(ReadOnlySpan<int> levels)
+    {
+        int total = 0;
+        for (int i = 0; i < levels.Length; i++)
+            total += (levels[i] - 1) * (i == TurboPart ? 4 : 3);
+        return total;
+    }
+}

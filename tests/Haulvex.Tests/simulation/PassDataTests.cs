@@ -1,0 +1,61 @@
+namespace Haulvex.Tests.Simulation;
+
+public sealed class PassDataTests
+{
+    [Fact]
+    public void APassReadBackFromItsJsonSimulatesToTheSameTraceAndASixteenSecondManualPassIsUnderTwoKilobytes()
+    {
+        var (name, pass) = PassHashTests.Table().First(t => t.Name == "Beater manual");
+        var truck = Catalogue.Truck(pass.TruckId);
+        string json = pass.ToJson();
+
+        Assert.True(Pass.TryFromJson(json, out var read, out string problem), problem);
+        var first = new TraceFrame[Pass.MaxFrames];
+        var again = new TraceFrame[Pass.MaxFrames];
+        var replay = Simulator.Simulate(pass, truck, first);
+        var replayed = Simulator.Simulate(read!, truck, again);
+        Assert.InRange(replay.Result.ET, 15.0, 17.0);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(json) < 2048, $"{name}: {json.Length} bytes");
+        Assert.Equal(replay, replayed);
+        Assert.True(first.AsSpan(0, replay.Frames).SequenceEqual(again.AsSpan(0, replayed.Frames)));
+        Assert.Equal(pass.Events, read!.Events);
+    }
+
+    [Theory]
+    [InlineData("{\"v\":0,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"0g 1L\"}", "this pass was made by simulation version 0; this one replays version 1")]
+    [InlineData("{\"v\":2,\"kind\":\"race\"}", "this pass was made by simulation version 2; this one replays version 1")]
+    [InlineData("{\"kind\":\"race\"}", "not a recorded pass")]
+    [InlineData("[1,2]", "not a recorded pass")]
+    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"\"}", "a pass has 6 part levels, not 2")]
+    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5g 3L\"}", "the pass's inputs are unreadable")]
+    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5x\"}", "the pass's inputs are unreadable")]
+    public void APassOfAnotherVersionOrNoPassIsRefusedWithItsReason(string json, string reason)
+    {
+        Assert.False(Pass.TryFromJson(json, out var pass, out string problem));
+        Assert.Null(pass);
+        Assert.StartsWith(reason, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SimulatingAPassOfAnotherVersionOrOfAnotherTruckThrowsRatherThanReplayingWrongly()
+    {
+        var truck = Catalogue.Truck("Beater");
+        Assert.Throws<ArgumentException>(() => Simulator.Simulate(new Pass { TruckId = "Beater", Version = 0 }, truck));
+        Assert.Throws<ArgumentException>(() => Simulator.Simulate(new Pass { TruckId = "Pullin" }, truck));
+    }
+
+    [Fact]
+    public void TheServicesCatalogueReaderSeesEveryTruckAsTheGameDoes()
+    {
+        var catalogue = TruckCatalogue.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", CarData.CatalogueFile)));
+        foreach (var id in Catalogue.Ids())
+        {
+            var game = Catalogue.Truck(id);
+            var read = catalogue.Find(id)!;
+            Assert.Equal((game.MaxRPM, game.TopSpeed, game.Acceleration, game.Mass, game.StartOffset, game.MinSpeed), (read.MaxRPM, read.TopSpeed, read.Acceleration, read.Mass, read.StartOffset, read.MinSpeed));
+            Assert.True(game.Gears.SequenceEqual(read.Gears), id);
+        }
+
+        Assert.Throws<System.Text.Json.JsonException>(() => TruckCatalogue.Parse("{}"));
+    }
+}
