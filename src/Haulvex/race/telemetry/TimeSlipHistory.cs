@@ -7,9 +7,10 @@ namespace Haulvex;
 
 /// <summary>The player's time slips in their own file in the profile folder: the last 50 and the best per truck, with CSV export beside it.</summary>
 /// <remarks>
-/// Every change replaces the file atomically (a temporary file, flushed to disk, renamed over the old one), so a crash never
-/// leaves half a history. A file that is no history is kept as <c>timeslips.json.corrupt-&lt;time&gt;</c> and a new one is started;
-/// one with fields that do not read keeps the rest, with a copy of the original aside. Without a profile folder the history
+/// Every change replaces the file atomically (a temporary file, flushed to disk, renamed over the old one, whose last good
+/// version stays beside it), so a crash never leaves half a history. A file that is no history is kept as
+/// <c>timeslips.json.corrupt-&lt;time&gt;</c> and restored from the last good version, a new one started only when both are gone;
+/// one with fields that do not read takes those from the last good version, with a copy of the original aside. Without a profile folder the history
 /// lives in memory and nothing is exported.
 /// </remarks>
 public sealed class TimeSlipHistory
