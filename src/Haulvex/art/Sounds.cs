@@ -12,6 +12,10 @@ public static class Sounds
     private const int Rate = AudioClip.DefaultRate;
     private const float TwoPi = MathF.PI * 2f;
 
+    // Peak levels that sit the music, the horn and the effects around a racing engine at about -20 dBFS.
+    private const float MusicPeak = 0.42f;
+    private const float EffectPeak = 0.45f;
+
     /// <summary>Bass roots, triads (MIDI notes), the bass line in eighths as semitones over the root (−1 rests) and the form in four-bar cycles (1 adds the arpeggio lead).</summary>
     private sealed record Track(string Name, int Bpm, int Seed, int[] Roots, int[][] Chords, int[] BassLine, int[] Form, bool DrivingKick);
 
@@ -97,7 +101,7 @@ public static class Sounds
             bars[1][chord] = lead;
         }
 
-        float gain = 0.8f / peak;
+        float gain = MusicPeak / peak;
         var samples = new float[track.Form.Length * track.Chords.Length * bar];
         int at = 0;
         foreach (var variant in track.Form)
@@ -179,7 +183,7 @@ public static class Sounds
         Pulse(samples, 0, n, 523.25f, 0.3f, 10f, 0.5f);
         LowPass(samples, 2200f);
         Envelope(samples, 0.01f, 0.05f);
-        return new AudioClip("Horn", Normalise(samples, 0.8f));
+        return new AudioClip("Horn", Normalise(samples, 0.7f * EffectPeak));
     }
 
     private static AudioClip BuildFanfare()
@@ -198,7 +202,7 @@ public static class Sounds
 
         Brass(samples, 3 * step, n - 3 * step, Freq(67), 0.12f);
         Brass(samples, 3 * step, n - 3 * step, Freq(64), 0.12f);
-        return new AudioClip("Fanfare", Normalise(samples, 0.85f));
+        return new AudioClip("Fanfare", Normalise(samples, EffectPeak));
     }
 
     private static AudioClip BuildRatchet()
@@ -213,7 +217,7 @@ public static class Sounds
             Ping(samples, at, (int)(0.03f * Rate), 3100f + i * 40f, 0.35f, 0.008f);
         }
 
-        return new AudioClip("InstallRatchet", Normalise(samples, 0.7f));
+        return new AudioClip("InstallRatchet", Normalise(samples, 0.9f * EffectPeak));
     }
 
     private static AudioClip BuildClunk()
@@ -225,7 +229,7 @@ public static class Sounds
         Noise(samples, 0, (int)(0.02f * Rate), 0.3f, 0.006f, random);
         foreach (var (f, a) in new[] { (1180f, 0.22f), (1870f, 0.16f), (2650f, 0.1f) })
             Ping(samples, (int)(0.01f * Rate), n - (int)(0.01f * Rate), f, a, 0.12f);
-        return new AudioClip("InstallClunk", Normalise(samples, 0.8f));
+        return new AudioClip("InstallClunk", Normalise(samples, EffectPeak));
     }
 
     private static AudioClip BuildClank()
@@ -241,7 +245,7 @@ public static class Sounds
         }
 
         Thump(samples, 0, (int)(0.12f * Rate), 140f, 70f, 0.4f);
-        return new AudioClip("InstallClank", Normalise(samples, 0.75f));
+        return new AudioClip("InstallClank", Normalise(samples, 0.95f * EffectPeak));
     }
 
     private static AudioClip BuildClick()
@@ -251,7 +255,7 @@ public static class Sounds
         var samples = new float[n];
         Ping(samples, 0, n, 1750f, 0.5f, 0.008f);
         Noise(samples, 0, (int)(0.004f * Rate), 0.25f, 0.001f, random);
-        return new AudioClip("Click", Normalise(samples, 0.6f));
+        return new AudioClip("Click", Normalise(samples, 0.6f * EffectPeak));
     }
 
     private static float Freq(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);

@@ -105,7 +105,10 @@ public sealed class Dyno : Component
         }
 
         if (targetCar.EngineSound != null)
+        {
             targetCar.EngineSound.RevInput = CurrentRPM;
+            targetCar.EngineSound.Throttle = dynoState == DynoState.Playing ? 1f : 0f;
+        }
 
         switch (dynoState)
         {

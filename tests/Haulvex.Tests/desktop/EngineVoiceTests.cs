@@ -100,8 +100,8 @@ public sealed class EngineVoiceTests
         const float limit = 6750f;
         var voice = new EngineVoice(Engine(name), Rate, 4);
 
-        // The game's load reads 0 on the limiter, since the revs no longer climb.
-        var samples = Play(voice, 1.2f, limit + over, limit, load: 0f, volume: 1f);
+        // On the limiter the gas is down.
+        var samples = Play(voice, 1.2f, limit + over, limit, load: 1f, volume: 1f);
 
         var envelope = Envelope(samples.AsSpan(Rate / 5, Rate));
         Assert.True(envelope.Min() < 0.2f * envelope.Max(), $"deepest cut {envelope.Min() / envelope.Max():F2} of the peak");
@@ -117,7 +117,7 @@ public sealed class EngineVoiceTests
         const float limit = 6750f;
         var voice = new EngineVoice(Engine(name), Rate, 4);
 
-        var samples = Play(voice, 1.2f, limit - 100f, limit, load: 0f, volume: 1f);
+        var samples = Play(voice, 1.2f, limit - 100f, limit, load: 1f, volume: 1f);
 
         var envelope = Envelope(samples.AsSpan(Rate / 5, Rate));
         Assert.True(envelope.Min() > 0.4f * envelope.Max(), $"deepest dip {envelope.Min() / envelope.Max():F2} of the peak");
@@ -157,7 +157,7 @@ public sealed class EngineVoiceTests
     public void RenderingAllocatesNothing()
     {
         var voice = new EngineVoice(Engine("V8_Blower"), Rate, 6);
-        var block = new float[StreamVoice.BlockFrames];
+        var block = new float[2048];
         voice.Drive(3000f, 6750f, 0.5f, 1f);
         voice.Render(block);
 
@@ -282,6 +282,8 @@ public sealed class EngineSoundStreamsTests
 {
     private const float Frame = 1f / 60f;
 
+    private static readonly Listener Ear = new(Vector3.Zero, Vector3.UnitX);
+
     [Fact]
     public void EachLiveEngineGetsOneStreamUntilItGoesAway()
     {
@@ -296,29 +298,29 @@ public sealed class EngineSoundStreamsTests
         using var streams = new EngineSoundStreams(device.Open);
         scene.Frame(Frame);
 
-        streams.Update(scene, Vector3.Zero);
-        streams.Update(scene, Vector3.Zero);
+        streams.Update(scene, Ear);
+        streams.Update(scene, Ear);
         Assert.Equal(2, device.Opened.Count);
         Assert.Same(streams.VoiceOf(player), device.Opened[0].Source);
         Assert.Same(streams.VoiceOf(opponent), device.Opened[1].Source);
 
         Component.Destroy(player.SceneObject);
         scene.Frame(Frame);
-        streams.Update(scene, Vector3.Zero);
-        Assert.True(device.Opened[0].Disposed);
-        Assert.False(device.Opened[1].Disposed);
+        streams.Update(scene, Ear);
+        Assert.True(device.Opened[0].IsClosed);
+        Assert.False(device.Opened[1].IsClosed);
         Assert.Null(streams.VoiceOf(player));
 
         opponent.SceneObject.Parent!.SetActive(false);
-        streams.Update(scene, Vector3.Zero);
-        Assert.True(device.Opened[1].Disposed);
+        streams.Update(scene, Ear);
+        Assert.True(device.Opened[1].IsClosed);
         Assert.Equal(0, streams.Count);
 
         opponent.SceneObject.Parent!.SetActive(true);
-        streams.Update(scene, Vector3.Zero);
+        streams.Update(scene, Ear);
         Assert.Equal(3, device.Opened.Count);
         streams.Dispose();
-        Assert.True(device.Opened[2].Disposed);
+        Assert.True(device.Opened[2].IsClosed);
     }
 
     [Fact]
@@ -355,7 +357,7 @@ public sealed class EngineSoundStreamsTests
         using var streams = new EngineSoundStreams(new FakeDevice().Open);
         scene.Frame(Frame);
 
-        streams.Update(scene, Vector3.Zero);
+        streams.Update(scene, Ear);
 
         Assert.Equal(expected, streams.VoiceOf(sound)!.Volume, 4);
     }
@@ -384,7 +386,7 @@ public sealed class EngineSoundStreamsTests
         scene.Frame(Frame);
 
         for (int i = 0; i < 5; i++)
-            streams.Update(scene, Vector3.Zero);
+            streams.Update(scene, Ear);
 
         Assert.Equal(1, device.Asked);
         Assert.NotNull(streams.VoiceOf(sound));
@@ -401,30 +403,20 @@ public sealed class EngineSoundStreamsTests
 
     private sealed class FakeDevice
     {
-        public List<FakeStream> Opened { get; } = [];
+        public List<MixerChannel> Opened { get; } = [];
 
         public bool Refuse { get; init; }
 
         public int Asked { get; private set; }
 
-        public IDisposable? Open(ISampleSource source, int sampleRate)
+        public MixerChannel? Open(ISampleSource source, string name)
         {
             Asked++;
-            Assert.Equal(EngineSoundStreams.SampleRate, sampleRate);
             if (Refuse)
                 return null;
-            var stream = new FakeStream(source);
-            Opened.Add(stream);
-            return stream;
+            var channel = new MixerChannel(source, name);
+            Opened.Add(channel);
+            return channel;
         }
-    }
-
-    private sealed class FakeStream(ISampleSource source) : IDisposable
-    {
-        public ISampleSource Source { get; } = source;
-
-        public bool Disposed { get; private set; }
-
-        public void Dispose() => Disposed = true;
     }
 }

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Haulvex;
+using Haulvex.Desktop;
+using Haulvex.Engine;
+
+/// <summary>Every catalogue engine's voice alone at steady revs: its level on and off the gas, and how strong its sound under the firing note is.</summary>
+internal static class VoiceSurvey
+{
+    private const int Rate = Mixer.SampleRate;
+
+    public static void Print()
+    {
+        foreach (var c in EngineSounds.All)
+        {
+            var sound = new EngineSound { Cylinders = c.Cylinders, Banks = c.Banks, BaseTone = c.BaseTone, Roughness = c.Roughness, Burble = c.Burble, Whine = c.Whine, Gain = c.Gain, IdleRpm = c.IdleRpm };
+            var line = new List<string>();
+            foreach (float rev in new[] { 1500f, 3000f, 4500f, 6000f })
+            {
+                var on = Play(sound, rev, 1f);
+                var off = Play(sound, rev, 0f);
+                float firing = rev * c.Cylinders / 120f;
+                double fire = Band(on, firing * 0.97f, firing * 1.03f);
+                double under = Band(on, firing * 0.15f, firing * 0.9f);
+                double above = Band(on, firing * 1.1f, firing * 4f);
+                line.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{rev:0}: on={Db(Rms(on)):F1} off={Db(Rms(off)):F1} under={10 * Math.Log10(under / fire):F1} above={10 * Math.Log10(above / fire):F1}"));
+            }
+
+            Console.WriteLine($"voice {c.Name,-14} " + string.Join(" | ", line));
+        }
+    }
+
+    private static float[] Play(EngineSound sound, float rev, float load)
+    {
+        var voice = new EngineVoice(sound, Rate, 3);
+        var all = new float[Rate];
+        var block = new float[Rate / 60];
+        for (int at = 0; at + block.Length <= all.Length; at += block.Length)
+        {
+            voice.Drive(rev, 6750f, load, 1f);
+            voice.Render(block);
+            block.CopyTo(all, at);
+        }
+
+        return all[(Rate / 4)..];
+    }
+
+    /// <summary>The strongest single frequency's power between two frequencies, in 0.5 % steps.</summary>
+    private static double Band(float[] samples, float low, float high)
+    {
+        double best = 0;
+        for (float f = low; f <= high; f *= 1.005f)
+            best = Math.Max(best, Goertzel(samples, f));
+        return best;
+    }
+
+    private static double Goertzel(float[] samples, float frequency)
+    {
+        double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / Rate);
+        double s1 = 0, s2 = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (samples.Length - 1));
+            double s = samples[i] * window + coefficient * s1 - s2;
+            s2 = s1;
+            s1 = s;
+        }
+
+        return s1 * s1 + s2 * s2 - coefficient * s1 * s2;
+    }
+
+    private static double Rms(float[] s) => Math.Sqrt(s.Sum(x => (double)x * x) / s.Length);
+
+    private static double Db(double a) => 20 * Math.Log10(Math.Max(a, 1e-6));
+}
