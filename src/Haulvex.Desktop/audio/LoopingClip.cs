@@ -8,9 +8,18 @@ public sealed class LoopingClip(AudioClip clip, bool loop = true) : ISampleSourc
     private volatile AudioClip current = clip;
     private volatile AudioClip? next;
     private volatile bool finished;
+    private volatile float rate = 1f;
     private int position;
+    private float fraction;
 
     public bool IsFinished => finished;
+
+    /// <summary>Playback speed of a looping clip, 1 as recorded; a clip played once always plays at 1.</summary>
+    public float Rate
+    {
+        get => rate;
+        set => rate = Math.Clamp(value, 0.1f, 4f);
+    }
 
     /// <summary>The clip playing now, as far as the audio has got.</summary>
     public AudioClip Current => current;
@@ -20,6 +29,13 @@ public sealed class LoopingClip(AudioClip clip, bool loop = true) : ISampleSourc
 
     public void Render(Span<float> samples)
     {
+        float speed = rate;
+        if (loop && speed != 1f && next == null)
+        {
+            Resample(samples, speed);
+            return;
+        }
+
         int written = 0;
         while (written < samples.Length)
         {
@@ -49,6 +65,27 @@ public sealed class LoopingClip(AudioClip clip, bool loop = true) : ISampleSourc
                     return;
                 }
             }
+        }
+    }
+
+    // Reads the loop at another speed, between samples by straight lines.
+    private void Resample(Span<float> samples, float speed)
+    {
+        var source = current.Samples;
+        if (source.Length == 0)
+        {
+            samples.Clear();
+            return;
+        }
+
+        for (int i = 0; i < samples.Length; i++)
+        {
+            int following = position + 1 < source.Length ? position + 1 : 0;
+            samples[i] = source[position] + (source[following] - source[position]) * fraction;
+            fraction += speed;
+            int whole = (int)fraction;
+            fraction -= whole;
+            position = (position + whole) % source.Length;
         }
     }
 

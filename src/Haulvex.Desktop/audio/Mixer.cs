@@ -114,7 +114,10 @@ public sealed class Mixer : IAudioOutput
             }
 
             Place(channel, source, source.Volume);
-            if (channel.Source is LoopingClip loop && loop.Current != source.Clip)
+            if (channel.Source is not LoopingClip loop)
+                continue;
+            loop.Rate = source.Pitch;
+            if (loop.Current != source.Clip)
                 source.MovedOn(loop.Current);
         }
 

@@ -37,6 +37,8 @@ public static class Sounds
     private static readonly Lazy<AudioClip> fanfare = new(BuildFanfare);
     private static readonly Lazy<AudioClip[]> installPart = new(() => [BuildRatchet(), BuildClunk(), BuildClank()]);
     private static readonly Lazy<AudioClip> click = new(BuildClick);
+    private static readonly Lazy<AudioClip> dynoRollers = new(BuildDynoRollers);
+    private static readonly Lazy<AudioClip> sledScrape = new(BuildSledScrape);
 
     /// <summary>The background tracks, in rotation order.</summary>
     public static AudioClip[] Musics => musics.Value;
@@ -69,6 +71,12 @@ public static class Sounds
     public static AudioClip[] InstallPart => installPart.Value;
 
     public static AudioClip Click => click.Value;
+
+    /// <summary>The dyno's rollers under the tyres, a loop: a drum hum and the tread's whir, played faster as they spin up.</summary>
+    public static AudioClip DynoRollers => dynoRollers.Value;
+
+    /// <summary>The pull sled's pan grinding over the dirt, a loop of crunching gravel and a low scrape.</summary>
+    public static AudioClip SledScrape => sledScrape.Value;
 
     /// <summary>Renders track <paramref name="index"/> afresh; the same index always gives the same samples.</summary>
     public static AudioClip BuildMusic(int index) => BuildMusic(Tracks[index]);
@@ -256,6 +264,81 @@ public static class Sounds
         Ping(samples, 0, n, 1750f, 0.5f, 0.008f);
         Noise(samples, 0, (int)(0.004f * Rate), 0.25f, 0.001f, random);
         return new AudioClip("Click", Normalise(samples, 0.6f * EffectPeak));
+    }
+
+    private static AudioClip BuildDynoRollers()
+    {
+        var random = new Random(505);
+        int n = Rate;
+        var samples = new float[n + Rate / 5];
+
+        // Whole cycles in the loop's second, so the tones join up where it wraps.
+        foreach (var (f, a) in new[] { (45f, 0.5f), (90f, 0.3f), (135f, 0.15f), (270f, 0.06f) })
+        {
+            for (int i = 0; i < samples.Length; i++)
+                samples[i] += a * MathF.Sin(TwoPi * f * i / Rate);
+        }
+
+        // The tread's whir: noise in a band around 900 Hz, pulsing with the drum's turn.
+        var whir = new float[samples.Length];
+        for (int i = 0; i < whir.Length; i++)
+            whir[i] = NextNoise(random);
+        LowPass(whir, 1400f);
+        HighPass(whir, 500f);
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] += 0.9f * whir[i] * (0.7f + 0.3f * MathF.Sin(TwoPi * 15f * i / Rate));
+        return new AudioClip("DynoRollers", Normalise(Looped(samples, n), 0.5f * EffectPeak));
+    }
+
+    private static AudioClip BuildSledScrape()
+    {
+        var random = new Random(606);
+        int n = 2 * Rate;
+        var samples = new float[n + Rate / 5];
+
+        // A steady low scrape of the pan, and gravel crunching under it in little bursts.
+        var scrape = new float[samples.Length];
+        for (int i = 0; i < scrape.Length; i++)
+            scrape[i] = NextNoise(random);
+        LowPass(scrape, 260f);
+        Add(samples, scrape);
+        for (int grain = 0; grain < 260; grain++)
+        {
+            int at = random.Next(samples.Length - Rate / 50);
+            Noise(samples, at, Rate / 50, 0.25f + 0.25f * (float)random.NextDouble(), 0.004f, random);
+        }
+
+        var crunch = (float[])samples.Clone();
+        HighPass(crunch, 700f);
+        LowPass(samples, 2400f);
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = 0.6f * samples[i] + 0.5f * crunch[i];
+        return new AudioClip("SledScrape", Normalise(Looped(samples, n), 0.6f * EffectPeak));
+    }
+
+    /// <summary>The first <paramref name="length"/> samples as a seamless loop: the tail beyond them fades into the start.</summary>
+    private static float[] Looped(float[] samples, int length)
+    {
+        var loop = samples[..length];
+        int overlap = samples.Length - length;
+        for (int i = 0; i < overlap; i++)
+        {
+            float w = (float)i / overlap;
+            loop[i] = loop[i] * w + samples[length + i] * (1f - w);
+        }
+
+        return loop;
+    }
+
+    private static void HighPass(float[] buffer, float cutoff)
+    {
+        float a = 1f - MathF.Exp(-TwoPi * cutoff / Rate);
+        float low = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            low += a * (buffer[i] - low);
+            buffer[i] -= low;
+        }
     }
 
     private static float Freq(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);

@@ -10,6 +10,9 @@ public sealed class AudioSource : Component
     /// <summary>0 is heard everywhere alike, 1 fades with distance from the listener.</summary>
     public float SpatialBlend;
 
+    /// <summary>Playback speed of a looping clip, 1 as recorded: a hum that follows how fast something turns.</summary>
+    public float Pitch = 1f;
+
     /// <summary>This source's fixed place in the mix, set by the scene; the volume the settings give multiplies it.</summary>
     public float MixLevel = 1f;
 
