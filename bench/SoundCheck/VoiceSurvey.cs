@@ -45,29 +45,7 @@ internal static class VoiceSurvey
         return all[(Rate / 4)..];
     }
 
-    /// <summary>The strongest single frequency's power between two frequencies, in 0.5 % steps.</summary>
-    private static double Band(float[] samples, float low, float high)
-    {
-        double best = 0;
-        for (float f = low; f <= high; f *= 1.005f)
-            best = Math.Max(best, Goertzel(samples, f));
-        return best;
-    }
-
-    private static double Goertzel(float[] samples, float frequency)
-    {
-        double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / Rate);
-        double s1 = 0, s2 = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            double window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (samples.Length - 1));
-            double s = samples[i] * window + coefficient * s1 - s2;
-            s2 = s1;
-            s1 = s;
-        }
-
-        return s1 * s1 + s2 * s2 - coefficient * s1 * s2;
-    }
+    private static double Band(float[] samples, float low, float high) => SoundFigures.StrongestPower(samples, low, high);
 
     private static double Rms(float[] s) => Math.Sqrt(s.Sum(x => (double)x * x) / s.Length);
 

@@ -34,7 +34,7 @@ public sealed class EngineVoice : ISampleSource
     // The far bank's pipe is heard quieter than the near one's: what the ear gets is not the even sum of both. Where each
     // bank fires evenly (a V6, V10 or V12) the pipes are crossed over and the two come out nearly alike.
     private const float FarBankSplit = 0.45f;
-    private const float FarBankCrossed = 0.85f;
+    private const float FarBankCrossed = 0.97f;
 
     // Overall level: a truck at master volume 0.3 on full throttle comes out near -20 dBFS in the mix.
     private const float Level = 0.55f;
@@ -54,6 +54,7 @@ public sealed class EngineVoice : ISampleSource
     private readonly float farBank;
     private readonly float revGlide;
     private readonly float loadGlide;
+    private readonly float liftGlide;
     private readonly float volumeGlide;
     private readonly float gateGlide;
     private readonly float burstDecay;
@@ -106,6 +107,7 @@ public sealed class EngineVoice : ISampleSource
 
         revGlide = Glide(RevGlide);
         loadGlide = Glide(0.05f);
+        liftGlide = Glide(0.01f);
         volumeGlide = Glide(0.02f);
         gateGlide = Glide(0.0015f);
         burstDecay = MathF.Exp(-1f / (0.0015f * sampleRate));
@@ -120,11 +122,16 @@ public sealed class EngineVoice : ISampleSource
         float burble = Math.Clamp(engine.Burble, 0f, 1f);
         eventStrength = [.. order.Select(c => 1f + 0.45f * burble * strengths[c.Cylinder - 1])];
 
-        // The second bank's pipes are a little longer and its resonance a little higher: the two sound alike, not the same.
-        farBank = EvenPerBank(eventBank) ? FarBankCrossed : FarBankSplit;
+        // A split exhaust's second bank has longer pipes and a higher resonance: the two sound alike, not the same. Crossed-over
+        // pipes of an evenly firing vee are one system.
+        bool crossed = EvenPerBank(eventBank);
+        farBank = crossed ? FarBankCrossed : FarBankSplit;
         exhausts = new Exhaust[banks];
         for (int b = 0; b < banks; b++)
-            exhausts[b] = new Exhaust(baseTone * (b == 0 ? 1f : 1.14f), b == 0 ? 0.0041f : 0.0052f, sampleRate);
+        {
+            bool second = b > 0 && !crossed;
+            exhausts[b] = new Exhaust(baseTone * (second ? 1.14f : 1f), second ? 0.0052f : 0.0041f, sampleRate);
+        }
     }
 
     /// <summary>The engine speed last handed over, in rpm.</summary>
@@ -205,13 +212,16 @@ public sealed class EngineVoice : ISampleSource
         {
             rpm += (targetRpm - rpm) * revGlide;
             float gas = targetLoad;
+            float glide = loadGlide;
             if (shiftLeft > 0f)
             {
+                // The foot comes off at once for the clutch, and goes back down as the load returns.
                 shiftLeft -= shiftStep;
                 gas = 0.12f;
+                glide = liftGlide;
             }
 
-            smoothLoad += (gas - smoothLoad) * loadGlide;
+            smoothLoad += (gas - smoothLoad) * glide;
             smoothVolume += (targetVolume - smoothVolume) * volumeGlide;
             float loadNow = smoothLoad;
 

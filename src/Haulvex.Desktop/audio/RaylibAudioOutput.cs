@@ -11,6 +11,10 @@ namespace Haulvex.Desktop;
 /// </remarks>
 public sealed unsafe class RaylibAudioOutput : IDisposable
 {
+    // raylib pans every stream, and its pan law leaves a centred stream at 0.6875 of its level in each speaker; the mixer
+    // has placed and limited everything already, so the stream's volume gives that back and the device gets the mix as is.
+    private const float CentrePanLevel = 0.5f * 0.5f * (3f - 0.5f * 0.5f);
+
     // The device callback is a plain function; it finds the mixer through this, one device per process.
     private static volatile Mixer? active;
 
@@ -39,6 +43,7 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         var output = new RaylibAudioOutput(stream);
         active = output.Mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLevel);
         Raylib.PlayAudioStream(stream);
         return output;
     }

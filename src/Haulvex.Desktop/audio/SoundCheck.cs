@@ -33,6 +33,31 @@ public readonly record struct SoundFigures(double Rms, double Peak, int Clipped,
 
     public static double Db(double amplitude) => amplitude <= 1e-6 ? Silence : 20 * Math.Log10(amplitude);
 
+    /// <summary>The power of one frequency in a Hann-windowed stretch of mono samples (Goertzel).</summary>
+    public static double Power(ReadOnlySpan<float> samples, float frequency, int sampleRate = Mixer.SampleRate)
+    {
+        double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / sampleRate);
+        double s1 = 0, s2 = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (samples.Length - 1));
+            double s = samples[i] * window + coefficient * s1 - s2;
+            s2 = s1;
+            s1 = s;
+        }
+
+        return s1 * s1 + s2 * s2 - coefficient * s1 * s2;
+    }
+
+    /// <summary>The power of the strongest single frequency between <paramref name="low"/> and <paramref name="high"/>, in 0.5 % steps.</summary>
+    public static double StrongestPower(ReadOnlySpan<float> samples, float low, float high, int sampleRate = Mixer.SampleRate)
+    {
+        double best = 0;
+        for (float f = low; f <= high; f *= 1.005f)
+            best = Math.Max(best, Power(samples, f, sampleRate));
+        return best;
+    }
+
     /// <summary>The line the sound check prints for a stretch.</summary>
     public string Line(string stretch) => string.Create(CultureInfo.InvariantCulture,
         $"sound {stretch} rms={Rms:F1} peak={Peak:F1} clipped={Clipped} max_step={MaxStep:F4}");
