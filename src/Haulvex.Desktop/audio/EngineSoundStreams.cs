@@ -13,7 +13,7 @@ public sealed class EngineSoundStreams(Func<ISampleSource, string, MixerChannel?
     public const int SampleRate = Mixer.SampleRate;
 
     /// <summary>The engines' level in the mix: a truck's master volume of 0.3 at full throttle sits near -20 dBFS.</summary>
-    public const float EngineLevel = 1.6f;
+    public const float EngineLevel = 2.1f;
 
     private readonly Dictionary<EngineSound, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineSound> gone = [];

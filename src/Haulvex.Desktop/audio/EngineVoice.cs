@@ -36,8 +36,11 @@ public sealed class EngineVoice : ISampleSource
     private const float FarBankSplit = 0.45f;
     private const float FarBankCrossed = 0.97f;
 
-    // Overall level: a truck at master volume 0.3 on full throttle comes out near -20 dBFS in the mix.
-    private const float Level = 0.55f;
+    // Every engine on full throttle near the top of its revs sits at this RMS at volume 1 (times its own Gain), whatever its
+    // layout and pipes make of it: the voice measures itself once when made.
+    private const float FullThrottleRms = 0.16f;
+    private const int CalibrationSamples = 6144;
+    private const int Measured = 2048;
     private const float Silent = 1e-3f;
     private const float Tau = MathF.Tau;
 
@@ -45,6 +48,7 @@ public sealed class EngineVoice : ISampleSource
     private readonly float roughness;
     private readonly float whine;
     private readonly float gain;
+    private readonly float level;
     private readonly float idleRpm;
     private readonly float baseTone;
     private readonly float sampleRate;
@@ -92,7 +96,23 @@ public sealed class EngineVoice : ISampleSource
 
     /// <summary>A voice with the character of <paramref name="engine"/> (read once), silent until the first <see cref="Drive"/>.</summary>
     public EngineVoice(EngineSound engine, int sampleRate, uint seed)
+        : this(engine, sampleRate, seed, calibrated: 1f)
     {
+        var probe = new EngineVoice(engine, sampleRate, seed, calibrated: 1f);
+        var samples = new float[CalibrationSamples];
+        float limit = float.IsFinite(engine.RevLimit) && engine.RevLimit > engine.IdleRpm ? engine.RevLimit : 7000f;
+        probe.Drive(0.85f * limit, limit, 1f, 1f);
+        probe.Render(samples);
+        double sum = 0;
+        foreach (float x in samples.AsSpan(CalibrationSamples - Measured))
+            sum += x * x;
+        float rms = (float)Math.Sqrt(sum / Measured);
+        level = rms > 1e-5f ? FullThrottleRms / rms : 1f;
+    }
+
+    private EngineVoice(EngineSound engine, int sampleRate, uint seed, float calibrated)
+    {
+        level = calibrated;
         cylinders = Math.Clamp(engine.Cylinders, 1, 16);
         int banks = Math.Clamp(engine.Banks, 1, 2);
         roughness = Math.Clamp(engine.Roughness, 0f, 1f);
@@ -281,11 +301,11 @@ public sealed class EngineVoice : ISampleSource
             float whineSample = (MathF.Sin(w) + 0.3f * MathF.Sin(2f * w)) * whine * 0.06f * (0.1f + 0.9f * rpmShare * rpmShare) * (0.4f + 0.6f * loadNow);
 
             float engine = exhaust + note + roughness * 1.2f * v1 + 0.35f * intake + crackle + whineSample;
-            float mix = engine * gain * Level * smoothVolume;
+            float mix = engine * level * gain * smoothVolume;
             float y = mix - dcIn + dcPole * dcOut;
             dcIn = mix;
             dcOut = y;
-            samples[i] = SoftClip(y);
+            samples[i] = Math.Clamp(y, -1f, 1f);
         }
     }
 
@@ -397,14 +417,6 @@ public sealed class EngineVoice : ISampleSource
     private float Uniform() => (Next() >> 8) * (1f / 16777216f);
 
     private float Noise() => 2f * Uniform() - 1f;
-
-    /// <summary>A tanh-like curve that reaches exactly ±1 at ±3 and stays there.</summary>
-    private static float SoftClip(float x)
-    {
-        x = Math.Clamp(x, -3f, 3f);
-        float x2 = x * x;
-        return Math.Clamp(x * (27f + x2) / (27f + 9f * x2), -1f, 1f);
-    }
 
     /// <summary>One bank's exhaust: the pressure pulse of each firing, the pipe's resonance and the echo of its open end.</summary>
     private sealed class Exhaust

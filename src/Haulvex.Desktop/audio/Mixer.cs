@@ -33,7 +33,7 @@ public sealed class Mixer : IAudioOutput
     public const float SourceRamp = 0.25f;
 
     /// <summary>Within this distance of the listener a placed sound plays at full volume; beyond it, it falls off as one over distance.</summary>
-    public const float SpatialMinDistance = 8f;
+    public const float SpatialMinDistance = 14f;
 
     /// <summary>How far to the side a sound straight beside the listener is placed; nothing sits in one speaker only.</summary>
     public const float PanWidth = 0.7f;

@@ -441,11 +441,11 @@ public sealed class EngineSoundStreamsTests
     }
 
     [Theory]
-    [InlineData(1f, 80f, 0.3f, 0.03f)]
-    [InlineData(1f, 16f, 0.05f, 0.025f)]
+    [InlineData(1f, 80f, 0.3f, 0.0525f)]
+    [InlineData(1f, 16f, 0.05f, 0.04375f)]
     [InlineData(1f, 5f, 0.3f, 0.3f)]
     [InlineData(0f, 80f, 0.3f, 0.3f)]
-    [InlineData(0.5f, 80f, 1f, 0.55f)]
+    [InlineData(0.5f, 80f, 1f, 0.5875f)]
     [InlineData(0f, 0f, 0f, 0f)]
     public void VolumeIsTheMasterVolumeFadedByDistanceAsFarAsTheSoundIsPlaced(float blend, float distance, float master, float expected)
     {
