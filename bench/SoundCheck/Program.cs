@@ -3,11 +3,11 @@ using Haulvex.Desktop;
 
 // The game's own mixer rendered offline for a scripted visit (the menu, a quick race with the gas held, its result and the
 // way back), written to a WAV and measured stretch by stretch; the render is what the audio device would have played.
-// Options: --out FILE (default soundcheck.wav), --truck ID (the player's truck), --seed S; `voices` instead surveys each
-// catalogue engine's voice alone at steady revs.
+// Options: --out FILE (default soundcheck.wav), --truck ID (the player's truck), --seed S; `voices [--out DIR]` instead surveys each
+// catalogue engine's voice alone at steady revs, and writes a pass of each to DIR.
 if (args.FirstOrDefault() == "voices")
 {
-    VoiceSurvey.Print();
+    VoiceSurvey.Print(args.Length > 2 && args[1] == "--out" ? Directory.CreateDirectory(args[2]).FullName : null);
     return 0;
 }
 
@@ -69,4 +69,11 @@ if (times.Length > 0)
         $"render per race frame n={times.Length} mean={times.Average():F3} p50={times[times.Length / 2]:F3} p95={times[(int)(times.Length * 0.95)]:F3} p99={times[(int)(times.Length * 0.99)]:F3} ms (goal < 1 ms)"));
 }
 
+// Making a voice (the main thread does it when a truck's engine first sounds) includes its one level measurement.
+var probeEngine = new Haulvex.Engine.EngineSound { Cylinders = 8, Banks = 2, RevLimit = 6750f };
+_ = new EngineVoice(probeEngine, Mixer.SampleRate, 1);
+var making = System.Diagnostics.Stopwatch.StartNew();
+for (int i = 0; i < 20; i++)
+    _ = new EngineVoice(probeEngine, Mixer.SampleRate, (uint)i + 2);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"voice made in {making.Elapsed.TotalMilliseconds / 20:F3} ms"));
 return 0;
