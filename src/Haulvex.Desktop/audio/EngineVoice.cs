@@ -17,8 +17,9 @@ public sealed class EngineVoice : ISampleSource
     /// <summary>How often per second the limiter cuts the fuel and lets it back in.</summary>
     public const float LimiterRate = 17f;
 
-    /// <summary>Seconds the heard revs take to cover two thirds of a change: well inside a frame, so the pitch keeps up with the engine.</summary>
-    public const float RevGlide = 0.008f;
+    /// <summary>The time constant of each of the two glides the heard revs take towards the game's: together about 10 ms behind,
+    /// well inside a frame, and smooth enough that the once-a-frame steps of the revs do not buzz.</summary>
+    public const float RevGlide = 0.005f;
 
     // Fraction of each limiter period with the fuel on; the rest fires CutLevel of a stroke.
     private const float LimiterDuty = 0.55f;
@@ -74,6 +75,7 @@ public sealed class EngineVoice : ISampleSource
 
     private bool started;
     private float rpm;
+    private float rpmToward;
     private float smoothLoad;
     private float smoothVolume;
     private float gate = 1f;
@@ -192,6 +194,7 @@ public sealed class EngineVoice : ISampleSource
         {
             started = true;
             rpm = targetRpm;
+            rpmToward = targetRpm;
             smoothLoad = targetLoad;
             heardShifts = shiftCount;
             if (targetVolume <= 0f)
@@ -230,7 +233,8 @@ public sealed class EngineVoice : ISampleSource
 
         for (int i = 0; i < samples.Length; i++)
         {
-            rpm += (targetRpm - rpm) * revGlide;
+            rpmToward += (targetRpm - rpmToward) * revGlide;
+            rpm += (rpmToward - rpm) * revGlide;
             float gas = targetLoad;
             float glide = loadGlide;
             if (shiftLeft > 0f)
