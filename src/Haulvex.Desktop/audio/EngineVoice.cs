@@ -5,9 +5,9 @@ namespace Haulvex.Desktop;
 /// <summary>One truck's engine note made from its revs and its gas: every cylinder fires at its own crank angle into its bank's exhaust.</summary>
 /// <remarks>
 /// Each firing is a pressure pulse whose strength is the cylinder's own, shaped by the load (sharp and strong on the gas,
-/// soft and weak off it), into the exhaust of its bank: a pipe resonance and a reflection of its own length. A vee's
-/// banks differ a little, so a cross-plane V8, whose banks each fire unevenly, lopes at every engine speed, while a V12's
-/// banks each fire evenly and it sings. On top: the firing note itself, combustion rasp, intake roar under load, the
+/// soft and weak off it), into the exhaust of its bank: a pipe resonance and a reflection of its own length. A cross-plane
+/// V8's banks each fire unevenly, through split pipes that differ a little, so it lopes at every engine speed; a V12's
+/// banks each fire evenly into crossed-over pipes, and it sings. On top: the firing note itself, combustion rasp, intake roar under load, the
 /// limiter cutting cylinders, the lift at a gear change, overrun crackle and blower whine.
 /// The game thread hands the revs, gas and volume over with <see cref="Drive"/>; <see cref="Render"/> runs on the audio
 /// thread, glides towards the latest values sample by sample and allocates nothing.
