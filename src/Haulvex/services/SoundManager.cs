@@ -119,21 +119,22 @@ public sealed class SoundManager : Component
         source.Invoke(() => Destroy(at), clip.Length);
     }
 
-    // Keeps its own schedule, whether or not the music is audible. The next track is queued a little before the end, so a
-    // track still being made in the background is in by then, and the output starts it where the playing one ends by
-    // its own count of samples: the game clock runs apart from the audio's, and a track changed by it cuts or repeats.
+    // Keeps its own schedule, whether or not the music is audible. The next track is queued halfway through the playing one,
+    // when a track still being made in the background is in, and the output starts it where the playing one ends by its own
+    // count of samples: the game clock runs apart from the audio's (a stalled frame counts for at most a tenth of a second),
+    // and a track changed by it cuts or repeats.
     private IEnumerator MusicRotation(int c)
     {
         while (true)
         {
             var playing = Musics[c];
             float left = MusicPlayer is { IsPlaying: true } player && player.Clip == playing ? playing.Length - player.Time : playing.Length;
-            yield return Wait.Seconds(MathF.Max(0f, left - QueueAhead));
+            yield return Wait.Seconds(MathF.Max(0f, left / 2f));
             c = (c + 1) % Musics.Length;
             var next = Musics[c];
             if (MusicPlayer == null)
             {
-                yield return Wait.Seconds(MathF.Min(left, QueueAhead));
+                yield return Wait.Seconds(MathF.Max(0f, left / 2f));
                 continue;
             }
 
@@ -142,9 +143,6 @@ public sealed class SoundManager : Component
             yield return Wait.Until(() => source.Clip == next || !source.IsPlaying);
         }
     }
-
-    /// <summary>How long before a track ends the next one is handed to the output.</summary>
-    private const float QueueAhead = 0.5f;
 
     private static readonly HostState<HostData> PerHost = new();
 

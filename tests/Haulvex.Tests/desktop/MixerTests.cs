@@ -111,6 +111,51 @@ public sealed class MixerTests : IDisposable
         Assert.Same(second, source.Clip);
     }
 
+    [Fact]
+    public void TheMusicRotationChangesTrackWhereTheAudioEndsEvenWhenTheAudioRunsAheadOfTheGameClock()
+    {
+        var previousStore = Prefs.Store;
+        Prefs.Store = PreferenceStore.InMemory();
+        try
+        {
+            var first = new AudioClip("Track A", Filled(Rate, 0.25f));
+            var second = new AudioClip("Track B", Filled(2 * Rate, -0.25f));
+            var music = new SceneObject("Music").AddComponent<AudioSource>(s =>
+            {
+                s.Clip = first;
+                s.PlayOnAwake = true;
+            });
+            new SceneObject("SoundManager").AddComponent<SoundManager>(m =>
+            {
+                m.MusicPlayer = music;
+                m.Musics = [first, second];
+            });
+
+            // Each frame of 1/60 s of game time plays half as much audio again, as after stalled frames.
+            var heard = new List<float>();
+            var block = new float[2 * (Rate / 40)];
+            double switchedAt = -1;
+            for (int frame = 0; frame < 80; frame++)
+            {
+                scene.Frame(1f / 60f);
+                mixer.Update(null);
+                if (switchedAt < 0 && music.Clip == second)
+                    switchedAt = GameClock.TimeValue;
+                mixer.Render(block);
+                heard.AddRange(block.Where((_, i) => i % 2 == 0));
+            }
+
+            int end = Rate + Lookahead;
+            Assert.All(heard.GetRange(Lookahead + 100, Rate - 100), x => Assert.True(x > 0));
+            Assert.All(heard.GetRange(end, Rate / 2), x => Assert.True(x < 0));
+            Assert.InRange(switchedAt, 0.6, 0.8);
+        }
+        finally
+        {
+            Prefs.Store = previousStore;
+        }
+    }
+
     [Theory]
     [InlineData(3f, 0f, 1)]
     [InlineData(-3f, 0f, -1)]
