@@ -13,7 +13,11 @@ public sealed class EngineSoundStreams(Func<ISampleSource, string, MixerChannel?
     public const int SampleRate = Mixer.SampleRate;
 
     /// <summary>The engines' level in the mix: a truck's master volume of 0.3 at full throttle sits near -20 dBFS.</summary>
-    public const float EngineLevel = 2.1f;
+    public const float EngineLevel = 1.15f;
+
+    /// <summary>The gain a master volume plays at: its square root, so that the opponent's 0.05 against the player's 0.3 is
+    /// heard 8 dB down, beside the player and in its lane, rather than 16 dB down and lost under the player's note.</summary>
+    public static float Loudness(float masterVolume) => MathF.Sqrt(Math.Clamp(masterVolume, 0f, 1f));
 
     private readonly Dictionary<EngineSound, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineSound> gone = [];
@@ -78,7 +82,7 @@ public sealed class EngineSoundStreams(Func<ISampleSource, string, MixerChannel?
     private void Drive(EngineSound sound, Listener? ear)
     {
         var (gain, pan) = Mixer.Spatial(sound.SpatialBlend, sound.Transform.Position, ear);
-        float volume = Math.Clamp(sound.MasterVolume, 0f, 1f) * gain;
+        float volume = Loudness(sound.MasterVolume) * gain;
         if (voices.TryGetValue(sound, out var voice))
         {
             voice.Synth.Drive(sound.RevInput, sound.RevLimit, sound.Load, volume);

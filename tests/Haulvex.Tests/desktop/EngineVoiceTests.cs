@@ -440,14 +440,15 @@ public sealed class EngineSoundStreamsTests
         Assert.Equal(5400f, streams.VoiceOf(sound)!.RevInput);
     }
 
+    // The voice plays the master volume's square root (0.3 -> 0.5477, 0.05 -> 0.2236), faded beyond 14 units as one over distance.
     [Theory]
-    [InlineData(1f, 80f, 0.3f, 0.0525f)]
-    [InlineData(1f, 16f, 0.05f, 0.04375f)]
-    [InlineData(1f, 5f, 0.3f, 0.3f)]
-    [InlineData(0f, 80f, 0.3f, 0.3f)]
+    [InlineData(1f, 80f, 0.3f, 0.0958f)]
+    [InlineData(1f, 16f, 0.05f, 0.19566f)]
+    [InlineData(1f, 5f, 0.3f, 0.54772f)]
+    [InlineData(0f, 80f, 0.3f, 0.54772f)]
     [InlineData(0.5f, 80f, 1f, 0.5875f)]
     [InlineData(0f, 0f, 0f, 0f)]
-    public void VolumeIsTheMasterVolumeFadedByDistanceAsFarAsTheSoundIsPlaced(float blend, float distance, float master, float expected)
+    public void VolumeIsTheMasterVolumesLoudnessFadedByDistanceAsFarAsTheSoundIsPlaced(float blend, float distance, float master, float expected)
     {
         var scene = Scene.Reset();
         var sound = Truck("OpponentCar", new Vector3(distance, 0, 0)).GetComponentInChildren<EngineSound>()!;
@@ -462,7 +463,7 @@ public sealed class EngineSoundStreamsTests
     }
 
     [Fact]
-    public void WithoutAListenerAPlacedSoundPlaysAtItsMasterVolume()
+    public void WithoutAListenerAPlacedSoundPlaysAtItsMasterVolumesLoudness()
     {
         var scene = Scene.Reset();
         var sound = Truck("OpponentCar", new Vector3(500, 0, 0)).GetComponentInChildren<EngineSound>()!;
@@ -472,7 +473,7 @@ public sealed class EngineSoundStreamsTests
 
         streams.Update(scene, null);
 
-        Assert.Equal(0.3f, streams.VoiceOf(sound)!.Volume, 4);
+        Assert.Equal(0.54772f, streams.VoiceOf(sound)!.Volume, 4);
     }
 
     [Fact]
