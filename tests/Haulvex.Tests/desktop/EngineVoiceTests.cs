@@ -442,7 +442,7 @@ public sealed class EngineSoundStreamsTests
 
     // The voice plays the master volume's square root (0.3 -> 0.5477, 0.05 -> 0.2236), faded beyond 14 units as one over distance.
     [Theory]
-    [InlineData(1f, 80f, 0.3f, 0.0958f)]
+    [InlineData(1f, 80f, 0.3f, 0.0959f)]
     [InlineData(1f, 16f, 0.05f, 0.19566f)]
     [InlineData(1f, 5f, 0.3f, 0.54772f)]
     [InlineData(0f, 80f, 0.3f, 0.54772f)]
