@@ -4,7 +4,7 @@ using Haulvex;
 // Time to synthesise every sound the scene asks for at start-up, first in a cold process (as at
 // launch, JIT included) and then warm; the goal is under 200 ms for the cold run.
 var clock = Stopwatch.StartNew();
-var clips = Sounds.Musics.Concat(Sounds.InstallPart).Concat([Sounds.Horn, Sounds.Fanfare, Sounds.Click]).ToArray();
+var clips = Sounds.Musics.Concat(Sounds.InstallPart).Concat([Sounds.Horn, Sounds.Fanfare, Sounds.Click, Sounds.DynoRollers, Sounds.SledScrape]).ToArray();
 double cold = clock.Elapsed.TotalMilliseconds;
 
 const int runs = 5;

@@ -24,8 +24,8 @@ public static unsafe class DesktopWindow
 
         Raylib.SetTargetFPS(fixedFrames ? 0 : 60);
         var audio = RaylibAudioOutput.TryStart();
-        hostOptions = hostOptions with { Browser = new DesktopBrowser(), Audio = audio ?? (IAudioOutput)new SilentAudioOutput() };
-        var engines = audio == null ? null : new EngineSoundStreams(audio.OpenStream);
+        hostOptions = hostOptions with { Browser = new DesktopBrowser(), Audio = audio?.Mixer ?? (IAudioOutput)new SilentAudioOutput() };
+        var engines = audio == null ? null : new EngineSoundStreams((source, name) => audio.Mixer.Open(source, name));
         Log.MessageReceived += EchoProblems;
         try
         {
@@ -123,9 +123,9 @@ public static unsafe class DesktopWindow
             Raylib.BeginDrawing();
             host.Step(dt, WindowInput.Poll);
             renderer.FinishFrame();
-            var ear = Camera.Main?.Transform.Position;
+            var ear = Listener.At(Camera.Main);
             engines?.Update(host.Scene, ear);
-            audio?.Update(ear);
+            audio?.Mixer.Update(ear);
             frames++;
             if (launch.Frames is int last && frames >= last)
             {

@@ -29,7 +29,7 @@ public static class RaceSounds
             float t = i / (float)Rate;
             float knock = MathF.Sin(MathF.Tau * 140f * t) * MathF.Exp(-t * 60f);
             float click = ((float)random.NextDouble() * 2 - 1) * MathF.Exp(-t * 140f);
-            s[i] = 0.7f * knock + 0.35f * click;
+            s[i] = 0.12f * knock + 0.06f * click;
         }
 
         return new AudioClip("GearShift", s);
@@ -48,7 +48,7 @@ public static class RaceSounds
             float k = 0.5f * MathF.Exp(-t * 5f) + 0.04f;
             low += k * (noise - low);
             float envelope = MathF.Min(1f, t * 60f) * MathF.Exp(-t * 7f);
-            s[i] = (noise - low) * 0.45f * envelope;
+            s[i] = (noise - low) * 0.2f * envelope;
         }
 
         return new AudioClip("TurboBlowOff", s);
@@ -79,7 +79,7 @@ public static class RaceSounds
 
         float peak = s.Max(MathF.Abs);
         for (int i = 0; i < s.Length; i++)
-            s[i] *= 0.85f / peak;
+            s[i] *= 0.5f / peak;
         return new AudioClip("Firework", s);
     }
 }

@@ -12,6 +12,10 @@ public static class Sounds
     private const int Rate = AudioClip.DefaultRate;
     private const float TwoPi = MathF.PI * 2f;
 
+    // Peak levels that sit the music, the horn and the effects around a racing engine at about -20 dBFS.
+    private const float MusicPeak = 0.42f;
+    private const float EffectPeak = 0.45f;
+
     /// <summary>Bass roots, triads (MIDI notes), the bass line in eighths as semitones over the root (−1 rests) and the form in four-bar cycles (1 adds the arpeggio lead).</summary>
     private sealed record Track(string Name, int Bpm, int Seed, int[] Roots, int[][] Chords, int[] BassLine, int[] Form, bool DrivingKick);
 
@@ -33,6 +37,8 @@ public static class Sounds
     private static readonly Lazy<AudioClip> fanfare = new(BuildFanfare);
     private static readonly Lazy<AudioClip[]> installPart = new(() => [BuildRatchet(), BuildClunk(), BuildClank()]);
     private static readonly Lazy<AudioClip> click = new(BuildClick);
+    private static readonly Lazy<AudioClip> dynoRollers = new(BuildDynoRollers);
+    private static readonly Lazy<AudioClip> sledScrape = new(BuildSledScrape);
 
     /// <summary>The background tracks, in rotation order.</summary>
     public static AudioClip[] Musics => musics.Value;
@@ -66,6 +72,12 @@ public static class Sounds
 
     public static AudioClip Click => click.Value;
 
+    /// <summary>The dyno's rollers under the tyres, a loop: a drum hum and the tread's whir, played faster as they spin up.</summary>
+    public static AudioClip DynoRollers => dynoRollers.Value;
+
+    /// <summary>The pull sled's pan grinding over the dirt, a loop of crunching gravel and a low scrape.</summary>
+    public static AudioClip SledScrape => sledScrape.Value;
+
     /// <summary>Renders track <paramref name="index"/> afresh; the same index always gives the same samples.</summary>
     public static AudioClip BuildMusic(int index) => BuildMusic(Tracks[index]);
 
@@ -97,7 +109,7 @@ public static class Sounds
             bars[1][chord] = lead;
         }
 
-        float gain = 0.8f / peak;
+        float gain = MusicPeak / peak;
         var samples = new float[track.Form.Length * track.Chords.Length * bar];
         int at = 0;
         foreach (var variant in track.Form)
@@ -179,7 +191,7 @@ public static class Sounds
         Pulse(samples, 0, n, 523.25f, 0.3f, 10f, 0.5f);
         LowPass(samples, 2200f);
         Envelope(samples, 0.01f, 0.05f);
-        return new AudioClip("Horn", Normalise(samples, 0.8f));
+        return new AudioClip("Horn", Normalise(samples, 0.7f * EffectPeak));
     }
 
     private static AudioClip BuildFanfare()
@@ -198,7 +210,7 @@ public static class Sounds
 
         Brass(samples, 3 * step, n - 3 * step, Freq(67), 0.12f);
         Brass(samples, 3 * step, n - 3 * step, Freq(64), 0.12f);
-        return new AudioClip("Fanfare", Normalise(samples, 0.85f));
+        return new AudioClip("Fanfare", Normalise(samples, EffectPeak));
     }
 
     private static AudioClip BuildRatchet()
@@ -213,7 +225,7 @@ public static class Sounds
             Ping(samples, at, (int)(0.03f * Rate), 3100f + i * 40f, 0.35f, 0.008f);
         }
 
-        return new AudioClip("InstallRatchet", Normalise(samples, 0.7f));
+        return new AudioClip("InstallRatchet", Normalise(samples, 0.9f * EffectPeak));
     }
 
     private static AudioClip BuildClunk()
@@ -225,7 +237,7 @@ public static class Sounds
         Noise(samples, 0, (int)(0.02f * Rate), 0.3f, 0.006f, random);
         foreach (var (f, a) in new[] { (1180f, 0.22f), (1870f, 0.16f), (2650f, 0.1f) })
             Ping(samples, (int)(0.01f * Rate), n - (int)(0.01f * Rate), f, a, 0.12f);
-        return new AudioClip("InstallClunk", Normalise(samples, 0.8f));
+        return new AudioClip("InstallClunk", Normalise(samples, EffectPeak));
     }
 
     private static AudioClip BuildClank()
@@ -241,7 +253,7 @@ public static class Sounds
         }
 
         Thump(samples, 0, (int)(0.12f * Rate), 140f, 70f, 0.4f);
-        return new AudioClip("InstallClank", Normalise(samples, 0.75f));
+        return new AudioClip("InstallClank", Normalise(samples, 0.95f * EffectPeak));
     }
 
     private static AudioClip BuildClick()
@@ -251,7 +263,82 @@ public static class Sounds
         var samples = new float[n];
         Ping(samples, 0, n, 1750f, 0.5f, 0.008f);
         Noise(samples, 0, (int)(0.004f * Rate), 0.25f, 0.001f, random);
-        return new AudioClip("Click", Normalise(samples, 0.6f));
+        return new AudioClip("Click", Normalise(samples, 0.6f * EffectPeak));
+    }
+
+    private static AudioClip BuildDynoRollers()
+    {
+        var random = new Random(505);
+        int n = Rate;
+        var samples = new float[n + Rate / 5];
+
+        // Whole cycles in the loop's second, so the tones join up where it wraps.
+        foreach (var (f, a) in new[] { (45f, 0.5f), (90f, 0.3f), (135f, 0.15f), (270f, 0.06f) })
+        {
+            for (int i = 0; i < samples.Length; i++)
+                samples[i] += a * MathF.Sin(TwoPi * f * i / Rate);
+        }
+
+        // The tread's whir: noise in a band around 900 Hz, pulsing with the drum's turn.
+        var whir = new float[samples.Length];
+        for (int i = 0; i < whir.Length; i++)
+            whir[i] = NextNoise(random);
+        LowPass(whir, 1400f);
+        HighPass(whir, 500f);
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] += 0.9f * whir[i] * (0.7f + 0.3f * MathF.Sin(TwoPi * 15f * i / Rate));
+        return new AudioClip("DynoRollers", Normalise(Looped(samples, n), 0.5f * EffectPeak));
+    }
+
+    private static AudioClip BuildSledScrape()
+    {
+        var random = new Random(606);
+        int n = 2 * Rate;
+        var samples = new float[n + Rate / 5];
+
+        // A steady low scrape of the pan, and gravel crunching under it in little bursts.
+        var scrape = new float[samples.Length];
+        for (int i = 0; i < scrape.Length; i++)
+            scrape[i] = NextNoise(random);
+        LowPass(scrape, 260f);
+        Add(samples, scrape);
+        for (int grain = 0; grain < 260; grain++)
+        {
+            int at = random.Next(samples.Length - Rate / 50);
+            Noise(samples, at, Rate / 50, 0.25f + 0.25f * (float)random.NextDouble(), 0.004f, random);
+        }
+
+        var crunch = (float[])samples.Clone();
+        HighPass(crunch, 700f);
+        LowPass(samples, 2400f);
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = 0.6f * samples[i] + 0.5f * crunch[i];
+        return new AudioClip("SledScrape", Normalise(Looped(samples, n), 0.6f * EffectPeak));
+    }
+
+    /// <summary>The first <paramref name="length"/> samples as a seamless loop: the tail beyond them fades into the start.</summary>
+    private static float[] Looped(float[] samples, int length)
+    {
+        var loop = samples[..length];
+        int overlap = samples.Length - length;
+        for (int i = 0; i < overlap; i++)
+        {
+            float w = (float)i / overlap;
+            loop[i] = loop[i] * w + samples[length + i] * (1f - w);
+        }
+
+        return loop;
+    }
+
+    private static void HighPass(float[] buffer, float cutoff)
+    {
+        float a = 1f - MathF.Exp(-TwoPi * cutoff / Rate);
+        float low = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            low += a * (buffer[i] - low);
+            buffer[i] -= low;
+        }
     }
 
     private static float Freq(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);

@@ -178,12 +178,14 @@ public static class GameScene
             s.MusicPlayer = music;
             s.Musics = musics;
             s.OpeningSound = Sounds.Fanfare;
+            s.ClickSound = Sounds.Click;
             s.InstallPart = Sounds.InstallPart;
             s.SoundSlider = settings.Sound;
             s.MusicSlider = settings.Music;
             // Every sound but the music follows the sound switch: the trucks' gear changes as much as the horn.
             s.Sources.AddRange(host.Scene.FindAll<AudioSource>(includeInactive: true).Where(a => a != music));
         });
+        Selectable.Pressed = SoundManager.PlayClick;
 
         race.ShiftHud.car = trucks.Player;
         slips.Ghost.ResultPanel = result.PanelRaceFinished;

@@ -98,6 +98,13 @@ public static class PullTrackSet
     private static (SceneObject Trailer, Transform Tires, Transform Weight) Sled(SceneObject parent)
     {
         var trailer = new SceneObject("Trailer", parent, active: false);
+        var scrape = trailer.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = Sounds.SledScrape;
+            a.Loop = true;
+            a.SpatialBlend = 0.5f;
+        });
+        trailer.AddComponent<SledSound>(s => s.Scrape = scrape);
         trailer.AddComponent<SledHitch>(h => h.Gap = HitchLength + SledHalfLength);
         Part(trailer, "Frame", SledFrame(), new Material("Sled frame") { Glossiness = 0.55f });
 

@@ -12,8 +12,9 @@ public static class RaceTrucks
 {
     public static RaceTruckNodes Build(StripNodes strip, RaceNodes hud)
     {
-        var opponent = Truck("OpponentCar", strip, DragStripSet.OpponentLane, hud.OpponentMarker, hud.OpponentNitroFuel);
-        var player = Truck("PlayerCar", strip, DragStripSet.PlayerLane, hud.PlayerMarker, hud.PlayerNitroFuel);
+        // The opponent's gearbox sits under its engine, which plays far quieter than the player's.
+        var opponent = Truck("OpponentCar", strip, DragStripSet.OpponentLane, hud.OpponentMarker, hud.OpponentNitroFuel, mixLevel: 0.08f);
+        var player = Truck("PlayerCar", strip, DragStripSet.PlayerLane, hud.PlayerMarker, hud.PlayerNitroFuel, mixLevel: 1f);
 
         var flame = NitroFlame(player.Exhaust!);
         player.NitousEffect = flame;
@@ -25,11 +26,15 @@ public static class RaceTrucks
         return new RaceTruckNodes(opponent, player, flame);
     }
 
-    private static GameCar Truck(string name, StripNodes strip, float lane, Slider marker, Scrollbar fuel)
+    private static GameCar Truck(string name, StripNodes strip, float lane, Slider marker, Scrollbar fuel, float mixLevel)
     {
         var o = new SceneObject(name, strip.Strip, active: false);
         o.Transform.LocalPosition = new Vector3(0, 0, lane);
-        o.AddComponent<AudioSource>(a => a.SpatialBlend = 0.5f);
+        o.AddComponent<AudioSource>(a =>
+        {
+            a.SpatialBlend = 0.5f;
+            a.MixLevel = mixLevel;
+        });
         var exhaust = new SceneObject("Exhaust", o);
         // Behind the rear bumper on the passenger side; loading a truck carries it onto the body.
         exhaust.Transform.LocalPosition = new Vector3(-2.9f, 0.35f, -0.55f);

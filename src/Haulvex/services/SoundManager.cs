@@ -30,6 +30,7 @@ public sealed class SoundManager : Component
     }
 
     public AudioClip? OpeningSound;
+    public AudioClip? ClickSound;
     public Toggle? SoundSlider;
     public Toggle? MusicSlider;
     public AudioClip[] InstallPart = [];
@@ -94,6 +95,13 @@ public sealed class SoundManager : Component
             MusicPlayer.Volume = value ? CurrentMusicVolume : 0f;
     }
 
+    /// <summary>The click of a pressed button or switch, once, where the camera is.</summary>
+    public static void PlayClick()
+    {
+        if (Instance?.ClickSound is { } clip)
+            PlayAtCamera(clip);
+    }
+
     /// <summary>The opening fanfare, once, where the camera is.</summary>
     public static void PlayOpeningSound()
     {
@@ -111,18 +119,28 @@ public sealed class SoundManager : Component
         source.Invoke(() => Destroy(at), clip.Length);
     }
 
-    // Keeps its own schedule: the tracks change on time whether or not the music is audible.
+    // Keeps its own schedule, whether or not the music is audible. The next track is queued halfway through the playing one,
+    // when a track still being made in the background is in, and the output starts it where the playing one ends by its own
+    // count of samples: the game clock runs apart from the audio's (a stalled frame counts for at most a tenth of a second),
+    // and a track changed by it cuts or repeats.
     private IEnumerator MusicRotation(int c)
     {
         while (true)
         {
-            yield return Wait.Seconds(Musics[c].Length);
+            var playing = Musics[c];
+            float left = MusicPlayer is { IsPlaying: true } player && player.Clip == playing ? playing.Length - player.Time : playing.Length;
+            yield return Wait.Seconds(MathF.Max(0f, left / 2f));
             c = (c + 1) % Musics.Length;
-            if (MusicPlayer != null)
+            var next = Musics[c];
+            if (MusicPlayer == null)
             {
-                MusicPlayer.Clip = Musics[c];
-                MusicPlayer.Play();
+                yield return Wait.Seconds(MathF.Max(0f, left / 2f));
+                continue;
             }
+
+            MusicPlayer.PlayNext(next);
+            var source = MusicPlayer;
+            yield return Wait.Until(() => source.Clip == next || !source.IsPlaying);
         }
     }
 

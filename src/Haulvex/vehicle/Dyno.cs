@@ -43,6 +43,9 @@ public sealed class Dyno : Component
 
     public DynamicText? ResultText;
 
+    /// <summary>The rollers' hum, a loop that spins up with them.</summary>
+    public AudioSource? RollerSound;
+
     /// <summary>Says why a truck cannot be run; hidden otherwise.</summary>
     public Text? Notice;
 
@@ -105,7 +108,12 @@ public sealed class Dyno : Component
         }
 
         if (targetCar.EngineSound != null)
+        {
             targetCar.EngineSound.RevInput = CurrentRPM;
+            targetCar.EngineSound.Throttle = dynoState == DynoState.Playing ? 1f : 0f;
+        }
+
+        Hum(gear);
 
         switch (dynoState)
         {
@@ -195,6 +203,7 @@ public sealed class Dyno : Component
         }
 
         Result?.SetActive(false);
+        RollerSound?.Stop();
         if (targetCar?.EngineSound != null)
             targetCar.EngineSound.MasterVolume = 0f;
 
@@ -202,6 +211,19 @@ public sealed class Dyno : Component
         targetCar?.SceneObject.SetActive(false);
         Enabled = false;
         Graph.Clear();
+    }
+
+    // The rollers hum from the moment the truck is on them, louder and higher the faster they turn.
+    private void Hum(CarData.Car.Gear gear)
+    {
+        if (RollerSound == null)
+            return;
+        float top = gear.GetModifiedTopSpeed(totalUpgrades);
+        float spin = top > MinSpeed ? Math.Clamp((CurrentSpeed - MinSpeed) / (top - MinSpeed), 0f, 1f) : 0f;
+        RollerSound.Volume = SoundManager.CurrentSoundVolume * (0.12f + 0.88f * spin);
+        RollerSound.Pitch = 0.7f + 1.1f * spin;
+        if (!RollerSound.IsPlaying)
+            RollerSound.Play();
     }
 
     private void Run(CarData.Car car, IReadOnlyList<CarData.Car.Gear> gears, CarData.Car.Gear gear, float dt)

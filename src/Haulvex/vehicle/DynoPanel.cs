@@ -51,8 +51,14 @@ public static class DynoPanel
         var notice = Ui.Label("DynoNotice", page, string.Empty, Ui.BottomRight, new Vector2(-20, 112), new Vector2(330, 110), 20, TextAlign.MiddleRight, Theme.Bad);
         notice.SceneObject.SetActive(false);
 
+        var hum = page.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = Sounds.DynoRollers;
+            a.Loop = true;
+        });
         var dyno = page.AddComponent<Dyno>(d =>
         {
+            d.RollerSound = hum;
             d.dynoWheels = set.Rollers;
             d.rollerHome = set.RollerHome;
             d.targetCar = set.Truck;

@@ -302,7 +302,10 @@ public sealed class GameCar : Component
         }
 
         if (EngineSound != null)
+        {
             EngineSound.RevInput = rpm;
+            EngineSound.Throttle = GasType == 1 ? 1f : 0f;
+        }
     }
 
     /// <summary>Shifts by <paramref name="Value"/> gears while a race runs; nothing at either end of the gearbox.</summary>
@@ -579,6 +582,7 @@ public sealed class GameCar : Component
             EngineSound.RevInput = PullDistance <= 0f
                 ? 0f
                 : MathUtil.Lerp(EngineSound.RevInput, Randomizer * (gas ? 80f : 15f) + 2000f, dt);
+            EngineSound.Throttle = gas && PullDistance > 0f ? 1f : 0f;
         }
 
         float force = started ? PullForce : gas ? 1f : 0f;

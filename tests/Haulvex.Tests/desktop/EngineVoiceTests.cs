@@ -100,8 +100,8 @@ public sealed class EngineVoiceTests
         const float limit = 6750f;
         var voice = new EngineVoice(Engine(name), Rate, 4);
 
-        // The game's load reads 0 on the limiter, since the revs no longer climb.
-        var samples = Play(voice, 1.2f, limit + over, limit, load: 0f, volume: 1f);
+        // On the limiter the gas is down.
+        var samples = Play(voice, 1.2f, limit + over, limit, load: 1f, volume: 1f);
 
         var envelope = Envelope(samples.AsSpan(Rate / 5, Rate));
         Assert.True(envelope.Min() < 0.2f * envelope.Max(), $"deepest cut {envelope.Min() / envelope.Max():F2} of the peak");
@@ -117,7 +117,7 @@ public sealed class EngineVoiceTests
         const float limit = 6750f;
         var voice = new EngineVoice(Engine(name), Rate, 4);
 
-        var samples = Play(voice, 1.2f, limit - 100f, limit, load: 0f, volume: 1f);
+        var samples = Play(voice, 1.2f, limit - 100f, limit, load: 1f, volume: 1f);
 
         var envelope = Envelope(samples.AsSpan(Rate / 5, Rate));
         Assert.True(envelope.Min() > 0.4f * envelope.Max(), $"deepest dip {envelope.Min() / envelope.Max():F2} of the peak");
@@ -157,7 +157,7 @@ public sealed class EngineVoiceTests
     public void RenderingAllocatesNothing()
     {
         var voice = new EngineVoice(Engine("V8_Blower"), Rate, 6);
-        var block = new float[StreamVoice.BlockFrames];
+        var block = new float[2048];
         voice.Drive(3000f, 6750f, 0.5f, 1f);
         voice.Render(block);
 
@@ -171,12 +171,127 @@ public sealed class EngineVoiceTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    public static TheoryData<string> VEights()
+    {
+        var data = new TheoryData<string>();
+        foreach (var c in EngineSounds.All.Where(c => c.Cylinders == 8))
+            data.Add(c.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(VEights))]
+    public void ACrossPlaneVEightLopesAtEveryEngineSpeedOfAPass(string name)
+    {
+        var engine = Engine(name);
+
+        // From the revs after a shift to the limiter, on the gas: what lies under the firing note stays within 20 dB of it.
+        for (float rev = 2500f; rev <= 6500f; rev += 500f)
+        {
+            float firing = rev / 60f * 4f;
+            var samples = Play(new EngineVoice(engine, Rate, 7), 0.75f, rev, 6750f, load: 1f, volume: 1f).AsSpan(Rate / 4);
+            double note = SoundFigures.StrongestPower(samples, firing * 0.97f, firing * 1.03f);
+            double under = SoundFigures.StrongestPower(samples, firing * 0.15f, firing * 0.9f);
+            double db = 10 * Math.Log10(under / note);
+            Assert.True(db > -20, $"{rev} rpm: the strongest part under the firing note is {db:F1} dB under it");
+        }
+    }
+
+    [Theory]
+    [InlineData(3000f)]
+    [InlineData(4500f)]
+    public void TheLayoutsDifferByTheirFiringPatternWithTheSameExhaust(float rev)
+    {
+        // One exhaust character for all and cylinders alike in strength, so only the cylinders, the banks and their firing order differ.
+        double Lope(int cylinders, int banks)
+        {
+            var engine = new EngineSound { Cylinders = cylinders, Banks = banks, BaseTone = 130f, Roughness = 0.1f, Burble = 0f, IdleRpm = 700f };
+            var samples = Play(new EngineVoice(engine, Rate, 7), 0.75f, rev, 6750f, load: 1f, volume: 1f).AsSpan(Rate / 4);
+
+            // The strongest whole or half order of the crank under the firing order, against the firing order itself.
+            float cycle = rev / 120f;
+            double under = 0;
+            for (int order = 1; order < cylinders; order++)
+                under = Math.Max(under, SoundFigures.Power(samples, order * cycle));
+            return 10 * Math.Log10(under / SoundFigures.Power(samples, cylinders * cycle));
+        }
+
+        double v8 = Lope(8, 2);
+        Assert.All(new[] { (4, 1), (6, 1), (10, 2), (12, 2) }, layout =>
+        {
+            double other = Lope(layout.Item1, layout.Item2);
+            Assert.True(v8 > other + 6, $"V8 {v8:F1} dB under its firing note, {layout.Item1} cylinders in {layout.Item2} banks {other:F1} dB");
+        });
+    }
+
+    [Theory]
+    [InlineData(8, 2, false)]
+    [InlineData(12, 2, true)]
+    [InlineData(10, 2, true)]
+    [InlineData(6, 2, true)]
+    [InlineData(6, 1, true)]
+    public void EachBankOfACrossPlaneVEightFiresUnevenlyAndOfTheOthersEvenly(int cylinders, int banks, bool even)
+    {
+        var order = EngineVoice.FiringOrder(cylinders, banks);
+
+        Assert.Equal(Enumerable.Range(1, cylinders), order.Select(c => c.Cylinder).Order());
+        Assert.Equal(even, EngineVoice.EvenPerBank([.. order.Select(c => c.Bank)]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public void OnTheGasTheLevelHoldsAcrossAGearsRevsAndLiftingIsMuchQuieter(string name)
+    {
+        var engine = Engine(name);
+
+        // Across the revs a gear covers in a pass, from where a shift drops them to the shift point.
+        float low = Rms(Play(new EngineVoice(engine, Rate, 5), 0.75f, 4000f, 6750f, load: 1f, volume: 1f).AsSpan(Rate / 4));
+        float high = Rms(Play(new EngineVoice(engine, Rate, 5), 0.75f, 6000f, 6750f, load: 1f, volume: 1f).AsSpan(Rate / 4));
+        float lifted = Rms(Play(new EngineVoice(engine, Rate, 5), 0.75f, 6000f, 6750f, load: 0f, volume: 1f).AsSpan(Rate / 4));
+
+        Assert.InRange(20 * Math.Log10(high / low), -3, 3);
+        Assert.True(20 * Math.Log10(high / lifted) > 6, $"on the gas {high:F4}, lifted {lifted:F4}");
+    }
+
+    [Fact]
+    public void TheHeardPitchFollowsTheRevsWithinFiftyMilliseconds()
+    {
+        var engine = Engine("V8_BigBlock");
+        var voice = new EngineVoice(engine, Rate, 8);
+        Play(voice, 0.5f, 3000f, 6750f, load: 1f, volume: 1f);
+
+        // The revs jump at a frame; 50 ms later the note sounds at the new revs.
+        var after = Play(voice, 0.15f, 5000f, 6750f, load: 1f, volume: 1f);
+
+        float firing = 5000f / 60f * 4f;
+        float heard = StrongestFrequency(after.AsSpan(Rate / 20, Rate / 10), firing / 2f, firing * 1.5f);
+        Assert.InRange(heard, firing * 0.97f, firing * 1.03f);
+        Assert.InRange(voice.HeardRpm, 4990f, 5010f);
+    }
+
+    [Fact]
+    public void AGearChangeOnTheGasLiftsTheNoteForAMoment()
+    {
+        var engine = Engine("V8_Mudder");
+        var voice = new EngineVoice(engine, Rate, 8);
+        var steady = Play(voice, 0.5f, 6200f, 6750f, load: 1f, volume: 1f);
+
+        var shifted = Play(voice, 0.4f, 4400f, 6750f, load: 1f, volume: 1f);
+
+        float before = Rms(steady.AsSpan(Rate / 4));
+        float dip = Rms(shifted.AsSpan(Rate / 50, Rate / 20));
+        float back = Rms(shifted.AsSpan(Rate / 5));
+        Assert.True(dip < 0.6f * before, $"during the shift {dip:F4}, before {before:F4}");
+        Assert.True(back > 0.7f * before, $"after the shift {back:F4}, before {before:F4}");
+    }
+
     private static EngineSound Engine(string name)
     {
         var c = EngineSounds.All.Single(e => e.Name == name);
         return new EngineSound
         {
             Cylinders = c.Cylinders,
+            Banks = c.Banks,
             BaseTone = c.BaseTone,
             Roughness = c.Roughness,
             Burble = c.Burble,
@@ -210,7 +325,7 @@ public sealed class EngineVoiceTests
         {
             double power = 0;
             for (int start = 0; start + stretch <= samples.Length; start += stretch)
-                power += Goertzel(samples.Slice(start, stretch), f);
+                power += SoundFigures.Power(samples.Slice(start, stretch), f);
             if (power > bestPower)
             {
                 bestPower = power;
@@ -219,22 +334,6 @@ public sealed class EngineVoiceTests
         }
 
         return best;
-    }
-
-    /// <summary>The power of one frequency in a Hann-windowed stretch of samples.</summary>
-    private static double Goertzel(ReadOnlySpan<float> samples, float frequency)
-    {
-        double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / Rate);
-        double s1 = 0, s2 = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            double window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (samples.Length - 1));
-            double s = samples[i] * window + coefficient * s1 - s2;
-            s2 = s1;
-            s1 = s;
-        }
-
-        return s1 * s1 + s2 * s2 - coefficient * s1 * s2;
     }
 
     /// <summary>Loudness in 5 ms windows.</summary>
@@ -282,6 +381,8 @@ public sealed class EngineSoundStreamsTests
 {
     private const float Frame = 1f / 60f;
 
+    private static readonly Listener Ear = new(Vector3.Zero, Vector3.UnitX);
+
     [Fact]
     public void EachLiveEngineGetsOneStreamUntilItGoesAway()
     {
@@ -296,29 +397,29 @@ public sealed class EngineSoundStreamsTests
         using var streams = new EngineSoundStreams(device.Open);
         scene.Frame(Frame);
 
-        streams.Update(scene, Vector3.Zero);
-        streams.Update(scene, Vector3.Zero);
+        streams.Update(scene, Ear);
+        streams.Update(scene, Ear);
         Assert.Equal(2, device.Opened.Count);
         Assert.Same(streams.VoiceOf(player), device.Opened[0].Source);
         Assert.Same(streams.VoiceOf(opponent), device.Opened[1].Source);
 
         Component.Destroy(player.SceneObject);
         scene.Frame(Frame);
-        streams.Update(scene, Vector3.Zero);
-        Assert.True(device.Opened[0].Disposed);
-        Assert.False(device.Opened[1].Disposed);
+        streams.Update(scene, Ear);
+        Assert.True(device.Opened[0].IsClosed);
+        Assert.False(device.Opened[1].IsClosed);
         Assert.Null(streams.VoiceOf(player));
 
         opponent.SceneObject.Parent!.SetActive(false);
-        streams.Update(scene, Vector3.Zero);
-        Assert.True(device.Opened[1].Disposed);
+        streams.Update(scene, Ear);
+        Assert.True(device.Opened[1].IsClosed);
         Assert.Equal(0, streams.Count);
 
         opponent.SceneObject.Parent!.SetActive(true);
-        streams.Update(scene, Vector3.Zero);
+        streams.Update(scene, Ear);
         Assert.Equal(3, device.Opened.Count);
         streams.Dispose();
-        Assert.True(device.Opened[2].Disposed);
+        Assert.True(device.Opened[2].IsClosed);
     }
 
     [Fact]
@@ -339,14 +440,15 @@ public sealed class EngineSoundStreamsTests
         Assert.Equal(5400f, streams.VoiceOf(sound)!.RevInput);
     }
 
+    // The voice plays the master volume's square root (0.3 -> 0.5477, 0.05 -> 0.2236), faded beyond 14 units as one over distance.
     [Theory]
-    [InlineData(1f, 80f, 0.3f, 0.03f)]
-    [InlineData(1f, 16f, 0.05f, 0.025f)]
-    [InlineData(1f, 5f, 0.3f, 0.3f)]
-    [InlineData(0f, 80f, 0.3f, 0.3f)]
-    [InlineData(0.5f, 80f, 1f, 0.55f)]
+    [InlineData(1f, 80f, 0.3f, 0.0959f)]
+    [InlineData(1f, 16f, 0.05f, 0.19566f)]
+    [InlineData(1f, 5f, 0.3f, 0.54772f)]
+    [InlineData(0f, 80f, 0.3f, 0.54772f)]
+    [InlineData(0.5f, 80f, 1f, 0.5875f)]
     [InlineData(0f, 0f, 0f, 0f)]
-    public void VolumeIsTheMasterVolumeFadedByDistanceAsFarAsTheSoundIsPlaced(float blend, float distance, float master, float expected)
+    public void VolumeIsTheMasterVolumesLoudnessFadedByDistanceAsFarAsTheSoundIsPlaced(float blend, float distance, float master, float expected)
     {
         var scene = Scene.Reset();
         var sound = Truck("OpponentCar", new Vector3(distance, 0, 0)).GetComponentInChildren<EngineSound>()!;
@@ -355,13 +457,13 @@ public sealed class EngineSoundStreamsTests
         using var streams = new EngineSoundStreams(new FakeDevice().Open);
         scene.Frame(Frame);
 
-        streams.Update(scene, Vector3.Zero);
+        streams.Update(scene, Ear);
 
         Assert.Equal(expected, streams.VoiceOf(sound)!.Volume, 4);
     }
 
     [Fact]
-    public void WithoutAListenerAPlacedSoundPlaysAtItsMasterVolume()
+    public void WithoutAListenerAPlacedSoundPlaysAtItsMasterVolumesLoudness()
     {
         var scene = Scene.Reset();
         var sound = Truck("OpponentCar", new Vector3(500, 0, 0)).GetComponentInChildren<EngineSound>()!;
@@ -371,7 +473,7 @@ public sealed class EngineSoundStreamsTests
 
         streams.Update(scene, null);
 
-        Assert.Equal(0.3f, streams.VoiceOf(sound)!.Volume, 4);
+        Assert.Equal(0.54772f, streams.VoiceOf(sound)!.Volume, 4);
     }
 
     [Fact]
@@ -384,7 +486,7 @@ public sealed class EngineSoundStreamsTests
         scene.Frame(Frame);
 
         for (int i = 0; i < 5; i++)
-            streams.Update(scene, Vector3.Zero);
+            streams.Update(scene, Ear);
 
         Assert.Equal(1, device.Asked);
         Assert.NotNull(streams.VoiceOf(sound));
@@ -401,30 +503,20 @@ public sealed class EngineSoundStreamsTests
 
     private sealed class FakeDevice
     {
-        public List<FakeStream> Opened { get; } = [];
+        public List<MixerChannel> Opened { get; } = [];
 
         public bool Refuse { get; init; }
 
         public int Asked { get; private set; }
 
-        public IDisposable? Open(ISampleSource source, int sampleRate)
+        public MixerChannel? Open(ISampleSource source, string name)
         {
             Asked++;
-            Assert.Equal(EngineSoundStreams.SampleRate, sampleRate);
             if (Refuse)
                 return null;
-            var stream = new FakeStream(source);
-            Opened.Add(stream);
-            return stream;
+            var channel = new MixerChannel(source, name);
+            Opened.Add(channel);
+            return channel;
         }
-    }
-
-    private sealed class FakeStream(ISampleSource source) : IDisposable
-    {
-        public ISampleSource Source { get; } = source;
-
-        public bool Disposed { get; private set; }
-
-        public void Dispose() => Disposed = true;
     }
 }

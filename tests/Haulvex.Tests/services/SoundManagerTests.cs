@@ -121,8 +121,8 @@ public sealed class SoundManagerTests : IDisposable
         var manager = Start();
         manager.PlayMusic(false);
 
-        // Track A lasts 1 s from the start at clock 0.25, track B 2 s after that.
-        for (int i = 0; i < 3; i++)
+        // Track A plays from clock 0, when the music player woke, to its end at 1 s; track B 2 s after that.
+        for (int i = 0; i < 2; i++)
             scene.Frame(0.25f);
         Assert.Equal("Track A", music.Clip!.Name);
         scene.Frame(0.25f);

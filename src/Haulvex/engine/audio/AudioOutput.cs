@@ -8,6 +8,10 @@ public interface IAudioOutput
     void Stop(AudioSource source);
 
     void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+
+    /// <summary>Lets <paramref name="clip"/> follow what <paramref name="source"/> plays, from the moment its clip ends; an output that
+    /// plays nothing moves on by the game clock.</summary>
+    void PlayNext(AudioSource source, AudioClip clip) => source.MoveOnByClock(clip);
 }
 
 /// <summary>The audio output in use; a silent recorder until a window attaches its device.</summary>

@@ -10,6 +10,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     {
         if (!IsInteractable())
             return false;
+        Pressed?.Invoke();
         OnClick.Invoke();
         return true;
     }

@@ -35,6 +35,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public SelectionState State { get; private set; }
 
+    /// <summary>Runs on every press of a button or switch of the current host, before its handlers: the scene hangs the click on it.</summary>
+    public static Action? Pressed
+    {
+        get => PerHost.Value.Pressed;
+        set => PerHost.Value.Pressed = value;
+    }
+
+    private static readonly HostState<HostData> PerHost = new();
+
     public bool IsHovered => hovered;
 
     /// <summary>True while a press that went down on the control lasts.</summary>
@@ -112,5 +121,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         tinted = true;
         appliedColor = baseColor * tint;
         graphic.Color = appliedColor;
+    }
+
+    /// <summary>One host's copy of this state.</summary>
+    private sealed class HostData
+    {
+        public Action? Pressed;
     }
 }

@@ -34,6 +34,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (!IsInteractable())
             return false;
+        Pressed?.Invoke();
         IsOn = !IsOn;
         return true;
     }
