@@ -117,9 +117,19 @@ public sealed class SoundCheckTests(SoundCheckRender render) : IClassFixture<Sou
         Assert.True(later < before - 30, $"music {later:F1} dBFS half a second into the countdown, {before:F1} before it");
         Assert.True(fade.MaxStep <= steadyStep, $"step {fade.MaxStep:F4} in the fade, {steadyStep:F4} in the menu");
 
+        // Where the music is heard again after the race, and its steady playing after that (other passages, with steps of their own).
         var back = check.Find("menu_return");
-        var returning = SoundFigures.Of(Slice(music, back.From - 2 * Rate, back.To));
-        Assert.True(returning.MaxStep <= steadyStep, $"step {returning.MaxStep:F4} on the way back, {steadyStep:F4} in the menu");
+        long heard = counting + Rate;
+        while (2 * heard < music.Length && Math.Abs(music[(int)(2 * heard)]) < 1e-4f)
+            heard++;
+        Assert.True(heard < back.To, "the music never came back after the race");
+        float steadyBack = SoundFigures.Of(Slice(music, heard + Rate, back.To)).MaxStep;
+        var returning = SoundFigures.Of(Slice(music, heard - Rate / 10, heard + Rate / 2));
+        Assert.True(returning.MaxStep <= Math.Max(steadyStep, steadyBack),
+            $"step {returning.MaxStep:F4} as the music comes back, {steadyStep:F4} in the menu, {steadyBack:F4} after it is back");
+        double opening = SoundFigures.Of(Slice(music, heard, heard + Rate / 100)).Rms;
+        double risen = SoundFigures.Of(Slice(music, heard + Rate / 4, heard + Rate / 2)).Rms;
+        Assert.True(opening < risen - 6, $"music {opening:F1} dBFS in its first 10 ms back, {risen:F1} a quarter second later");
         Assert.True(Figures("menu_return").Rms > Figures("menu_music").Rms - 2);
     }
 
