@@ -71,6 +71,7 @@ public static class GameScene
         var fireworks = Fireworks(strip.FireworkSky);
         strip.Tree.Count = race.GameCounter.counterText;
         var adverts = SponsorBreakPanel.Build();
+        adverts.Breaks.RacesCompleted = () => UserData.User?._Records.CompletedAll ?? 0;
 
         var screens = systems.AddComponent<ScreenManager>(s =>
         {
