@@ -236,8 +236,10 @@ public static class GameScene
         ];
         if (demo)
         {
+            DemoBadge.Build();
             systems.AddComponent<AttractMode>(a =>
             {
+                a.EscapeAction = race.PanelGame.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.SceneObject.Name == "Action3");
                 a.Controls = controls;
                 a.QuickGame = buttons.QuickGame;
                 a.Collect = result.Collect;
