@@ -167,6 +167,13 @@ public sealed class GameHost : IDisposable
 
     public void Release(Key key) => pendingInput.Add(() => Input.SetKey(key, false));
 
+    /// <summary>Types <paramref name="text"/> in the next frame, as the keyboard would.</summary>
+    public void Type(string text) => pendingInput.Add(() =>
+    {
+        foreach (var c in text)
+            Input.AddTyped(c);
+    });
+
     public void Hold(PadButton button) => pendingInput.Add(() => Input.SetPadButton(button, true));
 
     public void Release(PadButton button) => pendingInput.Add(() => Input.SetPadButton(button, false));

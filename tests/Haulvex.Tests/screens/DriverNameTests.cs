@@ -1,0 +1,78 @@
+using Haulvex.Engine;
+
+namespace Haulvex.Tests.Screens;
+
+/// <summary>The driver name: asked once on a new player's first start and skippable, changed in the settings, the one name online and on the boards.</summary>
+public sealed class DriverNameTests
+{
+    [Theory]
+    [InlineData("Rosa", "Rosa")]
+    [InlineData("  Rosa K  ", "Rosa K")]
+    [InlineData("a/b\\c?d#e%f", "abcdef")]
+    [InlineData("ABCDEFGHIJKLMNOPQRST", "ABCDEFGHIJKLMNOP")]
+    [InlineData("Fifteen Letters X", "Fifteen Letters")]
+    [InlineData("   ", "")]
+    [InlineData("\t\u0007", "")]
+    public void ANameIsKeptAsTheServiceTakesIt(string typed, string kept) => Assert.Equal(kept, DriverName.Clean(typed));
+
+    [Fact]
+    public void ANewPlayerIsAskedOnceAndASkipIsAnAnswer()
+    {
+        using var game = TestGame.Start(new() { AskDriverName = true });
+        Assert.True(game.RunUntil(() => IsUp(game, "PanelDriverName"), 2f), "the first start did not ask for a name");
+        Assert.Equal(DriverNameScreen.Header, game.Host.Label("DriverNameHeader"));
+
+        game.Press("DriverNameSkip");
+        game.Run(0.5f);
+        Assert.False(IsUp(game, "PanelDriverName"));
+        Assert.Equal(string.Empty, Prefs.GetString(Manager.OnlineUsernameKey, string.Empty));
+
+        using var again = game.Restart();
+        again.Run(1f);
+        Assert.False(IsUp(again, "PanelDriverName"), "asked again after a skip");
+    }
+
+    [Fact]
+    public void ANameTypedAtTheFirstStartIsTheOnlineNameAndTheSettingsChangeIt()
+    {
+        using var game = TestGame.Start(new() { AskDriverName = true });
+        Assert.True(game.RunUntil(() => IsUp(game, "PanelDriverName"), 2f));
+
+        // SAVE with nothing typed explains itself and keeps the question up.
+        game.Press("DriverNameSave");
+        Assert.Equal(DriverNameScreen.EmptyHint, game.Host.Label("DriverNameHint"));
+        Assert.True(IsUp(game, "PanelDriverName"));
+
+        TypeInto(game, "DriverNameInput", " Rosa/ ");
+        game.Host.Tap(Key.Enter);
+        game.Run(0.5f);
+        Assert.False(IsUp(game, "PanelDriverName"));
+        Assert.Equal("Rosa", Prefs.GetString(Manager.OnlineUsernameKey, string.Empty));
+        Assert.Equal("Rosa", game.Screens.UsernameInput!.Text);
+
+        game.Press("SettingsButton");
+        game.Run(0.5f);
+        Assert.Equal("Rosa", game.Host.Label("SettingsDriverName"));
+        game.Press("ChangeDriverName");
+        game.Run(0.3f);
+        Assert.True(IsUp(game, "PanelDriverName"));
+        Assert.Equal("Rosa", game.Find("DriverNameInput").GetComponent<InputField>()!.Text);
+        game.Find("DriverNameInput").GetComponent<InputField>()!.Text = string.Empty;
+        TypeInto(game, "DriverNameInput", "Big Al");
+        game.Press("DriverNameSave");
+        game.Run(0.5f);
+        Assert.Equal("Big Al", game.Host.Label("SettingsDriverName"));
+
+        using var again = game.Restart();
+        Assert.Equal("Big Al", again.Screens.UsernameInput!.Text);
+    }
+
+    private static bool IsUp(TestGame game, string name) => game.Host.Scene.Find(name) != null;
+
+    private static void TypeInto(TestGame game, string field, string text)
+    {
+        game.Find(field).GetComponent<InputField>()!.ActivateInputField();
+        game.Host.Type(text);
+        game.Host.Step();
+    }
+}
