@@ -25,6 +25,7 @@ public static class WindowInput
         (Key.Delete, [KeyboardKey.Delete]),
         (Key.Tab, [KeyboardKey.Tab]),
         (Key.F11, [KeyboardKey.F11]),
+        (Key.LeftShift, [KeyboardKey.LeftShift]),
     ];
 
     private static readonly (PadButton Button, GamepadButton Pad)[] PadMap =
@@ -33,6 +34,10 @@ public static class WindowInput
         (PadButton.B, GamepadButton.RightFaceRight),
         (PadButton.Start, GamepadButton.MiddleRight),
         (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
     /// <summary>Converts a window position in pixels (top left origin) to canvas units (bottom left origin, 720 high).</summary>

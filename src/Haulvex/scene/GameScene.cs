@@ -73,6 +73,11 @@ public static class GameScene
         var fireworks = Fireworks(strip.FireworkSky);
         strip.Tree.Count = race.GameCounter.counterText;
         var adverts = SponsorBreakPanel.Build();
+        FocusRing.Build();
+        // The race and the pull are driven by their own keys and buttons; arrows there are the gas and the brake, not a focus.
+        foreach (var control in race.PanelGame.SceneObject.GetComponentsInChildren<Selectable>(includeInactive: true)
+            .Concat(features.Pull.PullPanelGame.GetComponentsInChildren<Selectable>(includeInactive: true)))
+            control.Navigable = false;
         adverts.Breaks.RacesCompleted = () => UserData.User?._Records.CompletedAll ?? 0;
 
         var screens = systems.AddComponent<ScreenManager>(s =>

@@ -18,6 +18,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 {
     public bool Interactable = true;
 
+    /// <summary>Whether the keyboard and the gamepad can move the focus to the control; off for controls that other keys already drive.</summary>
+    public bool Navigable = true;
+
     /// <summary>The graphic tinted by the control's state; usually the control's own image.</summary>
     public Graphic? TargetGraphic;
 
@@ -36,6 +39,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public SelectionState State { get; private set; }
 
     public bool IsHovered => hovered;
+
+    /// <summary>True while the keyboard and gamepad focus is on the control.</summary>
+    public bool IsSelected => ReferenceEquals(SceneObject.Scene.EventSystem.Selected, this);
 
     /// <summary>True while a press that went down on the control lasts.</summary>
     public bool IsPressed => pressed;
@@ -87,7 +93,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         var state = !IsInteractable() ? SelectionState.Disabled
             : pressed && hovered ? SelectionState.Pressed
-            : hovered ? SelectionState.Highlighted
+            : hovered || IsSelected ? SelectionState.Highlighted
             : SelectionState.Normal;
         if (!force && state == State && tinted && ReferenceEquals(tintedGraphic, TargetGraphic))
             return;
