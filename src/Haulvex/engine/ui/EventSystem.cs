@@ -117,6 +117,9 @@ public sealed class EventSystem
         return all;
     }
 
+    /// <summary>Where an arrow or the D-pad takes the focus from <paramref name="from"/> towards <paramref name="direction"/> (a unit axis), or null at the edge.</summary>
+    public Selectable? Neighbour(Selectable from, Vector2 direction) => Nearest(Reachable(), from, direction);
+
     /// <summary>Gives the keyboard focus to <paramref name="target"/> (null for none), telling the old and the new holder.</summary>
     public void SetFocus(Component? target)
     {
