@@ -25,17 +25,7 @@ public static class DriverNameScreen
         Ui.Label("DriverNameHeader", dialog, Header, Ui.TopCenter, new Vector2(0, -26), new Vector2(560, 56), 38, color: Theme.Accent);
         Ui.Label("DriverNameExplanation", dialog, Explanation, Ui.TopCenter, new Vector2(0, -88), new Vector2(560, 56), 22, color: Theme.TextDim);
 
-        var field = Ui.Panel("DriverNameInput", dialog, Ui.TopCenter, new Vector2(0, -160), new Vector2(480, 70), Theme.Backdrop, 14);
-        field.OutlineWidth = 2;
-        field.OutlineColor = Theme.Line;
-        var placeholder = Ui.Label("Placeholder", field.SceneObject, "Your driver name", Ui.Center, Vector2.Zero, new Vector2(440, 60), 28, TextAlign.MiddleLeft, Theme.TextDim);
-        var typed = Ui.Label("Text", field.SceneObject, string.Empty, Ui.Center, Vector2.Zero, new Vector2(440, 60), 28, TextAlign.MiddleLeft, Theme.TextColor);
-        var input = field.SceneObject.AddComponent<InputField>(f =>
-        {
-            f.TextComponent = typed;
-            f.Placeholder = placeholder;
-            f.CharacterLimit = DriverName.MaxLength;
-        });
+        var input = Ui.TextField("DriverNameInput", dialog, "Your driver name", Ui.TopCenter, new Vector2(0, -160), new Vector2(480, 70), DriverName.MaxLength);
         var hint = Ui.Label("DriverNameHint", dialog, string.Empty, Ui.TopCenter, new Vector2(0, -236), new Vector2(560, 28), 20, color: Theme.Bad);
 
         var skip = Ui.Button("DriverNameSkip", dialog, "SKIP", Ui.BottomCenter, new Vector2(-140, 28), new Vector2(240, 72), Theme.PanelLight, 30);
