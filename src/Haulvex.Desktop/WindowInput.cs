@@ -50,11 +50,12 @@ public static class WindowInput
     /// <summary>Copies this frame's window input into <see cref="Input"/>; pass it to <see cref="GameHost.Step"/>.</summary>
     public static void Poll()
     {
+        // A tap shorter than a frame is still a press: it counts as down for this frame and is let go in the next.
         foreach (var (key, keys) in KeyMap)
         {
             bool down = false;
             foreach (var k in keys)
-                down |= Raylib.IsKeyDown(k);
+                down |= Raylib.IsKeyDown(k) || Raylib.IsKeyPressed(k);
             Input.SetKey(key, down);
         }
 
@@ -77,7 +78,7 @@ public static class WindowInput
         else
             Input.SetTriggers(0, 0);
         foreach (var (button, padButton) in PadMap)
-            Input.SetPadButton(button, pad && Raylib.IsGamepadButtonDown(Pad, padButton));
+            Input.SetPadButton(button, pad && (Raylib.IsGamepadButtonDown(Pad, padButton) || Raylib.IsGamepadButtonPressed(Pad, padButton)));
     }
 
     /// <summary>Triggers rest at -1 and travel to 1; the game wants 0 to 1.</summary>
