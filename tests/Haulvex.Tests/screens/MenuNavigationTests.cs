@@ -5,11 +5,12 @@ namespace Haulvex.Tests.Screens;
 /// <summary>Every screen reached from the menu and operated by the keyboard alone (Tab, Enter, Escape) and by the gamepad alone (D-pad, A, B), with the focus ring on the control in focus.</summary>
 public abstract class MenuNavigationTests : IDisposable
 {
-    /// <summary>A screen: the menu control that opens it, the panel it opens, and a control in it whose use shows.</summary>
-    public sealed record Screen(string Opener, string Panel, string? Control = null, string? Effect = null);
+    /// <summary>A screen: the control that opens it (after those of <paramref name="Through"/>, from the menu), the panel it opens, and a control in it whose use shows.</summary>
+    public sealed record Screen(string Opener, string Panel, string? Control = null, string? Effect = null, string[]? Through = null);
 
     public static readonly TheoryData<string> Screens = new(
-        "Upgrades", "Dyno", "Wheels", "Dealer", "Career", "Online", "DailyButton", "Achievements", "Leaderboards", "TimeSlipsButton", "SettingsButton", "Statistics");
+        "Upgrades", "Dyno", "Wheels", "Dealer", "Career", "Online", "OpenLobbies", "DailyButton", "HubBonus", "HubGoals", "HubWheel", "HubChallenge",
+        "Achievements", "Leaderboards", "TimeSlipsButton", "SettingsButton", "ChangeDriverName", "Statistics");
 
     private static readonly Dictionary<string, Screen> Table = new Screen[]
     {
@@ -19,11 +20,17 @@ public abstract class MenuNavigationTests : IDisposable
         new("Dealer", "PanelDealer"),
         new("Career", "PanelCareer"),
         new("Online", "PanelOnline", "UsernameInput", "editing"),
+        new("OpenLobbies", "PanelLobbies", Through: ["Online"]),
         new("DailyButton", "DailyHubPanel"),
+        new("HubBonus", "DailyBonusPanel", Through: ["DailyButton"]),
+        new("HubGoals", "DailyGoalsPanel", Through: ["DailyButton"]),
+        new("HubWheel", "PrizeWheelPanel", Through: ["DailyButton"]),
+        new("HubChallenge", "WeeklyChallengePanel", Through: ["DailyButton"]),
         new("Achievements", "AchievementsPanel", "OpenLeaderboards", "LeaderboardPanel"),
         new("Leaderboards", "LeaderboardPanel", "BoardGroupPulls", "pulls"),
         new("TimeSlipsButton", "PanelTimeSlips"),
         new("SettingsButton", "PanelSettings", "SoundSwitch", "sound"),
+        new("ChangeDriverName", "PanelDriverName", "DriverNameSkip", "PanelSettings", Through: ["SettingsButton"]),
         new("Statistics", "PanelStatistics", "StatisticsClose", "PanelMenu"),
     }.ToDictionary(s => s.Opener);
 
@@ -46,6 +53,13 @@ public abstract class MenuNavigationTests : IDisposable
         game.SetBalance(UserData.CurrencyTypes.Gold, 50_000);
         game.SetBalance(UserData.CurrencyTypes.Diamond, 50);
 
+        foreach (var step in screen.Through ?? [])
+        {
+            Reach(step);
+            Submit();
+            Host.RunFor(0.5f);
+        }
+
         Reach(screen.Opener);
         Submit();
         Host.RunFor(0.5f);
@@ -63,9 +77,15 @@ public abstract class MenuNavigationTests : IDisposable
 
         if (screen.Control != null)
             Operate(screen);
-        if (panel.ActiveInHierarchy && panel.GetComponent<Visibility>() is { activeSelf: true })
+        // Back, as often as it takes, through every panel opened on the way.
+        for (int i = 0; i < 4 && (panel.ActiveInHierarchy || Overlaid()); i++)
+        {
             Back();
-        Assert.True(Host.RunUntil(() => TestGame.IsOpen(game.Screens.PanelMenu!) && !panel.ActiveInHierarchy, 3f), "back did not lead to the menu from " + screen.Panel);
+            Host.RunFor(0.5f);
+        }
+
+        Assert.True(Host.RunUntil(() => TestGame.IsOpen(game.Screens.PanelMenu!) && !panel.ActiveInHierarchy && !Overlaid(), 3f), "back did not lead to the menu from " + screen.Panel);
+        Assert.False(game.Screens.IsConfirming, "back went past the menu into the quit question");
     }
 
     [Fact]
@@ -133,6 +153,9 @@ public abstract class MenuNavigationTests : IDisposable
         Assert.False(game.Screens.IsConfirming);
         Assert.False(Host.QuitRequested);
     }
+
+    // A dialog or page still open over the menu.
+    private bool Overlaid() => Host.Scene.FindAll<Visibility>().Any(v => v.activeSelf && v != game.Screens.PanelMenu && v.SceneObject.Parent?.Name == "UI" && v.SceneObject.ActiveSelf);
 
     // The first start's question is the first dialog a new player meets: its SKIP is reached and pressed like any control.
     private void SkipTheNameQuestion()
