@@ -54,8 +54,20 @@ public static class LeaderboardPanel
         var achievements = Ui.Button("OpenAchievements", card, "ACHIEVEMENTS", Ui.BottomRight, new Vector2(-32, 22), new Vector2(260, 52), Theme.PanelLight, 24);
 
         LeaderboardInfo? shown = boards.Count > 0 ? boards[0] : null;
+        bool listening = false;
         void Pick(LeaderboardInfo board)
         {
+            // A score that reaches the service while its board is on the screen shows there at once.
+            if (!listening && GlobalLeaderboards.HasInstance)
+            {
+                listening = true;
+                GlobalLeaderboards.Instance.Ranked += (id, _) =>
+                {
+                    if (frame.Fade.activeSelf && shown?.Id == id)
+                        Pick(shown);
+                };
+            }
+
             shown = board;
             var kind = KindOf(board);
             foreach (var (tabKind, tab) in tabs)

@@ -157,6 +157,21 @@ public sealed class GlobalLeaderboardsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ABoardOnTheScreenShowsTheOwedScoreOnceTheServiceHasTakenIt()
+    {
+        using var host = Start();
+        SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.RacesWon, 3);
+        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.IsOnline == false, 10f));
+        OpenBoards(host);
+        Assert.True(host.RunUntil(() => host.Label("BoardSource") == LeaderboardPanel.Offline, 10f));
+
+        await StartServiceAsync();
+        Assert.True(host.RunUntil(() => host.Label("BoardSource") == LeaderboardPanel.Global && host.Scene.Find("BoardRow0") != null, GlobalLeaderboards.FirstRetrySeconds + 10f), "the board never came back global");
+        Assert.Equal("#1 " + GlobalLeaderboards.DefaultName + " 3", string.Join(" ", host.Scene.Find("BoardRow0")!.GetComponentsInChildren<Text>().Select(t => t.text)));
+        Assert.Equal("GLOBAL RANK #1", host.Label("BoardRank"));
+    }
+
+    [Fact]
     public void EveryCatalogueTruckHasAPullBoardInTheGameAndOnTheService()
     {
         foreach (var id in Haulvex.Tests.Vehicle.StripScene.ShippedIds())
