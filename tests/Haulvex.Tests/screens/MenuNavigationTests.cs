@@ -88,6 +88,32 @@ public abstract class MenuNavigationTests : IDisposable
         Assert.False(game.Screens.IsConfirming, "back went past the menu into the quit question");
     }
 
+    [Theory]
+    [InlineData("Career", "left", "Upgrades")]
+    [InlineData("Dyno", "right", "Pull")]
+    [InlineData("QuickGame", "up", "Online")]
+    [InlineData("Online", "down", "QuickGame")]
+    [InlineData("QuickGame", "left", "InstagramInteraction")]
+    [InlineData("InstagramInteraction", "right", "QuickGame")]
+    [InlineData("DailyButton", "up", "Dealer")]
+    [InlineData("Dealer", "down", "Achievements")]
+    [InlineData("Upgrades", "left", "Upgrades")]
+    [InlineData("QuickGame", "down", "QuickGame")]
+    public void OnTheMenuEachWayLeadsToTheControlThatLiesThatWay(string from, string way, string to)
+    {
+        SkipTheNameQuestion();
+        Reach(from);
+        var (button, key) = way switch
+        {
+            "up" => (PadButton.DpadUp, Key.Up),
+            "down" => (PadButton.DpadDown, Key.Down),
+            "left" => (PadButton.DpadLeft, Key.Left),
+            _ => (PadButton.DpadRight, Key.Right),
+        };
+        Tap(button, key);
+        Assert.Equal(to, Events.Selected?.SceneObject.Name);
+    }
+
     [Fact]
     public void AQuickRaceIsStartedAndLeftWithTheQuestionAnswered()
     {

@@ -283,35 +283,41 @@ public sealed class EventSystem
         return order[((at < 0 ? (by > 0 ? -1 : 0) : at) + by + order.Count) % order.Count];
     }
 
-    /// <summary>The control nearest that way, favouring those in line with this one.</summary>
+    /// <summary>The control nearest that way: among those in line with this one (sharing its row or column) if any, else the nearest at all.</summary>
+    /// <remarks>Only controls whose middle lies past this one's edge that way count, so a press never goes sideways or back.</remarks>
     private static Selectable? Nearest(List<Selectable> reachable, Selectable from, Vector2 direction)
     {
         var here = from.Transform.Rect!.WorldRect;
         var across = new Vector2(MathF.Abs(direction.Y), MathF.Abs(direction.X));
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
+        float edge = Vector2.Dot(here.Center, direction) + Vector2.Dot(here.Size, new Vector2(MathF.Abs(direction.X), MathF.Abs(direction.Y))) / 2f;
+        Selectable? inLine = null, nearest = null;
+        float inLineScore = float.MaxValue, nearestScore = float.MaxValue;
         foreach (var control in reachable)
         {
             if (control == from)
                 continue;
             var there = control.Transform.Rect!.WorldRect;
-            float along = Vector2.Dot(there.Center - here.Center, direction);
-            if (along < 1f)
+            if (Vector2.Dot(there.Center, direction) <= edge)
                 continue;
-            // The gap between the two across the way of travel; none when they overlap, as a row or a column.
-            float lowGap = Vector2.Dot(there.Min - here.Max, across);
-            float highGap = Vector2.Dot(here.Min - there.Max, across);
-            float gap = MathF.Max(0f, MathF.Max(lowGap, highGap));
+            float along = Vector2.Dot(there.Center - here.Center, direction);
             float offset = MathF.Abs(Vector2.Dot(there.Center - here.Center, across));
-            float score = along + 3f * gap + 0.2f * offset;
-            if (score < bestScore)
+            // The gap between the two across the way of travel; below zero they overlap, as a row or a column does.
+            float gap = MathF.Max(Vector2.Dot(there.Min - here.Max, across), Vector2.Dot(here.Min - there.Max, across));
+            if (gap < 0f && along + 0.1f * offset < inLineScore)
             {
-                bestScore = score;
-                best = control;
+                inLineScore = along + 0.1f * offset;
+                inLine = control;
+            }
+
+            float score = along + 2f * MathF.Max(0f, gap) + 0.2f * offset;
+            if (score < nearestScore)
+            {
+                nearestScore = score;
+                nearest = control;
             }
         }
 
-        return best;
+        return inLine ?? nearest;
     }
 
     /// <summary>At the end of what is on show, a list scrolls on by one control's size so that the next ones come into reach.</summary>
