@@ -83,18 +83,7 @@ internal static class DesktopProcess
         foreach (var a in args)
             start.ArgumentList.Add(a);
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"The game did not exit within {Timeout.TotalSeconds} s; stderr: {stderr.Result}");
-        }
-
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return Finish(start);
     }
 
     private static Result RunOnce(IEnumerable<string> args, string? wrapper, string? dll, IReadOnlyDictionary<string, string>? environment)
@@ -119,6 +108,11 @@ internal static class DesktopProcess
         foreach (var a in args)
             start.ArgumentList.Add(a);
 
+        return Finish(start);
+    }
+
+    private static Result Finish(ProcessStartInfo start)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
