@@ -1,4 +1,9 @@
+using System.Net;
+using System.Net.Sockets;
 using Haulvex.Engine;
+using Haulvex.Service;
+using Microsoft.Extensions.Logging;
+using Tarvo;
 
 namespace Haulvex.Tests.Screens;
 
@@ -65,6 +70,39 @@ public sealed class DriverNameTests
 
         using var again = game.Restart();
         Assert.Equal("Big Al", again.Screens.UsernameInput!.Text);
+    }
+
+    [Fact]
+    public async Task TheNameGivenAtTheFirstStartIsTheOneTheOnlineSearchLogsInWith()
+    {
+        int port;
+        using (var listener = new TcpListener(IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        string address = $"http://127.0.0.1:{port}/";
+        await using var service = ServiceApp.Create(["--urls", address.TrimEnd('/')], builder => builder.Logging.ClearProviders());
+        await service.StartAsync();
+        using var game = TestGame.Start(new() { AskDriverName = true, ServerUrl = address });
+        Assert.True(game.RunUntil(() => IsUp(game, "PanelDriverName"), 2f));
+        TypeInto(game, "DriverNameInput", "Rosa");
+        game.Press("DriverNameSave");
+        game.Run(0.5f);
+
+        game.Press("Online");
+        game.Run(0.5f);
+        Assert.Equal("Rosa", game.Screens.UsernameInput!.Text);
+        game.Press("OpenLobbies");
+        game.Press("CreateLobby");
+        Assert.True(game.RunUntil(() => Network.IsInLobby, 10f), "no lobby was opened");
+
+        using var http = new HttpClient();
+        using var body = new StringContent(JsonMapper.ToJson(new Messages.LobbyListRequest(null, Network.Version.TrimStart('/'))), System.Text.Encoding.UTF8, "application/json");
+        var listed = JsonMapper.FromJson<Messages.LobbyListResponse>(await (await http.PostAsync(address + "Lobby/List", body)).Content.ReadAsStringAsync())!;
+        Assert.Contains(listed.lobbies ?? [], l => l.connections?.Contains("Rosa") == true);
+        await service.StopAsync();
     }
 
     private static bool IsUp(TestGame game, string name) => game.Host.Scene.Find(name) != null;
