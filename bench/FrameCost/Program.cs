@@ -73,13 +73,14 @@ try
         renderer.Attach(host.Scene);
         renderer.Samples = samples;
 
-        // The window's poll reads the real keyboard, which nobody presses here; the gas is held on top of it.
+        // The window's poll reads the real keyboard and pad, which nobody touches here; the gas is held on top of it, on the
+        // right trigger: a key set again after each poll would be pressed anew every frame, and the menus would hear it.
         bool gas = false;
         void Poll()
         {
             WindowInput.Poll();
             if (gas)
-                Input.SetKey(Key.Up, true);
+                Input.SetTriggers(0f, 1f);
         }
 
         // Made once: a local function passed as a delegate would be a fresh one, 64 bytes, every frame.
@@ -104,6 +105,9 @@ try
         var screens = ScreenManager.Instance ?? throw new InvalidOperationException("no screens in the scene");
         if (!Runs.Until(Frame, () => UserData.IsLoaded && screens.PanelMenu is { activeSelf: true }, 900))
             throw new InvalidOperationException("the game did not finish starting: " + CarData.StartupError);
+        // A new profile's driver-name question is answered, so the menu is measured and shown alone.
+        Runs.Until(Frame, () => Scene.Current.Find("PanelDriverName") != null, 120);
+        Runs.CloseDialogs(Frame);
         if (shotDir != null)
             return Shots.Take(shotDir, host, Frame, path => shot = path, on => gas = on);
         if (census)

@@ -25,6 +25,7 @@ public static class WindowInput
         (Key.Delete, [KeyboardKey.Delete]),
         (Key.Tab, [KeyboardKey.Tab]),
         (Key.F11, [KeyboardKey.F11]),
+        (Key.LeftShift, [KeyboardKey.LeftShift]),
     ];
 
     private static readonly (PadButton Button, GamepadButton Pad)[] PadMap =
@@ -33,6 +34,10 @@ public static class WindowInput
         (PadButton.B, GamepadButton.RightFaceRight),
         (PadButton.Start, GamepadButton.MiddleRight),
         (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
     /// <summary>Converts a window position in pixels (top left origin) to canvas units (bottom left origin, 720 high).</summary>
@@ -45,11 +50,12 @@ public static class WindowInput
     /// <summary>Copies this frame's window input into <see cref="Input"/>; pass it to <see cref="GameHost.Step"/>.</summary>
     public static void Poll()
     {
+        // A tap shorter than a frame is still a press: it counts as down for this frame and is let go in the next.
         foreach (var (key, keys) in KeyMap)
         {
             bool down = false;
             foreach (var k in keys)
-                down |= Raylib.IsKeyDown(k);
+                down |= Raylib.IsKeyDown(k) || Raylib.IsKeyPressed(k);
             Input.SetKey(key, down);
         }
 
@@ -72,7 +78,7 @@ public static class WindowInput
         else
             Input.SetTriggers(0, 0);
         foreach (var (button, padButton) in PadMap)
-            Input.SetPadButton(button, pad && Raylib.IsGamepadButtonDown(Pad, padButton));
+            Input.SetPadButton(button, pad && (Raylib.IsGamepadButtonDown(Pad, padButton) || Raylib.IsGamepadButtonPressed(Pad, padButton)));
     }
 
     /// <summary>Triggers rest at -1 and travel to 1; the game wants 0 to 1.</summary>

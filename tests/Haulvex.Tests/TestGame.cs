@@ -32,6 +32,9 @@ internal sealed record TestGameOptions
 
     /// <summary>When the start-up counts as done: by default the menu is up for the whole game, the profile loaded for a scene of its own.</summary>
     public Func<GameHost, bool>? Ready { get; init; }
+
+    /// <summary>Leaves a new player's driver-name question up; by default it is skipped once the menu is up, as most tests want the menu alone.</summary>
+    public bool AskDriverName { get; init; }
 }
 
 /// <summary>The one harness for tests that start the game: a headless host on a profile folder, run until the game is ready by a condition, never by a clock.</summary>
@@ -77,6 +80,17 @@ internal sealed class TestGame : IDisposable
         var ready = options.Ready ?? (options.BuildScene != null ? _ => UserData.IsLoaded : options.Demo ? CoverIsGone : MenuIsUp);
         Assert.True(Host.RunUntil(() => ready(Host) || CarData.StartupError != null, StartUpSeconds) && CarData.StartupError == null,
             "the start-up did not finish: " + (CarData.StartupError ?? "not ready within " + StartUpSeconds + " s of game time"));
+        if (!options.AskDriverName && options.BuildScene == null)
+            SkipDriverName(Host);
+    }
+
+    /// <summary>Answers a new player's driver-name question with SKIP, when it is up, and waits until it has gone.</summary>
+    public static void SkipDriverName(GameHost host)
+    {
+        if (host.Scene.Find("PanelDriverName") == null)
+            return;
+        host.Press("DriverNameSkip");
+        Assert.True(host.RunUntil(() => host.Scene.Find("PanelDriverName") == null, 2f), "the driver-name question did not close");
     }
 
     /// <summary>An address where no service answers: the discard port, closed on any ordinary machine.</summary>

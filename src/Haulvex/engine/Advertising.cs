@@ -45,8 +45,14 @@ public sealed class SponsorBreaks : Component, IAdvertisingService
     public float RewardedSeconds = 5f;
     public float InterstitialSeconds = 4f;
 
-    /// <summary>Game-clock seconds between two interstitials, counted from the start too, so a new session begins without one.</summary>
-    public float InterstitialInterval = 180f;
+    /// <summary>Game-clock seconds of play between two breaks before an interstitial may show, counted from the start too, so a new session begins without one.</summary>
+    public float InterstitialInterval = 600f;
+
+    /// <summary>No interstitial while the player has completed at most this many races.</summary>
+    public int FirstRaces = 10;
+
+    /// <summary>The races the player has completed so far; the scene hands in the profile's count.</summary>
+    public Func<int> RacesCompleted = () => int.MaxValue;
 
     /// <summary>How long a break stays up after its countdown before it closes by itself.</summary>
     public float LingerSeconds = 1.5f;
@@ -69,6 +75,9 @@ public sealed class SponsorBreaks : Component, IAdvertisingService
     public bool IsOver => IsPlaying && remaining <= 0f;
 
     public bool IsRewardedVideoReady => initialized && !IsPlaying && IsActiveAndEnabled;
+
+    /// <summary>Whether a break is on the screen or still fading away.</summary>
+    public bool IsOnScreen => IsPlaying || Overlay is { SceneObject.ActiveSelf: true };
 
     protected internal override void Awake()
     {
@@ -121,13 +130,18 @@ public sealed class SponsorBreaks : Component, IAdvertisingService
     {
         if (!initialized || IsPlaying || !IsActiveAndEnabled)
             return;
-        if (GameClock.Time < nextInterstitialAt)
+        if (RacesCompleted() <= FirstRaces)
         {
-            Log.Info("Sponsor break: interstitial skipped, the last one was too recent");
+            Log.Info("Sponsor break: interstitial skipped, the player is in the first races");
             return;
         }
 
-        nextInterstitialAt = GameClock.Time + InterstitialInterval;
+        if (GameClock.Time < nextInterstitialAt)
+        {
+            Log.Info("Sponsor break: interstitial skipped, the last break was too recent");
+            return;
+        }
+
         Begin(false, InterstitialSeconds, null);
     }
 
@@ -136,9 +150,11 @@ public sealed class SponsorBreaks : Component, IAdvertisingService
     {
     }
 
+    // A break of either kind starts the wait for the next interstitial: one the player asked for counts as one seen.
     private void Begin(bool isRewarded, float seconds, Action<bool>? whenDone)
     {
         IsPlaying = true;
+        nextInterstitialAt = GameClock.Time + InterstitialInterval;
         rewarded = isRewarded;
         completed = whenDone;
         duration = MathF.Max(seconds, 0.01f);

@@ -167,6 +167,35 @@ public sealed class GameHost : IDisposable
 
     public void Release(Key key) => pendingInput.Add(() => Input.SetKey(key, false));
 
+    /// <summary>Types <paramref name="text"/> in the next frame, as the keyboard would.</summary>
+    public void Type(string text) => pendingInput.Add(() =>
+    {
+        foreach (var c in text)
+            Input.AddTyped(c);
+    });
+
+    public void Hold(PadButton button) => pendingInput.Add(() => Input.SetPadButton(button, true));
+
+    public void Release(PadButton button) => pendingInput.Add(() => Input.SetPadButton(button, false));
+
+    /// <summary>Presses <paramref name="key"/> for one frame and lets it go in the next.</summary>
+    public void Tap(Key key)
+    {
+        Hold(key);
+        Step();
+        Release(key);
+        Step();
+    }
+
+    /// <summary>Presses the gamepad's <paramref name="button"/> for one frame and lets it go in the next.</summary>
+    public void Tap(PadButton button)
+    {
+        Hold(button);
+        Step();
+        Release(button);
+        Step();
+    }
+
     /// <summary>Moves the pointer to <paramref name="position"/> (canvas units) with the button down or up, from the next frame.</summary>
     public void Pointer(Vector2 position, bool down) => pendingInput.Add(() => Input.SetMouse(position, down));
 

@@ -34,7 +34,7 @@ public enum ScoreFormat
 public sealed record AchievementInfo(string Id, string Title, string Description);
 
 /// <summary>A leaderboard registered with the game services; for times the lower score ranks higher.</summary>
-public sealed record LeaderboardInfo(string Id, string Title, bool LowerIsBetter, ScoreFormat Format)
+public sealed record LeaderboardInfo(string Id, string Title, bool LowerIsBetter, ScoreFormat Format, string Description = "")
 {
     public string Show(long score) => Format == ScoreFormat.TenThousandths
         ? (score / 10000.0).ToString("0.0000", CultureInfo.InvariantCulture) + " s"

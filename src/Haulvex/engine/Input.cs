@@ -19,6 +19,7 @@ public enum Key
     Delete,
     Tab,
     F11,
+    LeftShift,
 }
 
 /// <summary>Gamepad buttons the game listens to.</summary>
@@ -28,6 +29,10 @@ public enum PadButton
     B,
     Start,
     RightShoulder,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
 }
 
 /// <summary>Where a touch is in its life.</summary>

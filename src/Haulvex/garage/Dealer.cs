@@ -290,7 +290,25 @@ public static class Dealer
             return;
         }
 
-        Purchase.Spend(currency, price, "this paint", () => BuyColour(user, truck, i));
+        // The showroom truck wears the paint while the player decides; CANCEL puts its own back.
+        Preview(truck, i);
+        Purchase.Spend(currency, price, "this paint", () => BuyColour(user, truck, i), () => Preview(truck, truck.CurrentBody));
+    }
+
+    // Paints the showroom truck with colour i without choosing it: a copy of the truck's record wears it.
+    private static void Preview(UserData.Car truck, int i)
+    {
+        if (ScreenManager.Instance?.DealerCar is not { } showroom || Car?.Id != truck.CarId)
+            return;
+        if (i == truck.CurrentBody)
+        {
+            showroom.UData = truck;
+            return;
+        }
+
+        var dressed = Tarvo.JsonMapper.FromJson<UserData.Car>(Tarvo.JsonMapper.ToJson(truck)) ?? truck;
+        dressed.CurrentBody = i;
+        showroom.UData = dressed;
     }
 
     // After a question the shown truck or the balance may have changed; then nothing is bought.

@@ -28,9 +28,9 @@ public static class Purchase
     public static void Refuse(UserData user, UserData.CurrencyTypes currency, int price, string purpose) =>
         ScreenManager.Instance?.ShowNotice(NotEnoughHeader(currency), NotEnoughText(currency, price, user.Balance(currency), purpose));
 
-    /// <summary>Pays for <paramref name="what"/> through <paramref name="buy"/>: at once for coins, after an OK for gems; CANCEL spends nothing.</summary>
+    /// <summary>Pays for <paramref name="what"/> through <paramref name="buy"/>: at once for coins, after an OK for gems; CANCEL spends nothing and runs <paramref name="cancel"/>.</summary>
     /// <remarks><paramref name="buy"/> runs later than the press when it asks, so it checks again that it can still be paid.</remarks>
-    public static void Spend(UserData.CurrencyTypes currency, int price, string what, Action buy)
+    public static void Spend(UserData.CurrencyTypes currency, int price, string what, Action buy, Action? cancel = null)
     {
         if (currency != UserData.CurrencyTypes.Diamond || ScreenManager.Instance is not { } screens)
         {
@@ -38,6 +38,6 @@ public static class Purchase
             return;
         }
 
-        screens.ShowConfirm(ConfirmHeader, "Spend " + Amount(currency, price) + " on " + what + "?", buy);
+        screens.ShowConfirm(ConfirmHeader, "Spend " + Amount(currency, price) + " on " + what + "?", buy, cancel);
     }
 }

@@ -616,11 +616,11 @@ public sealed partial class Manager : Component
         }
 
         if (raceCount % 2 == 0 && !Prefs.HasKey(ScreenManager.RateCompleteKey))
-            ScreenManager.Instance?.RateUSObject?.GetComponent<Visibility>()?.Open(true);
+            ScreenManager.Instance?.AskForRating();
     }
 
     /// <summary>Asks for an interstitial; the advertising service decides whether one shows.</summary>
-    public void showinterstitial() => Advertisement.Instance?.Service?.ShowInterstitial();
+    public void showinterstitial() => Advertisement.Instance?.ShowInterstitial();
 
     private void ShowResult(bool WinnerIsUser)
     {

@@ -58,7 +58,7 @@ public sealed class RaceControls : Component
             WithdrawLeaveQuestion();
 
         // A text field being edited takes Escape itself.
-        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current.Focused == null && !Back() && Otherwise is { } last && last.IsOpen())
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) && EventSystem.Current.Focused == null && !Back() && Otherwise is { } last && last.IsOpen())
             last.Close();
     }
 

@@ -49,6 +49,8 @@ public static class GameScene
         var rating = DialogScreens.Rating(canvas);
         var notification = DialogScreens.Notification(canvas);
         var confirm = DialogScreens.Confirm(canvas);
+        var driverName = DriverNameScreen.Build(canvas);
+        WireDriverName(driverName, settings, systems, askOnFirstStart: !demo);
         LoadingScreenBuilder.Build(canvas, menu.PanelMenu, isReady: () => UserData.IsLoaded, problem: () => CarData.StartupError);
         var buttons = MenuButtons.Build(menu.PanelMenu.SceneObject, new Dictionary<string, Action>
         {
@@ -71,6 +73,12 @@ public static class GameScene
         var fireworks = Fireworks(strip.FireworkSky);
         strip.Tree.Count = race.GameCounter.counterText;
         var adverts = SponsorBreakPanel.Build();
+        FocusRing.Build();
+        // The race and the pull are driven by their own keys and buttons; arrows there are the gas and the brake, not a focus.
+        foreach (var control in race.PanelGame.SceneObject.GetComponentsInChildren<Selectable>(includeInactive: true)
+            .Concat(features.Pull.PullPanelGame.GetComponentsInChildren<Selectable>(includeInactive: true)))
+            control.Navigable = false;
+        adverts.Breaks.RacesCompleted = () => UserData.User?._Records.CompletedAll ?? 0;
 
         var screens = systems.AddComponent<ScreenManager>(s =>
         {
@@ -216,6 +224,7 @@ public static class GameScene
         controls.BackSteps =
         [
             new(() => Open(confirm.Panel), screens.ConfirmCancel),
+            new(() => Open(driverName.Panel), () => DriverNameScreen.Close(driverName)),
             new(() => Open(screens.PanelNotification!), screens.NotifClose),
             new(() => screens.PopNotification!.ActiveSelf, screens.CloseNotif),
             new(() => Open(rating.Fade), screens.RateUsCancel),
@@ -237,8 +246,10 @@ public static class GameScene
         ];
         if (demo)
         {
+            DemoBadge.Build();
             systems.AddComponent<AttractMode>(a =>
             {
+                a.EscapeAction = race.PanelGame.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.SceneObject.Name == "Action3");
                 a.Controls = controls;
                 a.QuickGame = buttons.QuickGame;
                 a.Collect = result.Collect;
@@ -249,6 +260,22 @@ public static class GameScene
 
         // The catalogue's start-up reads the profile through the race controller, so it wakes last.
         catalogue.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The driver-name dialog: asked on a new player's first start, opened from the settings, whose row shows the name.</summary>
+    private static void WireDriverName(DriverNameNodes dialog, SettingsNodes settings, SceneObject systems, bool askOnFirstStart)
+    {
+        void ShowName()
+        {
+            var name = DriverName.Current;
+            settings.DriverName.text = name.Length > 0 ? name : GlobalLeaderboards.DefaultName;
+        }
+
+        settings.Panel.onOpening.AddListener(ShowName);
+        dialog.Panel.onClosing.AddListener(ShowName);
+        settings.ChangeName.OnClick.AddListener(() => DriverNameScreen.Open(dialog));
+        if (askOnFirstStart)
+            systems.AddComponent<DriverNamePrompt>(p => p.Dialog = dialog);
     }
 
     /// <summary>The clicks of the dialogs, the race screen and the result screen.</summary>

@@ -23,6 +23,7 @@ public sealed class ScreenManager : Component
     public const float SnapStop = 200f;
     public const float MiniGameSnapStop = 300f;
     public const string RateCompleteKey = "rateComplete";
+    public const string RatingRequest = "Rating request";
     public const string VideoSpecialHeader = "VIDEO SPECIAL";
     public const string VideoSpecialText = "Oh Yeah!  This video will earn you 250 Coins & 2 Gems.";
     public const string SocialRewardHeader = "THANKS FOR FOLLOWING";
@@ -148,9 +149,17 @@ public sealed class ScreenManager : Component
 
     private bool profileShown;
 
+    // The OK action of the notification on the screen, kept apart from one a caller stores for a notification that waits its turn.
+    private Action? shownNotifOk;
+
+    /// <summary>What shows over the screens, one thing at a time.</summary>
+    public ScreenQueue Queue { get; } = new();
+
     protected internal override void Awake()
     {
         Instance = this;
+        Queue.IsHeld = QueueHeld;
+        Queue.IsResultOpen = () => IsUp(PanelRaceFinished) || IsUp(PullPanelEndGame);
         // The loading cover opens the menu once the start-up is done; a start-up that fails keeps it shut.
         Show(false, openMenu: false);
         QuickGame?.OnClick.AddListener(() => Manager.Instance?.StartGame(true, null));
@@ -161,6 +170,7 @@ public sealed class ScreenManager : Component
     // Shows what depends on the loaded profile once, as the start-up finishes: the one-time social reward and the online record.
     protected internal override void Update()
     {
+        Queue.Pump();
         if (profileShown || !UserData.IsLoaded || UserData.User is not { } user)
             return;
         profileShown = true;
@@ -198,14 +208,32 @@ public sealed class ScreenManager : Component
         }
     }
 
-    /// <summary>Opens the notification dialog with a title and a message.</summary>
+    /// <summary>Shows <paramref name="entry"/> in its turn; without a screen controller, at once.</summary>
+    public static void ShowInTurn(ScreenQueue.Entry entry)
+    {
+        if (Instance is { } screens)
+            screens.Queue.Enqueue(entry);
+        else
+            entry.Show();
+    }
+
+    /// <summary>Opens the notification dialog with a title and a message, in its turn; OK runs the <see cref="OnNotifOk"/> stored just before.</summary>
     public void ShowNotification(string header, string text)
     {
-        PanelNotification?.Open(true);
-        if (NotificationHeaderText != null)
-            NotificationHeaderText.text = header;
-        if (NotificationText != null)
-            NotificationText.text = text;
+        var ok = OnNotifOk;
+        bool noticeUp = PanelNotification is { SceneObject.ActiveSelf: true };
+        // A notification still on the screen keeps its own action until its turn is over.
+        if (noticeUp)
+            OnNotifOk = shownNotifOk;
+        Queue.Enqueue(new ScreenQueue.Entry("Notification " + header, () =>
+        {
+            OnNotifOk = shownNotifOk = ok;
+            PanelNotification?.Open(true);
+            if (NotificationHeaderText != null)
+                NotificationHeaderText.text = header;
+            if (NotificationText != null)
+                NotificationText.text = text;
+        }, () => PanelNotification is { SceneObject.ActiveSelf: true }));
     }
 
     /// <summary>A notification with no OK action of its own: whatever an earlier one stored is dropped first.</summary>
@@ -220,7 +248,7 @@ public sealed class ScreenManager : Component
     public void NotifOk()
     {
         var action = OnNotifOk;
-        OnNotifOk = null;
+        OnNotifOk = shownNotifOk = null;
         PanelNotification?.Open(false);
         action?.Invoke();
     }
@@ -228,7 +256,7 @@ public sealed class ScreenManager : Component
     /// <summary>The dialog's close control: closes it and runs nothing.</summary>
     public void NotifClose()
     {
-        OnNotifOk = null;
+        OnNotifOk = shownNotifOk = null;
         PanelNotification?.Open(false);
     }
 
@@ -337,17 +365,31 @@ public sealed class ScreenManager : Component
         UserData.Save();
     }
 
-    /// <summary>Opens the offer pop-up for <paramref name="_special"/>.</summary>
-    public void PopUpNotification(PopSpecials _special)
+    /// <summary>Opens the offer pop-up for <paramref name="_special"/> in its turn, once no result is on the screen.</summary>
+    public void PopUpNotification(PopSpecials _special) =>
+        Queue.Enqueue(new ScreenQueue.Entry("Offer " + _special, () =>
+        {
+            PopNotification?.SetActive(true);
+            specialSelected = _special;
+            if (_special != PopSpecials.Video)
+                return;
+            if (PopHeaderTxt != null)
+                PopHeaderTxt.text = VideoSpecialHeader;
+            if (PopMsgTxt != null)
+                PopMsgTxt.text = VideoSpecialText;
+        }, () => PopNotification is { ActiveSelf: true }, AfterResult: true));
+
+    /// <summary>Opens the rating request in its turn, once the result has been collected, unless it has been answered by then.</summary>
+    public void AskForRating()
     {
-        PopNotification?.SetActive(true);
-        specialSelected = _special;
-        if (_special != PopSpecials.Video)
+        var rating = RateUSObject?.GetComponent<Visibility>();
+        if (Queue.Waiting.Any(e => e.Name == RatingRequest))
             return;
-        if (PopHeaderTxt != null)
-            PopHeaderTxt.text = VideoSpecialHeader;
-        if (PopMsgTxt != null)
-            PopMsgTxt.text = VideoSpecialText;
+        Queue.Enqueue(new ScreenQueue.Entry(RatingRequest, () =>
+        {
+            if (!Prefs.HasKey(RateCompleteKey))
+                rating?.Open(true);
+        }, () => RateUSObject is { ActiveSelf: true }, AfterResult: true));
     }
 
     /// <summary>The offer pop-up's accept control: starts what the offer shown last promises.</summary>
@@ -436,6 +478,16 @@ public sealed class ScreenManager : Component
         if (!Value && Camera.Main is { } camera)
             camera.Transform.LocalPosition = MenuCameraSpot;
     }
+
+    private static bool IsUp(Visibility? panel) => panel is { activeSelf: true, SceneObject.ActiveSelf: true };
+
+    // A race on the screen, a payout still counting up, a question waiting for its answer or a sponsor break hold everything back.
+    private bool QueueHeld() =>
+        IsUp(PanelGame)
+        || IsUp(PanelRaceFinished) && Payout is { counting: true }
+        || IsUp(PullPanelEndGame) && PullReward is { counting: true }
+        || IsConfirming
+        || Advertisement.Instance?.Service is SponsorBreaks { IsOnScreen: true };
 
     private void VisitSocialPage()
     {

@@ -4,9 +4,9 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The settings dialog's switches that the sound settings drive, and the shifting choice.</summary>
-public sealed record SettingsNodes(Visibility Panel, Toggle Sound, Toggle Music, ShiftingSwitch Shifting);
+public sealed record SettingsNodes(Visibility Panel, Toggle Sound, Toggle Music, ShiftingSwitch Shifting, Text DriverName, Button ChangeName);
 
-/// <summary>Builds the settings dialog: sound and music switches, the choice of shifting, the anti-aliasing choice, a close button and the quit control.</summary>
+/// <summary>Builds the settings dialog: sound and music switches, the choice of shifting, the anti-aliasing choice, the driver name, a close button and the quit control.</summary>
 public static class SettingsScreen
 {
     public static SettingsNodes Build(SceneObject canvas, Button opener)
@@ -15,19 +15,31 @@ public static class SettingsScreen
         shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
         var fade = shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
 
-        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 580), Theme.Panel, 22).SceneObject;
+        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 670), Theme.Panel, 22).SceneObject;
         Ui.Label("Header", dialog, "SETTINGS", Ui.TopCenter, new Vector2(0, -24), new Vector2(500, 60), 40, color: Theme.Accent);
-        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 140));
-        var music = Switch(dialog, "Music", "Music", new Vector2(0, 58));
-        var shifting = ShiftingChoice(dialog, new Vector2(0, -24));
-        AntialiasingRow(dialog, new Vector2(0, -130));
+        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 185));
+        var music = Switch(dialog, "Music", "Music", new Vector2(0, 103));
+        var shifting = ShiftingChoice(dialog, new Vector2(0, 21));
+        AntialiasingRow(dialog, new Vector2(0, -85));
+        var (name, change) = DriverNameRow(dialog, new Vector2(0, -167));
         var close = Ui.Button("Close", dialog, "CLOSE", Ui.BottomCenter, new Vector2(-125, 28), new Vector2(220, 64));
         var quit = Ui.Button("Quit", dialog, "QUIT", Ui.BottomCenter, new Vector2(125, 28), new Vector2(220, 64), Theme.Bad);
 
         opener.OnClick.AddListener(() => fade.Open(true));
         close.OnClick.AddListener(() => fade.Open(false));
         quit.OnClick.AddListener(QuitGame.Ask);
-        return new SettingsNodes(fade, sound, music, shifting);
+        return new SettingsNodes(fade, sound, music, shifting, name, change);
+    }
+
+    /// <summary>The name the boards and online rivals see, and the control that changes it.</summary>
+    private static (Text Name, Button Change) DriverNameRow(SceneObject parent, Vector2 position)
+    {
+        var row = Ui.Node("DriverNameRow", parent, Ui.Center, position, new Vector2(460, 70));
+        Ui.Label("Caption", row, "Driver", Ui.LeftCenter, Vector2.Zero, new Vector2(120, 70), 32, TextAlign.MiddleLeft);
+        var name = Ui.Label("SettingsDriverName", row, string.Empty, Ui.LeftCenter, new Vector2(124, 0), new Vector2(186, 56), 26, TextAlign.MiddleLeft, Theme.Accent);
+        name.BestFit = true;
+        var change = Ui.Button("ChangeDriverName", row, "CHANGE", Ui.RightCenter, Vector2.Zero, new Vector2(140, 56), Theme.Line, 24);
+        return (name, change);
     }
 
     /// <summary>Auto or Manual side by side, the one chosen lit, and a line on what Manual asks of the driver.</summary>

@@ -3,7 +3,7 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>Builds the short notice that slides in at the top when an achievement unlocks; several unlocks show one after another.</summary>
+/// <summary>Builds the short notice that slides in at the top when an achievement unlocks; each waits its turn with the other pop-ups.</summary>
 public static class AchievementToast
 {
     public const float ShowSeconds = 3f;
@@ -26,24 +26,14 @@ public static class AchievementToast
         Ui.Label("Caption", node, "ACHIEVEMENT UNLOCKED", Ui.TopLeft, new Vector2(102, -12), new Vector2(440, 30), 20, TextAlign.MiddleLeft, Theme.Accent);
         var title = Ui.Label("ToastTitle", node, string.Empty, Ui.BottomLeft, new Vector2(102, 12), new Vector2(440, 42), 30, TextAlign.MiddleLeft);
 
-        var waiting = new Queue<string>();
-        void ShowNext()
+        // Without a screen controller (a scene of the game services alone) the toasts still take turns among themselves.
+        var own = new ScreenQueue();
+        fade.onClosed.AddListener(own.Pump);
+        services.AchievementUnlocked += info => (ScreenManager.Instance?.Queue ?? own).Enqueue(new ScreenQueue.Entry("Achievement " + info.Title, () =>
         {
-            title.text = waiting.Dequeue();
+            title.text = info.Title;
             fade.Open(true);
-        }
-
-        services.AchievementUnlocked += info =>
-        {
-            waiting.Enqueue(info.Title);
-            if (!fade.activeSelf)
-                ShowNext();
-        };
-        fade.onClosed.AddListener(() =>
-        {
-            if (waiting.Count > 0)
-                ShowNext();
-        });
+        }, () => node.ActiveSelf));
         return fade;
     }
 }

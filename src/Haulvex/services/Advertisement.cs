@@ -46,6 +46,10 @@ public sealed class Advertisement : Component
         ScreenManager.Instance?.NoAdCoins?.SetActive(true);
     }
 
+    /// <summary>Asks the service for an interstitial in its turn, once the result has been collected; the service decides whether one shows.</summary>
+    public void ShowInterstitial() =>
+        ScreenManager.ShowInTurn(new ScreenQueue.Entry("Sponsor break", () => Service?.ShowInterstitial(), () => Service is SponsorBreaks { IsOnScreen: true }, AfterResult: true));
+
     /// <summary>Starts a rewarded video for the reward stored in <see cref="OnVideoWatched"/> just before.</summary>
     public void ShowRewardedAd() => ShowRewardedVideoScript.ShowRewardedVideoButtonClicked();
 

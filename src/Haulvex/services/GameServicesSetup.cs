@@ -34,18 +34,27 @@ public static class GameServicesSetup
             .ToList();
         var boards = new List<LeaderboardInfo>
         {
-            new(SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.RacesWon], "Races Won", false, ScoreFormat.Number),
-            new(SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.OnlineRacesWon], "Online Races Won", false, ScoreFormat.Number),
+            new(SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.RacesWon], "Races Won", false, ScoreFormat.Number, RacesWonCounts),
+            new(SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.OnlineRacesWon], "Online Races Won", false, ScoreFormat.Number, OnlineRacesWonCounts),
         };
         foreach (var (type, id) in SocialInterface.Leaderboards.OrderBy(l => l.Key))
         {
             if (type.ToString().EndsWith("BestPull", StringComparison.Ordinal))
-                boards.Add(new LeaderboardInfo(id, PullTitle(type), false, ScoreFormat.Number));
+                boards.Add(new LeaderboardInfo(id, PullTitle(type), false, ScoreFormat.Number, PullCounts(type)));
         }
 
         foreach (var day in PlayServices.Week.OrderBy(d => ((int)d.Day + 6) % 7))
-            boards.Add(new LeaderboardInfo(day.LeaderboardId, day.Day + " Challenge", true, ScoreFormat.TenThousandths));
+            boards.Add(new LeaderboardInfo(day.LeaderboardId, day.Day + " Challenge", true, ScoreFormat.TenThousandths, $"Best time in the {day.Day} challenge with its truck; lower is better."));
         return new GameServicesCatalogue(achievements, boards);
+    }
+
+    public const string RacesWonCounts = "Wins against the computer: quick races, career and challenges. Online wins are not in.";
+    public const string OnlineRacesWonCounts = "Online wins only, against drivers and stand-ins alike.";
+
+    private static string PullCounts(SocialInterface.LeaderboardTypes type)
+    {
+        var title = PullTitle(type);
+        return "Longest sled pull with the " + title[..title.IndexOf(" Best Pull", StringComparison.Ordinal)] + ".";
     }
 
     // "DynamicBlueBestPull" reads "Dynamic Blue Best Pull".

@@ -30,10 +30,6 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
 
     public const float LastRetrySeconds = 120f;
 
-    // The service refuses these in a user name; a suffix for a taken name must still fit.
-    private const string NotInNames = "/\\?#%";
-    private const int NameLength = 16;
-
     // An own token is dropped this long before the service would, so a submit never leaves with one about to expire.
     private const float TokenMargin = 10f;
 
@@ -117,6 +113,13 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
     /// <summary>Asks the service for the player's row and the top rows of <paramref name="boardId"/> (a game-service identifier); <paramref name="done"/> hears them, or null when the service could not answer.</summary>
     public void Load(string boardId, Action<LeaderboardScores?> done) => StartTask(Read(boardId, done));
 
+    /// <summary>Sends every board the service holds for the player again, so that each entry takes the player's new name.</summary>
+    public void Rename()
+    {
+        foreach (var sent in stored.sent)
+            owed.Add(sent.board);
+    }
+
     // A key as the file writes it, found even in text that no longer parses.
     private static readonly Regex KeyInText = new("\"key\"\\s*:\\s*\"([0-9a-fA-F]{32})\"", RegexOptions.CultureInvariant);
 
@@ -127,13 +130,8 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
     private static LeaderboardScore Row(Messages.LeaderboardEntry entry) =>
         new(entry.name ?? string.Empty, entry.score, entry.rank, WallClock.Now.Date);
 
-    /// <summary>The online name the player chose, as the service takes it, or <see cref="DefaultName"/>.</summary>
-    private static string PlayerName()
-    {
-        var chosen = Prefs.GetString(Manager.OnlineUsernameKey, string.Empty);
-        var name = new string([.. chosen.Where(c => !char.IsControl(c) && !NotInNames.Contains(c))]).Trim();
-        return name.Length == 0 ? DefaultName : name[..Math.Min(name.Length, NameLength)];
-    }
+    /// <summary>The driver name the player chose, as the service takes it, or <see cref="DefaultName"/>.</summary>
+    private static string PlayerName() => DriverName.Current is { Length: > 0 } name ? name : DefaultName;
 
     private static WebRequest Get(string path)
     {

@@ -9,8 +9,9 @@ public sealed record LeaderboardNodes(DialogNodes Frame, Button AchievementsButt
 
 /// <summary>Builds the game services' leaderboard screen as an in-game panel: the boards by kind on the left, and the one picked on the right with the player's best, rank and the top of the board.</summary>
 /// <remarks>
-/// A board shows what this device keeps at once (the player alone, first); once our online service answers it shows the
-/// player's global rank and the top ten instead. Out of reach, the screen says so and stays with the device's board.
+/// A board says what it counts and shows the player's best on this device at once; its rows read "LOADING…" until our
+/// online service answers with the player's global rank and the top ten. Out of reach, the screen says so and shows the
+/// device's own board.
 /// </remarks>
 public static class LeaderboardPanel
 {
@@ -22,7 +23,8 @@ public static class LeaderboardPanel
         Challenges,
     }
 
-    public const string Checking = "CHECKING THE GLOBAL BOARD…";
+    public const string Loading = "LOADING…";
+    public const string Empty = "NOBODY ON THIS BOARD YET";
     public const string Global = "GLOBAL BOARD";
     public const string Offline = "OFFLINE: THIS DEVICE ONLY";
 
@@ -52,8 +54,20 @@ public static class LeaderboardPanel
         var achievements = Ui.Button("OpenAchievements", card, "ACHIEVEMENTS", Ui.BottomRight, new Vector2(-32, 22), new Vector2(260, 52), Theme.PanelLight, 24);
 
         LeaderboardInfo? shown = boards.Count > 0 ? boards[0] : null;
+        bool listening = false;
         void Pick(LeaderboardInfo board)
         {
+            // A score that reaches the service while its board is on the screen shows there at once.
+            if (!listening && GlobalLeaderboards.HasInstance)
+            {
+                listening = true;
+                GlobalLeaderboards.Instance.Ranked += (id, _) =>
+                {
+                    if (frame.Fade.activeSelf && shown?.Id == id)
+                        Pick(shown);
+                };
+            }
+
             shown = board;
             var kind = KindOf(board);
             foreach (var (tabKind, tab) in tabs)
@@ -108,34 +122,39 @@ public static class LeaderboardPanel
         button.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = on ? Theme.Backdrop : Theme.TextColor;
     }
 
-    /// <summary>The right-hand side: the board's title, where its rows come from, the player's best and rank, and ten rows; the returned action fills it.</summary>
+    /// <summary>The right-hand side: the board's title and what it counts, where its rows come from, the player's best and rank, and ten rows; the returned action fills it.</summary>
     private static Action<LeaderboardInfo, LocalGameServices> Detail(SceneObject card)
     {
         var back = Ui.Panel("BoardDetail", card, Ui.TopRight, new Vector2(-32, -100), new Vector2(708, 478), Theme.PanelLight, 18).SceneObject;
-        var title = Ui.Label("BoardTitle", back, string.Empty, Ui.TopLeft, new Vector2(22, -12), new Vector2(400, 40), 28, TextAlign.MiddleLeft);
-        var source = Ui.Label("BoardSource", back, string.Empty, Ui.TopRight, new Vector2(-22, -12), new Vector2(300, 40), 17, TextAlign.MiddleRight, Theme.TextDim);
-        var best = Ui.Label("BoardBest", back, string.Empty, Ui.TopLeft, new Vector2(22, -56), new Vector2(320, 44), 32, TextAlign.MiddleLeft);
-        var rank = Ui.Label("BoardRank", back, string.Empty, Ui.TopRight, new Vector2(-22, -56), new Vector2(340, 44), 24, TextAlign.MiddleRight, Theme.Accent);
-        Ui.Panel("Line", back, Ui.TopCenter, new Vector2(0, -108), new Vector2(664, 2), Theme.Line, 1).RaycastTarget = false;
+        var title = Ui.Label("BoardTitle", back, string.Empty, Ui.TopLeft, new Vector2(22, -10), new Vector2(380, 36), 28, TextAlign.MiddleLeft);
+        title.BestFit = true;
+        var source = Ui.Label("BoardSource", back, string.Empty, Ui.TopRight, new Vector2(-22, -10), new Vector2(280, 36), 17, TextAlign.MiddleRight, Theme.TextDim);
+        var counts = Ui.Label("BoardCounts", back, string.Empty, Ui.TopLeft, new Vector2(22, -46), new Vector2(664, 24), 16, TextAlign.MiddleLeft, Theme.TextDim);
+        counts.BestFit = true;
+        var best = Ui.Label("BoardBest", back, string.Empty, Ui.TopLeft, new Vector2(22, -74), new Vector2(320, 40), 30, TextAlign.MiddleLeft);
+        var rank = Ui.Label("BoardRank", back, string.Empty, Ui.TopRight, new Vector2(-22, -74), new Vector2(340, 40), 24, TextAlign.MiddleRight, Theme.Accent);
+        Ui.Panel("Line", back, Ui.TopCenter, new Vector2(0, -120), new Vector2(664, 2), Theme.Line, 1).RaycastTarget = false;
+        var note = Ui.Label("BoardNote", back, string.Empty, Ui.TopCenter, new Vector2(0, -150), new Vector2(664, 40), 24, color: Theme.TextDim);
 
         var rows = new List<(Image Back, Text Rank, Text Name, Text Score)>();
         for (int i = 0; i < GlobalLeaderboards.TopRows; i++)
         {
-            var row = Ui.Panel("BoardRow" + i, back, Ui.TopCenter, new Vector2(0, -118 - i * 35), new Vector2(664, 33), Theme.Panel, 8);
+            var row = Ui.Panel("BoardRow" + i, back, Ui.TopCenter, new Vector2(0, -128 - i * 34), new Vector2(664, 32), Theme.Panel, 8);
             row.RaycastTarget = false;
             var o = row.SceneObject;
             rows.Add((
                 row,
-                Ui.Label("Rank", o, string.Empty, Ui.LeftCenter, new Vector2(10, 0), new Vector2(70, 33), 19, TextAlign.MiddleLeft, Theme.TextDim),
-                Ui.Label("Name", o, string.Empty, Ui.LeftCenter, new Vector2(86, 0), new Vector2(360, 33), 19, TextAlign.MiddleLeft),
-                Ui.Label("Score", o, string.Empty, Ui.RightCenter, new Vector2(-12, 0), new Vector2(200, 33), 19, TextAlign.MiddleRight)));
+                Ui.Label("Rank", o, string.Empty, Ui.LeftCenter, new Vector2(10, 0), new Vector2(70, 32), 19, TextAlign.MiddleLeft, Theme.TextDim),
+                Ui.Label("Name", o, string.Empty, Ui.LeftCenter, new Vector2(86, 0), new Vector2(360, 32), 19, TextAlign.MiddleLeft),
+                Ui.Label("Score", o, string.Empty, Ui.RightCenter, new Vector2(-12, 0), new Vector2(200, 32), 19, TextAlign.MiddleRight)));
         }
 
         LeaderboardInfo? filling = null;
         bool kept = false;
 
-        void ShowRows(LeaderboardInfo board, IReadOnlyList<LeaderboardScore> scores, LeaderboardScore? mine)
+        void ShowRows(LeaderboardInfo board, IReadOnlyList<LeaderboardScore> scores, LeaderboardScore? mine, string whenEmpty)
         {
+            note.text = scores.Count == 0 ? whenEmpty : string.Empty;
             for (int i = 0; i < rows.Count; i++)
             {
                 var (rowBack, rowRank, rowName, rowScore) = rows[i];
@@ -163,21 +182,34 @@ public static class LeaderboardPanel
         {
             filling = board;
             title.text = board.Title.ToUpperInvariant();
-            services.LoadScores(board.Id, LeaderboardStart.PlayerCentered, 1, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, local =>
+            counts.text = board.Description;
+            LeaderboardScore? local = null;
+            services.LoadScores(board.Id, LeaderboardStart.PlayerCentered, 1, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, scores =>
             {
-                kept = local.PlayerScore != null;
-                ShowMine(board, local.PlayerScore, "RANK #");
-                ShowRows(board, local.PlayerScore == null ? [] : [local.PlayerScore], local.PlayerScore);
+                local = scores.PlayerScore;
+                kept = local != null;
+                ShowMine(board, local, "RANK #");
             });
+
+            void ShowDevice()
+            {
+                source.text = Offline;
+                source.Color = Theme.TextDim;
+                ShowMine(board, local, "RANK #");
+                ShowRows(board, local == null ? [] : [local], local, "NO SCORE ON THIS DEVICE YET");
+            }
 
             if (!GlobalLeaderboards.HasInstance)
             {
-                source.text = Offline;
+                ShowDevice();
                 return;
             }
 
-            source.text = Checking;
+            // Until the service answers the rows say so, rather than showing this device's board as if it were the world's.
+            source.text = Loading;
             source.Color = Theme.TextDim;
+            rank.text = string.Empty;
+            ShowRows(board, [], null, Loading);
             GlobalLeaderboards.Instance.Load(board.Id, global =>
             {
                 // A board picked since has the screen now.
@@ -185,8 +217,7 @@ public static class LeaderboardPanel
                     return;
                 if (global == null)
                 {
-                    source.text = Offline;
-                    source.Color = Theme.TextDim;
+                    ShowDevice();
                     return;
                 }
 
@@ -195,8 +226,8 @@ public static class LeaderboardPanel
                 if (global.PlayerScore != null)
                     ShowMine(board, global.PlayerScore, "GLOBAL RANK #");
                 else if (kept)
-                    rank.text = "NOT ON IT YET";
-                ShowRows(board, global.Scores, global.PlayerScore);
+                    rank.text = GlobalLeaderboards.Instance.Owed.Contains(board.Id) ? "NOT SENT YET" : "NOT ON IT YET";
+                ShowRows(board, global.Scores, global.PlayerScore, Empty);
             });
         };
     }

@@ -77,6 +77,24 @@ public static class Ui
         return o.AddComponent<Button>(b => b.TargetGraphic = image);
     }
 
+    /// <summary>A one-line text field on a dark plate: the placeholder shows while it is empty, the typed text in a label named "Text".</summary>
+    /// <remarks>The placeholder comes first, so code that writes a hint into the field's first label writes it there.</remarks>
+    public static InputField TextField(string name, SceneObject parent, string placeholder, Vector2 anchor, Vector2 position, Vector2 size, int characterLimit)
+    {
+        var field = Panel(name, parent, anchor, position, size, Theme.Backdrop, 14);
+        field.OutlineWidth = 2;
+        field.OutlineColor = Theme.Line;
+        var inner = new Vector2(size.X - 40, size.Y - 10);
+        var hint = Label("Placeholder", field.SceneObject, placeholder, Center, Vector2.Zero, inner, 28, TextAlign.MiddleLeft, Theme.TextDim);
+        var typed = Label("Text", field.SceneObject, string.Empty, Center, Vector2.Zero, inner, 28, TextAlign.MiddleLeft, Theme.TextColor);
+        return field.SceneObject.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = typed;
+            f.Placeholder = hint;
+            f.CharacterLimit = characterLimit;
+        });
+    }
+
     /// <summary>A coloured picture made from a sprite.</summary>
     public static Image Icon(string name, SceneObject parent, Sprite sprite, Vector2 anchor, Vector2 position, float size, Color? tint = null)
     {

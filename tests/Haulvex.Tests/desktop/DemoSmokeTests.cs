@@ -69,6 +69,27 @@ public sealed class DemoSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.False(Directory.Exists(Path.Combine(home, ".config", "haulvex")), "the demo wrote into the player's profile");
     }
 
+    [SkippableFact]
+    public void EscapeEndsTheDemoAndClosesItsWindowAtOnce()
+    {
+        var wrapper = Display();
+        var (presser, missing) = DesktopProcess.FindKeyPresser();
+        if (missing != null)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true")
+                Assert.Fail($"The demo's Escape test must run under CI, but {missing}");
+            Skip.If(true, $"No key can be pressed in the window: {missing}");
+        }
+
+        var profile = Path.Combine(temp.FullName, "escape");
+        var run = DesktopProcess.RunAndPress(["--demo", "--profile-dir", profile], wrapper, presser!, 6, "Escape");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode} (99: still running after Escape); stderr: {run.Errors}");
+        var log = File.ReadAllText(Path.Combine(profile, "haulvex.log"));
+        Assert.Contains("Quit requested", log);
+        Assert.DoesNotContain(QuitGame.Header, log);
+    }
+
     [Fact]
     public void HelpListsTheDemo()
     {

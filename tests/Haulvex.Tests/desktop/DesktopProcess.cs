@@ -41,6 +41,51 @@ internal static class DesktopProcess
 
     private const string XvfbCleanUpFailed = "xvfb-run: error: problem while cleaning up temporary directory";
 
+    /// <summary>The tool that presses keys in a window as a player would, or null with the reason it is missing.</summary>
+    public static (string? Tool, string? Missing) FindKeyPresser() =>
+        FindOnPath("xdotool") is { } tool ? (tool, null) : (null, "there is no xdotool on PATH (Debian: apt-get install xdotool)");
+
+    /// <summary>Runs the game with <paramref name="args"/> and, <paramref name="seconds"/> after its window has appeared, presses <paramref name="key"/> in it.</summary>
+    /// <remarks>A game still running 15 s after the key is ended, and the run reports 99.</remarks>
+    public static Result RunAndPress(IEnumerable<string> args, string? wrapper, string keyPresser, int seconds, string key)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        const string script = """
+            "$DOTNET" "$DLL" "$@" & game=$!
+            "$XDOTOOL" search --sync --name Haulvex >/dev/null
+            sleep "$WAIT"
+            "$XDOTOOL" key --delay 100 "$KEY"
+            for _ in $(seq 150); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
+            if kill -0 "$game" 2>/dev/null; then kill "$game"; wait "$game"; exit 99; fi
+            wait "$game"
+            """;
+        var start = new ProcessStartInfo
+        {
+            FileName = wrapper ?? "sh",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DOTNET"] = dotnet;
+        start.Environment["DLL"] = Dll;
+        start.Environment["XDOTOOL"] = keyPresser;
+        start.Environment["WAIT"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        start.Environment["KEY"] = key;
+        if (wrapper != null)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh" })
+                start.ArgumentList.Add(a);
+        }
+
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        start.ArgumentList.Add("sh");
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+
+        return Finish(start);
+    }
+
     private static Result RunOnce(IEnumerable<string> args, string? wrapper, string? dll, IReadOnlyDictionary<string, string>? environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -63,6 +108,11 @@ internal static class DesktopProcess
         foreach (var a in args)
             start.ArgumentList.Add(a);
 
+        return Finish(start);
+    }
+
+    private static Result Finish(ProcessStartInfo start)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -162,6 +162,11 @@ public sealed class DealerTests : IDisposable
         Assert.Equal("Spend gems?|Spend 5 gems on this paint?", Question);
         Assert.Equal(12, User.Balance(UserData.CurrencyTypes.Diamond));
         Assert.Empty(Beater.AvailableBody);
+        // The truck wears the paint while the player decides; the truck's own record keeps its colour.
+        Assert.True(Color.TryParseHtml(Dealer.TruckColors[1].Diffuse, out var tried));
+        Assert.Equal(tried, Paint(Showroom));
+        Assert.Equal(0, Beater.CurrentBody);
+        Assert.Equal(0, Saved.CarList.Single(c => c.CarId == "Beater").CurrentBody);
 
         game.Press(ok ? "ConfirmOk" : "ConfirmCancel");
 

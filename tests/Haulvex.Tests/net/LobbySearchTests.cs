@@ -34,6 +34,7 @@ public sealed class LobbySearchTests : IDisposable
             BuildScene = GameScene.Build,
         });
         Assert.True(host.RunUntil(() => TestGame.MenuIsUp(host), TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
+        TestGame.SkipDriverName(host);
     }
 
     private static ScreenManager Screens => ScreenManager.Instance!;

@@ -45,7 +45,8 @@ public sealed class QuickRaceTests : IDisposable
             Assert.Equal(coins, user.Balance(UserData.CurrencyTypes.Gold));
             Assert.True(screens.PanelMenu!.activeSelf);
             Assert.False(screens.PanelRaceFinished!.activeSelf);
-            Assert.True(screens.PanelNotification!.activeSelf);
+            // A win's achievement toast has its turn first.
+            Assert.True(host.RunUntil(() => screens.PanelNotification!.activeSelf, AchievementToast.ShowSeconds + 2f), "no welcome");
             Assert.Equal(UserData.WelcomeHeader, screens.NotificationHeaderText!.text);
         }
 

@@ -156,17 +156,35 @@ public sealed class RaceResultTests : IDisposable
         var ratings = new List<int>();
         for (int race = 1; race <= 36; race++)
         {
-            bench.Screens.PopNotification!.SetActive(false);
-            bench.Rating.Close();
             bench.Run(0.5f);
             bench.Race(GameType.AI, win: true);
-            if (bench.Screens.PopNotification.ActiveSelf)
-                specials.Add(race);
-            if (bench.Rating.activeSelf)
-                ratings.Add(race);
-            if (race == 6)
-                bench.Screens.RateUsCancel();
+            // Both wait until the result has been collected.
+            Assert.False(bench.Screens.PopNotification!.ActiveSelf || bench.Rating.SceneObject.ActiveSelf, "an offer over the result");
             bench.Manager.Collect();
+            bench.Run(ResultBench.Frame * 2);
+            // The level-ups on the way take their turns too.
+            if (bench.Notification.activeSelf)
+            {
+                bench.Notification.Close();
+                bench.Run(1f);
+            }
+
+            // The rating comes first, the special once it has been answered.
+            if (bench.Rating.activeSelf)
+            {
+                ratings.Add(race);
+                if (race == 6)
+                    bench.Screens.RateUsCancel();
+                else
+                    bench.Rating.Close();
+                bench.Run(1f);
+            }
+
+            if (bench.Screens.PopNotification.ActiveSelf)
+            {
+                specials.Add(race);
+                bench.Screens.CloseNotif();
+            }
         }
 
         Assert.Equal([21, 35], specials);
@@ -191,6 +209,8 @@ public sealed class RaceResultTests : IDisposable
     [Fact]
     public void TheThirtiethRaceOffersTheVideoDealWhoseOkStartsItsVideo()
     {
+        // Answered, so that the rating request does not stand in the deal's way.
+        Prefs.SetInt(ScreenManager.RateCompleteKey, 1);
         Records.CompletedAll = 9;
         var dealsAt = new List<int>();
         for (int race = 10; race <= 30; race++)
@@ -199,6 +219,13 @@ public sealed class RaceResultTests : IDisposable
             bench.Race(GameType.AI, win: false);
             bench.Manager.Collect();
             bench.Run(ResultBench.Frame * 2);
+            // The video special of the bench's 21st result comes first and holds the deal back until it is closed.
+            if (bench.Screens.PopNotification!.ActiveSelf)
+            {
+                bench.Screens.CloseNotif();
+                bench.Run(ResultBench.Frame * 2);
+            }
+
             if (bench.Notification.activeSelf && bench.Screens.NotificationHeaderText!.text == UserData.VideoDealHeader)
                 dealsAt.Add(race);
         }

@@ -15,6 +15,7 @@ public sealed class SteadyFrameTests : IDisposable
         using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
         Assert.True(host.RunUntil(() => UserData.IsLoaded, TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
         host.RunFor(3f);
+        TestGame.SkipDriverName(host);
 
         host.Press("QuickGame");
         host.Hold(Key.Up);

@@ -42,4 +42,37 @@ public sealed class AttractModeTests : IDisposable
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Counting, 10f), "the race never started");
         Assert.False(TestGame.IsOpen(game.Screens.PanelNotification!));
     }
+
+    [Theory]
+    [InlineData(false, "menu")]
+    [InlineData(false, "race")]
+    [InlineData(true, "race")]
+    [InlineData(true, "result")]
+    public void EscapeOrTheGamepadsBEndsTheDemoAtOnceFromAnyScreen(bool pad, string where)
+    {
+        Func<bool> reached = where switch
+        {
+            "menu" => () => TestGame.IsOpen(game.Screens.PanelMenu!) && Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying,
+            "race" => () => Manager.CurrentGameStatus == Manager.GameStatus.Started,
+            _ => () => TestGame.IsOpen(game.Screens.PanelRaceFinished!),
+        };
+        Assert.True(game.Host.RunUntil(reached, 60f), "never reached the " + where);
+        Assert.Equal([DemoBadge.Caption, DemoBadge.QuitHint], new[] { "DemoCaption", "DemoQuit" }.Select(game.Host.Label));
+
+        if (pad)
+            game.Host.Tap(PadButton.B);
+        else
+            game.Host.Tap(Key.Escape);
+
+        Assert.True(game.Host.QuitRequested, "the demo went on");
+        Assert.False(game.Screens.IsConfirming, "the demo asked before it ended");
+        Assert.False(TestGame.IsOpen(game.Screens.PanelNotification!));
+    }
+
+    [Fact]
+    public void TheRaceLegendSaysEscapeQuitsTheDemo()
+    {
+        Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 10f));
+        Assert.Equal(["ESC", AttractMode.QuitAction], new[] { "Key3", "Action3" }.Select(name => game.Host.Scene.Find(name)!.GetComponentsInChildren<Text>().First().text));
+    }
 }

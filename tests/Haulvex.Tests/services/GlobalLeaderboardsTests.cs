@@ -117,6 +117,61 @@ public sealed class GlobalLeaderboardsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheNameGivenAtTheFirstStartIsOnTheSubmittedScoreAndARenameInTheSettingsReachesTheBoard()
+    {
+        await StartServiceAsync();
+        await SubmitAsOtherAsync("Rival", 1, 50);
+        using var host = Start();
+        Assert.NotNull(host.Scene.Find("PanelDriverName"));
+        host.Scene.Find("DriverNameInput")!.GetComponent<InputField>()!.ActivateInputField();
+        host.Type("Rosa");
+        host.Step();
+        host.Press("DriverNameSave");
+        SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.RacesWon, 7);
+        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.Owed.Count == 0, 10f), "the score was never acknowledged");
+        Assert.Equal([(1, "Rival", 50L), (2, "Rosa", 7L)], await TopAsync("RacesWon"));
+
+        // The board says what it counts, and reads LOADING… until the service has answered.
+        OpenBoards(host, seconds: 0f);
+        Assert.Equal([LeaderboardPanel.Loading, LeaderboardPanel.Loading, GameServicesSetup.RacesWonCounts], new[] { "BoardSource", "BoardNote", "BoardCounts" }.Select(host.Label));
+        Assert.True(host.RunUntil(() => host.Label("BoardSource") == LeaderboardPanel.Global, 10f));
+        Assert.Equal(["#1 Rival 50", "#2 Rosa 7"], Enumerable.Range(0, 2).Select(i => string.Join(" ", host.Scene.Find("BoardRow" + i)!.GetComponentsInChildren<Text>().Select(t => t.text))));
+        Assert.Equal(string.Empty, host.Label("BoardNote"));
+        host.Scene.Find("LeaderboardPanel")!.GetComponent<Visibility>()!.Open(false);
+        host.RunFor(0.5f);
+
+        // A new name in the settings goes to every board the player is on, with no better score needed.
+        host.Press("SettingsButton");
+        host.RunFor(0.5f);
+        host.Press("ChangeDriverName");
+        host.RunFor(0.3f);
+        var field = host.Scene.Find("DriverNameInput")!.GetComponent<InputField>()!;
+        Assert.Equal("Rosa", field.Text);
+        field.Text = string.Empty;
+        field.ActivateInputField();
+        host.Type("Rosa K");
+        host.Step();
+        host.Press("DriverNameSave");
+        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.Owed.Count == 0, 10f), "the new name was never sent");
+        Assert.Equal([(1, "Rival", 50L), (2, "Rosa K", 7L)], await TopAsync("RacesWon"));
+    }
+
+    [Fact]
+    public async Task ABoardOnTheScreenShowsTheOwedScoreOnceTheServiceHasTakenIt()
+    {
+        using var host = Start();
+        SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.RacesWon, 3);
+        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.IsOnline == false, 10f));
+        OpenBoards(host);
+        Assert.True(host.RunUntil(() => host.Label("BoardSource") == LeaderboardPanel.Offline, 10f));
+
+        await StartServiceAsync();
+        Assert.True(host.RunUntil(() => host.Label("BoardSource") == LeaderboardPanel.Global && host.Scene.Find("BoardRow0") != null, GlobalLeaderboards.FirstRetrySeconds + 10f), "the board never came back global");
+        Assert.Equal("#1 " + GlobalLeaderboards.DefaultName + " 3", string.Join(" ", host.Scene.Find("BoardRow0")!.GetComponentsInChildren<Text>().Select(t => t.text)));
+        Assert.Equal("GLOBAL RANK #1", host.Label("BoardRank"));
+    }
+
+    [Fact]
     public void EveryCatalogueTruckHasAPullBoardInTheGameAndOnTheService()
     {
         foreach (var id in Haulvex.Tests.Vehicle.StripScene.ShippedIds())
@@ -142,10 +197,10 @@ public sealed class GlobalLeaderboardsTests : IAsyncLifetime
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static void OpenBoards(GameHost host)
+    private static void OpenBoards(GameHost host, float seconds = 0.5f)
     {
         GameServices.Platform.ShowLeaderboardUI();
-        host.RunFor(0.5f);
+        host.RunFor(seconds);
     }
 
     private GameHost Start()

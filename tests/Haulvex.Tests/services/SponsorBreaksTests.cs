@@ -149,4 +149,49 @@ public sealed class SponsorBreaksTests
         Assert.True(breaks.IsRewardedVideoReady);
         Assert.Empty(reported);
     }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(10, false)]
+    [InlineData(11, true)]
+    public void NoInterstitialComesInAPlayersFirstTenRaces(int racesCompleted, bool shows)
+    {
+        breaks.RacesCompleted = () => racesCompleted;
+        Run(181f);
+        breaks.ShowInterstitial();
+        Assert.Equal(shows, breaks.IsPlaying);
+    }
+
+    [Fact]
+    public void ByDefaultAnInterstitialComesAtMostOnceInTenMinutesOfPlayAndABreakThePlayerAskedForCountsAsOne()
+    {
+        Scene.Reset();
+        var fresh = new SceneObject("Fresh").AddComponent<SponsorBreaks>();
+        fresh.Initialize();
+        void RunFresh(float seconds)
+        {
+            for (float t = 0; t < seconds - 1e-4f; t += 0.5f)
+                Scene.Current.Frame(0.5f);
+        }
+
+        RunFresh(599f);
+        fresh.ShowInterstitial();
+        Assert.False(fresh.IsPlaying);
+        RunFresh(1.5f);
+        fresh.ShowInterstitial();
+        Assert.True(fresh.IsPlaying);
+        RunFresh(10f);
+
+        // Nine minutes on a rewarded break is watched: the next interstitial waits ten minutes from that one.
+        RunFresh(540f);
+        fresh.ShowRewardedVideo(reported.Add);
+        RunFresh(10f);
+        Assert.Equal([true], reported);
+        RunFresh(300f);
+        fresh.ShowInterstitial();
+        Assert.False(fresh.IsPlaying);
+        RunFresh(300f);
+        fresh.ShowInterstitial();
+        Assert.True(fresh.IsPlaying);
+    }
 }

@@ -11,6 +11,11 @@ namespace Haulvex.Engine;
 /// not matter: a clear image is how a designer makes an invisible hit area. A group that only turns off
 /// <see cref="OpacityGroup.Interactable"/> still catches the pointer, so a greyed-out dialog does not let clicks fall through;
 /// its controls refuse them themselves.
+/// The keyboard and the gamepad move a focus between the controls that can be reached on the screen now: Tab and
+/// Shift+Tab in reading order, the arrows and the D-pad to the nearest control that way, Enter or A to press it, and
+/// Left and Right to move a slider. A control can be reached when its own graphic is on top at its middle, so a dialog's
+/// shade takes the controls under it out of reach; a control scrolled out of its list is reached through the list.
+/// The first key only shows the focus, on the largest control; a press of the pointer hides it.
 /// </remarks>
 public sealed class EventSystem
 {
@@ -35,6 +40,9 @@ public sealed class EventSystem
 
     /// <summary>The control that takes typed text and the editing keys, such as a text field being edited.</summary>
     public Component? Focused { get; private set; }
+
+    /// <summary>The control the keyboard and the gamepad act on, drawn with a focus ring; null while the pointer is in use.</summary>
+    public Selectable? Selected { get; private set; }
 
     /// <summary>True when an interface graphic is under the pointer; camera controls ignore such touches.</summary>
     public bool IsPointerOverUI => Hit(Input.MousePosition) != null;
@@ -67,6 +75,50 @@ public sealed class EventSystem
         Array.Reverse(all);
         return all;
     }
+
+    /// <summary>Puts the keyboard and gamepad focus on <paramref name="target"/> (null for none) and scrolls its list to show it.</summary>
+    public void Select(Selectable? target)
+    {
+        if (ReferenceEquals(Selected, target))
+            return;
+        Selected = target;
+        if (target != null)
+            ScrollIntoView(target);
+    }
+
+    /// <summary>Whether the keyboard and gamepad can reach <paramref name="control"/> now: it takes input and is on top on the screen, or in a list that is.</summary>
+    public bool CanReach(Selectable control)
+    {
+        if (!control.Navigable || control is Scrollbar || !control.IsInteractable() || control.Transform.Rect is not { } rect)
+            return false;
+        var area = rect.WorldRect;
+        if (area.Width < 1 || area.Height < 1)
+            return false;
+        if (Owns(control.SceneObject, Hit(area.Center)))
+            return true;
+        if (ListOf(control) is not { } list || list.View is not { } view)
+            return false;
+        // Scrolled out of sight: reachable when its list is on top where the control would come into view.
+        var shown = view.WorldRect;
+        var inside = Vector2.Clamp(area.Center, shown.Min + Vector2.One, shown.Max - Vector2.One);
+        return !shown.Contains(area.Center) && Owns(view.SceneObject, Hit(inside));
+    }
+
+    /// <summary>Every control the keyboard and gamepad can reach now.</summary>
+    public List<Selectable> Reachable()
+    {
+        var all = new List<Selectable>();
+        foreach (var control in Scene.Current.FindAll<Selectable>())
+        {
+            if (CanReach(control))
+                all.Add(control);
+        }
+
+        return all;
+    }
+
+    /// <summary>Where an arrow or the D-pad takes the focus from <paramref name="from"/> towards <paramref name="direction"/> (a unit axis), or null at the edge.</summary>
+    public Selectable? Neighbour(Selectable from, Vector2 direction) => Nearest(Reachable(), from, direction);
 
     /// <summary>Gives the keyboard focus to <paramref name="target"/> (null for none), telling the old and the new holder.</summary>
     public void SetFocus(Component? target)
@@ -128,7 +180,198 @@ public sealed class EventSystem
 
         // Checked here: the keyboard step's callbacks capture its locals, which would cost an allocation every frame.
         if (Focused is ITextInputHandler)
+        {
             Keyboard();
+            return;
+        }
+
+        Navigate();
+    }
+
+    private void Navigate()
+    {
+        if (Selected != null && !CanReach(Selected))
+        {
+            // The screen changed under the focus: it moves to the new screen's main control, if there is one.
+            Selected = null;
+            Select(Default(Reachable()));
+        }
+
+        bool next = Input.GetKeyDown(Key.Tab);
+        bool submit = Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A);
+        var direction = NavigationDirection();
+        if (!next && !submit && direction == Vector2.Zero)
+            return;
+
+        if (Selected == null)
+        {
+            Select(Default(Reachable()));
+            return;
+        }
+
+        if (submit)
+            Submit(Selected);
+        else if (next)
+            Select(Step(Reachable(), Selected, Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1));
+        else if (Selected is Slider slider && direction.Y == 0)
+            slider.Value += direction.X * MathF.Max((slider.MaxValue - slider.MinValue) / 10f, slider.WholeNumbers ? 1f : 0f);
+        else if (Nearest(Reachable(), Selected, direction) is { } target)
+            Select(target);
+        else
+            Nudge(Selected, direction);
+    }
+
+    private static Vector2 NavigationDirection()
+    {
+        if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp))
+            return Vector2.UnitY;
+        if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadDown))
+            return -Vector2.UnitY;
+        if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft))
+            return -Vector2.UnitX;
+        if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight))
+            return Vector2.UnitX;
+        return Vector2.Zero;
+    }
+
+    private void Submit(Selectable control)
+    {
+        switch (control)
+        {
+            case Button button:
+                Guard(() => button.Press());
+                break;
+            case Toggle toggle:
+                Guard(() => toggle.Press());
+                break;
+            case InputField field:
+                Guard(field.ActivateInputField);
+                break;
+        }
+    }
+
+    /// <summary>The screen's main control: the largest one, the first in reading order among equals.</summary>
+    private static Selectable? Default(List<Selectable> reachable)
+    {
+        Selectable? best = null;
+        float bestArea = 0;
+        foreach (var control in ReadingOrder(reachable))
+        {
+            var size = control.Transform.Rect!.WorldRect.Size;
+            if (size.X * size.Y > bestArea + 1f)
+            {
+                best = control;
+                bestArea = size.X * size.Y;
+            }
+        }
+
+        return best;
+    }
+
+    private static List<Selectable> ReadingOrder(List<Selectable> controls)
+    {
+        // Rows first, top down, then left to right; controls whose tops lie within a few units share a row.
+        return [.. controls.OrderBy(c => -MathF.Round(c.Transform.Rect!.WorldRect.Max.Y / 12f)).ThenBy(c => c.Transform.Rect!.WorldRect.Min.X)];
+    }
+
+    private static Selectable? Step(List<Selectable> reachable, Selectable from, int by)
+    {
+        var order = ReadingOrder(reachable);
+        if (order.Count == 0)
+            return null;
+        int at = order.IndexOf(from);
+        return order[((at < 0 ? (by > 0 ? -1 : 0) : at) + by + order.Count) % order.Count];
+    }
+
+    /// <summary>The control nearest that way: among those in line with this one (sharing its row or column) if any, else the nearest at all.</summary>
+    /// <remarks>Only controls whose middle lies past this one's edge that way count, so a press never goes sideways or back.</remarks>
+    private static Selectable? Nearest(List<Selectable> reachable, Selectable from, Vector2 direction)
+    {
+        var here = from.Transform.Rect!.WorldRect;
+        var across = new Vector2(MathF.Abs(direction.Y), MathF.Abs(direction.X));
+        float edge = Vector2.Dot(here.Center, direction) + Vector2.Dot(here.Size, new Vector2(MathF.Abs(direction.X), MathF.Abs(direction.Y))) / 2f;
+        Selectable? inLine = null, nearest = null;
+        float inLineScore = float.MaxValue, nearestScore = float.MaxValue;
+        foreach (var control in reachable)
+        {
+            if (control == from)
+                continue;
+            var there = control.Transform.Rect!.WorldRect;
+            if (Vector2.Dot(there.Center, direction) <= edge)
+                continue;
+            float along = Vector2.Dot(there.Center - here.Center, direction);
+            float offset = MathF.Abs(Vector2.Dot(there.Center - here.Center, across));
+            // The gap between the two across the way of travel; below zero they overlap, as a row or a column does.
+            float gap = MathF.Max(Vector2.Dot(there.Min - here.Max, across), Vector2.Dot(here.Min - there.Max, across));
+            if (gap < 0f && along + 0.1f * offset < inLineScore)
+            {
+                inLineScore = along + 0.1f * offset;
+                inLine = control;
+            }
+
+            float score = along + 2f * MathF.Max(0f, gap) + 0.2f * offset;
+            if (score < nearestScore)
+            {
+                nearestScore = score;
+                nearest = control;
+            }
+        }
+
+        return inLine ?? nearest;
+    }
+
+    /// <summary>At the end of what is on show, a list scrolls on by one control's size so that the next ones come into reach.</summary>
+    private static void Nudge(Selectable from, Vector2 direction)
+    {
+        if (ListOf(from) is not { Content: { } content } list)
+            return;
+        var size = from.Transform.Rect!.WorldRect.Size;
+        var shift = -direction * size;
+        if (!list.Horizontal)
+            shift.X = 0;
+        if (!list.Vertical)
+            shift.Y = 0;
+        list.StopMovement();
+        content.AnchoredPosition += shift;
+    }
+
+    private static void ScrollIntoView(Selectable control)
+    {
+        if (ListOf(control) is not { Content: { } content, View: { } view } list || control.Transform.Rect is not { } rect)
+            return;
+        var area = rect.WorldRect;
+        var shown = view.WorldRect;
+        var shift = Vector2.Zero;
+        if (list.Horizontal)
+            shift.X = area.Min.X < shown.Min.X ? shown.Min.X - area.Min.X : area.Max.X > shown.Max.X ? shown.Max.X - area.Max.X : 0;
+        if (list.Vertical)
+            shift.Y = area.Min.Y < shown.Min.Y ? shown.Min.Y - area.Min.Y : area.Max.Y > shown.Max.Y ? shown.Max.Y - area.Max.Y : 0;
+        if (shift == Vector2.Zero)
+            return;
+        list.StopMovement();
+        content.AnchoredPosition += shift;
+    }
+
+    private static ScrollView? ListOf(Selectable control)
+    {
+        for (var o = control.SceneObject.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } list)
+                return list;
+        }
+
+        return null;
+    }
+
+    private static bool Owns(SceneObject owner, Graphic? hit)
+    {
+        for (var o = hit?.SceneObject; o != null; o = o.Parent)
+        {
+            if (o == owner)
+                return true;
+        }
+
+        return false;
     }
 
     private void Press()
@@ -143,6 +386,7 @@ public sealed class EventSystem
 
         if (Focused != null && Find<IFocusHandler>(target) != Focused.SceneObject)
             SetFocus(null);
+        Select(null);
 
         Pointer.PressObject = Find<IPointerDownHandler>(target);
         Pointer.ClickObject = Find<IPointerClickHandler>(target);
@@ -230,6 +474,15 @@ public sealed class EventSystem
         {
             if (Input.GetKeyDown(key) && Focused is ITextInputHandler handler)
                 Guard(() => handler.OnKey(key));
+        }
+
+        // Tab leaves the field for the next control and Escape leaves it where it is, as Enter does.
+        if (Focused is ITextInputHandler && (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Escape)))
+        {
+            var field = Focused as Selectable;
+            SetFocus(null);
+            if (field != null && Input.GetKeyDown(Key.Tab))
+                Select(Step(Reachable(), field, 1));
         }
     }
 

@@ -89,7 +89,8 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         set => SetNormalized(1, value);
     }
 
-    private RectTransform? View => Viewport ?? Transform.Rect;
+    /// <summary>The rectangle the content shows through.</summary>
+    public RectTransform? View => Viewport ?? Transform.Rect;
 
     protected internal override void Awake()
     {

@@ -18,6 +18,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 {
     public bool Interactable = true;
 
+    /// <summary>Whether the keyboard and the gamepad can move the focus to the control; off for controls that other keys already drive.</summary>
+    public bool Navigable = true;
+
     /// <summary>The graphic tinted by the control's state; usually the control's own image.</summary>
     public Graphic? TargetGraphic;
 
@@ -45,6 +48,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private static readonly HostState<HostData> PerHost = new();
 
     public bool IsHovered => hovered;
+
+    /// <summary>True while the keyboard and gamepad focus is on the control.</summary>
+    public bool IsSelected => ReferenceEquals(SceneObject.Scene.EventSystem.Selected, this);
 
     /// <summary>True while a press that went down on the control lasts.</summary>
     public bool IsPressed => pressed;
@@ -96,7 +102,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         var state = !IsInteractable() ? SelectionState.Disabled
             : pressed && hovered ? SelectionState.Pressed
-            : hovered ? SelectionState.Highlighted
+            : hovered || IsSelected ? SelectionState.Highlighted
             : SelectionState.Normal;
         if (!force && state == State && tinted && ReferenceEquals(tintedGraphic, TargetGraphic))
             return;
