@@ -36,7 +36,7 @@ public static class ErrorAnswers
     public static IEndpointRouteBuilder MapUnknownPaths(this IEndpointRouteBuilder routes)
     {
         routes.MapFallback(() => Answers.Refuse<Messages.Base>("There is no such request.", StatusCodes.Status404NotFound))
-            .RequireRateLimiting(ClientBudgets.Other);
+            .WithBudget(ClientBudgets.Other);
         return routes;
     }
 

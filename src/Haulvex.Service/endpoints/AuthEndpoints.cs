@@ -62,9 +62,12 @@ public static class AuthEndpoints
         if (outcome.Grant is not { } grant)
         {
             refusals.Refused(client, "sessions");
-            return Answers.Refuse<Messages.LoginResponse>(outcome.Admission == Admission.ClientFull
-                ? "Too many players are logged in from your address."
-                : "The service is full; try again shortly.");
+            return Answers.Refuse<Messages.LoginResponse>(outcome.Admission switch
+            {
+                Admission.ClientFull => "Too many players are logged in from your address.",
+                Admission.NetworkFull => "Too many players are logged in from your network.",
+                _ => "The service is full; try again shortly.",
+            });
         }
 
         Log(loggers).LogInformation("Player {PlayerId} logged in as {Name}", grant.Player.Id, grant.Player.Name);

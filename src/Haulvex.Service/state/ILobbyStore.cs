@@ -4,7 +4,7 @@ namespace Haulvex.Service;
 /// <remarks>
 /// Entering a lobby leaves the one the player was in, and a lobby whose last member leaves is closed.
 /// A lobby with a free seat is waiting; it takes a player only while its owner, the member who waits,
-/// keeps polling it. Waiting lobbies are a shared pool, bounded in total and per client address.
+/// keeps polling it. Waiting lobbies are a shared pool, bounded in total, per client address and per network.
 /// </remarks>
 public interface ILobbyStore
 {
@@ -32,8 +32,18 @@ public interface ILobbyStore
     /// <summary>Takes the player out of its lobby; the lobby as it was left, or null when the player was in none.</summary>
     ValueTask<LobbySnapshot?> LeaveAsync(long playerId);
 
-    /// <summary>The other member of the player's lobby named <paramref name="name"/>, with that lobby; null when there is none.</summary>
+    /// <summary>The other member of the player's lobby named <paramref name="name"/>, with that lobby, for a message the player sends it; null when there is none.</summary>
+    /// <remarks>
+    /// A lobby that has just seated a newcomer notes the first message of each side: the newcomer's starts the time
+    /// its owner has to answer (<see cref="ServiceLimits.OwnerAnswerSeconds"/>), the owner's answer ends it.
+    /// </remarks>
     ValueTask<LobbyPeer?> FindPeerAsync(long playerId, string name);
+
+    /// <summary>
+    /// Closes each lobby whose owner did not answer the newcomer it seated in time: the owner is put out, its address may take
+    /// no lobby for a while (its network too, past a number of such owners), and the newcomer is seated elsewhere at once.
+    /// </summary>
+    ValueTask<IReadOnlyList<Reseat>> SweepUnansweredAsync();
 
     /// <summary>Closes the waiting lobbies whose owner has not polled for a while; returns those owners, each once however many sweep.</summary>
     ValueTask<IReadOnlyList<Player>> SweepQuietAsync();

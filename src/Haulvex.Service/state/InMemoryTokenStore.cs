@@ -34,8 +34,10 @@ public sealed class InMemoryTokenStore : ITokenStore
         this.time = time;
         this.limits = limits.Value;
         this.lobbies = lobbies;
-        questionPool = new ClientPool<int>(this.limits.MaxPendingQuestions, this.limits.MaxPendingQuestionsPerClient);
-        sessionPool = new ClientPool<long>(this.limits.MaxSessions, this.limits.MaxSessionsPerClient);
+        questionPool = new ClientPool<int>(
+            this.limits.MaxPendingQuestions, this.limits.MaxPendingQuestionsPerClient, this.limits.MaxPendingQuestionsPerNetwork, this.limits.NetworkOf);
+        sessionPool = new ClientPool<long>(
+            this.limits.MaxSessions, this.limits.MaxSessionsPerClient, this.limits.MaxSessionsPerNetwork, this.limits.NetworkOf);
     }
 
     /// <inheritdoc />

@@ -28,6 +28,14 @@ public sealed class StateSweeper(
             log.LogInformation("Lobby of player {PlayerId} closed: it was no longer polled", player.Id);
         }
 
+        // An owner that never answered the newcomer it seated loses its lobby; the newcomer is seated again at once.
+        foreach (var reseat in await lobbies.SweepUnansweredAsync())
+        {
+            log.LogWarning(
+                "Lobby owner {OwnerId} from {Client} never answered player {NewcomerId}: the owner lost its lobby and its address takes none for a while; the newcomer is now in lobby {LobbyId}",
+                reseat.Owner.Id, reseat.Owner.Client, reseat.Newcomer.Id, reseat.Lobby?.Id ?? 0);
+        }
+
         var messages = await relay.SweepExpiredAsync();
         if (messages > 0)
         {

@@ -33,6 +33,7 @@ public sealed class StoreChoice
             services.TryAddSingleton<IRelayStore, InMemoryRelayStore>();
             services.TryAddSingleton<ITokenStore, InMemoryTokenStore>();
             services.TryAddSingleton<ILeaderboardStore, InMemoryLeaderboardStore>();
+            services.TryAddSingleton<IBudgetStore, InMemoryBudgetStore>();
             return;
         }
 
@@ -64,6 +65,7 @@ public sealed class StoreChoice
         services.TryAddSingleton<ILobbyStore, RedisLobbyStore>();
         services.TryAddSingleton<IRelayStore, RedisRelayStore>();
         services.TryAddSingleton<ILeaderboardStore, RedisLeaderboardStore>();
+        services.TryAddSingleton<IBudgetStore, RedisBudgetStore>();
     }
 
     private static ConnectionMultiplexer Connect(ConfigurationOptions options, string prefix, ILogger log)

@@ -46,7 +46,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
         var players = new List<Player>();
         for (var i = 0; i < 600; i++)
         {
-            players.Add((await instances[i % 4].Tokens.LoginAsync("p" + i, "10.0.3." + (i % 200))).Grant!.Player);
+            players.Add((await instances[i % 4].Tokens.LoginAsync("p" + i, "10.3." + (i % 200) + ".1")).Grant!.Player);
         }
 
         Clock.AdvanceSeconds(60);

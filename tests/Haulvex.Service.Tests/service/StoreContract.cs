@@ -324,18 +324,19 @@ public abstract class StoreContract
     [SkippableFact]
     public async Task ConcurrentLoginsAndAnswersNeverShareANameOrAQuestion()
     {
+        // Each login from a network of its own, so that no cap stands in the way.
         var tokens = Create().Tokens;
         var accepted = 0;
 
         var grants = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
         {
-            Signature.TryAnswer(await tokens.NewQuestionAsync("10.0.2." + i), out var answer);
+            Signature.TryAnswer(await tokens.NewQuestionAsync($"10.{i / 200}.{i % 200}.1"), out var answer);
             if (await tokens.TakeQuestionAsync(answer))
             {
                 Interlocked.Increment(ref accepted);
             }
 
-            var grant = await LogIn(tokens, "racer", "10.0.2." + i);
+            var grant = await LogIn(tokens, "racer", $"10.{i / 200}.{i % 200}.1");
             return (grant, refreshed: i % 2 == 0 ? await tokens.RefreshAsync(grant.Token) : null);
         })));
 

@@ -23,12 +23,18 @@ internal static class RedisScripts
 
         local function ms(n) return string.format('%d', n) end
 
-        -- A pool: place owners (item -> client), each client's places in order, and a count per holder.
+        -- A pool: place owners (item -> client, item -> network), each client's places in order, a count per holder
+        -- and per network.
         local function pool_remove(kind, item)
           local base = P .. 'pool:' .. kind
           local client = redis.call('HGET', base .. ':owner', item)
           if not client then return end
+          local network = redis.call('HGET', base .. ':onet', item)
           redis.call('HDEL', base .. ':owner', item)
+          if network then
+            redis.call('HDEL', base .. ':onet', item)
+            if redis.call('HINCRBY', base .. ':nets', network, -1) <= 0 then redis.call('HDEL', base .. ':nets', network) end
+          end
           redis.call('ZREM', base .. ':c:' .. client, item)
           if tonumber(redis.call('ZINCRBY', base .. ':holders', -1, client)) <= 0 then
             redis.call('ZREM', base .. ':holders', client)
@@ -36,10 +42,11 @@ internal static class RedisScripts
         end
 
         -- A full pool still admits a client holding nothing: the largest holder gives up its oldest place.
-        local function pool_add(kind, client, item, total, per_client)
+        local function pool_add(kind, client, network, item, total, per_client, per_network)
           local base = P .. 'pool:' .. kind
           local held = redis.call('ZCARD', base .. ':c:' .. client)
           if held >= per_client then return 'client', false end
+          if tonumber(redis.call('HGET', base .. ':nets', network) or '0') >= per_network then return 'network', false end
           local evicted = false
           if redis.call('HLEN', base .. ':owner') >= total then
             if held > 0 then return 'pool', false end
@@ -49,6 +56,8 @@ internal static class RedisScripts
           end
           redis.call('ZADD', base .. ':c:' .. client, redis.call('INCR', base .. ':seq'), item)
           redis.call('HSET', base .. ':owner', item, client)
+          redis.call('HSET', base .. ':onet', item, network)
+          redis.call('HINCRBY', base .. ':nets', network, 1)
           redis.call('ZINCRBY', base .. ':holders', 1, client)
           return 'ok', evicted
         end
@@ -71,8 +80,28 @@ internal static class RedisScripts
 
         local function is_waiting(id) return redis.call('ZSCORE', P .. 'wait', id) end
 
+        -- An address or network whose lobby seated a newcomer and never answered it takes no lobby for a while.
+        local function is_barred(client, network)
+          local function until_of(key) return tonumber(redis.call('GET', P .. key) or '0') end
+          return until_of('bar:c:' .. client) > now or (network and until_of('bar:n:' .. network) > now)
+        end
+
+        -- A waiting lobby takes a newcomer while its owner polls it and may hold a lobby.
+        local function is_open(id, owner)
+          return owner and is_polled(member_id(owner)) and not is_barred(member_client(owner), redis.call('HGET', P .. 'lnet', id))
+        end
+
         local function stop_waiting(id)
-          if redis.call('ZREM', P .. 'wait', id) == 1 then pool_remove('l', id) end
+          if redis.call('ZREM', P .. 'wait', id) == 1 then
+            pool_remove('l', id)
+            redis.call('HDEL', P .. 'lnet', id)
+          end
+        end
+
+        -- A lobby that seated a newcomer waits for the newcomer's first message, then for its owner's answer.
+        local function stop_awaiting(id)
+          redis.call('SREM', P .. 'pend', id)
+          redis.call('ZREM', P .. 'asked', id)
         end
 
         local function start_waiting(id)
@@ -99,6 +128,7 @@ internal static class RedisScripts
             if member_id(m) == tostring(pid) then redis.call('LREM', P .. 'l:' .. id, 1, m) end
           end
           local left = members_of(id)
+          stop_awaiting(id)
           if #left == 0 then
             stop_waiting(id)
           else
@@ -113,14 +143,17 @@ internal static class RedisScripts
           redis.call('SET', P .. 'at:' .. pid, id)
           redis.call('HSET', P .. 'seen', pid, now)
           local members = members_of(id)
-          if #members >= 2 then stop_waiting(id) end
+          if #members >= 2 then
+            stop_waiting(id)
+            redis.call('SADD', P .. 'pend', id)
+          end
           watch_alone(id, members)
           return snapshot(id, members)
         end
 
-        local function open(pid, member, client)
+        local function open(pid, member, client, network, max_open_network)
           local id = tonumber(redis.call('GET', P .. 'l:last') or '0') + 1
-          local status, evicted = pool_add('l', client, id, max_open, max_open_client)
+          local status, evicted = pool_add('l', client, network, id, max_open, max_open_client, max_open_network)
           if status ~= 'ok' then return { status } end
           -- The oldest waiting lobby of the client holding the most makes room, its owner left outside.
           if evicted then
@@ -129,6 +162,7 @@ internal static class RedisScripts
             if owner then lobby_leave(member_id(owner)) end
           end
           redis.call('SET', P .. 'l:last', id)
+          redis.call('HSET', P .. 'lnet', id, network)
           start_waiting(id)
           return { 'ok', enter(id, pid, member) }
         end
@@ -151,11 +185,11 @@ internal static class RedisScripts
 
         """;
 
-    /// <summary>ARGV: client, answer, total, per client. Returns "ok", "taken", "client" or "pool".</summary>
+    /// <summary>ARGV: client, answer, total, per client, network, per network. Returns "ok", "taken", "client", "network" or "pool".</summary>
     public const string NewQuestion = Library + """
         local answer = ARGV[6]
         if redis.call('ZSCORE', P .. 'q:due', answer) then return 'taken' end
-        local status, evicted = pool_add('q', ARGV[5], answer, tonumber(ARGV[7]), tonumber(ARGV[8]))
+        local status, evicted = pool_add('q', ARGV[5], ARGV[9], answer, tonumber(ARGV[7]), tonumber(ARGV[8]), tonumber(ARGV[10]))
         if status ~= 'ok' then return status end
         if evicted then redis.call('ZREM', P .. 'q:due', evicted) end
         redis.call('ZADD', P .. 'q:due', now, answer)
@@ -173,22 +207,22 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// ARGV: client, token, token lifetime ms, key lifetime ms, total, per client, then name and folded
-    /// name pairs to try in order. Returns {"more"} when every name given is taken, {"client"} or
+    /// ARGV: client, token, token lifetime ms, key lifetime ms, total, per client, network, per network, then name and
+    /// folded name pairs to try in order. Returns {"more"} when every name given is taken, {"client"}, {"network"} or
     /// {"pool"} when refused, else {"ok", token value, displaced session end or nil}.
     /// </summary>
     public const string Login = Library + """
         local client, token = ARGV[5], ARGV[6]
         local lifetime, key_lifetime = tonumber(ARGV[7]), tonumber(ARGV[8])
         local function free_name()
-          for i = 11, #ARGV, 2 do
+          for i = 13, #ARGV, 2 do
             if redis.call('HEXISTS', P .. 'names', ARGV[i + 1]) == 0 then return ARGV[i], ARGV[i + 1] end
           end
           return false
         end
         if not free_name() then return { 'more' } end
         local pid = redis.call('INCR', P .. 'ids')
-        local status, evicted = pool_add('s', client, pid, tonumber(ARGV[9]), tonumber(ARGV[10]))
+        local status, evicted = pool_add('s', client, ARGV[11], pid, tonumber(ARGV[9]), tonumber(ARGV[10]), tonumber(ARGV[12]))
         if status ~= 'ok' then return { status } end
         local displaced = false
         if evicted then displaced = session_end(evicted) end
@@ -256,10 +290,15 @@ internal static class RedisScripts
         return { ended, #due, #stale }
         """;
 
-    /// <summary>ARGV: player id, member. Returns {"ok", lobby} or {"client"} or {"pool"}.</summary>
+    /// <summary>
+    /// ARGV: player id, member, network, per network, network to avoid or empty. Returns {"ok", lobby}, {"barred"}, {"client"},
+    /// {"network"} or {"pool"}.
+    /// </summary>
     public const string Play = Library + """
-        local pid, member = ARGV[5], ARGV[6]
-        -- Asking to be placed again means another lobby, not a seat back in the one just left.
+        local pid, member, network, avoid = ARGV[5], ARGV[6], ARGV[7], ARGV[9]
+        if is_barred(member_client(member), network) then return { 'barred' } end
+        -- Asking to be placed again means another lobby, not a seat back in the one just left; a newcomer seated again
+        -- avoids the network whose owner left it waiting.
         local left = lobby_leave(pid)
         local left_id = left and left[1]
         local offset = 0
@@ -267,24 +306,28 @@ internal static class RedisScripts
           local waiting = redis.call('ZRANGE', P .. 'wait', offset, offset + 63)
           for _, id in ipairs(waiting) do
             local owner = redis.call('LINDEX', P .. 'l:' .. id, 0)
-            if id ~= left_id and owner and is_polled(member_id(owner)) then return { 'ok', enter(id, pid, member) } end
+            if id ~= left_id and is_open(id, owner) and (avoid == '' or redis.call('HGET', P .. 'lnet', id) ~= avoid) then
+              return { 'ok', enter(id, pid, member) }
+            end
           end
           if #waiting < 64 then break end
           offset = offset + 64
         end
-        return open(pid, member, member_client(member))
+        return open(pid, member, member_client(member), network, tonumber(ARGV[8]))
         """;
 
-    /// <summary>ARGV: player id, member. Returns {"ok", lobby} or {"client"} or {"pool"}.</summary>
+    /// <summary>ARGV: player id, member, network, per network. Returns {"ok", lobby}, {"barred"}, {"client"}, {"network"} or {"pool"}.</summary>
     public const string Create = Library + """
-        local pid, member = ARGV[5], ARGV[6]
+        local pid, member, network = ARGV[5], ARGV[6], ARGV[7]
+        if is_barred(member_client(member), network) then return { 'barred' } end
         lobby_leave(pid)
-        return open(pid, member, member_client(member))
+        return open(pid, member, member_client(member), network, tonumber(ARGV[8]))
         """;
 
-    /// <summary>ARGV: player id, member, lobby id. Returns {"ok", lobby} or {"notfound"}, {"full"}, {"quiet"}.</summary>
+    /// <summary>ARGV: player id, member, lobby id, network. Returns {"ok", lobby} or {"barred"}, {"notfound"}, {"full"}, {"quiet"}.</summary>
     public const string Join = Library + """
         local pid, member, id = ARGV[5], ARGV[6], ARGV[7]
+        if is_barred(member_client(member), ARGV[8]) then return { 'barred' } end
         local current = redis.call('GET', P .. 'at:' .. pid)
         if current == id then
           redis.call('HSET', P .. 'seen', pid, now)
@@ -294,7 +337,7 @@ internal static class RedisScripts
         local members = members_of(id)
         if #members == 0 then return { 'notfound' } end
         if #members >= 2 then return { 'full' } end
-        if not is_waiting(id) or not is_polled(member_id(members[1])) then return { 'quiet' } end
+        if not is_waiting(id) or not is_open(id, members[1]) then return { 'quiet' } end
         -- Leaving first may close the player's old lobby, never the target: it has another member.
         lobby_leave(pid)
         return { 'ok', enter(id, pid, member) }
@@ -325,7 +368,7 @@ internal static class RedisScripts
           local waiting = redis.call('ZRANGE', P .. 'wait', offset, offset + 63)
           for _, id in ipairs(waiting) do
             local members = members_of(id)
-            if #open < limit and id ~= own and members[1] and is_polled(member_id(members[1])) then
+            if #open < limit and id ~= own and is_open(id, members[1]) then
               open[#open + 1] = snapshot(id, members)
             end
           end
@@ -371,6 +414,39 @@ internal static class RedisScripts
         """;
 
     /// <summary>
+    /// ARGV: answer ms, bar ms, batch. Puts out the owner of each lobby whose newcomer spoke longer ago than the answer time
+    /// with no answer from the owner, and bars the owner's address. Returns {{owner, newcomer} of each, lobbies looked at}.
+    /// </summary>
+    public const string SweepUnanswered = Library + """
+        local due = redis.call('ZRANGEBYSCORE', P .. 'asked', '-inf', '(' .. ms(now - tonumber(ARGV[5])), 'LIMIT', 0, tonumber(ARGV[7]))
+        local out = {}
+        for _, id in ipairs(due) do
+          stop_awaiting(id)
+          local members = members_of(id)
+          if #members == 2 then
+            lobby_leave(member_id(members[1]))
+            redis.call('SET', P .. 'bar:c:' .. member_client(members[1]), ms(now + tonumber(ARGV[6])), 'PX', ARGV[6])
+            out[#out + 1] = { members[1], members[2] }
+          end
+        end
+        return { out, #due }
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV network, bar ms, strikes, now. Counts a strike against the network within the bar time and
+    /// bars it until now plus the bar time once it has as many as given. Returns the strikes counted.
+    /// </summary>
+    public const string Strike = """
+        local key = KEYS[1] .. 'strikes:' .. ARGV[1]
+        local n = redis.call('INCR', key)
+        if n == 1 then redis.call('PEXPIRE', key, ARGV[2]) end
+        if n >= tonumber(ARGV[3]) then
+          redis.call('SET', KEYS[1] .. 'bar:n:' .. ARGV[1], string.format('%d', tonumber(ARGV[4]) + tonumber(ARGV[2])), 'PX', ARGV[2])
+        end
+        return n
+        """;
+
+    /// <summary>
     /// Without the library: ARGV token digest, receiver name, now, deadline, length cap, lifetime ms,
     /// text. Takes the sender from the token, finds the receiver in the sender's lobby and queues
     /// "deadline|lobby|sender id|" + text for it. Returns -2 for a token that is not valid, -1 when
@@ -384,9 +460,16 @@ internal static class RedisScripts
         if tonumber(exp) <= tonumber(ARGV[3]) then return -2 end
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return -1 end
-        for _, m in ipairs(redis.call('LRANGE', P .. 'l:' .. id, 0, -1)) do
+        local members = redis.call('LRANGE', P .. 'l:' .. id, 0, -1)
+        for _, m in ipairs(members) do
           local mid, mname = string.match(m, '^(%d+)|[^|]*|(.*)$')
           if mid ~= pid and mname == name then
+            -- A newly seated newcomer's first message starts its owner's time to answer; the owner's message answers it.
+            if string.match(members[1], '^(%d+)|') == pid then
+              if redis.call('ZREM', P .. 'asked', id) == 1 then redis.call('SREM', P .. 'pend', id) end
+            elseif redis.call('SISMEMBER', P .. 'pend', id) == 1 then
+              redis.call('ZADD', P .. 'asked', 'NX', ARGV[3], id)
+            end
             local queue, cap = P .. 'r:' .. mid, tonumber(ARGV[5])
             local n = redis.call('RPUSH', queue, ARGV[4] .. '|' .. id .. '|' .. pid .. '|' .. ARGV[7])
             if n > cap then redis.call('LTRIM', queue, -cap, -1) end
@@ -414,6 +497,27 @@ internal static class RedisScripts
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return { false, {}, entries } end
         return { id, redis.call('LRANGE', P .. 'l:' .. id, 0, -1), entries }
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV budget, client, network, now in microseconds, then interval and tokens of the client's bucket and
+    /// of the network's. Takes a token from both or neither. Returns {"ok"}, or {"c" or "n", microseconds to wait}.
+    /// </summary>
+    public const string TakeBudget = """
+        local now = tonumber(ARGV[4])
+        local function take(key, interval, tokens)
+          local full = math.max(tonumber(redis.call('GET', key) or '0'), now) + interval
+          return full, full - now - tokens * interval
+        end
+        local ckey = KEYS[1] .. 'rate:' .. ARGV[1] .. ':c:' .. ARGV[2]
+        local nkey = KEYS[1] .. 'rate:' .. ARGV[1] .. ':n:' .. ARGV[3]
+        local cfull, cover = take(ckey, tonumber(ARGV[5]), tonumber(ARGV[6]))
+        if cover > 0 then return { 'c', string.format('%d', cover) } end
+        local nfull, nover = take(nkey, tonumber(ARGV[7]), tonumber(ARGV[8]))
+        if nover > 0 then return { 'n', string.format('%d', nover) } end
+        redis.call('SET', ckey, string.format('%d', cfull), 'PX', math.floor((cfull - now) / 1000) + 1)
+        redis.call('SET', nkey, string.format('%d', nfull), 'PX', math.floor((nfull - now) / 1000) + 1)
+        return { 'ok' }
         """;
 
     /// <summary>

@@ -35,7 +35,8 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
             var digits = LoginQuestion.Draw(out var answer);
 
             var status = (string?)await world.RunAsync(
-                RedisScripts.NewQuestion, client, answer, limits.MaxPendingQuestions, limits.MaxPendingQuestionsPerClient);
+                RedisScripts.NewQuestion, client, answer, limits.MaxPendingQuestions, limits.MaxPendingQuestionsPerClient,
+                limits.NetworkOf(client), limits.MaxPendingQuestionsPerNetwork);
             switch (status)
             {
                 case "ok":
@@ -65,6 +66,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
             var arguments = new List<RedisValue>
             {
                 client, Digest(token), lifetime, lifetime + KeyMarginMs, limits.MaxSessions, limits.MaxSessionsPerClient,
+                limits.NetworkOf(client), limits.MaxSessionsPerNetwork,
             };
             for (var n = suffix; n < suffix + NamesPerTry; n++)
             {
@@ -80,6 +82,8 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
                     continue;
                 case "client":
                     return new LoginOutcome(Admission.ClientFull, null);
+                case "network":
+                    return new LoginOutcome(Admission.NetworkFull, null);
                 case "pool":
                     return new LoginOutcome(Admission.PoolFull, null);
             }
