@@ -14,7 +14,7 @@ internal static class RedisScripts
     public const int HeaderLength = 4;
 
     /// <summary>Shared pools, lobby seats and the end of a session.</summary>
-    public const string Library = """
+    public const string Library = Unpin + """
         local P = KEYS[1]
         local now = tonumber(ARGV[1])
         local max_open = tonumber(ARGV[2])
@@ -179,7 +179,8 @@ internal static class RedisScripts
           redis.call('DEL', s)
           pool_remove('s', pid)
           local lobby = lobby_leave(pid)
-          redis.call('DEL', P .. 'r:' .. pid)
+          unpin(P, redis.call('LRANGE', P .. 'r:' .. pid, 0, -1))
+          redis.call('DEL', P .. 'r:' .. pid, P .. 'rb:' .. pid)
           return { pid .. '|' .. f[5] .. '|' .. f[4], lobby }
         end
 
@@ -447,13 +448,30 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// Without the library: ARGV token digest, receiver name, now, deadline, length cap, lifetime ms,
-    /// text. Takes the sender from the token, finds the receiver in the sender's lobby and queues
-    /// "deadline|lobby|sender id|" + text for it. Returns -2 for a token that is not valid, -1 when
-    /// there is no such member, 1 when the oldest entry gave way, else 0.
+    /// Gives back the bytes that queued entries held against the address and network they came from. Entries are written
+    /// "deadline|lobby|sender id|client|network|" followed by the text as sent.
+    /// </summary>
+    public const string Unpin = """
+        local function unpin(P, entries)
+          for _, e in ipairs(entries) do
+            local client, network, at = string.match(e, '^%d+|%d+|%d+|([^|]*)|([^|]*)|()')
+            local bytes = #e - at + 1
+            for _, key in ipairs({ P .. 'qb:c:' .. client, P .. 'qb:n:' .. network }) do
+              if redis.call('DECRBY', key, bytes) <= 0 then redis.call('DEL', key) end
+            end
+          end
+        end
+
+        """;
+
+    /// <summary>
+    /// Without the library: ARGV token digest, receiver name, now, deadline, most entries, lifetime ms, text, most bytes per
+    /// queue, client, network, most bytes per client, most bytes per network. Takes the sender from the token, finds the
+    /// receiver in the sender's lobby and queues the entry for it unless a bound would be passed. Returns -2 for a token that
+    /// is not valid, -1 when there is no such member, 1 for a full queue, 2 for a full address, 3 for a full network, else 0.
     /// </summary>
     public const string Send = """
-        local P, name = KEYS[1], ARGV[2]
+        local P, name, text = KEYS[1], ARGV[2], ARGV[7]
         local value = redis.call('GET', P .. 't:' .. ARGV[1])
         if not value then return -2 end
         local exp, pid = string.match(value, '^(%d+)|(%d+)|')
@@ -464,17 +482,28 @@ internal static class RedisScripts
         for _, m in ipairs(members) do
           local mid, mname = string.match(m, '^(%d+)|[^|]*|(.*)$')
           if mid ~= pid and mname == name then
+            local queue, bytes_key = P .. 'r:' .. mid, P .. 'rb:' .. mid
+            local client_key, network_key = P .. 'qb:c:' .. ARGV[9], P .. 'qb:n:' .. ARGV[10]
+            local bytes = #text
+            if redis.call('LLEN', queue) >= tonumber(ARGV[5])
+              or tonumber(redis.call('GET', bytes_key) or '0') + bytes > tonumber(ARGV[8]) then return 1 end
+            if tonumber(redis.call('GET', client_key) or '0') + bytes > tonumber(ARGV[11]) then return 2 end
+            if tonumber(redis.call('GET', network_key) or '0') + bytes > tonumber(ARGV[12]) then return 3 end
             -- A newly seated newcomer's first message starts its owner's time to answer; the owner's message answers it.
             if string.match(members[1], '^(%d+)|') == pid then
               if redis.call('ZREM', P .. 'asked', id) == 1 then redis.call('SREM', P .. 'pend', id) end
             elseif redis.call('SISMEMBER', P .. 'pend', id) == 1 then
               redis.call('ZADD', P .. 'asked', 'NX', ARGV[3], id)
             end
-            local queue, cap = P .. 'r:' .. mid, tonumber(ARGV[5])
-            local n = redis.call('RPUSH', queue, ARGV[4] .. '|' .. id .. '|' .. pid .. '|' .. ARGV[7])
-            if n > cap then redis.call('LTRIM', queue, -cap, -1) end
+            redis.call('RPUSH', queue, ARGV[4] .. '|' .. id .. '|' .. pid .. '|' .. ARGV[9] .. '|' .. ARGV[10] .. '|' .. text)
             redis.call('PEXPIRE', queue, ARGV[6])
-            if n > cap then return 1 end
+            redis.call('INCRBY', bytes_key, bytes)
+            redis.call('PEXPIRE', bytes_key, ARGV[6])
+            -- A queue Redis expires never gives its bytes back, so the address's count outlives it only a little.
+            for _, key in ipairs({ client_key, network_key }) do
+              redis.call('INCRBY', key, bytes)
+              redis.call('PEXPIRE', key, 2 * tonumber(ARGV[6]))
+            end
             return 0
           end
         end
@@ -486,7 +515,7 @@ internal static class RedisScripts
     /// returns -1 for a token that is not valid, an empty list when nothing waits, else {lobby id or
     /// nil, the lobby's members, the entries}.
     /// </summary>
-    public const string Receive = """
+    public const string Receive = Unpin + """
         local P = KEYS[1]
         local value = redis.call('GET', P .. 't:' .. ARGV[1])
         if not value then return -1 end
@@ -494,9 +523,19 @@ internal static class RedisScripts
         if tonumber(exp) <= tonumber(ARGV[2]) then return -1 end
         local entries = redis.call('LPOP', P .. 'r:' .. pid, ARGV[3])
         if not entries then return {} end
+        redis.call('DEL', P .. 'rb:' .. pid)
+        unpin(P, entries)
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return { false, {}, entries } end
         return { id, redis.call('LRANGE', P .. 'l:' .. id, 0, -1), entries }
+        """;
+
+    /// <summary>Without the library: ARGV player id. Throws the player's queue away.</summary>
+    public const string Drop = Unpin + """
+        local P = KEYS[1]
+        unpin(P, redis.call('LRANGE', P .. 'r:' .. ARGV[1], 0, -1))
+        redis.call('DEL', P .. 'r:' .. ARGV[1], P .. 'rb:' .. ARGV[1])
+        return 0
         """;
 
     /// <summary>
