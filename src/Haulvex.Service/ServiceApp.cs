@@ -56,5 +56,8 @@ public static class ServiceApp
         StoreChoice.AddStores(services, configuration);
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());
+        services.AddSingleton<Drain>();
+        services.AddHostedService(provider => provider.GetRequiredService<Drain>());
+        HealthEndpoints.AddHealth(services, StoreChoice.IsRedis(configuration));
     }
 }

@@ -127,6 +127,9 @@ public sealed class ServiceLimits
     /// <summary>Longest name the picture endpoint draws.</summary>
     public int MaxAvatarNameLength { get; set; } = 64;
 
+    /// <summary>Milliseconds a stopping instance keeps answering, not ready and taking no new logins, before its server stops.</summary>
+    public int DrainMilliseconds { get; set; } = 2000;
+
     /// <summary>Milliseconds between two sweeps of expired state.</summary>
     public int SweepIntervalMilliseconds { get; set; } = 1000;
 
@@ -144,7 +147,7 @@ public sealed class ServiceLimits
         && SweepIntervalMilliseconds > 0 && LeaderboardSubmitsPerMinute > 0 && MaxLeaderboardEntries > 0
         && MaxPendingQuestionsPerNetwork > 0 && MaxSessionsPerNetwork > 0 && MaxOpenLobbiesPerNetwork > 0 && NetworkBudgetClients > 0
         && NetworkPrefixV4 is > 0 and <= 32 && NetworkPrefixV6 is > 0 and <= 64 && OwnerAnswerSeconds > 0 && LobbyBarSeconds > 0
-        && StrikesPerNetwork > 0 && MaxQueuedBytes > 0 && MaxQueuedBytesPerClient > 0 && MaxQueuedBytesPerNetwork > 0
+        && StrikesPerNetwork > 0 && DrainMilliseconds >= 0 && MaxQueuedBytes > 0 && MaxQueuedBytesPerClient > 0 && MaxQueuedBytesPerNetwork > 0
         && TryReadProxies(out _);
 
     /// <summary>The network <paramref name="client"/> belongs to, written as "10.1.2.0/24" or "2001:db8::/48"; a client that is no address is its own.</summary>

@@ -49,6 +49,7 @@ public sealed class StateSweeper(
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(limits.Value.SweepIntervalMilliseconds), time);
+        var failing = false;
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
@@ -56,11 +57,22 @@ public sealed class StateSweeper(
                 try
                 {
                     await SweepAsync();
+                    if (failing)
+                    {
+                        failing = false;
+                        log.LogInformation("Sweeps work again");
+                    }
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    // A networked store may fail for a while (a lost connection); the next period tries again.
-                    log.LogError(e, "Sweep failed");
+                    // A networked store may fail for a while (a lost connection); the next period tries again, and an
+                    // outage is logged once, not every period.
+                    if (!failing)
+                    {
+                        log.LogError(e, "Sweep failed; trying again every period");
+                    }
+
+                    failing = true;
                 }
             }
         }
