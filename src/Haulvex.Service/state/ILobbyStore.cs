@@ -29,6 +29,9 @@ public interface ILobbyStore
     /// <summary>Waiting lobbies whose owner still polls, longest waiting first, at most <paramref name="limit"/>, leaving out <paramref name="exceptPlayerId"/>'s own.</summary>
     ValueTask<IReadOnlyList<LobbySnapshot>> ListOpenAsync(int limit, long? exceptPlayerId);
 
+    /// <summary>Lobbies waiting with a free seat, for the metrics.</summary>
+    ValueTask<long> CountWaitingAsync();
+
     /// <summary>Takes the player out of its lobby; the lobby as it was left, or null when the player was in none.</summary>
     ValueTask<LobbySnapshot?> LeaveAsync(long playerId);
 

@@ -161,6 +161,15 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     /// <inheritdoc />
+    public ValueTask<long> CountWaitingAsync()
+    {
+        lock (gate)
+        {
+            return new(waiting.Count);
+        }
+    }
+
+    /// <inheritdoc />
     public ValueTask<LobbySnapshot?> LeaveAsync(long playerId) => new(Leave(playerId));
 
     private LobbySnapshot? Leave(long playerId)

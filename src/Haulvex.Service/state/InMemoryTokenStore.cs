@@ -142,6 +142,15 @@ public sealed class InMemoryTokenStore : ITokenStore
         new(IsValid(token, time.GetUtcNow(), out var entry) ? entry.Session.Player : null);
 
     /// <inheritdoc />
+    public ValueTask<long> CountAsync()
+    {
+        lock (gate)
+        {
+            return new(sessions.Count);
+        }
+    }
+
+    /// <inheritdoc />
     public ValueTask<bool> IsActiveAsync(long playerId)
     {
         var now = time.GetUtcNow();

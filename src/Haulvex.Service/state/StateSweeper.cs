@@ -8,7 +8,8 @@ namespace Haulvex.Service;
 /// on its next lobby poll. Every instance sweeps; the stores hand each expired thing to one sweep only.
 /// </remarks>
 public sealed class StateSweeper(
-    ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, TimeProvider time, IOptions<ServiceLimits> limits, ILogger<StateSweeper> log)
+    ITokenStore tokens, ILobbyStore lobbies, IRelayStore relay, TimeProvider time, IOptions<ServiceLimits> limits, ServiceMetrics metrics,
+    ILogger<StateSweeper> log)
     : BackgroundService
 {
     /// <summary>One pass over the stores; returns the number of players whose session ended.</summary>
@@ -41,6 +42,8 @@ public sealed class StateSweeper(
         {
             log.LogDebug("{Count} undelivered messages expired", messages);
         }
+
+        metrics.Counted(await tokens.CountAsync(), await lobbies.CountWaitingAsync());
 
         return expired.Count;
     }

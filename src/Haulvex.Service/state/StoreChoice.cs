@@ -70,7 +70,8 @@ public sealed class StoreChoice
             provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(),
             choice.RedisPrefix,
             provider.GetRequiredService<TimeProvider>(),
-            provider.GetRequiredService<IOptions<ServiceLimits>>()));
+            provider.GetRequiredService<IOptions<ServiceLimits>>(),
+            provider.GetRequiredService<ServiceMetrics>()));
         services.TryAddSingleton<ITokenStore, RedisTokenStore>();
         services.TryAddSingleton<ILobbyStore, RedisLobbyStore>();
         services.TryAddSingleton<IRelayStore, RedisRelayStore>();

@@ -75,6 +75,9 @@ public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
     }
 
     /// <inheritdoc />
+    public async ValueTask<long> CountWaitingAsync() => await world.Timed("ZCARD", world.Database.SortedSetLengthAsync(world.Key("wait")));
+
+    /// <inheritdoc />
     public async ValueTask<IReadOnlyList<Reseat>> SweepUnansweredAsync()
     {
         var limits = world.Limits;

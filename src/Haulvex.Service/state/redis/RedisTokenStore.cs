@@ -111,7 +111,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     /// <inheritdoc />
     public async ValueTask<Player?> FindAsync(string token)
     {
-        var value = await world.Database.StringGetAsync(world.Key("t:" + Digest(token)));
+        var value = await world.Timed("GET", world.Database.StringGetAsync(world.Key("t:" + Digest(token))));
         if (value.IsNull)
         {
             return null;
@@ -124,9 +124,12 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     /// <inheritdoc />
     public async ValueTask<bool> IsActiveAsync(long playerId)
     {
-        var expires = await world.Database.HashGetAsync(world.Key("s:" + playerId.ToString(CultureInfo.InvariantCulture)), "exp");
+        var expires = await world.Timed("HGET", world.Database.HashGetAsync(world.Key("s:" + playerId.ToString(CultureInfo.InvariantCulture)), "exp"));
         return !expires.IsNull && (long)expires > world.NowMs();
     }
+
+    /// <inheritdoc />
+    public async ValueTask<long> CountAsync() => await world.Timed("ZCARD", world.Database.SortedSetLengthAsync(world.Key("s:due")));
 
     /// <inheritdoc />
     public async ValueTask<SessionEnd?> LogoutAsync(string token) => ReadEnd(await world.RunAsync(RedisScripts.Logout, Digest(token)));
