@@ -6,9 +6,10 @@ namespace Haulvex.Service;
 /// <summary>A graceful stop: on SIGTERM the instance says it is not ready and takes no new logins for a moment, then stops, answering what is in flight.</summary>
 /// <remarks>
 /// With Redis every other instance already knows its players, so a balancer that stops sending to this one lets them carry on
-/// there with the same tokens. Registered after the web server, so it stops first, while the server still answers.
+/// there with the same tokens. The wait is in the host's stopping step, which comes before any service stops, the web
+/// server among them.
 /// </remarks>
-public sealed class Drain(IOptions<ServiceLimits> limits, ILogger<Drain> log) : IHostedService, IHealthCheck
+public sealed class Drain(IOptions<ServiceLimits> limits, ILogger<Drain> log) : IHostedLifecycleService, IHealthCheck
 {
     private volatile bool draining;
 
@@ -16,10 +17,22 @@ public sealed class Drain(IOptions<ServiceLimits> limits, ILogger<Drain> log) : 
     public bool IsDraining => draining;
 
     /// <inheritdoc />
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <inheritdoc />
     public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     /// <inheritdoc />
-    public async Task StopAsync(CancellationToken cancellationToken)
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <inheritdoc />
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <inheritdoc />
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <inheritdoc />
+    public async Task StoppingAsync(CancellationToken cancellationToken)
     {
         draining = true;
         var wait = TimeSpan.FromMilliseconds(limits.Value.DrainMilliseconds);
