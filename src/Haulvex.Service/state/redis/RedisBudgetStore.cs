@@ -1,22 +1,86 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using StackExchange.Redis;
 
 namespace Haulvex.Service;
 
-/// <summary>Request budgets in Redis, so a client's budget is the same behind one instance or five: both buckets checked and taken in one script.</summary>
-/// <remarks>Each bucket is a key holding the moment it is full again, with a time to live until then, so an idle client leaves nothing behind.</remarks>
+/// <summary>Request budgets in Redis, so a client's budget is the same behind one instance or five, within a twentieth of it per instance.</summary>
+/// <remarks>
+/// Each bucket is a key holding the moment it is full again, with a time to live until then, so an idle client leaves
+/// nothing behind. An instance takes tokens from Redis a twentieth of a period's worth at a time (a lease) and spends them
+/// locally for up to a second, so a busy client costs Redis one round trip per lease rather than one per request; what a
+/// lease leaves unspent is lost, never handed to anyone else.
+/// </remarks>
 public sealed class RedisBudgetStore(RedisWorld world) : IBudgetStore
 {
+    private const int LeasesPerPeriod = 20;
+    private const int PruneAbove = 65_536;
+    private static readonly long LeaseTicks = Stopwatch.Frequency;
+
+    private readonly ConcurrentDictionary<string, Lease> leases = new(StringComparer.Ordinal);
+
     /// <inheritdoc />
     public async ValueTask<BudgetVerdict> TakeAsync(RequestBudget budget, string client, string network)
     {
+        var lease = leases.GetOrAdd(budget.Name + "|" + client, static _ => new Lease());
+        if (lease.TryTake())
+        {
+            return new BudgetVerdict(true, false, TimeSpan.Zero);
+        }
+
+        var size = Math.Max(1, budget.PerPeriod / LeasesPerPeriod);
         var interval = budget.IntervalMicroseconds;
         var result = (RedisResult[])(await world.RunPlainAsync(
             RedisScripts.TakeBudget, budget.Name, client, network, world.NowMs() * 1000, interval, budget.PerPeriod,
-            Math.Max(1, interval / budget.NetworkClients), (long)budget.PerPeriod * budget.NetworkClients))!;
-        return (string?)result[0] switch
+            Math.Max(1, interval / budget.NetworkClients), (long)budget.PerPeriod * budget.NetworkClients, size))!;
+        if ((string?)result[0] != "ok")
         {
-            "ok" => new BudgetVerdict(true, false, TimeSpan.Zero),
-            var side => new BudgetVerdict(false, side == "n", TimeSpan.FromMicroseconds((long)result[1])),
-        };
+            return new BudgetVerdict(false, (string?)result[0] == "n", TimeSpan.FromMicroseconds((long)result[1]));
+        }
+
+        // One of the tokens granted is this request's; the rest wait for the client's next ones.
+        lease.Grant((int)result[1] - 1);
+        if (leases.Count > PruneAbove)
+        {
+            foreach (var (key, old) in leases)
+            {
+                if (old.IsSpent)
+                {
+                    leases.TryRemove(new KeyValuePair<string, Lease>(key, old));
+                }
+            }
+        }
+
+        return new BudgetVerdict(true, false, TimeSpan.Zero);
+    }
+
+    private sealed class Lease
+    {
+        private int left;
+        private long until;
+
+        public bool IsSpent => Volatile.Read(ref left) <= 0 || Stopwatch.GetTimestamp() > Interlocked.Read(ref until);
+
+        public bool TryTake()
+        {
+            lock (this)
+            {
+                if (left <= 0 || Stopwatch.GetTimestamp() > until)
+                {
+                    return false;
+                }
+
+                left--;
+                return true;
+            }
+        }
+
+        public void Grant(int tokens)
+        {
+            lock (this)
+            {
+                (left, until) = (tokens, Stopwatch.GetTimestamp() + LeaseTicks);
+            }
+        }
     }
 }

@@ -540,23 +540,28 @@ internal static class RedisScripts
 
     /// <summary>
     /// Without the library: ARGV budget, client, network, now in microseconds, then interval and tokens of the client's bucket and
-    /// of the network's. Takes a token from both or neither. Returns {"ok"}, or {"c" or "n", microseconds to wait}.
+    /// of the network's, and the tokens wanted. Takes as many as both buckets hold, at most those wanted, from both at once.
+    /// Returns {"ok", tokens taken}, or {"c" or "n", microseconds until the next token} when a bucket is empty.
     /// </summary>
     public const string TakeBudget = """
-        local now = tonumber(ARGV[4])
-        local function take(key, interval, tokens)
-          local full = math.max(tonumber(redis.call('GET', key) or '0'), now) + interval
-          return full, full - now - tokens * interval
+        local now, wanted = tonumber(ARGV[4]), tonumber(ARGV[9])
+        -- A bucket is the moment it is full again: it holds (tokens * interval - (full - now)) / interval tokens now.
+        local function held(key, interval, tokens)
+          local full = math.max(tonumber(redis.call('GET', key) or '0'), now)
+          return full, math.floor((tokens * interval - (full - now)) / interval)
         end
         local ckey = KEYS[1] .. 'rate:' .. ARGV[1] .. ':c:' .. ARGV[2]
         local nkey = KEYS[1] .. 'rate:' .. ARGV[1] .. ':n:' .. ARGV[3]
-        local cfull, cover = take(ckey, tonumber(ARGV[5]), tonumber(ARGV[6]))
-        if cover > 0 then return { 'c', string.format('%d', cover) } end
-        local nfull, nover = take(nkey, tonumber(ARGV[7]), tonumber(ARGV[8]))
-        if nover > 0 then return { 'n', string.format('%d', nover) } end
+        local cinterval, ninterval = tonumber(ARGV[5]), tonumber(ARGV[7])
+        local cfull, chave = held(ckey, cinterval, tonumber(ARGV[6]))
+        if chave < 1 then return { 'c', string.format('%d', cfull - now - (tonumber(ARGV[6]) - 1) * cinterval) } end
+        local nfull, nhave = held(nkey, ninterval, tonumber(ARGV[8]))
+        if nhave < 1 then return { 'n', string.format('%d', nfull - now - (tonumber(ARGV[8]) - 1) * ninterval) } end
+        local take = math.min(wanted, chave, nhave)
+        cfull, nfull = cfull + take * cinterval, nfull + take * ninterval
         redis.call('SET', ckey, string.format('%d', cfull), 'PX', math.floor((cfull - now) / 1000) + 1)
         redis.call('SET', nkey, string.format('%d', nfull), 'PX', math.floor((nfull - now) / 1000) + 1)
-        return { 'ok' }
+        return { 'ok', take }
         """;
 
     /// <summary>
