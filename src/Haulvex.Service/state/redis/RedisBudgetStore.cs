@@ -7,9 +7,10 @@ namespace Haulvex.Service;
 /// <summary>Request budgets in Redis, so a client's budget is the same behind one instance or five, within a twentieth of it per instance.</summary>
 /// <remarks>
 /// Each bucket is a key holding the moment it is full again, with a time to live until then, so an idle client leaves
-/// nothing behind. An instance takes tokens from Redis a twentieth of a period's worth at a time (a lease) and spends them
-/// locally for up to a second, so a busy client costs Redis one round trip per lease rather than one per request; what a
-/// lease leaves unspent is lost, never handed to anyone else.
+/// nothing behind. An instance takes tokens from Redis several at a time (a lease) and spends them locally for up to a
+/// second, so a busy client costs Redis one round trip per lease rather than one per request. What a lease leaves unspent
+/// is lost, never handed to anyone else, so a lease starts at one token and doubles only while the client spends it all, up
+/// to a twentieth of a period's worth: the tokens a client takes stay within twice what it uses.
 /// </remarks>
 public sealed class RedisBudgetStore(RedisWorld world) : IBudgetStore
 {
@@ -28,7 +29,7 @@ public sealed class RedisBudgetStore(RedisWorld world) : IBudgetStore
             return new BudgetVerdict(true, false, TimeSpan.Zero);
         }
 
-        var size = Math.Max(1, budget.PerPeriod / LeasesPerPeriod);
+        var size = lease.NextSize(Math.Max(1, budget.PerPeriod / LeasesPerPeriod));
         var interval = budget.IntervalMicroseconds;
         var result = (RedisResult[])(await world.RunPlainAsync(
             RedisScripts.TakeBudget, budget.Name, client, network, world.NowMs() * 1000, interval, budget.PerPeriod,
@@ -58,6 +59,17 @@ public sealed class RedisBudgetStore(RedisWorld world) : IBudgetStore
     {
         private int left;
         private long until;
+        private int size;
+
+        // Double after a lease spent whole in its time, halve after one that ran out of time with tokens left.
+        public int NextSize(int most)
+        {
+            lock (this)
+            {
+                size = left > 0 ? Math.Max(1, size / 2) : Math.Clamp(size * 2, 1, most);
+                return size;
+            }
+        }
 
         public bool IsSpent => Volatile.Read(ref left) <= 0 || Stopwatch.GetTimestamp() > Interlocked.Read(ref until);
 

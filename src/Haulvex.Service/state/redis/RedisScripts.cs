@@ -485,10 +485,10 @@ internal static class RedisScripts
             local queue, bytes_key = P .. 'r:' .. mid, P .. 'rb:' .. mid
             local client_key, network_key = P .. 'qb:c:' .. ARGV[9], P .. 'qb:n:' .. ARGV[10]
             local bytes = #text
-            if redis.call('LLEN', queue) >= tonumber(ARGV[5])
-              or tonumber(redis.call('GET', bytes_key) or '0') + bytes > tonumber(ARGV[8]) then return 1 end
-            if tonumber(redis.call('GET', client_key) or '0') + bytes > tonumber(ARGV[11]) then return 2 end
-            if tonumber(redis.call('GET', network_key) or '0') + bytes > tonumber(ARGV[12]) then return 3 end
+            local held = redis.call('MGET', bytes_key, client_key, network_key)
+            if redis.call('LLEN', queue) >= tonumber(ARGV[5]) or tonumber(held[1] or '0') + bytes > tonumber(ARGV[8]) then return 1 end
+            if tonumber(held[2] or '0') + bytes > tonumber(ARGV[11]) then return 2 end
+            if tonumber(held[3] or '0') + bytes > tonumber(ARGV[12]) then return 3 end
             -- A newly seated newcomer's first message starts its owner's time to answer; the owner's message answers it.
             if string.match(members[1], '^(%d+)|') == pid then
               if redis.call('ZREM', P .. 'asked', id) == 1 then redis.call('SREM', P .. 'pend', id) end
@@ -499,10 +499,10 @@ internal static class RedisScripts
             redis.call('PEXPIRE', queue, ARGV[6])
             redis.call('INCRBY', bytes_key, bytes)
             redis.call('PEXPIRE', bytes_key, ARGV[6])
-            -- A queue Redis expires never gives its bytes back, so the address's count outlives it only a little.
+            -- A queue Redis expires never gives its bytes back, so an address's count lives a while past its first message and
+            -- then starts again; what an expired queue held is forgotten by then.
             for _, key in ipairs({ client_key, network_key }) do
-              redis.call('INCRBY', key, bytes)
-              redis.call('PEXPIRE', key, 2 * tonumber(ARGV[6]))
+              if redis.call('INCRBY', key, bytes) == bytes then redis.call('PEXPIRE', key, 2 * tonumber(ARGV[6])) end
             end
             return 0
           end
