@@ -25,7 +25,8 @@ public sealed class Player
 
     private static readonly Lock SolveGate = new();
 
-    private readonly HttpClient[] instances;
+    private readonly HttpClient http;
+    private readonly Uri[] instances;
     private int turn;
     private readonly Tally tally;
     private readonly Tally.PlayerRecord log;
@@ -48,9 +49,10 @@ public sealed class Player
 
     /// <summary>A player named <paramref name="name"/> that starts at <paramref name="startAt"/> and ticks <paramref name="hz"/> times a second; <paramref name="seed"/> sets its phases.</summary>
     /// <remarks>With several <paramref name="instances"/> each request goes to the next, as a round-robin balancer sends them.</remarks>
-    public Player(HttpClient[] instances, Tally tally, string name, int hz, int raceTicks, long startAt, int seed)
+    public Player(HttpClient http, Uri[] instances, Tally tally, string name, int hz, int raceTicks, long startAt, int seed)
     {
         random = new Random(seed);
+        this.http = http;
         this.instances = instances;
         this.tally = tally;
         this.name = name;
@@ -422,13 +424,13 @@ public sealed class Player
         var issued = Stopwatch.GetTimestamp();
         try
         {
-            using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, path);
+            var instance = instances[(uint)Interlocked.Increment(ref turn) % (uint)instances.Length];
+            using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, new Uri(instance, path));
             if (body is not null)
             {
                 request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             }
 
-            var http = instances[(uint)Interlocked.Increment(ref turn) % (uint)instances.Length];
             using var response = await http.SendAsync(request);
             var text = await response.Content.ReadAsStringAsync();
             log.Answered(call, issued, Stopwatch.GetTimestamp());

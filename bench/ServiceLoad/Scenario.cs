@@ -116,11 +116,13 @@ public sealed class Scenario(string name, LoadSettings settings)
         var random = new Random(settings.Seed);
         var spread = settings.WarmUp > 0 ? Math.Min(settings.WarmUp, ArrivalSeconds) * frequency : frequency / Math.Max(1, settings.Hz);
         // A game keeps a poll and a send in flight and now and then a lobby poll: a few connections per player.
-        var perClient = ConnectionsPerPlayer * ((players + addresses - 1) / addresses);
-        var clients = Enumerable.Range(0, addresses)
-            .Select(i => instances.Select(instance => Loopback.Client(instance, Loopback.Source(i), perClient)).ToArray()).ToArray();
+        // Spread over several instances a player's requests need fewer connections to each; this process may hold 20,000 in all.
+        var perClient = Math.Max(2, ConnectionsPerPlayer / instances.Count) * ((players + addresses - 1) / addresses);
+        // One client per source address whatever the instances: its pool keeps the connections to each apart.
+        var clients = Enumerable.Range(0, addresses).Select(i => Loopback.Client(instances[0], Loopback.Source(i), perClient)).ToArray();
+        var bases = instances.ToArray();
         var racers = Enumerable.Range(0, players)
-            .Select(i => new Player(clients[i % addresses], tally, "p" + i, settings.Hz, settings.RaceTicks, begin + random.NextInt64(spread), random.Next()))
+            .Select(i => new Player(clients[i % addresses], bases, tally, "p" + i, settings.Hz, settings.RaceTicks, begin + random.NextInt64(spread), random.Next()))
             .ToArray();
 
         var cpu = SampleCpuAsync(tally, servicePids, redis?.Pid);
@@ -128,7 +130,7 @@ public sealed class Scenario(string name, LoadSettings settings)
         var run = racers.Select(player => Task.Run(name == "kestrel" ? player.BareAsync : player.RaceAsync));
         await Task.WhenAll(run);
         var (serviceCpu, redisCpu, generatorCpu, generatorPauses) = await cpu;
-        foreach (var client in clients.SelectMany(perInstance => perInstance))
+        foreach (var client in clients)
         {
             client.Dispose();
         }
