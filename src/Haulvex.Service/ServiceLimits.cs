@@ -58,7 +58,7 @@ public sealed class ServiceLimits
 
     /// <summary>Seconds a lobby owner seated with a newcomer has, from the newcomer's first race message, to send one of its own.</summary>
     /// <remarks>The game's owner answers the newcomer's start message on its next relay poll, a tenth of a second later.</remarks>
-    public int OwnerAnswerSeconds { get; set; } = 3;
+    public int OwnerAnswerSeconds { get; set; } = 5;
 
     /// <summary>Seconds an address whose lobby seated a newcomer and never raced may take no lobby; its network too, past <see cref="StrikesPerNetwork"/>.</summary>
     public int LobbyBarSeconds { get; set; } = 300;

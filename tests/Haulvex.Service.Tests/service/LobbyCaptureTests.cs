@@ -26,7 +26,7 @@ public sealed class LobbyCaptureTests(RedisServer redis) : IClassFixture<RedisSe
         // The longest-waiting lobby is the bot's; anna asks it to start, and it keeps polling but says nothing.
         Assert.Equal(["bot", "anna"], (await anna.PlayAsync()).lobby!.connections!);
         Assert.Equal("", (await anna.SendAsync("bot", Time)).error!.message);
-        service.Clock.AdvanceSeconds(2);
+        service.Clock.AdvanceSeconds(4);
         Assert.Equal(["bot", "anna"], (await bot.UpdateAsync()).lobby!.connections!);
         await ben.UpdateAsync();
         await service.SweepAsync();
@@ -49,7 +49,7 @@ public sealed class LobbyCaptureTests(RedisServer redis) : IClassFixture<RedisSe
         Assert.Equal(["twin"], (await twin.CreateAsync()).lobby!.connections!);
         Assert.Equal(["twin", "cleo"], (await cleo.PlayAsync()).lobby!.connections!);
         await cleo.SendAsync("twin", Time);
-        service.Clock.AdvanceSeconds(4);
+        service.Clock.AdvanceSeconds(6);
         await service.SweepAsync();
 
         Assert.Equal(["cleo"], (await cleo.UpdateAsync()).lobby!.connections!);
