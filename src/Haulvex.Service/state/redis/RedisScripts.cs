@@ -456,9 +456,9 @@ internal static class RedisScripts
           for _, e in ipairs(entries) do
             local client, network, at = string.match(e, '^%d+|%d+|%d+|([^|]*)|([^|]*)|()')
             local bytes = #e - at + 1
-            for _, key in ipairs({ P .. 'qb:c:' .. client, P .. 'qb:n:' .. network }) do
-              if redis.call('DECRBY', key, bytes) <= 0 then redis.call('DEL', key) end
-            end
+            -- A count at nothing stays until it expires, so the next send does not have to give it a lifetime again.
+            redis.call('DECRBY', P .. 'qb:c:' .. client, bytes)
+            redis.call('DECRBY', P .. 'qb:n:' .. network, bytes)
           end
         end
 
@@ -485,24 +485,34 @@ internal static class RedisScripts
             local queue, bytes_key = P .. 'r:' .. mid, P .. 'rb:' .. mid
             local client_key, network_key = P .. 'qb:c:' .. ARGV[9], P .. 'qb:n:' .. ARGV[10]
             local bytes = #text
-            local held = redis.call('MGET', bytes_key, client_key, network_key)
-            if redis.call('LLEN', queue) >= tonumber(ARGV[5]) or tonumber(held[1] or '0') + bytes > tonumber(ARGV[8]) then return 1 end
-            if tonumber(held[2] or '0') + bytes > tonumber(ARGV[11]) then return 2 end
-            if tonumber(held[3] or '0') + bytes > tonumber(ARGV[12]) then return 3 end
+            -- Added first and taken back when over, so a send within every bound costs no reads of its own.
+            local n = redis.call('RPUSH', queue, ARGV[4] .. '|' .. id .. '|' .. pid .. '|' .. ARGV[9] .. '|' .. ARGV[10] .. '|' .. text)
+            -- A queue just begun holds only this message, whatever count a queue that expired unpolled left behind.
+            local queued = bytes
+            if n == 1 then redis.call('SET', bytes_key, bytes) else queued = redis.call('INCRBY', bytes_key, bytes) end
+            local from_client = redis.call('INCRBY', client_key, bytes)
+            local from_network = redis.call('INCRBY', network_key, bytes)
+            local over = 0
+            if n > tonumber(ARGV[5]) or queued > tonumber(ARGV[8]) then over = 1
+            elseif from_client > tonumber(ARGV[11]) then over = 2
+            elseif from_network > tonumber(ARGV[12]) then over = 3 end
+            if over > 0 then
+              redis.call('RPOP', queue)
+              redis.call('DECRBY', bytes_key, bytes)
+              redis.call('DECRBY', client_key, bytes)
+              redis.call('DECRBY', network_key, bytes)
+              return over
+            end
+            redis.call('PEXPIRE', queue, ARGV[6])
+            -- A queue Redis expires never gives its bytes back, so an address's count lives a while past its first message and
+            -- then starts again; what an expired queue held is forgotten by then. The queue's own count starts again with it.
+            if from_client == bytes then redis.call('PEXPIRE', client_key, 2 * tonumber(ARGV[6])) end
+            if from_network == bytes then redis.call('PEXPIRE', network_key, 2 * tonumber(ARGV[6])) end
             -- A newly seated newcomer's first message starts its owner's time to answer; the owner's message answers it.
             if string.match(members[1], '^(%d+)|') == pid then
               if redis.call('ZREM', P .. 'asked', id) == 1 then redis.call('SREM', P .. 'pend', id) end
             elseif redis.call('SISMEMBER', P .. 'pend', id) == 1 then
               redis.call('ZADD', P .. 'asked', 'NX', ARGV[3], id)
-            end
-            redis.call('RPUSH', queue, ARGV[4] .. '|' .. id .. '|' .. pid .. '|' .. ARGV[9] .. '|' .. ARGV[10] .. '|' .. text)
-            redis.call('PEXPIRE', queue, ARGV[6])
-            redis.call('INCRBY', bytes_key, bytes)
-            redis.call('PEXPIRE', bytes_key, ARGV[6])
-            -- A queue Redis expires never gives its bytes back, so an address's count lives a while past its first message and
-            -- then starts again; what an expired queue held is forgotten by then.
-            for _, key in ipairs({ client_key, network_key }) do
-              if redis.call('INCRBY', key, bytes) == bytes then redis.call('PEXPIRE', key, 2 * tonumber(ARGV[6])) end
             end
             return 0
           end
