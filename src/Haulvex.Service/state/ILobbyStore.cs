@@ -23,6 +23,13 @@ public interface ILobbyStore
     /// <summary>The lobby the player is in; null when none.</summary>
     ValueTask<LobbySnapshot?> FindAsync(long playerId);
 
+    /// <summary>The lobby the player is in, for messages it has just taken from its queue; null when none.</summary>
+    /// <remarks>
+    /// An owner that takes its newcomer's first message has <see cref="ServiceLimits.OwnerAnswerSeconds"/> from then to answer,
+    /// so an owner that polls but is slowed by a busy service is not taken for one that never answers.
+    /// </remarks>
+    ValueTask<LobbySnapshot?> TakenAsync(long playerId);
+
     /// <summary>The lobby the player is in, noting that the player still polls it; null when none.</summary>
     ValueTask<LobbySnapshot?> PollAsync(long playerId);
 

@@ -131,6 +131,23 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     private LobbySnapshot? Find(long playerId) => lobbyOf.TryGetValue(playerId, out var lobby) ? lobby.Snapshot() : null;
 
     /// <inheritdoc />
+    public ValueTask<LobbySnapshot?> TakenAsync(long playerId)
+    {
+        if (!lobbyOf.TryGetValue(playerId, out var lobby))
+        {
+            return new((LobbySnapshot?)null);
+        }
+
+        var snapshot = lobby.Snapshot();
+        if (snapshot.Members[0].Id == playerId)
+        {
+            lobby.NoteTaken(time.GetUtcNow().UtcTicks);
+        }
+
+        return new(snapshot);
+    }
+
+    /// <inheritdoc />
     public ValueTask<LobbySnapshot?> PollAsync(long playerId) => new(Poll(playerId));
 
     private LobbySnapshot? Poll(long playerId)
@@ -385,7 +402,23 @@ public sealed class InMemoryLobbyStore : ILobbyStore
         private const long Awaiting = 0;
         private const long Answered = -1;
 
-        public void AwaitAnswer() => Interlocked.Exchange(ref askedAt, Awaiting);
+        // 1 once the owner has taken the newcomer's first message, which restarts its time to answer, once.
+        private int taken;
+
+        public void AwaitAnswer()
+        {
+            Interlocked.Exchange(ref taken, 0);
+            Interlocked.Exchange(ref askedAt, Awaiting);
+        }
+
+        public void NoteTaken(long nowTicks)
+        {
+            var asked = Interlocked.Read(ref askedAt);
+            if (asked > 0 && Interlocked.CompareExchange(ref taken, 1, 0) == 0)
+            {
+                Interlocked.CompareExchange(ref askedAt, nowTicks, asked);
+            }
+        }
 
         public void StopAwaiting() => Interlocked.Exchange(ref askedAt, Answered);
 

@@ -56,7 +56,7 @@ public sealed class InMemoryRelayStore : IRelayStore
             return waiting;
         }
 
-        var lobby = await lobbies.FindAsync(player.Id);
+        var lobby = await lobbies.TakenAsync(player.Id);
         return lobby is null ? [] : [.. waiting.Where(message => RelayedMessage.IsFrom(message, lobby))];
     }
 

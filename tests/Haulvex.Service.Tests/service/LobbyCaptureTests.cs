@@ -44,12 +44,18 @@ public sealed class LobbyCaptureTests(RedisServer redis) : IClassFixture<RedisSe
         Assert.Contains(service.Logs.Lines, line => line.Contains("never answered", StringComparison.Ordinal) && line.Contains("127.0.1.2", StringComparison.Ordinal));
 
         // Another address of the bot's network may still open a lobby, until its network has had as many strikes as allowed.
+        // This one takes the newcomer's message late, which gives it its whole time again from then, and still says nothing.
         var twin = await service.At("127.0.1.3").LoginAsync("twin");
         var cleo = await service.At("127.0.4.2").LoginAsync("cleo");
         Assert.Equal(["twin"], (await twin.CreateAsync()).lobby!.connections!);
         Assert.Equal(["twin", "cleo"], (await cleo.PlayAsync()).lobby!.connections!);
         await cleo.SendAsync("twin", Time);
-        service.Clock.AdvanceSeconds(6);
+        service.Clock.AdvanceSeconds(4);
+        Assert.Single((await twin.PollAsync()).messages);
+        service.Clock.AdvanceSeconds(3);
+        await service.SweepAsync();
+        Assert.Equal(["twin", "cleo"], (await cleo.UpdateAsync()).lobby!.connections!);
+        service.Clock.AdvanceSeconds(3);
         await service.SweepAsync();
 
         Assert.Equal(["cleo"], (await cleo.UpdateAsync()).lobby!.connections!);

@@ -32,6 +32,11 @@ public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
         RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Find, Id(playerId), world.NowMs(), 0));
 
     /// <inheritdoc />
+    /// <remarks>The relay's poll notes the same in its own script; this is for callers outside it.</remarks>
+    public async ValueTask<LobbySnapshot?> TakenAsync(long playerId) =>
+        RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Taken, Id(playerId), world.NowMs()));
+
+    /// <inheritdoc />
     public async ValueTask<LobbySnapshot?> PollAsync(long playerId) =>
         RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Find, Id(playerId), world.NowMs(), 1));
 

@@ -101,6 +101,7 @@ internal static class RedisScripts
         -- A lobby that seated a newcomer waits for the newcomer's first message, then for its owner's answer.
         local function stop_awaiting(id)
           redis.call('SREM', P .. 'pend', id)
+          redis.call('SREM', P .. 'took', id)
           redis.call('ZREM', P .. 'asked', id)
         end
 
@@ -448,10 +449,19 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// Gives back the bytes that queued entries held against the address and network they came from. Entries are written
-    /// "deadline|lobby|sender id|client|network|" followed by the text as sent.
+    /// Gives back the bytes that queued entries held against the address and network they came from, and notes an owner
+    /// taking its newcomer's first message. Entries are written "deadline|lobby|sender id|client|network|" followed by the
+    /// text as sent.
     /// </summary>
     public const string Unpin = """
+        -- An owner that takes its newcomer's first message has its whole time to answer from then on, once.
+        local function taken(P, id, pid, members, now)
+          if string.match(members[1], '^(%d+)|') == pid and redis.call('ZSCORE', P .. 'asked', id)
+            and redis.call('SADD', P .. 'took', id) == 1 then
+            redis.call('ZADD', P .. 'asked', 'XX', now, id)
+          end
+        end
+
         local function unpin(P, entries)
           for _, e in ipairs(entries) do
             local client, network, at = string.match(e, '^%d+|%d+|%d+|([^|]*)|([^|]*)|()')
@@ -537,7 +547,20 @@ internal static class RedisScripts
         unpin(P, entries)
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return { false, {}, entries } end
-        return { id, redis.call('LRANGE', P .. 'l:' .. id, 0, -1), entries }
+        local members = redis.call('LRANGE', P .. 'l:' .. id, 0, -1)
+        taken(P, id, pid, members, ARGV[2])
+        return { id, members, entries }
+        """;
+
+    /// <summary>Without the library: ARGV player id, now. Returns the player's lobby noting that it took its messages, or nil.</summary>
+    public const string Taken = Unpin + """
+        local P, pid = KEYS[1], ARGV[1]
+        local id = redis.call('GET', P .. 'at:' .. pid)
+        if not id then return false end
+        local members = redis.call('LRANGE', P .. 'l:' .. id, 0, -1)
+        taken(P, id, pid, members, ARGV[2])
+        table.insert(members, 1, id)
+        return members
         """;
 
     /// <summary>Without the library: ARGV player id. Throws the player's queue away.</summary>
