@@ -76,6 +76,32 @@ public sealed class NetworkCapTests(RedisServer redis) : IClassFixture<RedisServ
         Assert.Equal(HttpStatusCode.OK, (await service.At("127.0.2.2").GetAsync("Time")).Status);
     }
 
+    [SkippableTheory]
+    [InlineData("memory")]
+    [InlineData("redis")]
+    public async Task OneAddressCanPinOnlyItsShareOfRelayMemoryWhileOthersStillSend(string store)
+    {
+        await using var service = await StartAsync(store, "--Service:MaxQueuedBytesPerClient=2500", "--Service:MaxQueuedBytesPerNetwork=6000");
+        var block = service.At("127.0.1.2");
+        var (mallory, victim) = (await block.LoginAsync("mallory"), await service.At("127.0.2.2").LoginAsync("victim"));
+        var (twin, other) = (await block.LoginAsync("twin"), await service.At("127.0.2.3").LoginAsync("other"));
+        Assert.Equal(["mallory", "victim"], (await victim.JoinAsync((await mallory.CreateAsync()).lobby!.id)).lobby!.connections!);
+        Assert.Equal(["twin", "other"], (await other.JoinAsync((await twin.CreateAsync()).lobby!.id)).lobby!.connections!);
+        var kilobyte = new string('k', 1000);
+
+        var answers = new List<string>();
+        foreach (var (sender, receiver) in new[] { (mallory, "victim"), (twin, "other"), (mallory, "victim") })
+        {
+            answers.Add((await sender.SendAsync(receiver, kilobyte)).error!.message);
+        }
+
+        Assert.Equal(["", "", "Too many message bytes are waiting from your address; try again shortly."], answers);
+        Assert.Equal("", (await victim.SendAsync("mallory", kilobyte)).error!.message);
+        Assert.Single((await victim.PollAsync()).messages);
+        Assert.Equal("", (await mallory.SendAsync("victim", kilobyte)).error!.message);
+        Assert.Single(service.Logs.Lines, line => line.Contains("Client 127.0.1.2 was refused by the waiting message bytes limit", StringComparison.Ordinal));
+    }
+
     private async Task<TestService> StartAsync(string store, params string[] settings)
     {
         if (store == "memory")
