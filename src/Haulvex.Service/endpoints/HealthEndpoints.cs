@@ -7,7 +7,11 @@ using Tarvo;
 namespace Haulvex.Service;
 
 /// <summary>What whoever runs the service asks of it: "health" (the process answers) and "ready" (it can serve: Redis answers when chosen, and it is not shutting down).</summary>
-/// <remarks>A balancer should send players only to instances that are ready; neither check is counted in a client's budget, since both must answer while Redis is away.</remarks>
+/// <remarks>
+/// A balancer should send players only to instances that are ready. "ready" asks Redis, so it is counted in a client's budget
+/// like any other request (and, with the budgets in Redis, answers 503 at the budget while Redis is away); "health" asks
+/// nothing and must answer while Redis is away, so it is counted in none.
+/// </remarks>
 public static class HealthEndpoints
 {
     /// <summary>The tag of the checks that make an instance ready.</summary>
@@ -28,7 +32,8 @@ public static class HealthEndpoints
     public static IEndpointRouteBuilder MapHealthEndpoints(this IEndpointRouteBuilder routes)
     {
         routes.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = Write });
-        routes.MapHealthChecks("/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(Ready), ResponseWriter = Write });
+        routes.MapHealthChecks("/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(Ready), ResponseWriter = Write })
+            .WithBudget(ClientBudgets.Other);
         return routes;
     }
 

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Tarvo;
 
 namespace Haulvex.Service.Tests.Service;
@@ -35,10 +37,15 @@ public sealed class RedisOutageTests(RedisServer redis) : IClassFixture<RedisSer
         using (var notReady = await impatient.GetAsync(service.Host + "ready"))
         {
             Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
-            Assert.StartsWith("""{"status":"unavailable","error":{"message":"Not ready: redis""", await notReady.Content.ReadAsStringAsync());
+            Assert.Equal(new RetryConditionHeaderValue(TimeSpan.FromSeconds(1)), notReady.Headers.RetryAfter);
         }
 
         Assert.Equal(HttpStatusCode.OK, (await impatient.GetAsync(service.Host + "health")).StatusCode);
+
+        // Readiness itself, the budget aside: the Redis check fails.
+        var report = await service.Services.GetRequiredService<HealthCheckService>()
+            .CheckHealthAsync(check => check.Tags.Contains(HealthEndpoints.Ready));
+        Assert.Equal(HealthStatus.Unhealthy, report.Entries["redis"].Status);
         Assert.Single(service.Logs.Lines, line => line.Contains("requests answered 503: Redis is out of reach", StringComparison.Ordinal));
 
         await server.RestartAsync();

@@ -58,6 +58,9 @@ public sealed class TestService : IAsyncDisposable
 
     public Task<int> SweepAsync() => app.Services.GetRequiredService<StateSweeper>().SweepAsync();
 
+    /// <summary>The service's own services, for what a test checks inside it.</summary>
+    public IServiceProvider Services => app.Services;
+
     /// <summary>A client whose connections come from <paramref name="address"/>, such as "127.0.0.2"; disposed with the service.</summary>
     public TestClient At(string address)
     {
