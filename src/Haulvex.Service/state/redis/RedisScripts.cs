@@ -541,9 +541,9 @@ internal static class RedisScripts
         if not value then return -1 end
         local exp, pid = string.match(value, '^(%d+)|(%d+)|')
         if tonumber(exp) <= tonumber(ARGV[2]) then return -1 end
+        -- The whole queue goes (it never holds more than the count taken), and the next send to it starts its byte count again.
         local entries = redis.call('LPOP', P .. 'r:' .. pid, ARGV[3])
         if not entries then return {} end
-        redis.call('DEL', P .. 'rb:' .. pid)
         unpin(P, entries)
         local id = redis.call('GET', P .. 'at:' .. pid)
         if not id then return { false, {}, entries } end
