@@ -270,8 +270,8 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     }
 
     private bool IsBarred(string client, DateTimeOffset now) =>
-        (barredUntil.TryGetValue("c:" + client, out var until) && until > now)
-        || (barredUntil.TryGetValue("n:" + limits.NetworkOf(client), out var networkUntil) && networkUntil > now);
+        barredUntil.Count > 0 && ((barredUntil.TryGetValue("c:" + client, out var until) && until > now)
+        || (barredUntil.TryGetValue("n:" + limits.NetworkOf(client), out var networkUntil) && networkUntil > now));
 
     /// <inheritdoc />
     public ValueTask<IReadOnlyList<Player>> SweepQuietAsync() => new(SweepQuiet());
@@ -281,10 +281,15 @@ public sealed class InMemoryLobbyStore : ILobbyStore
         lock (gate)
         {
             var now = time.GetUtcNow();
-            foreach (var (key, until) in barredUntil.Where(bar => bar.Value <= now).ToList())
+            foreach (var (key, _) in barredUntil.Where(bar => bar.Value <= now).ToList())
             {
                 barredUntil.Remove(key);
-                strikes.Remove(key[2..]);
+            }
+
+            var strikesSince = now.AddSeconds(-limits.LobbyBarSeconds);
+            foreach (var (network, _) in strikes.Where(network => network.Value.Last() <= strikesSince).ToList())
+            {
+                strikes.Remove(network);
             }
 
             var since = now.AddSeconds(-limits.LobbyExpireSeconds);
