@@ -129,17 +129,49 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task AQueueNobodyPollsKeepsOnlyTheNewestMessages()
+    public async Task AQueueNobodyPollsRefusesMoreWithAClearErrorRatherThanGrowing()
     {
         await using var service = await TestService.StartAsync("--Service:MaxQueuedMessages=4");
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
 
-        for (var i = 1; i <= 7; i++)
+        var answers = new List<string>();
+        for (var i = 1; i <= 6; i++)
         {
-            await anna.SendAsync("ben", i.ToString());
+            answers.Add((await anna.SendAsync("ben", i.ToString())).error!.message);
         }
 
-        Assert.Equal(["4", "5", "6", "7"], (await ben.PollAsync()).messages.Select(m => m.message));
+        Assert.Equal(["", "", "", "", "The receiver has too many messages waiting; try again shortly.", "The receiver has too many messages waiting; try again shortly."], answers);
+        Assert.Equal(["1", "2", "3", "4"], (await ben.PollAsync()).messages.Select(m => m.message));
+    }
+
+    [Fact]
+    public async Task TheGamesLargestMessageFitsTheLengthLimitWithRoomToSpareAndIsRelayedWhole()
+    {
+        // A truck record with every paint and wheel owned, every part at its top level, and the longest name a truck has.
+        var longest = System.Text.RegularExpressions.Regex.Matches(
+                File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "cardata.json")), "\"Id\": \"([^\"]+)\"")
+            .Select(match => match.Groups[1].Value).MaxBy(id => id.Length)!;
+        var car = new UserData.Car(longest)
+        {
+            Tires = [.. Enumerable.Range(0, Haulvex.Wheels.List.Count)],
+            AvailableBody = [.. Enumerable.Range(0, Dealer.TruckColors.Length)],
+            CurrentBody = Dealer.TruckColors.Length - 1,
+            CurrentTire = Haulvex.Wheels.List.MaxBy(wheel => wheel.Id.Length)!.Id,
+        };
+        foreach (var item in car.Items)
+        {
+            item.Level = UserData.Car.Item.MaxLevel;
+        }
+
+        var largest = JsonMapper.ToJson(new Manager.UserCarData(car));
+        var limit = new ServiceLimits().MaxMessageLength;
+        Assert.InRange(largest.Length * 1.5, 0, limit);
+
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        Assert.Equal("", (await anna.SendAsync("ben", largest)).error!.message);
+        Assert.Equal([largest], (await ben.PollAsync()).messages.Select(m => m.message));
+        Assert.Equal($"A message may have at most {limit} characters.", (await anna.SendAsync("ben", new string('x', limit + 1))).error!.message);
     }
 
     [Fact]
