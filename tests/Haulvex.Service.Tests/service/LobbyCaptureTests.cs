@@ -98,15 +98,5 @@ public sealed class LobbyCaptureTests(RedisServer redis) : IClassFixture<RedisSe
         Assert.DoesNotContain(service.Logs.Lines, line => line.Contains("never answered", StringComparison.Ordinal));
     }
 
-    private async Task<TestService> StartAsync(string store, params string[] settings)
-    {
-        if (store == "memory")
-        {
-            return await TestService.StartAsync(settings);
-        }
-
-        redis.Require();
-        return await TestService.StartAsync(
-            ["--Service:Store=redis", "--Service:Redis=" + redis.EndPoint, "--Service:RedisPrefix=" + RedisServer.NewPrefix(), .. settings]);
-    }
+    private Task<TestService> StartAsync(string store, params string[] settings) => redis.StartServiceAsync(store, settings);
 }

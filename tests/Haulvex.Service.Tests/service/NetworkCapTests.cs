@@ -102,15 +102,5 @@ public sealed class NetworkCapTests(RedisServer redis) : IClassFixture<RedisServ
         Assert.Single(service.Logs.Lines, line => line.Contains("Client 127.0.1.2 was refused by the waiting message bytes limit", StringComparison.Ordinal));
     }
 
-    private async Task<TestService> StartAsync(string store, params string[] settings)
-    {
-        if (store == "memory")
-        {
-            return await TestService.StartAsync(settings);
-        }
-
-        redis.Require();
-        return await TestService.StartAsync(
-            ["--Service:Store=redis", "--Service:Redis=" + redis.EndPoint, "--Service:RedisPrefix=" + RedisServer.NewPrefix(), .. settings]);
-    }
+    private Task<TestService> StartAsync(string store, params string[] settings) => redis.StartServiceAsync(store, settings);
 }

@@ -30,6 +30,21 @@ public sealed class RedisServer : IAsyncLifetime
     /// <summary>A key prefix no other test uses, so each test has a world of its own.</summary>
     public static string NewPrefix() => "test:" + Guid.NewGuid().ToString("N")[..12] + ":";
 
+    /// <summary>The settings that put a service on this server, in a world of its own.</summary>
+    public string[] StoreSettings() => ["--Service:Store=redis", "--Service:Redis=" + EndPoint, "--Service:RedisPrefix=" + NewPrefix()];
+
+    /// <summary>Starts a real service on the in-memory store or, after <see cref="Require"/>, on this server.</summary>
+    public Task<TestService> StartServiceAsync(string store, params string[] settings)
+    {
+        if (store == "memory")
+        {
+            return TestService.StartAsync(settings);
+        }
+
+        Require();
+        return TestService.StartAsync([.. StoreSettings(), .. settings]);
+    }
+
     /// <summary>Skips the calling test when no server runs, or fails it under CI.</summary>
     public void Require()
     {

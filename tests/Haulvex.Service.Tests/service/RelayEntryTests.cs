@@ -88,10 +88,5 @@ public sealed class InMemoryRelayEntryTests : RelayEntryContract
 
 public sealed class RedisRelayEntryTests(RedisServer redis) : RelayEntryContract, IClassFixture<RedisServer>
 {
-    protected override Task<TestService> StartAsync(params string[] settings)
-    {
-        redis.Require();
-        return TestService.StartAsync(
-            ["--Service:Store=redis", "--Service:Redis=" + redis.EndPoint, "--Service:RedisPrefix=" + RedisServer.NewPrefix(), .. settings]);
-    }
+    protected override Task<TestService> StartAsync(params string[] settings) => redis.StartServiceAsync("redis", settings);
 }
