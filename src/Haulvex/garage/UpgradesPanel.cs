@@ -4,7 +4,8 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The interface nodes of the upgrade screen that other parts drive.</summary>
-public sealed record UpgradesPanelNodes(Visibility Page, Upgrades Upgrades, Button Back, DynamicIntText GoldText, DynamicIntText DiamondText);
+/// <param name="Tune">Opens the TUNE screen of the truck in use.</param>
+public sealed record UpgradesPanelNodes(Visibility Page, Upgrades Upgrades, Button Back, DynamicIntText GoldText, DynamicIntText DiamondText, Button Tune);
 
 /// <summary>Builds the upgrade screen: the part list on the left, the selected part's card on the right, the exhaust stack tabs below the truck.</summary>
 public static class UpgradesPanel
@@ -76,6 +77,7 @@ public static class UpgradesPanel
         Ui.Label("Caption", stack.SceneObject, "EXHAUST STACK  ·  BED AND HOOD FROM LEVEL 3", Ui.TopCenter, new Vector2(0, -6), new Vector2(520, 32), 17, color: Theme.TextDim);
 
         var figures = Figures(page);
+        var tune = Ui.Button("Tune", page, "TUNE GEARING", Ui.BottomRight, new Vector2(-20, 12), new Vector2(380, 84), fontSize: 30);
         var upgrades = page.AddComponent<Upgrades>(u =>
         {
             u.Holder = holderRect;
@@ -97,7 +99,7 @@ public static class UpgradesPanel
 
         // The list's tab bar marks its template when it first wakes; the row in use is marked whenever the page opens.
         fade.onOpening.AddListener(() => listTabs.Select(upgrades.CurrentIndex + 1));
-        return new UpgradesPanelNodes(fade, upgrades, header.Back, header.Gold, header.Gems);
+        return new UpgradesPanelNodes(fade, upgrades, header.Back, header.Gold, header.Gems, tune);
     }
 
     /// <summary>The figures under the part list: power, ET and trap speed of the truck now and with the selected part's next level.</summary>

@@ -34,8 +34,8 @@ public sealed partial class UserData
             new(Item.ItemType.Engine),
         ];
 
-        /// <summary>The player's gearing of this truck (<see cref="TruckTune"/>'s text form), or null for the catalogue's.</summary>
-        public string? Tune;
+        /// <summary>The player's gearing of this truck (<see cref="TruckTune"/>'s text form); empty for the catalogue's.</summary>
+        public string Tune = string.Empty;
 
         public Car()
         {

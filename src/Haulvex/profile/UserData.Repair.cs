@@ -62,14 +62,15 @@ public sealed partial class UserData
     // read goes back to the catalogue's gearing.
     private static void RepairTune(Car car, CarData.Car? truck)
     {
-        if (car.Tune == null || truck == null)
+        car.Tune ??= string.Empty;
+        if (car.Tune.Length == 0 || truck == null)
             return;
         var spec = truck.Spec;
         var tune = TruckTune.Parse(car.Tune);
         if (tune == null)
         {
             Log.Warning($"Profile: {car.CarId}'s tune \"{Shorten(car.Tune)}\" is unreadable; back to the stock gearing");
-            car.Tune = null;
+            car.Tune = string.Empty;
             return;
         }
 

@@ -25,7 +25,7 @@ public sealed class TruckFiguresTests
         tune = new TruckTune(MathF.Round(tune.FinalDrive * finalDrive, 2), tune.Ratios, tune.ShiftRpm - 100f, tune.LaunchRpm);
         var car = strip.Player;
         strip.Prepare(car, id, level);
-        car.UData!.Tune = finalDrive == 1f ? null : tune.ToText();
+        car.UData!.Tune = finalDrive == 1f ? string.Empty : tune.ToText();
         strip.Opponent.SceneObject.SetActive(false);
         strip.Step();
         car.GasType = 1;
@@ -34,7 +34,7 @@ public sealed class TruckFiguresTests
 
         var figures = TruckFigures.Of(car.UData)!.Value;
         Assert.Equal(figures.Slip.ET, car._Finish, 9);
-        Assert.Equal(car.UData.Tune, car.Simulation!.Truck.Tune?.ToText());
+        Assert.Equal(car.UData.Tune, car.Simulation!.Truck.Tune?.ToText() ?? string.Empty);
     }
 
     [Theory]

@@ -264,6 +264,27 @@ public sealed class DynoTests : IDisposable
     [InlineData(1200f, 500f)]
     public void TickStepsAreRoundNumbers(float span, float step) => Assert.Equal(step, Dyno.NiceStep(span));
 
+    [Fact]
+    public void TheDynosFigureIsThePowerTheUpgradeScreenAndTheDealerShowForTheSameTruck()
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        game.Truck.Items[5].Level = 5;
+        game.Truck.Items[3].Level = 3;
+        game.SetBalance(UserData.CurrencyTypes.Diamond, 2);
+        game.OpenUpgrades();
+        game.PressPart("Intake");
+        string shown = game.Host.Label("FigurePower").Split("  \u2192  ")[0];
+        game.UpgradesPage.Open(false);
+        game.OpenDyno();
+        var dyno = game.Dyno;
+        StartRun(game);
+        Assert.True(game.Host.RunUntil(() => dyno.dynoState == Dyno.DynoState.SlowingDown, 60f), "the run never ended");
+        game.Run(1f);
+
+        Assert.Equal(shown.Replace("hp", "HP", StringComparison.Ordinal), game.Find("Figure").GetComponent<Text>()!.text);
+        Assert.Equal(TruckFigures.Power(TruckFigures.Of(game.Truck)!.Value.Power), shown);
+    }
+
     private static void StartRun(TestGame game)
     {
         game.Host.Press("DynoStart");

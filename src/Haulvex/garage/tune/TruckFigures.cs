@@ -22,7 +22,7 @@ public static class TruckFigures
     /// <summary>The truck of <paramref name="stock"/> with the tune of <paramref name="tuneText"/>; the stock truck for none or one that does not fit.</summary>
     public static TruckSpec Spec(TruckSpec stock, string? tuneText)
     {
-        if (tuneText == null || TruckTune.For(stock, tuneText, out _) is not { } tune)
+        if (string.IsNullOrEmpty(tuneText) || TruckTune.For(stock, tuneText, out _) is not { } tune)
             return stock;
         lock (Tuned)
         {
