@@ -66,6 +66,27 @@ foreach (var (truck, _) in passes)
     }
 }
 
+// The sled pull with the gas held from the start, as the pull screen judges it: (start 40 + distance moved + 2) × 2, the
+// mean over 20 seeds. Prints: pull <truck> U=<n> budget=<b> shown=<distance>
+foreach (var (truck, _) in passes)
+{
+    foreach (int u in new[] { 0, 18, 57, 114 })
+    {
+        float budget = PullSimulation.Budget(truck, u);
+        double total = 0;
+        for (ulong seed = 1; seed <= 20; seed++)
+        {
+            var pull = new PullSimulation(budget, seed, 40f);
+            pull.Launch();
+            while (!pull.Finished)
+                pull.Step(Pedal.Gas);
+            total += (pull.X + 2f) * 2f;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pull {truck.Id.Replace(' ', '_')} U={u} budget={budget:0.0} shown={total / 20:0}"));
+    }
+}
+
 // The pass a good player drives: the revs held in the middle of the launch zone for the start, then the gas held and
 // each upshift in the perfect window.
 static Pass ManualPass(TruckSpec truck)
