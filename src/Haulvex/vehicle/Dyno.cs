@@ -306,7 +306,7 @@ public sealed class Dyno : Component
             Result.Transform.Position = new Vector3(at.X, at.Y, 5002f);
         }
 
-        string figure = PowerFigure.ToString("0", CultureInfo.InvariantCulture) + " HP";
+        string figure = PowerFigure.ToString("0", CultureInfo.InvariantCulture);
         if (ResultText != null)
             ResultText.StartTask(ResultText.Loop(figure));
     }

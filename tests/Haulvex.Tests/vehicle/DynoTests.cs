@@ -61,7 +61,7 @@ public sealed class DynoTests : IDisposable
         game.Run(1f);
         // The figure is the power at the peak the upgrade screen and the dealer show, not the old 2.6 × HP (408.2 here).
         float power = Prediction.PeakPower(dyno.targetCar!.CData!.Spec, 0);
-        Assert.Equal(MathF.Round(power).ToString(System.Globalization.CultureInfo.InvariantCulture) + " HP", game.Find("Figure").GetComponent<Text>()!.text);
+        Assert.Equal(MathF.Round(power).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Find("Figure").GetComponent<Text>()!.text);
         Assert.True(game.Find("DynoResult").ActiveSelf);
         Assert.Equal(drawn, Graph.Instance.Points.Count);
 
@@ -281,7 +281,7 @@ public sealed class DynoTests : IDisposable
         Assert.True(game.Host.RunUntil(() => dyno.dynoState == Dyno.DynoState.SlowingDown, 60f), "the run never ended");
         game.Run(1f);
 
-        Assert.Equal(shown.Replace("hp", "HP", StringComparison.Ordinal), game.Find("Figure").GetComponent<Text>()!.text);
+        Assert.Equal(shown, game.Find("Figure").GetComponent<Text>()!.text + " hp");
         Assert.Equal(TruckFigures.Power(TruckFigures.Of(game.Truck)!.Value.Power), shown);
     }
 
