@@ -54,6 +54,7 @@ public sealed class UpgradeFigures : Component
         if (Gain == null || before < 0 || after < 0)
             return;
         Gain.text = TruckFigures.Gain(after - before);
+        Gain.Color = after <= before ? Theme.Good : Theme.Bad;
         Gain.SceneObject.SetActive(true);
         gainUntil = GameClock.Time + GainSeconds;
     }

@@ -137,6 +137,21 @@ public sealed class TuneScreenTests : IDisposable
         Assert.All(plot.Gears, g => Assert.True(g!.SceneObject.ActiveSelf));
     }
 
+    [Fact]
+    public void EscapeOrBackLeavesTheTuneScreenForTheUpgradeScreen()
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        OpenTune(game);
+
+        game.Host.Hold(Key.Escape);
+        game.Host.Step();
+        game.Host.Release(Key.Escape);
+        game.Run(0.5f);
+
+        Assert.False(TestGame.IsOpen(game.Find("PanelTune").GetComponent<Visibility>()!));
+        Assert.True(TestGame.IsOpen(game.UpgradesPage));
+    }
+
     private static TruckTuning OpenTune(TestGame game)
     {
         game.OpenUpgrades();

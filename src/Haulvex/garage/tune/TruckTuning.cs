@@ -155,6 +155,8 @@ public sealed class TruckTuning : Component
         Set(Sixty, TruckFigures.Seconds(Predicted.Sixty));
         Set(Trap, TruckFigures.Mph(Predicted.QuarterMph));
         Set(AgainstStock, record.Tune.Length == 0 ? "STOCK GEARING" : TruckFigures.Gain(Predicted.ET - stockSlip.ET) + " AGAINST STOCK");
+        if (AgainstStock != null)
+            AgainstStock.Color = record.Tune.Length == 0 ? Theme.TextDim : Predicted.ET <= stockSlip.ET ? Theme.Good : Theme.Bad;
         Set(Mode, mode == PassMode.Manual ? "MANUAL: YOU SHIFT AT THE SHIFT SPEED, LAUNCH AT THE LAUNCH SPEED" : "AUTOMATIC: SHIFTS AT THE SHIFT SPEED");
 
         var ratios = TruckTune.StockRatios(stock);
