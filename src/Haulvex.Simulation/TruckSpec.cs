@@ -33,6 +33,7 @@ public sealed class TruckSpec
 
     private readonly GearSpec[] gears;
     private readonly GearSpec[] stockGears;
+    private readonly TruckSpec? stock;
 
     /// <summary>A truck from its catalogue figures; its gears are the table's, shaped by its top speed, acceleration and mass.</summary>
     public TruckSpec(string id, float maxRPM, int gearCount, float topSpeed, float acceleration, float mass, float startOffset)
@@ -70,8 +71,6 @@ public sealed class TruckSpec
 
     // A tuned copy: the gears scaled by the tune, everything else the catalogue's, the lowest road speed included, so a
     // tuned truck placed as the catalogue one steps the same.
-    private readonly TruckSpec? stock;
-
     private TruckSpec(TruckSpec stock, TruckTune tune)
     {
         this.stock = stock;
@@ -97,7 +96,7 @@ public sealed class TruckSpec
         LaunchRpm = tune.LaunchRpm;
     }
 
-    /// <summary>The most gears a truck can use.</summary>
+    /// <summary>The most gears a truck can use: the table's.</summary>
     public const int MostGears = 6;
 
     /// <summary>The catalogue truck a tuned one was made from; itself for a catalogue truck.</summary>
@@ -115,8 +114,16 @@ public sealed class TruckSpec
     /// <summary>The catalogue's gears, whatever the tune.</summary>
     public ReadOnlySpan<GearSpec> StockGears => stockGears;
 
-    /// <summary>This catalogue truck with <paramref name="tune"/>'s gearing; the truck itself for no tune.</summary>
-    public TruckSpec Tuned(TruckTune? tune) => tune == null ? Stock : new TruckSpec(Stock, tune);
+    /// <summary>This catalogue truck with <paramref name="tune"/>'s gearing; the catalogue truck for no tune.</summary>
+    /// <exception cref="ArgumentException">The tune does not fit this truck (<see cref="TruckTune.Problem"/>).</exception>
+    public TruckSpec Tuned(TruckTune? tune)
+    {
+        if (tune == null)
+            return Stock;
+        if (tune.Problem(Stock) is { } problem)
+            throw new ArgumentException($"the tune does not fit {Id}: {problem}", nameof(tune));
+        return new TruckSpec(Stock, tune);
+    }
 
     public string Id { get; }
 

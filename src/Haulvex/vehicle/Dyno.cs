@@ -21,7 +21,7 @@ public sealed class Dyno : Component
     }
 
     /// <summary>The gear the whole run uses: third.</summary>
-    public const int DynoGear = 2;
+    public const int DynoGear = Prediction.DynoGear;
 
     public const int RunPrice = 2;
 

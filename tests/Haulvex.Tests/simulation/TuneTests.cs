@@ -124,6 +124,18 @@ public sealed class TuneTests
         }
     }
 
+    [Fact]
+    public void ATuneThatDoesNotFitItsTruckIsRefusedRatherThanStepped()
+    {
+        var beater = Catalogue.Truck("Beater");
+        Assert.Equal(TruckSpec.GearTable.Count, TruckSpec.MostGears);
+        var fiveGears = new TruckTune(3.73f, [3f, 2f, 1.5f, 1.2f, 1f], 5800f, 3900f);
+        Assert.Throws<ArgumentException>(() => beater.Tuned(fiveGears));
+        var tuned = beater.Tuned(TruckTune.Stock(beater));
+        Assert.Same(beater, tuned.Stock);
+        Assert.Same(beater, tuned.Tuned(null));
+    }
+
     private static TruckSpec Tuned(string id, float finalDrive, float shiftBy)
     {
         var truck = Catalogue.Truck(id);
