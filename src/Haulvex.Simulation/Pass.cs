@@ -54,7 +54,7 @@ public sealed class Pass
 
     public string Wheels { get; init; } = string.Empty;
 
-    /// <summary>The truck's tune, when it has one; the model does not read it yet.</summary>
+    /// <summary>The truck's tune in its text form (<see cref="TruckTune.ToText"/>), or null for the catalogue's gearing; a pull ignores it.</summary>
     public string? Tune { get; init; }
 
     public PassMode Mode { get; init; }
@@ -149,6 +149,13 @@ public sealed class Pass
                 return false;
             }
 
+            string? tuneText = root.TryGetProperty("tune", out var tune) ? tune.GetString() : null;
+            if (tuneText != null && TruckTune.Parse(tuneText) == null)
+            {
+                problem = "the pass's tune is unreadable";
+                return false;
+            }
+
             pass = new Pass
             {
                 Version = version,
@@ -156,7 +163,7 @@ public sealed class Pass
                 TruckId = root.GetProperty("truck").GetString() ?? string.Empty,
                 PartLevels = [.. levels],
                 Wheels = root.GetProperty("wheels").GetString() ?? string.Empty,
-                Tune = root.TryGetProperty("tune", out var tune) ? tune.GetString() : null,
+                Tune = tuneText,
                 Mode = root.GetProperty("mode").GetString() == "manual" ? PassMode.Manual : PassMode.Auto,
                 Seed = ulong.Parse(root.GetProperty("seed").GetString() ?? "0", CultureInfo.InvariantCulture),
                 ComputerLevel = root.TryGetProperty("cpu", out var cpu) ? cpu.GetInt32() : -1,

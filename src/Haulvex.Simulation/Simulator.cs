@@ -17,7 +17,15 @@ public static class Simulator
             throw new ArgumentException($"the pass is of {pass.TruckId}, not {truck.Id}", nameof(truck));
         if (pass.Version != Pass.CurrentVersion)
             throw new ArgumentException($"the pass was made by simulation version {pass.Version}; this one replays version {Pass.CurrentVersion}", nameof(pass));
-        return pass.Kind == PassKind.Pull ? SimulatePull(pass, truck, trace) : SimulateRace(pass, truck, trace);
+        if (pass.Kind == PassKind.Pull)
+            return SimulatePull(pass, truck, trace);
+        if (pass.Tune != null)
+        {
+            var tune = TruckTune.For(truck.Stock, pass.Tune, out string? problem) ?? throw new ArgumentException($"the pass's tune does not fit {truck.Id}: {problem}", nameof(pass));
+            truck = truck.Stock.Tuned(tune);
+        }
+
+        return SimulateRace(pass, truck, trace);
     }
 
     /// <summary>A 64-bit FNV-1a hash of the trace's every bit, for comparing traces across machines and builds.</summary>

@@ -274,7 +274,10 @@ public sealed class TruckSimulation
         float before = Position;
         Move();
         if (!Started)
+        {
+            HoldLaunchRevs();
             return;
+        }
 
         if (Mode == PassMode.Manual)
         {
@@ -283,7 +286,7 @@ public sealed class TruckSimulation
             if (Rpm < Truck.RedLine * 0.5f && Pedal != Pedal.Gas)
                 ChangeGear(-1);
         }
-        else if (Rpm >= Truck.RedLine - 200f)
+        else if (Rpm >= Truck.ShiftRpm)
         {
             ChangeGear(1);
         }
@@ -332,6 +335,15 @@ public sealed class TruckSimulation
 
         speed = Clamp(speed, minSpeed, g.GetModifiedTopSpeed(upgrades));
         return speed / 5f * dt;
+    }
+
+    // A tune's launch engine speed holds the revs there before the start in Manual, as a two-step limiter does.
+    private void HoldLaunchRevs()
+    {
+        if (Mode != PassMode.Manual || Truck.LaunchRpm <= 0f || Rpm <= Truck.LaunchRpm)
+            return;
+        Speed = Truck.Gears[Gear].GetSpeedAtRPM(Truck.LaunchRpm - Idle, Truck.MaxRPM, Upgrades);
+        Rpm = Truck.LaunchRpm;
     }
 
     private void ChangeGear(int by)

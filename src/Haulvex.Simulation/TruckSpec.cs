@@ -32,6 +32,8 @@ public sealed class TruckSpec
     ];
 
     private readonly GearSpec[] gears;
+    private readonly GearSpec[] stockGears;
+    private readonly TruckSpec? stock;
 
     /// <summary>A truck from its catalogue figures; its gears are the table's, shaped by its top speed, acceleration and mass.</summary>
     public TruckSpec(string id, float maxRPM, int gearCount, float topSpeed, float acceleration, float mass, float startOffset)
@@ -62,6 +64,65 @@ public sealed class TruckSpec
             var first = gears[0];
             MinSpeed = first.MinSpeed + 1500f / maxRPM * (first.TopSpeed - first.MinSpeed);
         }
+
+        stockGears = gears;
+        ShiftRpm = TruckTune.StockShiftRpm(this);
+    }
+
+    // A tuned copy: the gears scaled by the tune, everything else the catalogue's, the lowest road speed included, so a
+    // tuned truck placed as the catalogue one steps the same.
+    private TruckSpec(TruckSpec stock, TruckTune tune)
+    {
+        this.stock = stock;
+        Id = stock.Id;
+        MaxRPM = stock.MaxRPM;
+        TopSpeed = stock.TopSpeed;
+        Acceleration = stock.Acceleration;
+        Mass = stock.Mass;
+        StartOffset = stock.StartOffset;
+        MinSpeed = stock.MinSpeed;
+        stockGears = stock.stockGears;
+        Tune = tune;
+        var ratios = TruckTune.StockRatios(stock);
+        gears = new GearSpec[stockGears.Length];
+        for (int i = 0; i < gears.Length; i++)
+        {
+            var gear = stockGears[i];
+            float k = tune.Factor(i, ratios);
+            gears[i] = gear with { MinSpeed = gear.MinSpeed / k, TopSpeed = gear.TopSpeed / k, RPMPower = gear.RPMPower * k };
+        }
+
+        ShiftRpm = tune.ShiftRpm;
+        LaunchRpm = tune.LaunchRpm;
+    }
+
+    /// <summary>The most gears a truck can use: the table's.</summary>
+    public const int MostGears = 6;
+
+    /// <summary>The catalogue truck a tuned one was made from; itself for a catalogue truck.</summary>
+    public TruckSpec Stock => stock ?? this;
+
+    /// <summary>The tune this truck runs, or null for the catalogue's gearing.</summary>
+    public TruckTune? Tune { get; }
+
+    /// <summary>The engine speed at which the automatic shifts up.</summary>
+    public float ShiftRpm { get; }
+
+    /// <summary>The engine speed the revs are held at before the start in Manual; 0 when nothing holds them.</summary>
+    public float LaunchRpm { get; }
+
+    /// <summary>The catalogue's gears, whatever the tune.</summary>
+    public ReadOnlySpan<GearSpec> StockGears => stockGears;
+
+    /// <summary>This catalogue truck with <paramref name="tune"/>'s gearing; the catalogue truck for no tune.</summary>
+    /// <exception cref="ArgumentException">The tune does not fit this truck (<see cref="TruckTune.Problem"/>).</exception>
+    public TruckSpec Tuned(TruckTune? tune)
+    {
+        if (tune == null)
+            return Stock;
+        if (tune.Problem(Stock) is { } problem)
+            throw new ArgumentException($"the tune does not fit {Id}: {problem}", nameof(tune));
+        return new TruckSpec(Stock, tune);
     }
 
     public string Id { get; }

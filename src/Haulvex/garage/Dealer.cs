@@ -139,6 +139,8 @@ public static class Dealer
         if (screens.unlock != null && Car != null)
             Caption(screens.unlock.SceneObject, UnlockCaption(Car.ToUnlock.Type));
         ShowPrice(screens.DealerCoster, owned == null ? Car : null, user);
+        if (Car != null)
+            screens.DealerFigures?.Show(Car, owned);
         MarkShown(screens.DealerHolder, Id);
 
         if (screens.TruckBodiesGrid is { } grid)

@@ -18,7 +18,8 @@ public sealed record DealerPanelNodes(
     Transform ViewPivot,
     Button Back,
     DynamicIntText GoldText,
-    DynamicIntText DiamondText);
+    DynamicIntText DiamondText,
+    DealerFigures Figures);
 
 /// <summary>Builds the dealer: the truck carousel along the bottom, the card with the price tag or the paint and the buy or use control, and the showroom turntable in the garage.</summary>
 public static class DealerPanel
@@ -48,8 +49,31 @@ public static class DealerPanel
         var unlock = Ui.Button("DealerUnlock", card, "BUY", Ui.BottomCenter, new Vector2(0, 22), new Vector2(356, 70), fontSize: 32);
         var select = Ui.Button("DealerSelect", card, "DRIVE THIS TRUCK", Ui.BottomCenter, new Vector2(0, 22), new Vector2(356, 70), fontSize: 30);
 
+        var figures = Figures(page);
         var (showroom, view, pivot) = Showroom(garage);
-        return new DealerPanelNodes(fade, holder, scroll, unlock, select, showroom, coster, grid, view, pivot, header.Back, header.Gold, header.Gems);
+        return new DealerPanelNodes(fade, holder, scroll, unlock, select, showroom, coster, grid, view, pivot, header.Back, header.Gold, header.Gems, figures);
+    }
+
+    /// <summary>The figures of the truck on show, over the showroom's far wall: power, stock ET and trap speed, and an owned truck's ET now.</summary>
+    private static DealerFigures Figures(SceneObject page)
+    {
+        var card = Ui.Panel("DealerFigures", page, Ui.TopLeft, new Vector2(20, -112), new Vector2(360, 116), Theme.Panel.WithAlpha(0.92f), 18).SceneObject;
+        Text Row(SceneObject parent, string name, string caption, float y, Color color)
+        {
+            Ui.Label(name + "Caption", parent, caption, Ui.TopLeft, new Vector2(18, y), new Vector2(110, 30), 17, TextAlign.MiddleLeft, Theme.TextDim);
+            return Ui.Label(name, parent, string.Empty, Ui.TopLeft, new Vector2(128, y), new Vector2(222, 30), 20, TextAlign.MiddleLeft, color);
+        }
+
+        var power = Row(card, "DealerPower", "POWER", -8, Theme.TextColor);
+        var stock = Row(card, "DealerStockET", "STOCK 1/4", -42, Theme.TextColor);
+        var yoursRow = Ui.Node("DealerYoursRow", card, Ui.TopLeft, Vector2.Zero, new Vector2(360, 116));
+        var yours = Row(yoursRow, "DealerYoursET", "YOURS NOW", -76, Theme.Accent);
+        return card.AddComponent<DealerFigures>(f =>
+        {
+            f.Power = power;
+            f.Stock = stock;
+            f.Yours = yours;
+        });
     }
 
     /// <summary>The won challenges beside the coins and gems, for the trucks that unlock with them; read as the dealer opens, since only races change it.</summary>

@@ -11,6 +11,7 @@ namespace Haulvex;
 /// <param name="DiamondTexts">Balance displays of the pages, for the screen controller's gem displays.</param>
 public sealed record GarageFeatureNodes(
     UpgradesPanelNodes Upgrades,
+    TunePanelNodes Tune,
     DynoSetNodes DynoSet,
     DynoPanelNodes Dyno,
     CareerPanelNodes Career,
@@ -22,7 +23,7 @@ public sealed record GarageFeatureNodes(
     DynamicIntText[] GoldTexts,
     DynamicIntText[] DiamondTexts);
 
-/// <summary>Builds the upgrade, dyno and career pages, the pull screens and the pull track with its sled, and wires the pages to the menu.</summary>
+/// <summary>Builds the upgrade, tune, dyno and career pages, the pull screens and the pull track with its sled, and wires the pages to the menu.</summary>
 /// <remarks>The sled waits on the track until <see cref="PullTrackSet.Hitch"/> puts it behind the player's truck.</remarks>
 public static class GarageFeatures
 {
@@ -33,6 +34,7 @@ public static class GarageFeatures
     {
         PartIcons.Register();
         var upgrades = UpgradesPanel.Build(canvas);
+        var tune = TunePanel.Build(canvas);
         var dynoSet = DynoSet.Build(garage);
         var dyno = DynoPanel.Build(canvas, dynoSet);
         var career = CareerPanel.Build(canvas);
@@ -52,6 +54,16 @@ public static class GarageFeatures
         }
 
         upgrades.Back.OnClick.AddListener(() => Back(upgrades.Page));
+        upgrades.Tune.OnClick.AddListener(() =>
+        {
+            upgrades.Page.Open(false);
+            tune.Page.Open(true);
+        });
+        tune.Back.OnClick.AddListener(() =>
+        {
+            tune.Page.Open(false);
+            upgrades.Page.Open(true);
+        });
         career.Back.OnClick.AddListener(() => Back(career.careerPanel));
         dyno.Back.OnClick.AddListener(() =>
         {
@@ -63,6 +75,7 @@ public static class GarageFeatures
 
         return new GarageFeatureNodes(
             upgrades,
+            tune,
             dynoSet,
             dyno,
             career,
@@ -76,8 +89,8 @@ public static class GarageFeatures
                 CameraAnimation.GlideTo(dynoSet.View, dynoSet.ViewPivot);
             },
             () => Open(career.careerPanel),
-            [upgrades.GoldText, dyno.GoldText, career.GoldText],
-            [upgrades.DiamondText, dyno.DiamondText, career.DiamondText]);
+            [upgrades.GoldText, tune.GoldText, dyno.GoldText, career.GoldText],
+            [upgrades.DiamondText, tune.DiamondText, dyno.DiamondText, career.DiamondText]);
     }
 
     /// <summary>A page's top bar: the back control, the title and the coin and gem balances.</summary>

@@ -25,6 +25,7 @@ public sealed record ShopFeatureNodes(
         screens.DealerCar = Dealer.DealerCar;
         screens.DealerCoster = Dealer.DealerCoster;
         screens.TruckBodiesGrid = Dealer.TruckBodiesGrid;
+        screens.DealerFigures = Dealer.Figures;
         screens.GoldText = [.. screens.GoldText, .. GoldTexts];
         screens.DiamondText = [.. screens.DiamondText, .. DiamondTexts];
     }

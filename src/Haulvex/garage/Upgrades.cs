@@ -17,6 +17,9 @@ public sealed class Upgrades : Component
     public SceneObject? coin;
     public Visibility? UpgradeButton;
 
+    /// <summary>The selected part's next level in figures, and the gain of a purchase.</summary>
+    public UpgradeFigures? Figures;
+
     /// <summary>Three tabs in the order Bumper, Trunk, Hood.</summary>
     public UINavigator? ExhaustNavigator;
 
@@ -122,6 +125,7 @@ public sealed class Upgrades : Component
             cost.text = "x" + List[CurrentIndex].Cost[item.Level - 1].ToString(CultureInfo.InvariantCulture);
         if (ScreenManager.Instance?.UserCar is { } display && display.UData == truck)
             FitExhausts(display);
+        Figures?.Show(truck, CurrentIndex);
         CheckButton();
     }
 
@@ -166,8 +170,10 @@ public sealed class Upgrades : Component
             return;
         }
 
+        double before = UpgradeFigures.CurrentET(truck);
         if (!item.IncreaseLevel())
             return;
+        Figures?.ShowGain(before, UpgradeFigures.CurrentET(truck));
         Log.Info("Coming;");
         user.AddCurrency(row.currency, -price);
         user.AddCurrency(UserData.CurrencyTypes.XP, 10);
@@ -184,8 +190,10 @@ public sealed class Upgrades : Component
         var user = UserData.User;
         if (truck == null || user == null)
             return;
+        double before = UpgradeFigures.CurrentET(truck);
         if (!truck.Items[MyUpDates].IncreaseLevel())
             return;
+        Figures?.ShowGain(before, UpgradeFigures.CurrentET(truck));
         user.AddCurrency(UserData.CurrencyTypes.XP, 10);
         UpdateProgress();
         DailyGoalsMission.Instance.UnlockAchievements(DailyGoalsTasks.upgrades);

@@ -4,7 +4,8 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The interface nodes of the upgrade screen that other parts drive.</summary>
-public sealed record UpgradesPanelNodes(Visibility Page, Upgrades Upgrades, Button Back, DynamicIntText GoldText, DynamicIntText DiamondText);
+/// <param name="Tune">Opens the TUNE screen of the truck in use.</param>
+public sealed record UpgradesPanelNodes(Visibility Page, Upgrades Upgrades, Button Back, DynamicIntText GoldText, DynamicIntText DiamondText, Button Tune);
 
 /// <summary>Builds the upgrade screen: the part list on the left, the selected part's card on the right, the exhaust stack tabs below the truck.</summary>
 public static class UpgradesPanel
@@ -75,6 +76,8 @@ public static class UpgradesPanel
             exhaustButtons[j] = ExhaustTab(stack.SceneObject, j);
         Ui.Label("Caption", stack.SceneObject, "EXHAUST STACK  ·  BED AND HOOD FROM LEVEL 3", Ui.TopCenter, new Vector2(0, -6), new Vector2(520, 32), 17, color: Theme.TextDim);
 
+        var figures = Figures(page);
+        var tune = Ui.Button("Tune", page, "TUNE GEARING", Ui.BottomRight, new Vector2(-20, 12), new Vector2(380, 84), fontSize: 30);
         var upgrades = page.AddComponent<Upgrades>(u =>
         {
             u.Holder = holderRect;
@@ -85,6 +88,7 @@ public static class UpgradesPanel
             u.coin = coin;
             u.UpgradeButton = buyFade;
             u.ExhaustNavigator = stackTabs;
+            u.Figures = figures;
         });
         buy.OnClick.AddListener(upgrades.UpgradeItem);
         for (int j = 0; j < exhaustButtons.Length; j++)
@@ -95,7 +99,33 @@ public static class UpgradesPanel
 
         // The list's tab bar marks its template when it first wakes; the row in use is marked whenever the page opens.
         fade.onOpening.AddListener(() => listTabs.Select(upgrades.CurrentIndex + 1));
-        return new UpgradesPanelNodes(fade, upgrades, header.Back, header.Gold, header.Gems);
+        return new UpgradesPanelNodes(fade, upgrades, header.Back, header.Gold, header.Gems, tune);
+    }
+
+    /// <summary>The figures under the part list: power, ET and trap speed of the truck now and with the selected part's next level.</summary>
+    private static UpgradeFigures Figures(SceneObject page)
+    {
+        var card = Ui.Panel("PartFigures", page, Ui.BottomLeft, new Vector2(20, 12), new Vector2(340, 122), Theme.Panel, 18).SceneObject;
+        Ui.Label("Caption", card, "NOW  \u2192  NEXT LEVEL", Ui.TopLeft, new Vector2(18, -6), new Vector2(200, 26), 16, TextAlign.MiddleLeft, Theme.TextDim);
+        var gain = Ui.Label("FigureGain", card, string.Empty, Ui.TopRight, new Vector2(-16, -4), new Vector2(120, 28), 22, TextAlign.MiddleRight, Theme.Good);
+        gain.SceneObject.SetActive(false);
+        Text Row(string name, string caption, int index)
+        {
+            float y = -34 - index * 28;
+            Ui.Label(name + "Caption", card, caption, Ui.TopLeft, new Vector2(16, y), new Vector2(76, 26), 17, TextAlign.MiddleLeft, Theme.TextDim);
+            return Ui.Label(name, card, string.Empty, Ui.TopLeft, new Vector2(94, y), new Vector2(236, 26), 19, TextAlign.MiddleLeft, Theme.TextColor);
+        }
+
+        var power = Row("FigurePower", "POWER", 0);
+        var et = Row("FigureET", "1/4 ET", 1);
+        var trap = Row("FigureTrap", "TRAP", 2);
+        return card.AddComponent<UpgradeFigures>(f =>
+        {
+            f.Power = power;
+            f.ET = et;
+            f.Trap = trap;
+            f.Gain = gain;
+        });
     }
 
     /// <summary>The list entry template: a highlight "Current", the part's icon, its name in "Text" and a button.</summary>

@@ -34,6 +34,9 @@ public sealed partial class UserData
             new(Item.ItemType.Engine),
         ];
 
+        /// <summary>The player's gearing of this truck (<see cref="TruckTune"/>'s text form); empty for the catalogue's.</summary>
+        public string Tune = string.Empty;
+
         public Car()
         {
         }
@@ -59,6 +62,21 @@ public sealed partial class UserData
             foreach (var item in Items)
                 total += (item.Level - 1) * (item.Type == Item.ItemType.Turbo ? 4 : 3);
             return total;
+        }
+
+        /// <summary>The part levels in the order a pass records them (by part kind: intake, engine, exhaust, turbo, tyres, ignition).</summary>
+        public int[] PartLevels()
+        {
+            var levels = new int[TruckSpec.PartCount];
+            Array.Fill(levels, 1);
+            foreach (var item in Items)
+            {
+                int part = (int)item.Type;
+                if (part >= 0 && part < levels.Length)
+                    levels[part] = item.Level;
+            }
+
+            return levels;
         }
 
         /// <summary>One engine part and its level, 1 to 7.</summary>

@@ -48,13 +48,41 @@ public sealed partial class UserData
                 user.CurrentCar = kept.IndexOf(current);
         }
 
+        var catalogue = Manager.Instance?._CarData?.CData.CarList;
         foreach (var car in user.CarList)
         {
             RepairParts(car);
             RepairWheels(car);
             RepairPaint(car);
+            RepairTune(car, catalogue?.Find(c => c.Id == car.CarId));
         }
     }
+
+    // A tune that reads but strays outside its truck's bounds keeps what it can, brought within them; one that does not
+    // read goes back to the catalogue's gearing.
+    private static void RepairTune(Car car, CarData.Car? truck)
+    {
+        car.Tune ??= string.Empty;
+        if (car.Tune.Length == 0 || truck == null)
+            return;
+        var spec = truck.Spec;
+        var tune = TruckTune.Parse(car.Tune);
+        if (tune == null)
+        {
+            Log.Warning($"Profile: {car.CarId}'s tune \"{Shorten(car.Tune)}\" is unreadable; back to the stock gearing");
+            car.Tune = string.Empty;
+            return;
+        }
+
+        if (tune.Problem(spec) is { } problem)
+        {
+            string kept = tune.Clamped(spec).ToText();
+            Log.Warning($"Profile: {car.CarId}'s tune has {problem}; kept as {kept}");
+            car.Tune = kept;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length > 60 ? text[..60] + "…" : text;
 
     private static void RepairParts(Car car)
     {

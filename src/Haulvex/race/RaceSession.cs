@@ -117,6 +117,7 @@ public sealed class RaceSession(Manager.GameType gameType, ulong seed, GameCar?[
             TruckId = pass.Truck.Id,
             PartLevels = levels,
             Wheels = record.CurrentTire,
+            Tune = pass.Truck.Tune?.ToText(),
             Mode = pass.Mode,
             Seed = seed,
             ComputerLevel = pass.ComputerLevel,

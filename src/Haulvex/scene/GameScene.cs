@@ -236,6 +236,7 @@ public static class GameScene
             new(() => Open(online.PanelOnline), online.PanelOnline.Close),
             Page(shop.Wheels.Page, shop.Wheels.Back),
             Page(shop.Dealer.Page, shop.Dealer.Back),
+            Page(features.Tune.Page, features.Tune.Back),
             Page(features.Upgrades.Page, features.Upgrades.Back),
             Page(features.Dyno.Page, features.Dyno.Back),
             Page(features.Career.careerPanel, features.Career.Back),

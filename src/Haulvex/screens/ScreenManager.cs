@@ -73,6 +73,9 @@ public sealed class ScreenManager : Component
     public GameCar? DealerCar;
     public SceneObject? DealerCoster;
     public SceneObject? TruckBodiesGrid;
+
+    /// <summary>The dealer's figures of the truck on show.</summary>
+    public DealerFigures? DealerFigures;
     public RectTransform? careerHolder;
     public ScrollView? carrerView;
     public Visibility? careerPanel;

@@ -21,7 +21,7 @@ public sealed class Dyno : Component
     }
 
     /// <summary>The gear the whole run uses: third.</summary>
-    public const int DynoGear = 2;
+    public const int DynoGear = Prediction.DynoGear;
 
     public const int RunPrice = 2;
 
@@ -68,8 +68,8 @@ public sealed class Dyno : Component
 
     private TaskHandle? initialising;
 
-    /// <summary>The power the run types out at its end: the whole of <see cref="HP"/> times 2.6.</summary>
-    public double PowerFigure => Math.Truncate(HP) * 2.6;
+    /// <summary>The power the run types out at its end, in whole horsepower: the truck's power at the peak as the race simulation gives it, the figure the upgrade screen and the dealer show.</summary>
+    public double PowerFigure { get; private set; }
 
     /// <summary>The profile's truck in use.</summary>
     private static UserData.Car? Truck => UserData.User is { CarList.Count: > 0 } user
@@ -176,6 +176,15 @@ public sealed class Dyno : Component
             return;
         }
 
+        Purchase.Spend(UserData.CurrencyTypes.Diamond, RunPrice, "a dyno run", Run);
+    }
+
+    // After the OK: the rollers may have started or the gems gone meanwhile.
+    private void Run()
+    {
+        var user = UserData.User;
+        if (user == null || dynoState != DynoState.Stopped || initialising != null || user.Balance(UserData.CurrencyTypes.Diamond) < RunPrice)
+            return;
         user.AddCurrency(UserData.CurrencyTypes.Diamond, -RunPrice);
         Graph.Clear();
         dynoState = DynoState.Playing;
@@ -293,6 +302,7 @@ public sealed class Dyno : Component
         hpPoint = car.RedLine - 500f;
         HP = gear.SpeedPower(gears.Count, totalUpgrades) * 100f;
         Log.Info("Dyno HP: " + HP.ToString(CultureInfo.InvariantCulture));
+        PowerFigure = Math.Round(Prediction.PeakPower(TruckFigures.RaceSpec(car, truck), totalUpgrades));
         Triangle = new Vector2((hpPoint + 1000f) / 200f - 5f, HP * 0.03f);
         FitChart(car);
         targetCar.EngineSound.MasterVolume = SoundManager.CurrentSoundVolume;
@@ -318,8 +328,7 @@ public sealed class Dyno : Component
             Result.Transform.Position = new Vector3(at.X, at.Y, 5002f);
         }
 
-        // In double: the whole horsepower times 2.6 has one decimal, and a float would print 408.19998 for 408.2.
-        string figure = PowerFigure.ToString("0.#", CultureInfo.InvariantCulture);
+        string figure = PowerFigure.ToString("0", CultureInfo.InvariantCulture);
         if (ResultText != null)
             ResultText.StartTask(ResultText.Loop(figure));
     }
@@ -346,10 +355,11 @@ public sealed class Dyno : Component
     /// nothing to a step or so above the peak. The curve's height at its peak is the figure × 0.03 × (peak − 1000) ÷ peak,
     /// so the power axis is scaled by that: the marked peak reads the figure typed beside it.
     /// </remarks>
-    public static (GraphWidget.Axis Across, GraphWidget.Axis Up, Vector2 Range) ChartScale(float maxRpm, float peakRpm, float figure)
+    /// <param name="drawnFor">The figure the curve's height is drawn for, 2.6 × <see cref="HP"/>, when the typed figure is another.</param>
+    public static (GraphWidget.Axis Across, GraphWidget.Axis Up, Vector2 Range) ChartScale(float maxRpm, float peakRpm, float figure, float? drawnFor = null)
     {
         float rpmTop = MathF.Ceiling((maxRpm + 750f) / 500f) * 500f;
-        float perHp = CurvePerHp * MathF.Max(0.1f, (peakRpm - CurveStartRpm) / peakRpm);
+        float perHp = CurvePerHp * MathF.Max(0.1f, (peakRpm - CurveStartRpm) / peakRpm) * (drawnFor ?? figure) / MathF.Max(1f, figure);
         float step = NiceStep(figure);
         float hpTop = MathF.Max(step, MathF.Ceiling(figure * 1.15f / step) * step);
         return (
@@ -360,7 +370,7 @@ public sealed class Dyno : Component
 
     private void FitChart(CarData.Car car)
     {
-        var (across, up, range) = ChartScale(car.MaxRPM, hpPoint, (float)PowerFigure);
+        var (across, up, range) = ChartScale(car.MaxRPM, hpPoint, (float)PowerFigure, HP * 2.6f);
         Graph.Instance?.Fit(across, up, range);
     }
 

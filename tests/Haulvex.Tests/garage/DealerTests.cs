@@ -262,4 +262,33 @@ public sealed class DealerTests : IDisposable
         Assert.Equal(1000, User.Balance(UserData.CurrencyTypes.Gold));
         Assert.True(Colour(0).Transform.Find("Current")!.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("Brute Power", false)]
+    [InlineData("Dominance", false)]
+    [InlineData("Beater", true)]
+    public void ACardShowsTheTrucksPowerStockETAndTrapSpeedAndAnOwnedTrucksETAsItStands(string id, bool owned)
+    {
+        if (owned)
+        {
+            foreach (var item in Beater.Items)
+                item.Level = 4;
+            Beater.Tune = "fd=4;g=3.2,2.9,2.2,1.61,1.14,1;shift=5900;launch=3900";
+        }
+
+        game.OpenDealer();
+        game.Press(id);
+
+        var truck = Simulation.Catalogue.Truck(id);
+        var stock = TruckFigures.Of(truck, [1, 1, 1, 1, 1, 1]);
+        Assert.Equal(TruckFigures.Power(stock.Power), game.Host.Label("DealerPower"));
+        Assert.Equal(TruckFigures.Seconds(stock.Slip.ET) + "  ·  " + TruckFigures.Mph(stock.Slip.QuarterMph), game.Host.Label("DealerStockET"));
+        Assert.Equal(owned, game.Host.Scene.Find("DealerYoursET") != null);
+        if (owned)
+        {
+            var now = Prediction.Predict(truck.Tuned(TruckTune.Parse(Beater.Tune)), [4, 4, 4, 4, 4, 4]);
+            Assert.True(now.ET < stock.Slip.ET);
+            Assert.Equal(TruckFigures.Seconds(now.ET) + "  ·  " + TruckFigures.Mph(now.QuarterMph), game.Host.Label("DealerYoursET"));
+        }
+    }
 }

@@ -191,4 +191,48 @@ public sealed class UpgradesTests : IDisposable
         Assert.Equal(gems, game.User.Balance(UserData.CurrencyTypes.Diamond));
         Assert.Equal(1, game.Upgrades.CurrentIndex);
     }
+
+    [Theory]
+    [InlineData("Intake", 0)]
+    [InlineData("Turbo", 3)]
+    public void BeforeBuyingTheScreenShowsWhatTheNextLevelGivesAndAfterwardsTheTimeItGainedForAMoment(string part, int row)
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        game.OpenUpgrades();
+        game.PressPart(part);
+        var beater = Simulation.Catalogue.Truck("Beater");
+        var now = game.Truck.PartLevels();
+        var next = game.Truck.PartLevels();
+        next[(int)game.Truck.Items[row].Type]++;
+        var (before, after) = (TruckFigures.Of(beater, now), TruckFigures.Of(beater, next));
+        Assert.True(after.Power > before.Power && after.Slip.ET < before.Slip.ET && after.Slip.QuarterMph > before.Slip.QuarterMph);
+        Assert.Equal(TruckFigures.Power(before.Power) + "  \u2192  " + TruckFigures.Power(after.Power), game.Host.Label("FigurePower"));
+        Assert.Equal(TruckFigures.Seconds(before.Slip.ET) + "  \u2192  " + TruckFigures.Seconds(after.Slip.ET), game.Host.Label("FigureET"));
+        Assert.Equal(TruckFigures.Mph(before.Slip.QuarterMph) + "  \u2192  " + TruckFigures.Mph(after.Slip.QuarterMph), game.Host.Label("FigureTrap"));
+        game.SetBalance(game.Upgrades.List[row].currency, 10_000);
+
+        game.Host.Press("UpgradeButton");
+
+        var gain = game.Find("FigureGain");
+        Assert.True(gain.ActiveSelf);
+        Assert.Equal(TruckFigures.Gain(after.Slip.ET - before.Slip.ET), game.Host.Label("FigureGain"));
+        Assert.StartsWith("\u2212", game.Host.Label("FigureGain"), StringComparison.Ordinal);
+        Assert.StartsWith(TruckFigures.Seconds(after.Slip.ET) + "  \u2192  ", game.Host.Label("FigureET"), StringComparison.Ordinal);
+        game.Run(UpgradeFigures.GainSeconds - 0.5f);
+        Assert.True(gain.ActiveSelf);
+        game.Run(1f);
+        Assert.False(gain.ActiveSelf);
+    }
+
+    [Fact]
+    public void APartAtTheTopLevelShowsOnlyTheFiguresNow()
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        game.Truck.Items[0].Level = UserData.Car.Item.MaxLevel;
+        game.OpenUpgrades();
+        game.PressPart("Intake");
+
+        var figures = TruckFigures.Of(game.Truck)!.Value;
+        Assert.Equal(TruckFigures.Seconds(figures.Slip.ET), game.Host.Label("FigureET"));
+    }
 }

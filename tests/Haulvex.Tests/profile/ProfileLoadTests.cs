@@ -46,7 +46,7 @@ public sealed class ProfileLoadTests : IDisposable
             ["Version", "CurrentCar", "InstagramInteracted", "CarList", "_Records", "videoObjects", "Currencies", "_TenMatchType"],
             document.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal(
-            ["CurrentTire", "Tires", "AvailableBody", "CurrentBody", "CurrentExhaust", "CarId", "Items"],
+            ["CurrentTire", "Tires", "AvailableBody", "CurrentBody", "CurrentExhaust", "CarId", "Items", "Tune"],
             document.RootElement.GetProperty("CarList")[0].EnumerateObject().Select(p => p.Name));
         Assert.Equal(
             ["CompletedAll", "CompletedOnline", "Won", "Lose", "LoseOnline", "WonOnline", "Career"],

@@ -18,8 +18,52 @@ public sealed class ProfileRepairTests : IDisposable
     private static string Profile(string trucks, int currentCar = 0) =>
         "{\"Version\":2,\"CurrentCar\":" + currentCar + ",\"CarList\":[" + trucks + "],\"Currencies\":[{\"Type\":0,\"Amount\":500},{\"Type\":3,\"Amount\":2}]}";
 
-    private static string Truck(string id, string items = Parts, string tires = "[0]", string tire = "Default", string bodies = "[]", int body = 0) =>
-        $"{{\"CurrentTire\":\"{tire}\",\"Tires\":{tires},\"AvailableBody\":{bodies},\"CurrentBody\":{body},\"CarId\":\"{id}\",\"Items\":{items}}}";
+    private static string Truck(string id, string items = Parts, string tires = "[0]", string tire = "Default", string bodies = "[]", int body = 0, string? tune = null) =>
+        $"{{\"CurrentTire\":\"{tire}\",\"Tires\":{tires},\"AvailableBody\":{bodies},\"CurrentBody\":{body},\"CarId\":\"{id}\",\"Items\":{items}" + (tune == null ? "" : ",\"Tune\":" + tune) + "}";
+
+    public static TheoryData<string, string, string, string> DamagedTunes => new()
+    {
+        { "a good tune", "\"fd=4;g=3.2,2.9,2.2,1.61,1.14,1;shift=6000;launch=4000\"", "fd=4;g=3.2,2.9,2.2,1.61,1.14,1;shift=6000;launch=4000", "" },
+        { "no tune", "\"\"", "", "" },
+        { "an unreadable tune", "\"fd=4;gears?\"", "", "Beater's tune \"fd=4;gears?\" is unreadable; back to the stock gearing" },
+        { "a tune beyond its truck's bounds", "\"fd=9;g=3.42,2.99,2.2,1.61,1.14,0.2;shift=9000;launch=4000\"", "fd=4.48;g=3.42,2.99,2.2,1.61,1.14,0.8;shift=6250;launch=4000", "Beater's tune has final drive 9 outside 2.98 to 4.48; kept as fd=4.48;g=3.42,2.99,2.2,1.61,1.14,0.8;shift=6250;launch=4000" },
+        { "a tune of another truck's gear count", "\"fd=4;g=3,2,1;shift=6000;launch=4000\"", "fd=4;g=3,2.42,1.76,1.61,1.14,1;shift=6000;launch=4000", "Beater's tune has 3 gear ratios for a truck of 6 gears" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTunes))]
+    public void ATuneIsReadStrictlyAndADamagedOneKeepsWhatFitsItsTruckOrGoesBackToStock(string damage, string stored, string kept, string logged)
+    {
+        _ = damage;
+        Store(Profile(Truck("Beater", tune: stored)));
+
+        using var strip = StripScene.StartUp(folder);
+
+        Assert.Equal(kept, User!.CarList[0].Tune);
+        if (logged.Length == 0)
+            Assert.DoesNotContain(strip.Host.LogLines, l => l.Contains("tune", StringComparison.Ordinal));
+        else
+            Assert.Contains(strip.Host.LogLines, l => l.StartsWith("Profile: " + logged, StringComparison.Ordinal));
+        Assert.Equal(kept, Tarvo.JsonMapper.FromJson<UserData>(Prefs.GetString(ProfileKey))!.CarList[0].Tune);
+    }
+
+    [Fact]
+    public void ATuneFieldOfTheWrongTypeTakesTheLastGoodSavesTuneLikeEveryStoredField()
+    {
+        const string good = "fd=4;g=3.2,2.9,2.2,1.61,1.14,1;shift=6000;launch=4000";
+        Store(Profile(Truck("Beater", tune: "\"" + good + "\"")));
+        using (StripScene.StartUp(folder))
+        {
+            Assert.Equal(good, User!.CarList[0].Tune);
+        }
+
+        var damaged = Profile(Truck("Beater", tune: "[1,2,3]"));
+        Store(damaged);
+        using var strip = StripScene.StartUp(folder);
+
+        Assert.Equal(good, User!.CarList[0].Tune);
+        Assert.Contains(strip.Host.LogLines, l => l.Contains("Tune", StringComparison.Ordinal));
+    }
 
     public static TheoryData<string, string, int[], string> BrokenParts => new()
     {

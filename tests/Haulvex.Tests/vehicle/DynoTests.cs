@@ -33,7 +33,7 @@ public sealed class DynoTests : IDisposable
     }
 
     [Fact]
-    public void ARunCostsTwoGemsDrawsItsCurveOnlyWhileRunningAndTypesOut408Point2()
+    public void ARunCostsTwoGemsAfterAnOkDrawsItsCurveOnlyWhileRunningAndTypesOutThePowerAtThePeak()
     {
         using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.OpenDyno();
@@ -43,6 +43,10 @@ public sealed class DynoTests : IDisposable
         Assert.Empty(Graph.Instance!.Points);
 
         game.Host.Press("DynoStart");
+        Assert.Equal(("Spend gems?", "Spend 2 gems on a dyno run?"), (game.Host.Label("ConfirmHeaderText"), game.Host.Label("ConfirmText")));
+        Assert.Equal(gems, game.User.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Equal(Dyno.DynoState.Stopped, dyno.dynoState);
+        game.Host.Press("ConfirmOk");
 
         Assert.Equal(gems - 2, game.User.Balance(UserData.CurrencyTypes.Diamond));
         Assert.Equal(Dyno.DynoState.Playing, dyno.dynoState);
@@ -55,7 +59,9 @@ public sealed class DynoTests : IDisposable
         Assert.True(dyno.CurrentRPM >= 8500f);
 
         game.Run(1f);
-        Assert.Equal("408.2", game.Find("Figure").GetComponent<Text>()!.text);
+        // The figure is the power at the peak the upgrade screen and the dealer show, not the old 2.6 × HP (408.2 here).
+        float power = Prediction.PeakPower(dyno.targetCar!.CData!.Spec, 0);
+        Assert.Equal(MathF.Round(power).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Find("Figure").GetComponent<Text>()!.text);
         Assert.True(game.Find("DynoResult").ActiveSelf);
         Assert.Equal(drawn, Graph.Instance.Points.Count);
 
@@ -72,7 +78,7 @@ public sealed class DynoTests : IDisposable
         using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.OpenDyno();
         var dyno = game.Dyno;
-        game.Host.Press("DynoStart");
+        StartRun(game);
         Assert.True(game.Host.RunUntil(() => dyno.dynoState == Dyno.DynoState.SlowingDown, 60f));
 
         var points = Graph.Instance!.Points;
@@ -98,6 +104,8 @@ public sealed class DynoTests : IDisposable
         game.SetBalance(UserData.CurrencyTypes.Diamond, gems);
 
         game.Host.Press("DynoStart");
+        if (starts)
+            game.Host.Press("ConfirmOk");
 
         Assert.Equal(gemsAfter, game.User.Balance(UserData.CurrencyTypes.Diamond));
         Assert.Equal(starts ? Dyno.DynoState.Playing : Dyno.DynoState.Stopped, game.Dyno.dynoState);
@@ -111,7 +119,7 @@ public sealed class DynoTests : IDisposable
         using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
         game.OpenDyno();
         var dyno = game.Dyno;
-        game.Host.Press("DynoStart");
+        StartRun(game);
         int gems = game.User.Balance(UserData.CurrencyTypes.Diamond);
         game.Run(0.5f);
 
@@ -208,7 +216,7 @@ public sealed class DynoTests : IDisposable
         game.OpenDyno();
         var dyno = game.Dyno;
         var car = dyno.targetCar!.CData!;
-        game.Host.Press("DynoStart");
+        StartRun(game);
         Assert.True(game.Host.RunUntil(() => dyno.dynoState == Dyno.DynoState.SlowingDown, 60f), "the run never ended");
 
         var graph = Graph.Instance!;
@@ -233,10 +241,53 @@ public sealed class DynoTests : IDisposable
         Assert.Equal((expected.X, expected.Y), (marker.X, marker.Y));
     }
 
+    [Fact]
+    public void CancellingTheDynoRunsQuestionSpendsNothingAndStartsNothing()
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => DefaultTruck });
+        game.OpenDyno();
+        int gems = game.User.Balance(UserData.CurrencyTypes.Diamond);
+
+        game.Host.Press("DynoStart");
+        game.Host.Press("ConfirmCancel");
+        game.Run(1f);
+
+        Assert.Equal(gems, game.User.Balance(UserData.CurrencyTypes.Diamond));
+        Assert.Equal(Dyno.DynoState.Stopped, game.Dyno.dynoState);
+        Assert.Empty(Graph.Instance!.Points);
+    }
+
     [Theory]
     [InlineData(100f, 25f)]
     [InlineData(275.6f, 100f)]
     [InlineData(408.2f, 200f)]
     [InlineData(1200f, 500f)]
     public void TickStepsAreRoundNumbers(float span, float step) => Assert.Equal(step, Dyno.NiceStep(span));
+
+    [Fact]
+    public void TheDynosFigureIsThePowerTheUpgradeScreenAndTheDealerShowForTheSameTruck()
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        game.Truck.Items[5].Level = 5;
+        game.Truck.Items[3].Level = 3;
+        game.SetBalance(UserData.CurrencyTypes.Diamond, 2);
+        game.OpenUpgrades();
+        game.PressPart("Intake");
+        string shown = game.Host.Label("FigurePower").Split("  \u2192  ")[0];
+        game.UpgradesPage.Open(false);
+        game.OpenDyno();
+        var dyno = game.Dyno;
+        StartRun(game);
+        Assert.True(game.Host.RunUntil(() => dyno.dynoState == Dyno.DynoState.SlowingDown, 60f), "the run never ended");
+        game.Run(1f);
+
+        Assert.Equal(shown, game.Find("Figure").GetComponent<Text>()!.text + " hp");
+        Assert.Equal(TruckFigures.Power(TruckFigures.Of(game.Truck)!.Value.Power), shown);
+    }
+
+    private static void StartRun(TestGame game)
+    {
+        game.Host.Press("DynoStart");
+        game.Host.Press("ConfirmOk");
+    }
 }
