@@ -207,6 +207,10 @@ public abstract class MenuNavigationTests : IDisposable
                 Assert.True(game.User.Balance(UserData.CurrencyTypes.Gold) < coins, "nothing was bought");
                 break;
             case "gems":
+                // The run asks before it spends its gems; the question is answered the same way.
+                Reach("ConfirmOk");
+                Submit();
+                Host.RunFor(0.5f);
                 Assert.True(game.User.Balance(UserData.CurrencyTypes.Diamond) < gems, "the dyno did not start");
                 Host.RunUntil(() => game.Find("DynoStart").GetComponent<Button>()!.IsInteractable(), 30f);
                 break;

@@ -17,6 +17,7 @@ public sealed class RigSoundTests
         float idle = hum.Volume;
 
         game.Host.Press("DynoStart");
+        game.Host.Press("ConfirmOk");
         Assert.True(game.Host.RunUntil(() => dyno.CurrentRPM > dyno.hpPoint, 60f), "the run never got going");
 
         Assert.True(hum.IsPlaying);
