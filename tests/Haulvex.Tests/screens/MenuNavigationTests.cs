@@ -9,12 +9,13 @@ public abstract class MenuNavigationTests : IDisposable
     public sealed record Screen(string Opener, string Panel, string? Control = null, string? Effect = null, string[]? Through = null);
 
     public static readonly TheoryData<string> Screens = new(
-        "Upgrades", "Dyno", "Wheels", "Dealer", "Career", "Online", "OpenLobbies", "DailyButton", "HubBonus", "HubGoals", "HubWheel", "HubChallenge",
+        "Upgrades", "Tune", "Dyno", "Wheels", "Dealer", "Career", "Online", "OpenLobbies", "DailyButton", "HubBonus", "HubGoals", "HubWheel", "HubChallenge",
         "Achievements", "Leaderboards", "TimeSlipsButton", "SettingsButton", "ChangeDriverName", "Statistics");
 
     private static readonly Dictionary<string, Screen> Table = new Screen[]
     {
         new("Upgrades", "PanelUpgrades", "UpgradeButton", "coins"),
+        new("Tune", "PanelTune", Through: ["Upgrades"]),
         new("Dyno", "PanelDyno", "DynoStart", "gems"),
         new("Wheels", "PanelWheels"),
         new("Dealer", "PanelDealer"),
