@@ -69,6 +69,13 @@ public sealed class GhostRace : Component
             return;
         }
 
+        // Through the countdown the ghost's chip stands with it at the line, not where the last race left it.
+        if (Manager.CurrentGameStatus == Manager.GameStatus.Counting && ghost.MinimapTarget != null && ghost.FinishLine != null)
+        {
+            float line = ghost.FinishLine.LocalPosition.X;
+            ghost.MinimapTarget.Value = MathUtil.Clamp01(1f - (line - ghost.GetProperPosition()) / line);
+        }
+
         if (Manager.CurrentGameStatus != Manager.GameStatus.Started || ghost._Finish >= 0 || ghost.CData == null || ghost.FinishLine == null)
             return;
         if (scale <= 0)
