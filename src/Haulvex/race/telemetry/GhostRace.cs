@@ -177,7 +177,7 @@ public sealed class GhostRace : Component
         nodes.OpponentWho.text = ghost ? "YOUR BEST" : "OPPONENT";
         nodes.WinText.text = ghost ? NewBestHeader : "YOU WIN!";
         nodes.LoseText.text = ghost ? BestStandsHeader : "YOU LOSE";
-        nodes.LoseHint.text = ghost ? "time the launch and the shifts and try again" : "upgrade your truck and try again";
+        nodes.LoseHint.text = ghost ? "time the launch and the shifts and try again" : LossAdvice.For(Manager.Session);
         if (!ghost)
             return;
 
