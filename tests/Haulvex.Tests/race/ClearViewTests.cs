@@ -103,18 +103,8 @@ public sealed class ClearViewTests(ITestOutputHelper output) : IDisposable
             if (boxes.Any(b => b == null))
                 continue;
             string when = $"frame {frames} ({status}, view {(MenuCamera.RaceView(player)?.View.ToString() ?? "-")})";
-            for (int i = 0; i < trucks.Length; i++)
-            {
-                string name = trucks[i] == player ? "player" : "opponent";
-                foreach (var point in SceneryRays.SightPoints(boxes[i]!.Value))
-                {
-                    if (rays.Blocked(camera.Transform.Position, point))
-                    {
-                        Fault($"{when}: scenery between the camera at {camera.Transform.Position} and the {name} at {point}");
-                        break;
-                    }
-                }
-            }
+            foreach (var hidden in rays.Hidden(camera, [.. trucks.Select(t => (t == player ? "player" : "opponent", t))]))
+                Fault($"{when}: {hidden}");
 
             if (pull)
                 continue;

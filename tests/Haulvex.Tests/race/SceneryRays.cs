@@ -56,6 +56,25 @@ internal sealed class SceneryRays
         return false;
     }
 
+    /// <summary>What stands between <paramref name="camera"/> and each loaded truck now, one line per truck hidden; nothing when all are in clear view.</summary>
+    public IEnumerable<string> Hidden(Camera camera, params (string Name, GameCar Car)[] trucks)
+    {
+        var eye = camera.Transform.Position;
+        foreach (var (name, car) in trucks)
+        {
+            if (BodyBox(car) is not { } box)
+                continue;
+            foreach (var point in SightPoints(box))
+            {
+                if (Blocked(eye, point))
+                {
+                    yield return $"scenery between the camera at {eye} and the {name} at {point}";
+                    break;
+                }
+            }
+        }
+    }
+
     /// <summary>Where <paramref name="point"/> falls in the picture of a window of <paramref name="aspect"/>: −1 to 1 across and up; behind the camera is far outside.</summary>
     public static Vector2 OnScreen(Camera camera, Vector3 point, float aspect = 16f / 9f)
     {
