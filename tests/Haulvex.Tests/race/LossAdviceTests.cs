@@ -59,6 +59,18 @@ public sealed class LossAdviceTests
         Assert.InRange(found.CleanQuarter, 1.0, Simulator.Simulate(pass, truck).Result.Quarter is var q and > 0 ? q : double.MaxValue);
     }
 
+    [Theory]
+    [MemberData(nameof(Causes))]
+    public void EveryTipFitsItsLineOnTheResultCard(Cause cause)
+    {
+        // The hint line under "YOU LOSE": 420 units wide, 17-unit regular text.
+        var font = new Screens.LabelLayoutTests.GlyphAdvances("DejaVuSans.ttf");
+        float width = font.Measure(Tip(cause), 17f);
+        Assert.True(width <= 410f, $"\"{Tip(cause)}\" is {width:F0} units wide");
+    }
+
+    public static TheoryData<Cause> Causes => [.. Enum.GetValues<Cause>()];
+
     [Fact]
     public void AQuickRaceLostToAFarStrongerTruckAdvisesAnUpgrade()
     {
