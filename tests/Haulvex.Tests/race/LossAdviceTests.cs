@@ -81,4 +81,29 @@ public sealed class LossAdviceTests
         Assert.True(game.Screens.MatchResultLose!.ActiveSelf, "the starter truck beat the strongest one");
         Assert.Equal(PowerTip, game.Find("MatchResultLose").Transform.Find("Hint")!.SceneObject.GetComponent<Text>()!.text);
     }
+
+    [Fact]
+    public void AManualRaceLostOnEarlyShiftsSaysSo()
+    {
+        using var game = TestGame.Start();
+        var host = game.Host;
+        game.Press("SettingsButton");
+        game.Press("ShiftingManual");
+        game.Press("Close");
+        game.Manager.StartGame(true, "Beater");
+        var car = game.Player;
+        Assert.True(game.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 6f));
+        host.Hold(Key.Up);
+        Assert.True(game.RunUntil(() =>
+        {
+            // Up a gear as soon as the last one is in: every shift early.
+            if (car.Enabled && car.rpm > 3000f)
+                host.Hold(Key.E);
+            else
+                host.Release(Key.E);
+            return game.Screens.PanelRaceFinished!.SceneObject.ActiveSelf;
+        }, 60f), "no result");
+        Assert.True(game.Screens.MatchResultLose!.ActiveSelf, "shifting early everywhere still won");
+        Assert.Equal(EarlyTip, game.Find("MatchResultLose").Transform.Find("Hint")!.SceneObject.GetComponent<Text>()!.text);
+    }
 }
