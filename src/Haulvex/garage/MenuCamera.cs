@@ -16,6 +16,9 @@ public sealed class MenuCamera : Component
     /// <summary>A camera farther than this from its race viewpoint jumps there instead of gliding.</summary>
     public const float JumpDistance = 100f;
 
+    /// <summary>The glide factor of the position towards the viewpoint after the player's finish, per second.</summary>
+    public const float AfterFinishGlide = 0.4f;
+
     /// <summary>How long a gear change of the player's truck holds the field of view.</summary>
     public const float ShiftHold = 0.5f;
 
@@ -107,13 +110,16 @@ public sealed class MenuCamera : Component
             return (0, 50f, 50f);
         bool finishing = car.MinimapTarget != null && car.MinimapTarget.Value > 0.8f;
         if (!car.Enabled && !(finishing && OpponentRacing(car)))
-            return (3, 0.4f, 0.15f);
+            return (3, AfterFinishGlide, 0.15f);
         if (finishing)
-            return (2, car.speed / 20f * 0.1f, 0.8f);
+            return (2, LastFifthGlide(car), 0.8f);
         if (Manager.CurrentGameStatus == Manager.GameStatus.Started)
             return (1, car.speed / 20f * 0.4f, 0.5f);
         return null;
     }
+
+    /// <summary>The glide factor of the position towards the last fifth's viewpoint, per second.</summary>
+    public static float LastFifthGlide(GameCar car) => car.speed / 20f * 0.1f;
 
     private static bool OpponentRacing(GameCar player) =>
         Manager.Instance?.Cars[0] is { Enabled: true } rival && rival != player && rival.SceneObject.ActiveInHierarchy;

@@ -86,7 +86,7 @@ public sealed class ShiftHud : Component
         }
 
         bool inWindow = false;
-        if (manual && Manager.CurrentGameStatus == Manager.GameStatus.Started)
+        if (manual && Manager.CurrentGameStatus == Manager.GameStatus.Started && !car!.InTopGear)
         {
             var (from, to) = ManualGearbox.PerfectWindow(car!.CData!);
             inWindow = car.rpm >= from && car.rpm <= to;

@@ -35,30 +35,19 @@ public static class CameraRig
         (new(-5.6f, 1.9f, 4.3f), new(0, 0.9f, 0), PivotSpot),
     ];
 
-    // Race viewpoints 0, 1 and 3 in the player truck's frame (+x ahead, +z towards the opponent's lane): position and point
+    // Race viewpoints 0 and 1 in the player truck's frame (+x ahead, +z towards the opponent's lane): position and point
     // looked at. The follow camera glides by a factor that grows with the truck's speed, so at any speed it trails the run's
     // viewpoint by a steady 10 units or more; that viewpoint sits that far ahead of where the camera should be.
     private static readonly (Vector3 At, Vector3 Look)[] RaceViews =
     [
         (new(-7.5f, 2.4f, -4.2f), new(8f, 2f, 1.5f)),
         (new(-1f, 5.5f, -3.4f), new(14f, -1f, 1f)),
-        default,
-        (new(-22f, 5.5f, Midway), new(30f, 0.5f, Midway)),
     ];
 
-    // Between the lanes, in the truck's frame: the player's lane is the truck's own.
-    private const float Midway = (DragStripSet.OpponentLane - DragStripSet.PlayerLane) / 2f;
-
-    // Viewpoint 2, the last fifth, stands still on the strip: high over the middle of the strip short of the line, looking
-    // through the finish gantry, so both lanes show from under the camera to the line and nothing stands between. The trucks
-    // pass under it and cross ahead of it; after the player's finish viewpoint 3, which rides behind the truck at the same
-    // height and looks the same way, draws the camera slowly on after the trucks as they roll out.
-    private static readonly Vector3 FinishAt = new(DragStripSet.FinishX - 26f, 5.5f, DragStripSet.PlayerLane + Midway);
-    private static readonly Vector3 FinishLook = new(DragStripSet.FinishX + 14f, 0.5f, DragStripSet.PlayerLane + Midway);
-
     /// <param name="playerTruck">The player's race truck; the race viewpoints ride with it.</param>
+    /// <param name="rivalTruck">The opponent's race truck, which the finish viewpoints keep in the picture too.</param>
     /// <param name="pullView">The pull's viewpoint, which rides with the sled's truck; it is race viewpoint 4.</param>
-    public static CameraNodes Build(Transform playerTruck, Transform pullView)
+    public static CameraNodes Build(GameCar playerTruck, GameCar rivalTruck, Transform pullView)
     {
         var orbit = new SceneObject("CameraOrbit");
         var rotator = new SceneObject("Rotator");
@@ -116,17 +105,28 @@ public static class CameraRig
             a.CameraParent = orbit.Transform;
         });
 
-        var race = new Transform?[RaceViews.Length + 1];
-        race[^1] = pullView;
+        var race = new Transform?[5];
+        race[4] = pullView;
         for (int i = 0; i < RaceViews.Length; i++)
         {
-            bool finish = i == 2;
-            var (at, look) = finish ? (FinishAt, FinishLook) : RaceViews[i];
-            var view = new SceneObject("RaceView" + i, finish ? playerTruck.Parent!.SceneObject : playerTruck.SceneObject).Transform;
+            var (at, look) = RaceViews[i];
+            var view = new SceneObject("RaceView" + i, playerTruck.SceneObject).Transform;
             view.LocalPosition = at;
             view.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(look - at), Vector3.UnitY);
             race[i] = view;
         }
+
+        // The last fifth and after the finish: placed every frame from where both trucks are.
+        var strip = playerTruck.Transform.Parent!.SceneObject;
+        race[2] = new SceneObject("RaceView2", strip).Transform;
+        race[3] = new SceneObject("RaceView3", strip).Transform;
+        strip.AddComponent<FinishFraming>(f =>
+        {
+            f.Player = playerTruck;
+            f.Rival = rivalTruck;
+            f.LastFifth = race[2];
+            f.AfterFinish = race[3];
+        });
 
         return new CameraNodes(camera, orbit.Transform, rotator, scripts, race);
     }

@@ -25,6 +25,8 @@ public static class DragStripSet
     private const float EdgeFar = OpponentLane + 1.6f;
     private const float StripStart = -90f;
     private const float StripEnd = 640f;
+    private const float BannerNear = EdgeNear - 6f;
+    private const float BannerFar = EdgeFar + 6f;
 
     /// <summary>Length of a piece of the scenery along the strip.</summary>
     public const float PieceLength = 40f;
@@ -351,9 +353,10 @@ public static class DragStripSet
             }
         }
 
-        // A small banner over each lane at the start, held by the tree's frame.
-        b.Box(new Vector3(-4f, 6.2f, Divider), new Vector3(0.4f, 0.4f, far - near), Steel);
-        foreach (float z in new[] { near, far })
+        // A banner over the lanes at the start. Its legs stand out by the light towers, wide of the line the race camera
+        // rides along beside the player's lane, so they never come between the camera and a truck.
+        b.Box(new Vector3(-4f, 6.2f, Divider), new Vector3(0.4f, 0.4f, BannerFar - BannerNear), Steel);
+        foreach (float z in new[] { BannerNear, BannerFar })
             b.Box(new Vector3(-4f, 3.1f, z), new Vector3(0.4f, 6.2f, 0.4f), Steel);
         return b.Build();
     }
@@ -382,7 +385,7 @@ public static class DragStripSet
                 finish.Box(new Vector3(FinishX - 0.76f, 4.6f, z - 0.9f + d * 0.6f), new Vector3(0.02f, 1.1f, 0.4f), d == 1 ? Theme.Accent : Color.FromBytes(0xFF, 0x5A, 0x2A));
         }
 
-        pieces.At(-4.22f).Box(new Vector3(-4.22f, 6.2f, Divider), new Vector3(0.02f, 0.3f, far - near - 0.6f), Theme.Accent);
+        pieces.At(-4.22f).Box(new Vector3(-4.22f, 6.2f, Divider), new Vector3(0.02f, 0.3f, BannerFar - BannerNear - 0.6f), Theme.Accent);
         // The tower's windows.
         pieces.At(-12).Box(new Vector3(-12, 9, EdgeNear - 5.48f), new Vector3(6.4f, 1.4f, 0.02f), Color.FromBytes(0x8F, 0xC8, 0xF0));
         return pieces;
@@ -397,11 +400,15 @@ public static class DragStripSet
         return b.Build();
     }
 
-    /// <summary>The start tree between the lanes, facing the trucks: per lane two stage bulbs, three ambers, a green and a red.</summary>
+    /// <summary>The start tree beside the opponent's lane, facing the trucks: per lane two stage bulbs, three ambers, a green and a red.</summary>
+    /// <remarks>
+    /// Between the lanes it would stand in the race camera's sight line to the far lane, which rides beside the player's
+    /// lane and looks across both; out here it shows beyond both trucks and hides neither.
+    /// </remarks>
     private static StartTree StartTreeSet(SceneObject level)
     {
         var tree = new SceneObject("StartTree", level);
-        tree.Transform.LocalPosition = new Vector3(7f, 0, Divider);
+        tree.Transform.LocalPosition = new Vector3(7f, 0, EdgeFar + 0.9f);
         var b = new MeshBuilder("start-tree");
         b.Cylinder(new Vector3(0, 1.2f, 0), 0.09f, 2.4f, Steel, 10, 'y');
         b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.8f, 0.1f, 0.8f), Steel);

@@ -69,7 +69,7 @@ public static class GameScene
 
         var trucks = RaceTrucks.Build(strip, race);
         PullTrackSet.Hitch(features.PullTrack, trucks.Player);
-        var cameras = CameraRig.Build(trucks.Player.Transform, features.PullTrack.View);
+        var cameras = CameraRig.Build(trucks.Player, trucks.Opponent, features.PullTrack.View);
         var fireworks = Fireworks(strip.FireworkSky);
         strip.Tree.Count = race.GameCounter.counterText;
         var adverts = SponsorBreakPanel.Build();

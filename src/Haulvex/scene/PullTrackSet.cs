@@ -254,12 +254,12 @@ public static class PullTrackSet
             pieces.At(x).Box(new Vector3(x, 3.2f, standZ - 0.4f), new Vector3(0.25f, 6.4f, 0.25f), Steel, faces: NoBase);
         }
 
-        // Light towers both sides.
+        // Light towers both sides; on the near side they stand behind the line the pull's camera rides along, never between it and the truck.
         foreach (float x in (ReadOnlySpan<float>)[30, 100, 170, 240])
         {
             foreach (float side in (ReadOnlySpan<float>)[-1, 1])
             {
-                float z = TrackZ + side * (WallZ + (side > 0 ? 3f : 3.5f));
+                float z = TrackZ + side * (WallZ + (side > 0 ? 4.2f : 3.5f));
                 pieces.At(x).Box(new Vector3(x, 7.5f, z), new Vector3(0.35f, 15f, 0.35f), Steel, faces: NoBase & ~BoxFaces.Top);
                 pieces.At(x).Box(new Vector3(x, 15.2f, z), new Vector3(3.2f, 1.6f, 0.4f), Black);
             }

@@ -86,6 +86,9 @@ public sealed class GameCar : Component
     /// <summary>Index into the gears in use; 0 is first gear.</summary>
     public int CurrentGear;
 
+    /// <summary>In the last of the gears in use, with nothing to shift to.</summary>
+    public bool InTopGear => CData is { } data && CurrentGear >= data.GetGears().Count - 1;
+
     /// <summary>The lowest road speed: the speed at 1500 rpm in first gear without upgrades.</summary>
     public float minspeed;
 

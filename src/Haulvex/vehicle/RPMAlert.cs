@@ -4,7 +4,10 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The shift light on the race screen: four stages lit by the player truck's engine speed around its red line.</summary>
-/// <remarks>While the player shifts by hand the stages follow the grades instead: the third, every lamp lit, is the best window to shift in.</remarks>
+/// <remarks>
+/// While the player shifts by hand the stages follow the grades instead: the third, every lamp lit, is the best window to shift in.
+/// In the top gear it stays dark.
+/// </remarks>
 public sealed class RPMAlert : Component
 {
     private const float Base = 2500f;
@@ -31,6 +34,14 @@ public sealed class RPMAlert : Component
         var car = Manager.Instance?.Cars[1];
         if (car?.CData == null || pointImage == null)
             return;
+        // In the top gear there is nothing to shift to, so nothing to call for.
+        if (car.InTopGear)
+        {
+            if (pointImage.Enabled)
+                pointImage.Enabled = false;
+            return;
+        }
+
         float start = car.CData.RedLine - Base;
         var stages = car.Gearbox is { Active: true } ? ManualLimits : limits;
         for (int i = 0; i < stages.Length; i++)

@@ -117,4 +117,27 @@ public sealed class GhostRaceTests
         Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f));
         Assert.Contains("other upgrades", game.Screens.PayoutFor!.text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void TheGhostsChipStandsAtTheStartLineThroughTheCountdown()
+    {
+        using var game = TestGame.Start();
+        var host = game.Host;
+        host.Press("QuickGame");
+        host.Hold(Key.Up);
+        Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f));
+        var chip = game.Opponent.MinimapTarget!;
+        Assert.True(chip.Value > 0.99f, $"the opponent's chip ended the race at {chip.Value}");
+
+        game.Press("RaceYourBest");
+        Assert.Equal(Manager.GameStatus.Counting, Manager.CurrentGameStatus);
+        int frames = 0;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (++frames > 2)
+                Assert.InRange(chip.Value, 0f, game.Player.MinimapTarget!.Value + 0.005f);
+            return Manager.CurrentGameStatus == Manager.GameStatus.Started;
+        }, 6f));
+        Assert.True(frames > 120, $"only {frames} frames of countdown");
+    }
 }

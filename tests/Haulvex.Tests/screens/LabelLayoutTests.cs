@@ -279,7 +279,7 @@ public sealed class LabelLayoutTests : IDisposable
     }
 
     /// <summary>A shipped font's glyph advances, read without a window as the window's font reads them.</summary>
-    private sealed unsafe class GlyphAdvances : ITextMeasure
+    internal sealed unsafe class GlyphAdvances : ITextMeasure
     {
         private const int BaseSize = FontFace.BaseSize;
         private readonly Dictionary<int, float> advances = [];

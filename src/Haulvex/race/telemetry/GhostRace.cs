@@ -69,6 +69,13 @@ public sealed class GhostRace : Component
             return;
         }
 
+        // Through the countdown the ghost's chip stands with it at the line, not where the last race left it.
+        if (Manager.CurrentGameStatus == Manager.GameStatus.Counting && ghost.MinimapTarget != null && ghost.FinishLine != null)
+        {
+            float line = ghost.FinishLine.LocalPosition.X;
+            ghost.MinimapTarget.Value = MathUtil.Clamp01(1f - (line - ghost.GetProperPosition()) / line);
+        }
+
         if (Manager.CurrentGameStatus != Manager.GameStatus.Started || ghost._Finish >= 0 || ghost.CData == null || ghost.FinishLine == null)
             return;
         if (scale <= 0)
@@ -170,7 +177,7 @@ public sealed class GhostRace : Component
         nodes.OpponentWho.text = ghost ? "YOUR BEST" : "OPPONENT";
         nodes.WinText.text = ghost ? NewBestHeader : "YOU WIN!";
         nodes.LoseText.text = ghost ? BestStandsHeader : "YOU LOSE";
-        nodes.LoseHint.text = ghost ? "time the launch and the shifts and try again" : "upgrade your truck and try again";
+        nodes.LoseHint.text = ghost ? "time the launch and the shifts and try again" : LossAdvice.For(Manager.Session);
         if (!ghost)
             return;
 

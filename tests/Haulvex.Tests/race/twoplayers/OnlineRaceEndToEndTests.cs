@@ -52,6 +52,23 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void NoSceneryComesBetweenEitherPlayersCameraAndTheTrucksOverARaceAndItsRematch()
+    {
+        A.WatchTheView();
+        B.WatchTheView();
+        Meet();
+        RaceWithBravoLate();
+        A.Press("UserRematch");
+        Assert.True(games!.RunBoth(() => B.OpponentRematchLine == "Alpha wants to rematch.", 3f));
+        B.Press("UserRematch");
+        Assert.True(games!.RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 12f), "the rematch did not start");
+        RaceWithBravoLate();
+
+        foreach (var hidden in new[] { (List<string>)A.HiddenTrucks, (List<string>)B.HiddenTrucks })
+            Assert.True(hidden.Count == 0, string.Join("\n", hidden.Take(10)));
+    }
+
+    [Fact]
     public void WhenOnePlayerQuitsMidRaceTheOtherFinishesAgainstTheComputerDrivenTruckAndItCountsOnline()
     {
         Meet();

@@ -101,13 +101,27 @@ public sealed class PlayerGame : IDisposable
         return string.Join(",", names);
     });
 
+    private SceneryRays? sight;
+    private int frame;
+
     private static ScreenManager Screens => ScreenManager.Instance!;
 
     private static GameCar Player => Manager.Instance!.Cars[1]!;
 
     private static GameCar Rival => Manager.Instance!.Cars[0]!;
 
-    public void Step() => host.Step();
+    /// <summary>Sight lines from the camera that scenery cut, frame by frame, since <see cref="WatchTheView"/>.</summary>
+    public List<string> HiddenTrucks { get; } = [];
+
+    public void Step()
+    {
+        host.Step();
+        if (sight != null)
+            Do(LookAtTheTrucks);
+    }
+
+    /// <summary>From now on every frame of a race casts sight lines from the camera to both trucks.</summary>
+    public void WatchTheView() => Do(() => sight = new SceneryRays(Screens.GameLevel!));
 
     public void Press(string name) => host.Press(name);
 
@@ -141,6 +155,15 @@ public sealed class PlayerGame : IDisposable
     public void OpenLeaderboards() => Do(() => GameServices.Platform.ShowLeaderboardUI());
 
     public void Dispose() => game.Dispose();
+
+    private void LookAtTheTrucks()
+    {
+        frame++;
+        if (Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying || Camera.Main is not { } camera || HiddenTrucks.Count > 40)
+            return;
+        foreach (var hidden in sight!.Hidden(camera, ("player", Player), ("opponent", Rival)))
+            HiddenTrucks.Add($"frame {frame} ({Manager.CurrentGameStatus}): {hidden}");
+    }
 
     private T On<T>(Func<T> read) => host.Context.Read(read);
 
