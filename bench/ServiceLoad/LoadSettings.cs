@@ -12,7 +12,7 @@ public sealed record LoadSettings
     public const int MaxSeconds = 40;
 
     /// <summary>The scenarios a run knows, in the order they run.</summary>
-    public static readonly string[] Known = ["kestrel", "memory", "redis"];
+    public static readonly string[] Known = ["kestrel", "memory", "redis", "redis-x1", "redis-x2", "redis-x3"];
 
     /// <summary>The scenarios to run, in <see cref="Known"/> order.</summary>
     public IReadOnlyList<string> Scenarios { get; init; } = Known;
@@ -34,6 +34,9 @@ public sealed record LoadSettings
 
     /// <summary>Cores the started service (and Redis) may run on.</summary>
     public CoreList ServiceCores { get; init; } = CoreList.Parse("0-3")!;
+
+    /// <summary>Cores of each instance of the redis-xN scenarios, one list per instance; the first N are used.</summary>
+    public IReadOnlyList<CoreList> InstanceCores { get; init; } = [.. new[] { "0-1", "2-3", "4-5" }.Select(text => CoreList.Parse(text)!)];
 
     /// <summary>Cores Redis may run on; the service's unless given.</summary>
     public CoreList? RedisCores { get; init; }
@@ -59,6 +62,12 @@ public sealed record LoadSettings
     /// <summary>Players in the run.</summary>
     public int Players => Pairs * 2;
 
+    /// <summary>True for the scenarios of several instances on one Redis, "redis-x1" to "redis-x3".</summary>
+    public static bool IsScaleOut(string scenario) => scenario.StartsWith("redis-x", StringComparison.Ordinal);
+
+    /// <summary>The instances of a redis-xN scenario.</summary>
+    public static int Instances(string scenario) => int.Parse(scenario.AsSpan("redis-x".Length), CultureInfo.InvariantCulture);
+
     /// <summary>The usage text.</summary>
     public static string Usage =>
         $"""
@@ -71,6 +80,7 @@ public sealed record LoadSettings
           --race-ticks T         mean race length in ticks, 10-1000, then log out and in again;
                                  0 = one race through the whole run (0)
           --service-cores LIST   cores of the started service, e.g. 0-3 (0-3)
+          --instance-cores L/L/L cores of each instance of redis-x1, -x2, -x3, one list each (0-1/2-3/4-5)
           --redis-cores LIST     cores of the started redis-server (the service's)
           --generator-cores LIST cores this generator moves itself to, e.g. 4-11 (where it runs)
           --url URL              measure a running service (one scenario) instead of starting one
@@ -105,6 +115,7 @@ public sealed record LoadSettings
                 "--race-ticks" => Number(value, 0, 1000) is { } n and (0 or >= 10) ? settings with { RaceTicks = n } : null,
                 "--service-cores" => CoreList.Parse(value) is { } cores ? settings with { ServiceCores = cores } : null,
                 "--redis-cores" => CoreList.Parse(value) is { } cores ? settings with { RedisCores = cores } : null,
+                "--instance-cores" => InstanceList(value) is { } lists ? settings with { InstanceCores = lists } : null,
                 "--generator-cores" => CoreList.Parse(value) is { } cores ? settings with { GeneratorCores = cores } : null,
                 "--url" => LoopbackUrl(value) is { } url ? settings with { Url = url } : null,
                 "--service-pid" => Number(value, 1, int.MaxValue) is { } n ? settings with { ServicePid = n } : null,
@@ -134,9 +145,15 @@ public sealed record LoadSettings
 
     private string Check()
     {
-        if (GeneratorCores is { } generator && (generator.Overlaps(ServiceCores) || (RedisCores?.Overlaps(generator) ?? false)))
+        if (GeneratorCores is { } generator && (generator.Overlaps(ServiceCores) || (RedisCores?.Overlaps(generator) ?? false)
+            || (Scenarios.Any(IsScaleOut) && InstanceCores.Any(generator.Overlaps))))
         {
             return "the generator's cores must not be the service's or Redis's";
+        }
+
+        if (Scenarios.Where(IsScaleOut).Select(Instances).DefaultIfEmpty(0).Max() > InstanceCores.Count)
+        {
+            return "--instance-cores names fewer instances than a redis-xN scenario needs";
         }
 
         if (Url is not null && Scenarios.Count != 1)
@@ -145,6 +162,12 @@ public sealed record LoadSettings
         }
 
         return ServicePid is not null && Url is null ? "--service-pid goes with --url" : "";
+    }
+
+    private static CoreList[]? InstanceList(string text)
+    {
+        var lists = text.Split('/').Select(CoreList.Parse).ToArray();
+        return lists.Length is >= 1 and <= 3 && lists.All(list => list is not null) ? [.. lists.Select(list => list!)] : null;
     }
 
     private static int? Number(string text, int min, int max) =>

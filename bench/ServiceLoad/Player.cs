@@ -26,6 +26,8 @@ public sealed class Player
     private static readonly Lock SolveGate = new();
 
     private readonly HttpClient http;
+    private readonly Uri[] instances;
+    private int turn;
     private readonly Tally tally;
     private readonly Tally.PlayerRecord log;
     private readonly string name;
@@ -46,10 +48,12 @@ public sealed class Player
     private volatile bool sendRefused;
 
     /// <summary>A player named <paramref name="name"/> that starts at <paramref name="startAt"/> and ticks <paramref name="hz"/> times a second; <paramref name="seed"/> sets its phases.</summary>
-    public Player(HttpClient http, Tally tally, string name, int hz, int raceTicks, long startAt, int seed)
+    /// <remarks>With several <paramref name="instances"/> each request goes to the next, as a round-robin balancer sends them.</remarks>
+    public Player(HttpClient http, Uri[] instances, Tally tally, string name, int hz, int raceTicks, long startAt, int seed)
     {
         random = new Random(seed);
         this.http = http;
+        this.instances = instances;
         this.tally = tally;
         this.name = name;
         this.raceTicks = raceTicks;
@@ -420,7 +424,8 @@ public sealed class Player
         var issued = Stopwatch.GetTimestamp();
         try
         {
-            using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, path);
+            var instance = instances[(uint)Interlocked.Increment(ref turn) % (uint)instances.Length];
+            using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, new Uri(instance, path));
             if (body is not null)
             {
                 request.Content = new StringContent(body, Encoding.UTF8, "application/json");

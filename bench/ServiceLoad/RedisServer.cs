@@ -38,7 +38,9 @@ public sealed class RedisServer : IAsyncDisposable
     {
         var port = Loopback.FreePort();
         var process = PinnedProcess.Start(cores, program,
-            ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"]);
+            ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no",
+                // Scripts run on one thread whatever the cores; more cores can at least take the reading and writing of sockets.
+                "--io-threads", Math.Clamp(cores.Count, 1, 4).ToString(CultureInfo.InvariantCulture), "--io-threads-do-reads", "yes"]);
         var server = new RedisServer(process, port);
         for (var attempt = 0; attempt < 100; attempt++)
         {

@@ -11,12 +11,20 @@ public sealed class Scenario(string name, LoadSettings settings)
     private const int ConnectionsPerPlayer = 4;
     private const int ArrivalSeconds = 5;
 
+    // Players come from 127.0.0.2 up, 254 to a /24, so the service's per-network caps are opened to a whole block's worth:
+    // each player is a household of its own here, whatever network its address falls in.
+    private static readonly string[] LoopbackBlocks =
+    [
+        "--Service:MaxSessionsPerNetwork=1000000", "--Service:MaxPendingQuestionsPerNetwork=1000000", "--Service:MaxOpenLobbiesPerNetwork=1000000",
+        "--Service:NetworkBudgetClients=254", "--Service:MaxQueuedBytesPerNetwork=1000000000",
+    ];
+
     /// <summary>Runs the scenario and returns its "load ..." line, or a "load NAME skipped: ..." line with the reason.</summary>
     public async Task<string> RunAsync(TextWriter details)
     {
         if (settings.Url is { } url)
         {
-            return await MeasureAsync(url, settings.ServicePid, null, details);
+            return await MeasureAsync([url], settings.ServicePid is { } pid ? [pid] : [], null, details);
         }
 
         RedisServer? redis = null;
@@ -30,10 +38,11 @@ public sealed class Scenario(string name, LoadSettings settings)
         else
         {
             program = Built("src/Haulvex.Service", "Haulvex.Service.dll");
-            args = [.. settings.ServiceArgs];
+            args = [.. LoopbackBlocks, .. settings.ServiceArgs];
         }
 
-        if (name == "redis")
+        var scaleOut = LoadSettings.IsScaleOut(name);
+        if (name == "redis" || scaleOut)
         {
             if (RedisServer.Find(out var missing) is not { } redisProgram)
             {
@@ -44,29 +53,49 @@ public sealed class Scenario(string name, LoadSettings settings)
             args.AddRange(["--Service:Store=redis", $"--Service:Redis=127.0.0.1:{redis.Port}"]);
         }
 
+        var services = new List<PinnedProcess>();
         try
         {
-            var port = Loopback.FreePort();
-            var address = new Uri($"http://127.0.0.1:{port}/");
-            await using var service = PinnedProcess.Start(settings.ServiceCores, "dotnet", [program, "--urls", address.ToString().TrimEnd('/'), .. args]);
-            if (await WaitHealthyAsync(address, service) is { } failure)
+            var cores = scaleOut ? settings.InstanceCores.Take(LoadSettings.Instances(name)).ToList() : [settings.ServiceCores];
+            var addresses = new List<Uri>();
+            foreach (var core in cores)
             {
-                return redis is null
-                    ? throw new InvalidOperationException($"{name}: the service did not start: {failure}")
-                    : Skipped("the service did not start with --Service:Store=redis: " + failure);
+                var address = new Uri($"http://127.0.0.1:{Loopback.FreePort()}/");
+                addresses.Add(address);
+                services.Add(PinnedProcess.Start(core, "dotnet", [program, "--urls", address.ToString().TrimEnd('/'), .. args]));
             }
 
-            if (redis is not null && await RedisUnusedAsync(address, redis) is { } unused)
+            for (var i = 0; i < services.Count; i++)
             {
-                return Skipped(unused);
+                if (await WaitHealthyAsync(addresses[i], services[i]) is { } failure)
+                {
+                    return redis is null
+                        ? throw new InvalidOperationException($"{name}: the service did not start: {failure}")
+                        : Skipped("the service did not start with --Service:Store=redis: " + failure);
+                }
+
+                if (redis is not null && await RedisUnusedAsync(addresses[i], redis) is { } unused)
+                {
+                    return Skipped(unused);
+                }
             }
 
-            var line = await MeasureAsync(address, service.Id, redis, details);
-            details.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#   service wrote {service.Lines} log lines"));
+            if (scaleOut)
+            {
+                details.WriteLine("#   instances on cores " + string.Join(", ", cores.Select(core => core.Text)) + "; redis on " + (settings.RedisCores ?? settings.ServiceCores).Text);
+            }
+
+            var line = await MeasureAsync(addresses, [.. services.Select(service => service.Id)], redis, details);
+            details.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#   service wrote {services.Sum(service => service.Lines)} log lines"));
             return line;
         }
         finally
         {
+            foreach (var service in services)
+            {
+                await service.DisposeAsync();
+            }
+
             if (redis is not null)
             {
                 await redis.DisposeAsync();
@@ -74,7 +103,7 @@ public sealed class Scenario(string name, LoadSettings settings)
         }
     }
 
-    private async Task<string> MeasureAsync(Uri address, int? servicePid, RedisServer? redis, TextWriter details)
+    private async Task<string> MeasureAsync(IReadOnlyList<Uri> instances, int[] servicePids, RedisServer? redis, TextWriter details)
     {
         var players = settings.Players;
         var addresses = settings.Addresses == 0 ? players : settings.Addresses;
@@ -87,19 +116,28 @@ public sealed class Scenario(string name, LoadSettings settings)
         var random = new Random(settings.Seed);
         var spread = settings.WarmUp > 0 ? Math.Min(settings.WarmUp, ArrivalSeconds) * frequency : frequency / Math.Max(1, settings.Hz);
         // A game keeps a poll and a send in flight and now and then a lobby poll: a few connections per player.
-        var perClient = ConnectionsPerPlayer * ((players + addresses - 1) / addresses);
-        var clients = Enumerable.Range(0, addresses).Select(i => Loopback.Client(address, Loopback.Source(i), perClient)).ToArray();
+        // Spread over several instances a player's requests need fewer connections to each; this process may hold 20,000 in all.
+        var perClient = Math.Max(2, ConnectionsPerPlayer / instances.Count) * ((players + addresses - 1) / addresses);
+        // One client per source address whatever the instances: its pool keeps the connections to each apart.
+        var clients = Enumerable.Range(0, addresses).Select(i => Loopback.Client(instances[0], Loopback.Source(i), perClient)).ToArray();
+        var bases = instances.ToArray();
         var racers = Enumerable.Range(0, players)
-            .Select(i => new Player(clients[i % addresses], tally, "p" + i, settings.Hz, settings.RaceTicks, begin + random.NextInt64(spread), random.Next()))
+            .Select(i => new Player(clients[i % addresses], bases, tally, "p" + i, settings.Hz, settings.RaceTicks, begin + random.NextInt64(spread), random.Next()))
             .ToArray();
 
-        var cpu = SampleCpuAsync(tally, servicePid, redis?.Pid);
+        var cpu = SampleCpuAsync(tally, servicePids, redis?.Pid);
+        var scrape = name == "kestrel" ? Task.FromResult("") : ScrapeAsync(instances[0], tally);
         var run = racers.Select(player => Task.Run(name == "kestrel" ? player.BareAsync : player.RaceAsync));
         await Task.WhenAll(run);
         var (serviceCpu, redisCpu, generatorCpu, generatorPauses) = await cpu;
         foreach (var client in clients)
         {
             client.Dispose();
+        }
+
+        if (await scrape is { Length: > 0 } series)
+        {
+            details.WriteLine("#   metrics scraped mid-window: " + series);
         }
 
         var sum = tally.Sum();
@@ -147,9 +185,31 @@ public sealed class Scenario(string name, LoadSettings settings)
             $"generator wake-up p50={Ms(sum.WakeMs(0.50))} p99={Ms(sum.WakeMs(0.99))} ms, ticks over a period late {sum.LateTicks}, let go {sum.Skipped}"));
     }
 
-    // CPU time used inside the measured window, of the service, Redis and this generator.
+    // The series names the first instance's metrics endpoint shows halfway through the window, with how many of each.
+    private static async Task<string> ScrapeAsync(Uri instance, Tally tally)
+    {
+        await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tally.WindowStart + ((tally.WindowEnd - tally.WindowStart) / 2)));
+        using var http = new HttpClient { BaseAddress = instance, Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            var text = await http.GetStringAsync("metrics");
+            var names = text.Split('\n')
+                .Where(line => line.Length > 0 && line[0] != '#')
+                .Select(line => line[..line.IndexOfAny(['{', ' '])])
+                .Where(series => series.StartsWith("haulvex_", StringComparison.Ordinal) || series.StartsWith("http_server_", StringComparison.Ordinal))
+                .GroupBy(series => series)
+                .Select(group => group.Count() == 1 ? group.Key : $"{group.Key} ({group.Count()})");
+            return string.Join(", ", names);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return "none (" + e.Message + ")";
+        }
+    }
+
+    // CPU time used inside the measured window, of the service instances together, Redis and this generator.
     private static async Task<(TimeSpan? Service, TimeSpan? Redis, TimeSpan Generator, TimeSpan GeneratorPauses)> SampleCpuAsync(
-        Tally tally, int? servicePid, int? redisPid)
+        Tally tally, int[] servicePids, int? redisPid)
     {
         await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tally.WindowStart));
         var (service, redis, generator, pauses) = Sample();
@@ -158,7 +218,7 @@ public sealed class Scenario(string name, LoadSettings settings)
         return (serviceEnd - service, redisEnd - redis, generatorEnd - generator, pausesEnd - pauses);
 
         (TimeSpan? Service, TimeSpan? Redis, TimeSpan Generator, TimeSpan Pauses) Sample() => (
-            servicePid is { } pid ? PinnedProcess.CpuTime(pid) : null,
+            servicePids.Length > 0 ? servicePids.Select(PinnedProcess.CpuTime).Aggregate(TimeSpan.Zero, (sum, used) => sum + used) : null,
             redisPid is { } other ? PinnedProcess.CpuTime(other) : null,
             Process.GetCurrentProcess().TotalProcessorTime,
             GC.GetTotalPauseDuration());

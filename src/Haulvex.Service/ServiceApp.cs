@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 
 namespace Haulvex.Service;
 
@@ -36,6 +37,7 @@ public static class ServiceApp
             .MapAvatarEndpoints()
             .MapHealthEndpoints()
             .MapUnknownPaths();
+        app.MapPrometheusScrapingEndpoint("/metrics");
         return app;
     }
 
@@ -56,5 +58,14 @@ public static class ServiceApp
         StoreChoice.AddStores(services, configuration);
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());
+        services.AddSingleton<ServiceMetrics>();
+        services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter(ServiceMetrics.MeterName)
+            .AddAspNetCoreInstrumentation()
+            .AddRuntimeInstrumentation()
+            .AddPrometheusExporter());
+        services.AddSingleton<Drain>();
+        services.AddHostedService(provider => provider.GetRequiredService<Drain>());
+        HealthEndpoints.AddHealth(services, StoreChoice.IsRedis(configuration));
     }
 }

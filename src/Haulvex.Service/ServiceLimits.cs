@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -37,6 +38,34 @@ public sealed class ServiceLimits
     /// <summary>Lobbies waiting with a free seat whose owner logged in from one client address.</summary>
     public int MaxOpenLobbiesPerClient { get; set; } = 8;
 
+    /// <summary>Questions the clients of one network may hold unanswered at once.</summary>
+    public int MaxPendingQuestionsPerNetwork { get; set; } = 64;
+
+    /// <summary>Logged-in players from one network.</summary>
+    public int MaxSessionsPerNetwork { get; set; } = 128;
+
+    /// <summary>Lobbies waiting with a free seat whose owners logged in from one network.</summary>
+    public int MaxOpenLobbiesPerNetwork { get; set; } = 16;
+
+    /// <summary>How many clients' worth of each request budget one network may spend together.</summary>
+    public int NetworkBudgetClients { get; set; } = 16;
+
+    /// <summary>Leading bits that make an IPv4 network: a /24 is 254 addresses, so 254 clients without this cap.</summary>
+    public int NetworkPrefixV4 { get; set; } = 24;
+
+    /// <summary>Leading bits that make an IPv6 network: a /48 is 65,536 /64 clients without this cap.</summary>
+    public int NetworkPrefixV6 { get; set; } = 48;
+
+    /// <summary>Seconds a lobby owner seated with a newcomer has, from the newcomer's first race message, to send one of its own.</summary>
+    /// <remarks>The game's owner answers the newcomer's start message on its next relay poll, a tenth of a second later.</remarks>
+    public int OwnerAnswerSeconds { get; set; } = 5;
+
+    /// <summary>Seconds an address whose lobby seated a newcomer and never raced may take no lobby; its network too, past <see cref="StrikesPerNetwork"/>.</summary>
+    public int LobbyBarSeconds { get; set; } = 300;
+
+    /// <summary>Owners of one network whose lobby never raced, within <see cref="LobbyBarSeconds"/>, after which the whole network may take no lobby.</summary>
+    public int StrikesPerNetwork { get; set; } = 3;
+
     /// <summary>Seconds since its owner's last lobby poll within which a waiting lobby still gets seated.</summary>
     public int LobbyIdleSeconds { get; set; } = 5;
 
@@ -74,11 +103,20 @@ public sealed class ServiceLimits
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Longest relayed message text, in characters.</summary>
-    public int MaxMessageLength { get; set; } = 8 * 1024;
+    /// <summary>Longest relayed message text, in characters: the game's largest, a truck record of about 1.2 KB, with room to spare.</summary>
+    public int MaxMessageLength { get; set; } = 2048;
 
-    /// <summary>Messages kept for one player between polls; the oldest gives way to a new one.</summary>
+    /// <summary>Messages kept for one player between polls; past it a send is refused.</summary>
     public int MaxQueuedMessages { get; set; } = 64;
+
+    /// <summary>Characters of message text kept for one player between polls; past it a send is refused.</summary>
+    public int MaxQueuedBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Characters of message text waiting in the queues of the players one client sends to, together.</summary>
+    public int MaxQueuedBytesPerClient { get; set; } = 64 * 1024;
+
+    /// <summary>Characters of message text waiting from the clients of one network, together.</summary>
+    public int MaxQueuedBytesPerNetwork { get; set; } = 1024 * 1024;
 
     /// <summary>Seconds an undelivered message is kept.</summary>
     public int MessageSeconds { get; set; } = 10;
@@ -88,6 +126,9 @@ public sealed class ServiceLimits
 
     /// <summary>Longest name the picture endpoint draws.</summary>
     public int MaxAvatarNameLength { get; set; } = 64;
+
+    /// <summary>Milliseconds a stopping instance keeps answering, not ready and taking no new logins, before its server stops.</summary>
+    public int DrainMilliseconds { get; set; } = 2000;
 
     /// <summary>Milliseconds between two sweeps of expired state.</summary>
     public int SweepIntervalMilliseconds { get; set; } = 1000;
@@ -103,7 +144,36 @@ public sealed class ServiceLimits
         && QuestionsPerMinute > 0 && LoginsPerMinute > 0 && LobbyEntriesPerMinute > 0 && RelayRequestsPerSecond > 0
         && OtherRequestsPerSecond > 0 && MaxNameLength > 0 && MaxRequestBodyBytes > 0 && MaxMessageLength > 0
         && MaxQueuedMessages > 0 && MessageSeconds > 0 && MaxListedLobbies > 0 && MaxAvatarNameLength > 0
-        && SweepIntervalMilliseconds > 0 && LeaderboardSubmitsPerMinute > 0 && MaxLeaderboardEntries > 0 && TryReadProxies(out _);
+        && SweepIntervalMilliseconds > 0 && LeaderboardSubmitsPerMinute > 0 && MaxLeaderboardEntries > 0
+        && MaxPendingQuestionsPerNetwork > 0 && MaxSessionsPerNetwork > 0 && MaxOpenLobbiesPerNetwork > 0 && NetworkBudgetClients > 0
+        && NetworkPrefixV4 is > 0 and <= 32 && NetworkPrefixV6 is > 0 and <= 64 && OwnerAnswerSeconds > 0 && LobbyBarSeconds > 0
+        && StrikesPerNetwork > 0 && DrainMilliseconds >= 0 && MaxQueuedBytes > 0 && MaxQueuedBytesPerClient > 0 && MaxQueuedBytesPerNetwork > 0
+        && TryReadProxies(out _);
+
+    /// <summary>The network <paramref name="client"/> belongs to, written as "10.1.2.0/24" or "2001:db8::/48"; a client that is no address is its own.</summary>
+    public string NetworkOf(string client)
+    {
+        var slash = client.IndexOf('/', StringComparison.Ordinal);
+        if (!IPAddress.TryParse(slash < 0 ? client : client[..slash], out var address))
+        {
+            return client;
+        }
+
+        var prefix = address.AddressFamily == AddressFamily.InterNetwork ? NetworkPrefixV4 : NetworkPrefixV6;
+        return Masked(ClientAddress.Normal(address), prefix) + "/" + prefix.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static IPAddress Masked(IPAddress address, int prefix)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out var length);
+        for (var bit = prefix; bit < length * 8; bit++)
+        {
+            bytes[bit / 8] &= (byte)~(0x80 >> (bit % 8));
+        }
+
+        return new IPAddress(bytes[..length]);
+    }
 
     private bool TryReadProxies(out List<IPNetwork> networks)
     {

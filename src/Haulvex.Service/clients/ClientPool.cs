@@ -9,19 +9,23 @@ public enum Admission
     /// <summary>The client already holds as many places as one client may.</summary>
     ClientFull,
 
+    /// <summary>The clients of the client's network already hold as many places as one network may.</summary>
+    NetworkFull,
+
     /// <summary>Every place is taken and the client already holds some.</summary>
     PoolFull,
 }
 
-/// <summary>Places in a shared pool, bounded in total and per client, so one client can never hold them all.</summary>
+/// <summary>Places in a shared pool, bounded in total, per client and per network, so one client or one block of addresses can never hold them all.</summary>
 /// <remarks>
 /// A full pool still admits a client that holds nothing: the client holding the most gives up its
 /// oldest place. Not thread-safe; the owning store calls it under its own lock.
 /// </remarks>
-public sealed class ClientPool<T>(int total, int perClient)
+public sealed class ClientPool<T>(int total, int perClient, int perNetwork, Func<string, string> networkOf)
     where T : notnull
 {
     private readonly Dictionary<string, LinkedList<T>> byClient = [];
+    private readonly Dictionary<string, int> byNetwork = [];
     private readonly Dictionary<T, LinkedListNode<T>> places = [];
     private readonly Dictionary<T, string> owners = [];
 
@@ -39,6 +43,12 @@ public sealed class ClientPool<T>(int total, int perClient)
         if (held >= perClient)
         {
             return Admission.ClientFull;
+        }
+
+        var network = networkOf(client);
+        if (byNetwork.GetValueOrDefault(network) >= perNetwork)
+        {
+            return Admission.NetworkFull;
         }
 
         if (places.Count >= total)
@@ -60,6 +70,7 @@ public sealed class ClientPool<T>(int total, int perClient)
 
         places.Add(item, list.AddLast(item));
         owners.Add(item, client);
+        byNetwork[network] = byNetwork.GetValueOrDefault(network) + 1;
         return Admission.Admitted;
     }
 
@@ -69,6 +80,12 @@ public sealed class ClientPool<T>(int total, int perClient)
         if (!places.Remove(item, out var node) || !owners.Remove(item, out var client))
         {
             return false;
+        }
+
+        var network = networkOf(client);
+        if (--byNetwork[network] == 0)
+        {
+            byNetwork.Remove(network);
         }
 
         var list = byClient[client];

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 
 namespace Haulvex.Service;
 
-/// <summary>Logs a client refused by a limit at most once a minute, so a flood of refusals cannot flood the log.</summary>
-public sealed class RefusalLog(TimeProvider time, ILogger<RefusalLog> log)
+/// <summary>Counts every refusal by a limit and logs a client refused at most once a minute, so a flood of refusals cannot flood the log.</summary>
+public sealed class RefusalLog(TimeProvider time, ServiceMetrics metrics, ILogger<RefusalLog> log)
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromMinutes(1);
 
@@ -15,6 +15,7 @@ public sealed class RefusalLog(TimeProvider time, ILogger<RefusalLog> log)
     /// <summary>Notes that <paramref name="client"/> was refused by <paramref name="limit"/>; logs it unless it was logged within the minute.</summary>
     public void Refused(string client, string limit)
     {
+        metrics.Refused(limit);
         var now = time.GetUtcNow();
         while (true)
         {

@@ -19,8 +19,13 @@ public static class AuthEndpoints
     }
 
     /// <summary>Issues a question of ten digits, unless the caller's address already waits on too many.</summary>
-    public static async Task<IResult> Question(HttpContext context, ITokenStore tokens, RefusalLog refusals)
+    public static async Task<IResult> Question(HttpContext context, ITokenStore tokens, RefusalLog refusals, Drain drain)
     {
+        if (drain.IsDraining)
+        {
+            return Stopping<Messages.Question>(context);
+        }
+
         var client = ClientAddress.Of(context);
         if (await tokens.NewQuestionAsync(client) is { } question)
         {
@@ -33,8 +38,14 @@ public static class AuthEndpoints
 
     /// <summary>Logs a player in when the signature answers a pending question.</summary>
     public static async Task<IResult> Login(
-        HttpRequest request, ITokenStore tokens, IOptions<ServiceLimits> options, RefusalLog refusals, ILoggerFactory loggers, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, IOptions<ServiceLimits> options, RefusalLog refusals, ILoggerFactory loggers, Drain drain,
+        CancellationToken cancel)
     {
+        if (drain.IsDraining)
+        {
+            return Stopping<Messages.LoginResponse>(request.HttpContext);
+        }
+
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
         if (body is null)
@@ -62,9 +73,12 @@ public static class AuthEndpoints
         if (outcome.Grant is not { } grant)
         {
             refusals.Refused(client, "sessions");
-            return Answers.Refuse<Messages.LoginResponse>(outcome.Admission == Admission.ClientFull
-                ? "Too many players are logged in from your address."
-                : "The service is full; try again shortly.");
+            return Answers.Refuse<Messages.LoginResponse>(outcome.Admission switch
+            {
+                Admission.ClientFull => "Too many players are logged in from your address.",
+                Admission.NetworkFull => "Too many players are logged in from your network.",
+                _ => "The service is full; try again shortly.",
+            });
         }
 
         Log(loggers).LogInformation("Player {PlayerId} logged in as {Name}", grant.Player.Id, grant.Player.Name);
@@ -104,6 +118,14 @@ public static class AuthEndpoints
         return await tokens.RefreshAsync(token) is { } grant
             ? Answers.Json(new Messages.TokenInfo { token = grant.Token, expire = options.Value.TokenSeconds })
             : Answers.Refuse<Messages.TokenInfo>(Answers.UnknownToken);
+    }
+
+    // A stopping instance sends new logins elsewhere: a balancer retries a 503, and the game tries again as after any failure.
+    private static IResult Stopping<T>(HttpContext context)
+        where T : Messages.Base, new()
+    {
+        context.Response.Headers.RetryAfter = "1";
+        return Answers.Refuse<T>("This server is stopping; try again in 1 s.", StatusCodes.Status503ServiceUnavailable);
     }
 
     private static ILogger Log(ILoggerFactory loggers) => loggers.CreateLogger(typeof(AuthEndpoints));

@@ -14,6 +14,9 @@ public static class LobbyEndpoints
     /// <summary>The protocol version the game sends, "/3" in paths and "3" in bodies.</summary>
     public const string ProtocolVersion = "3";
 
+    /// <summary>The refusal of a lobby to an address or network whose lobby seated a driver and never raced.</summary>
+    public const string BarredMessage = "Lobbies are closed to your address for a while: one of its lobbies took a driver and never raced.";
+
     /// <summary>Maps "Lobby/Play", "Lobby/Create", "Lobby/JoinLobby", "Lobby/List" and "Lobby/Update".</summary>
     public static IEndpointRouteBuilder MapLobbyEndpoints(this IEndpointRouteBuilder routes)
     {
@@ -156,7 +159,7 @@ public static class LobbyEndpoints
             return Answers.Json(new Messages.LobbyUpdate { lobby = ToWire(lobby) });
         }
 
-        if (result.Outcome is JoinOutcome.ClientFull or JoinOutcome.PoolFull)
+        if (result.Outcome is JoinOutcome.ClientFull or JoinOutcome.NetworkFull or JoinOutcome.PoolFull or JoinOutcome.Barred)
         {
             refusals.Refused(player.Client, "waiting lobbies");
         }
@@ -166,6 +169,8 @@ public static class LobbyEndpoints
             JoinOutcome.Full => $"Lobby {lobbyId} is full.",
             JoinOutcome.Quiet => $"Lobby {lobbyId} is not waiting for anyone.",
             JoinOutcome.ClientFull => "Too many lobbies are waiting from your address.",
+            JoinOutcome.NetworkFull => "Too many lobbies are waiting from your network.",
+            JoinOutcome.Barred => BarredMessage,
             JoinOutcome.PoolFull => "Every lobby is taken; try again shortly.",
             _ => $"There is no lobby {lobbyId}.",
         });

@@ -17,7 +17,8 @@ public static class RelayEndpoints
     /// <summary>Queues the message for the named member of the sender's lobby.</summary>
     /// <remarks>The sender is the token's player whatever the body says, so nobody can speak for someone else.</remarks>
     public static async Task<IResult> Send(
-        HttpRequest request, ITokenStore tokens, IRelayStore relay, IOptions<ServiceLimits> options, ILoggerFactory loggers, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, IRelayStore relay, IOptions<ServiceLimits> options, RefusalLog refusals, ServiceMetrics metrics,
+        CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -43,23 +44,28 @@ public static class RelayEndpoints
             return Answers.Refuse<Messages.Base>(sender is null ? tokenError : messageError);
         }
 
-        switch (await relay.SendAsync(send.token, send.receiver ?? "", send.message!))
+        var client = ClientAddress.Of(request.HttpContext);
+        var sent = await relay.SendAsync(send.token, send.receiver ?? "", send.message!, client);
+        metrics.Sent(sent);
+        if (sent is RelaySend.ClientFull or RelaySend.NetworkFull)
         {
-            case RelaySend.UnknownToken:
-                return Answers.Refuse<Messages.Base>(Answers.UnknownToken);
-            case RelaySend.NoSuchPeer:
-                return Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby.");
-            case RelaySend.QueuedOldestDropped:
-                loggers.CreateLogger(typeof(RelayEndpoints)).LogDebug("A relay queue was full; its oldest message gave way");
-                break;
+            refusals.Refused(client, "waiting message bytes");
         }
 
-        return Answers.Done();
+        return sent switch
+        {
+            RelaySend.Queued => Answers.Done(),
+            RelaySend.UnknownToken => Answers.Refuse<Messages.Base>(Answers.UnknownToken),
+            RelaySend.NoSuchPeer => Answers.Refuse<Messages.Base>("The receiver is not another member of your lobby."),
+            RelaySend.QueueFull => Answers.Refuse<Messages.Base>("The receiver has too many messages waiting; try again shortly."),
+            RelaySend.ClientFull => Answers.Refuse<Messages.Base>("Too many message bytes are waiting from your address; try again shortly."),
+            _ => Answers.Refuse<Messages.Base>("Too many message bytes are waiting from your network; try again shortly."),
+        };
     }
 
     /// <summary>The messages waiting for the player, each handed out once, in the order they were sent.</summary>
     /// <remarks>A message goes out only while its sender and the player still share the lobby it was sent in.</remarks>
-    public static async Task<IResult> Update(string? token, IRelayStore relay)
+    public static async Task<IResult> Update(string? token, IRelayStore relay, ServiceMetrics metrics)
     {
         if (string.IsNullOrEmpty(token))
         {
@@ -74,14 +80,19 @@ public static class RelayEndpoints
 
         if (waiting.Count == 0)
         {
+            metrics.Taken(0, 0);
             return Answers.NoMessages();
         }
 
         var update = new Messages.RelayUpdate();
+        var bytes = 0L;
         foreach (var message in waiting)
         {
             update.messages.Add(new Messages.P2PMessage { sender = message.Sender, message = message.Text });
+            bytes += System.Text.Encoding.UTF8.GetByteCount(message.Text);
         }
+
+        metrics.Taken(waiting.Count, bytes);
 
         return Answers.Json(update);
     }

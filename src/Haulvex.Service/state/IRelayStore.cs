@@ -1,6 +1,6 @@
 namespace Haulvex.Service;
 
-/// <summary>Per-player queues of relayed messages, bounded in length and lifetime, bound to the lobby they were sent in.</summary>
+/// <summary>Per-player queues of relayed messages, bounded in length, bytes and lifetime, bound to the lobby they were sent in.</summary>
 /// <remarks>
 /// A send takes the sender from its token, finds the receiver among the sender's lobby and queues, and
 /// a poll takes the queue and checks it against the player's lobby, each in one step, so a networked
@@ -9,7 +9,11 @@ namespace Haulvex.Service;
 public interface IRelayStore
 {
     /// <summary>Queues <paramref name="text"/> from the player of <paramref name="token"/> for the other member of its lobby named <paramref name="receiver"/>.</summary>
-    ValueTask<RelaySend> SendAsync(string token, string receiver, string text);
+    /// <remarks>
+    /// The bytes waiting are bounded per queue, and, for what <paramref name="client"/> (the address the request came from) sent,
+    /// per client and per network; a send past a bound is refused whole.
+    /// </remarks>
+    ValueTask<RelaySend> SendAsync(string token, string receiver, string text, string client);
 
     /// <summary>
     /// Takes every message waiting for the player of <paramref name="token"/>, in the order they were queued, keeping the

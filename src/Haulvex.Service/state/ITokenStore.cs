@@ -24,6 +24,9 @@ public interface ITokenStore
     /// <summary>The player of a valid token; null for unknown or expired tokens.</summary>
     ValueTask<Player?> FindAsync(string token);
 
+    /// <summary>Logged-in players, for the metrics.</summary>
+    ValueTask<long> CountAsync();
+
     /// <summary>True while the player's session lasts, whichever of its tokens is in use.</summary>
     ValueTask<bool> IsActiveAsync(long playerId);
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using Microsoft.Extensions.Options;
 
 namespace Haulvex.Service;
@@ -13,6 +14,9 @@ public sealed class InMemoryRelayStore : IRelayStore
     private readonly ITokenStore tokens;
     private readonly ConcurrentDictionary<long, Inbox> inboxes = new();
 
+    // Bytes waiting, by the address ("c:" + client) and network ("n:" + network) they were sent from.
+    private readonly ConcurrentDictionary<string, long> pinned = new(StringComparer.Ordinal);
+
     /// <summary>Creates an empty store on the given clock and limits, whose messages go between the players of <paramref name="tokens"/> in <paramref name="lobbies"/>.</summary>
     public InMemoryRelayStore(TimeProvider time, IOptions<ServiceLimits> limits, ILobbyStore lobbies, ITokenStore tokens)
     {
@@ -23,7 +27,7 @@ public sealed class InMemoryRelayStore : IRelayStore
     }
 
     /// <inheritdoc />
-    public async ValueTask<RelaySend> SendAsync(string token, string receiver, string text)
+    public async ValueTask<RelaySend> SendAsync(string token, string receiver, string text, string client)
     {
         if (await tokens.FindAsync(token) is not { } sender)
         {
@@ -35,9 +39,7 @@ public sealed class InMemoryRelayStore : IRelayStore
             return RelaySend.NoSuchPeer;
         }
 
-        return Enqueue(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, text))
-            ? RelaySend.QueuedOldestDropped
-            : RelaySend.Queued;
+        return Enqueue(peer.Player.Id, new RelayedMessage(sender.Id, sender.Name, peer.LobbyId, text), client);
     }
 
     /// <inheritdoc />
@@ -54,13 +56,15 @@ public sealed class InMemoryRelayStore : IRelayStore
             return waiting;
         }
 
-        var lobby = await lobbies.FindAsync(player.Id);
+        var lobby = await lobbies.TakenAsync(player.Id);
         return lobby is null ? [] : [.. waiting.Where(message => RelayedMessage.IsFrom(message, lobby))];
     }
 
-    private bool Enqueue(long receiverId, RelayedMessage message)
+    private RelaySend Enqueue(long receiverId, RelayedMessage message, string client)
     {
         var expires = time.GetUtcNow().AddSeconds(limits.MessageSeconds);
+        var bytes = Encoding.UTF8.GetByteCount(message.Text);
+        var (clientKey, networkKey) = ("c:" + client, "n:" + limits.NetworkOf(client));
         while (true)
         {
             var inbox = inboxes.GetOrAdd(receiverId, static _ => new Inbox());
@@ -72,17 +76,54 @@ public sealed class InMemoryRelayStore : IRelayStore
                     continue;
                 }
 
-                var dropped = false;
-                while (inbox.Items.Count >= limits.MaxQueuedMessages)
+                if (inbox.Items.Count >= limits.MaxQueuedMessages || inbox.Bytes + bytes > limits.MaxQueuedBytes)
                 {
-                    inbox.Items.Dequeue();
-                    dropped = true;
+                    return RelaySend.QueueFull;
                 }
 
-                inbox.Items.Enqueue(new Waiting(message, expires));
-                return dropped;
+                if (!Pin(clientKey, bytes, limits.MaxQueuedBytesPerClient))
+                {
+                    return RelaySend.ClientFull;
+                }
+
+                if (!Pin(networkKey, bytes, limits.MaxQueuedBytesPerNetwork))
+                {
+                    Unpin(clientKey, bytes);
+                    return RelaySend.NetworkFull;
+                }
+
+                inbox.Items.Enqueue(new Waiting(message, expires, clientKey, networkKey, bytes));
+                inbox.Bytes += bytes;
+                return RelaySend.Queued;
             }
         }
+    }
+
+    private bool Pin(string key, int bytes, int cap)
+    {
+        if (pinned.AddOrUpdate(key, bytes, (_, held) => held + bytes) <= cap)
+        {
+            return true;
+        }
+
+        Unpin(key, bytes);
+        return false;
+    }
+
+    private void Unpin(string key, int bytes)
+    {
+        if (pinned.AddOrUpdate(key, 0, (_, held) => held - bytes) <= 0)
+        {
+            pinned.TryRemove(new KeyValuePair<string, long>(key, 0));
+        }
+    }
+
+    // The caller holds the inbox's lock.
+    private void Forget(Inbox inbox, Waiting waiting)
+    {
+        inbox.Bytes -= waiting.Bytes;
+        Unpin(waiting.ClientKey, waiting.Bytes);
+        Unpin(waiting.NetworkKey, waiting.Bytes);
     }
 
     private IReadOnlyList<RelayedMessage> Drain(long playerId)
@@ -103,6 +144,7 @@ public sealed class InMemoryRelayStore : IRelayStore
             var messages = new List<RelayedMessage>(inbox.Items.Count);
             foreach (var waiting in inbox.Items)
             {
+                Forget(inbox, waiting);
                 if (waiting.ExpiresAt > now)
                 {
                     messages.Add(waiting.Message);
@@ -128,6 +170,11 @@ public sealed class InMemoryRelayStore : IRelayStore
             lock (inbox.Gate)
             {
                 inbox.Closed = true;
+                foreach (var waiting in inbox.Items)
+                {
+                    Forget(inbox, waiting);
+                }
+
                 inbox.Items.Clear();
             }
         }
@@ -146,7 +193,7 @@ public sealed class InMemoryRelayStore : IRelayStore
             {
                 while (inbox.Items.TryPeek(out var waiting) && waiting.ExpiresAt <= now)
                 {
-                    inbox.Items.Dequeue();
+                    Forget(inbox, inbox.Items.Dequeue());
                     removed++;
                 }
 
@@ -161,13 +208,15 @@ public sealed class InMemoryRelayStore : IRelayStore
         return removed;
     }
 
-    private readonly record struct Waiting(RelayedMessage Message, DateTimeOffset ExpiresAt);
+    private readonly record struct Waiting(RelayedMessage Message, DateTimeOffset ExpiresAt, string ClientKey, string NetworkKey, int Bytes);
 
     private sealed class Inbox
     {
         public Lock Gate { get; } = new();
 
         public Queue<Waiting> Items { get; } = new();
+
+        public long Bytes { get; set; }
 
         public bool Closed { get; set; }
     }

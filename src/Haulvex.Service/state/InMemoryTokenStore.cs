@@ -34,8 +34,10 @@ public sealed class InMemoryTokenStore : ITokenStore
         this.time = time;
         this.limits = limits.Value;
         this.lobbies = lobbies;
-        questionPool = new ClientPool<int>(this.limits.MaxPendingQuestions, this.limits.MaxPendingQuestionsPerClient);
-        sessionPool = new ClientPool<long>(this.limits.MaxSessions, this.limits.MaxSessionsPerClient);
+        questionPool = new ClientPool<int>(
+            this.limits.MaxPendingQuestions, this.limits.MaxPendingQuestionsPerClient, this.limits.MaxPendingQuestionsPerNetwork, this.limits.NetworkOf);
+        sessionPool = new ClientPool<long>(
+            this.limits.MaxSessions, this.limits.MaxSessionsPerClient, this.limits.MaxSessionsPerNetwork, this.limits.NetworkOf);
     }
 
     /// <inheritdoc />
@@ -138,6 +140,15 @@ public sealed class InMemoryTokenStore : ITokenStore
     /// <inheritdoc />
     public ValueTask<Player?> FindAsync(string token) =>
         new(IsValid(token, time.GetUtcNow(), out var entry) ? entry.Session.Player : null);
+
+    /// <inheritdoc />
+    public ValueTask<long> CountAsync()
+    {
+        lock (gate)
+        {
+            return new(sessions.Count);
+        }
+    }
 
     /// <inheritdoc />
     public ValueTask<bool> IsActiveAsync(long playerId)

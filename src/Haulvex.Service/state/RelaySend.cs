@@ -12,6 +12,12 @@ public enum RelaySend
     /// <summary>The message waits for the receiver.</summary>
     Queued,
 
-    /// <summary>The message waits for the receiver; the oldest waiting message gave way to it.</summary>
-    QueuedOldestDropped,
+    /// <summary>The receiver's queue holds as many messages or bytes as one queue may; nothing was queued.</summary>
+    QueueFull,
+
+    /// <summary>Messages sent from the sender's address and not yet taken hold as many bytes as one address may; nothing was queued.</summary>
+    ClientFull,
+
+    /// <summary>Messages sent from the sender's network and not yet taken hold as many bytes as one network may; nothing was queued.</summary>
+    NetworkFull,
 }

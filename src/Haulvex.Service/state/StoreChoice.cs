@@ -23,6 +23,10 @@ public sealed class StoreChoice
     /// <summary>What every key starts with, so one Redis can hold several worlds apart.</summary>
     public string RedisPrefix { get; set; } = "haulvex:";
 
+    /// <summary>True when the configuration puts the state in Redis.</summary>
+    public static bool IsRedis(IConfiguration configuration) =>
+        string.Equals((configuration.GetSection(ServiceLimits.Section).Get<StoreChoice>() ?? new StoreChoice()).Store, RedisStore, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Adds the chosen stores, unless a test has put its own in place.</summary>
     public static void AddStores(IServiceCollection services, IConfiguration configuration)
     {
@@ -33,6 +37,7 @@ public sealed class StoreChoice
             services.TryAddSingleton<IRelayStore, InMemoryRelayStore>();
             services.TryAddSingleton<ITokenStore, InMemoryTokenStore>();
             services.TryAddSingleton<ILeaderboardStore, InMemoryLeaderboardStore>();
+            services.TryAddSingleton<IBudgetStore, InMemoryBudgetStore>();
             return;
         }
 
@@ -53,17 +58,25 @@ public sealed class StoreChoice
 
         // Key names would carry token digests into the log of a failed request.
         options.IncludeDetailInExceptions = false;
+
+        // While Redis is away a request fails at once, and one Redis does not answer fails within a second: never a 5 s hang.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.AsyncTimeout = 750;
+        options.SyncTimeout = 750;
+        options.ConnectTimeout = 1000;
         options.ClientName = "haulvex-service";
         services.TryAddSingleton<IConnectionMultiplexer>(provider => Connect(options, choice.RedisPrefix, provider.GetRequiredService<ILogger<StoreChoice>>()));
         services.TryAddSingleton(provider => new RedisWorld(
             provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(),
             choice.RedisPrefix,
             provider.GetRequiredService<TimeProvider>(),
-            provider.GetRequiredService<IOptions<ServiceLimits>>()));
+            provider.GetRequiredService<IOptions<ServiceLimits>>(),
+            provider.GetRequiredService<ServiceMetrics>()));
         services.TryAddSingleton<ITokenStore, RedisTokenStore>();
         services.TryAddSingleton<ILobbyStore, RedisLobbyStore>();
         services.TryAddSingleton<IRelayStore, RedisRelayStore>();
         services.TryAddSingleton<ILeaderboardStore, RedisLeaderboardStore>();
+        services.TryAddSingleton<IBudgetStore, RedisBudgetStore>();
     }
 
     private static ConnectionMultiplexer Connect(ConfigurationOptions options, string prefix, ILogger log)

@@ -19,10 +19,10 @@ public sealed class InMemoryStoreTests : StoreContract
         var ben = (await tokens.LoginAsync("ben", "10.0.1.2")).Grant!;
         var lobby = (await lobbies.CreateAsync(anna.Player)).Lobby!;
         await lobbies.JoinAsync(ben.Player, lobby.Id);
-        await relay.SendAsync(anna.Token, "ben", "old");
-        await relay.SendAsync(ben.Token, "anna", "old");
+        await relay.SendAsync(anna.Token, "ben", "old", AnyClient);
+        await relay.SendAsync(ben.Token, "anna", "old", AnyClient);
         Clock.AdvanceSeconds(6);
-        await relay.SendAsync(ben.Token, "anna", "new");
+        await relay.SendAsync(ben.Token, "anna", "new", AnyClient);
         Clock.AdvanceSeconds(4);
 
         Assert.Equal(2, await relay.SweepExpiredAsync());

@@ -48,11 +48,7 @@ public sealed class RedisServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var program = (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Append("/usr/bin")
-            .Select(folder => Path.Combine(folder, "redis-server"))
-            .FirstOrDefault(File.Exists);
+        var program = Program();
         if (program is null)
         {
             Reason = "redis-server is not installed (apt-get install redis-server).";
@@ -63,8 +59,8 @@ public sealed class RedisServer : IAsyncLifetime
         for (var attempt = 0; attempt < 5 && Connection is null; attempt++)
         {
             Port = FreePort();
-            process = Start(program, Port);
-            Connection = await ConnectAsync(process);
+            process = Start(program, Port, "--save", "", "--appendonly", "no");
+            Connection = await ConnectAsync(process, Port);
             if (Connection is null)
             {
                 Stop();
@@ -87,7 +83,16 @@ public sealed class RedisServer : IAsyncLifetime
         Stop();
     }
 
-    private static Process Start(string program, int port)
+    /// <summary>The redis-server program on the PATH, or null.</summary>
+    internal static string? Program() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Append("/usr/bin")
+            .Select(folder => Path.Combine(folder, "redis-server"))
+            .FirstOrDefault(File.Exists);
+
+    /// <summary>Starts <paramref name="program"/> on <paramref name="port"/> at 127.0.0.1 with its <paramref name="persistence"/> options.</summary>
+    internal static Process Start(string program, int port, params string[] persistence)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -95,11 +100,7 @@ public sealed class RedisServer : IAsyncLifetime
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[]
-        {
-            "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no",
-            "--loglevel", "warning",
-        })
+        foreach (var argument in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--loglevel", "warning" }.Concat(persistence))
         {
             start.ArgumentList.Add(argument);
         }
@@ -112,7 +113,8 @@ public sealed class RedisServer : IAsyncLifetime
         return started;
     }
 
-    private async Task<IConnectionMultiplexer?> ConnectAsync(Process started)
+    /// <summary>A connection to the server once it answers; null when it exits or does not answer within 5 s.</summary>
+    internal static async Task<IConnectionMultiplexer?> ConnectAsync(Process started, int port)
     {
         for (var wait = 0; wait < 100 && !started.HasExited; wait++)
         {
@@ -120,7 +122,7 @@ public sealed class RedisServer : IAsyncLifetime
             {
                 var connection = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions
                 {
-                    EndPoints = { { IPAddress.Loopback, Port } },
+                    EndPoints = { { IPAddress.Loopback, port } },
                     ConnectTimeout = 1000,
                 });
                 if (connection.IsConnected)
@@ -152,7 +154,7 @@ public sealed class RedisServer : IAsyncLifetime
         process = null;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

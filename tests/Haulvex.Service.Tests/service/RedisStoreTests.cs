@@ -27,7 +27,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
         Assert.Equal([anna.Player, ben.Player], (await two.Lobbies.PlayAsync(ben.Player)).Lobby!.Members);
         var peer = await two.Lobbies.FindPeerAsync(ben.Player.Id, "anna");
         Assert.Equal(new LobbyPeer(anna.Player, lobby.Id), peer);
-        Assert.Equal(RelaySend.Queued, await two.Relay.SendAsync(ben.Token, "anna", "go|now"));
+        Assert.Equal(RelaySend.Queued, await two.Relay.SendAsync(ben.Token, "anna", "go|now", "10.0.1.9"));
         Assert.Equal([new RelayedMessage(ben.Player.Id, "anna2", lobby.Id, "go|now")], await one.Relay.ReceiveAsync(anna.Token));
         Assert.Empty((await two.Relay.ReceiveAsync(anna.Token))!);
 
@@ -46,7 +46,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
         var players = new List<Player>();
         for (var i = 0; i < 600; i++)
         {
-            players.Add((await instances[i % 4].Tokens.LoginAsync("p" + i, "10.0.3." + (i % 200))).Grant!.Player);
+            players.Add((await instances[i % 4].Tokens.LoginAsync("p" + i, "10.3." + (i % 200) + ".1")).Grant!.Player);
         }
 
         Clock.AdvanceSeconds(60);
@@ -66,7 +66,7 @@ public sealed class RedisStoreTests(RedisServer redis) : StoreContract, IClassFi
         var ben = (await stores.Tokens.LoginAsync("ben", "10.0.1.2")).Grant!;
         var lobby = (await stores.Lobbies.CreateAsync(anna.Player)).Lobby!;
         await stores.Lobbies.JoinAsync(ben.Player, lobby.Id);
-        await stores.Relay.SendAsync(anna.Token, "ben", "hello");
+        await stores.Relay.SendAsync(anna.Token, "ben", "hello", "10.0.1.9");
         var refreshed = (await stores.Tokens.RefreshAsync(anna.Token))!;
 
         var database = redis.Connection!.GetDatabase();

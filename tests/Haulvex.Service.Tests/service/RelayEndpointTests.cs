@@ -129,17 +129,73 @@ public sealed class RelayEndpointTests
     }
 
     [Fact]
-    public async Task AQueueNobodyPollsKeepsOnlyTheNewestMessages()
+    public async Task AQueueNobodyPollsRefusesMoreWithAClearErrorRatherThanGrowing()
     {
         await using var service = await TestService.StartAsync("--Service:MaxQueuedMessages=4");
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
 
-        for (var i = 1; i <= 7; i++)
+        var answers = new List<string>();
+        for (var i = 1; i <= 6; i++)
         {
-            await anna.SendAsync("ben", i.ToString());
+            answers.Add((await anna.SendAsync("ben", i.ToString())).error!.message);
         }
 
-        Assert.Equal(["4", "5", "6", "7"], (await ben.PollAsync()).messages.Select(m => m.message));
+        Assert.Equal(["", "", "", "", "The receiver has too many messages waiting; try again shortly.", "The receiver has too many messages waiting; try again shortly."], answers);
+        Assert.Equal(["1", "2", "3", "4"], (await ben.PollAsync()).messages.Select(m => m.message));
+    }
+
+    [Fact]
+    public async Task TheGamesLargestMessageFitsTheLengthLimitWithRoomToSpareAndIsRelayedWhole()
+    {
+        // A truck record with every paint and wheel owned, every part at its top level, and the longest name a truck has.
+        var longest = System.Text.RegularExpressions.Regex.Matches(
+                File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "cardata.json")), "\"Id\": \"([^\"]+)\"")
+            .Select(match => match.Groups[1].Value).MaxBy(id => id.Length)!;
+        var car = new UserData.Car(longest)
+        {
+            Tires = [.. Enumerable.Range(0, Haulvex.Wheels.List.Count)],
+            AvailableBody = [.. Enumerable.Range(0, Dealer.TruckColors.Length)],
+            CurrentBody = Dealer.TruckColors.Length - 1,
+            CurrentTire = Haulvex.Wheels.List.MaxBy(wheel => wheel.Id.Length)!.Id,
+        };
+        foreach (var item in car.Items)
+        {
+            item.Level = UserData.Car.Item.MaxLevel;
+        }
+
+        var largest = JsonMapper.ToJson(new Manager.UserCarData(car));
+        var limit = new ServiceLimits().MaxMessageLength;
+        Assert.InRange(largest.Length * 1.5, 0, limit);
+
+        await using var service = await TestService.StartAsync();
+        var (anna, ben, _) = await service.PairAsync("anna", "ben");
+        Assert.Equal("", (await anna.SendAsync("ben", largest)).error!.message);
+        Assert.Equal([largest], (await ben.PollAsync()).messages.Select(m => m.message));
+        Assert.Equal($"A message may have at most {limit} characters.", (await anna.SendAsync("ben", new string('x', limit + 1))).error!.message);
+    }
+
+    [Fact]
+    public async Task OneAddressCanPinOnlyItsShareOfRelayMemoryWhileOthersStillSend()
+    {
+        await using var service = await TestService.StartAsync("--Service:MaxQueuedBytesPerClient=2500", "--Service:MaxQueuedBytesPerNetwork=6000");
+        var block = service.At("127.0.1.2");
+        var (mallory, victim) = (await block.LoginAsync("mallory"), await service.At("127.0.2.2").LoginAsync("victim"));
+        var (twin, other) = (await block.LoginAsync("twin"), await service.At("127.0.2.3").LoginAsync("other"));
+        Assert.Equal(["mallory", "victim"], (await victim.JoinAsync((await mallory.CreateAsync()).lobby!.id)).lobby!.connections!);
+        Assert.Equal(["twin", "other"], (await other.JoinAsync((await twin.CreateAsync()).lobby!.id)).lobby!.connections!);
+        var kilobyte = new string('k', 1000);
+
+        var answers = new List<string>();
+        foreach (var (sender, receiver) in new[] { (mallory, "victim"), (twin, "other"), (mallory, "victim") })
+        {
+            answers.Add((await sender.SendAsync(receiver, kilobyte)).error!.message);
+        }
+
+        Assert.Equal(["", "", "Too many message bytes are waiting from your address; try again shortly."], answers);
+        Assert.Equal("", (await victim.SendAsync("mallory", kilobyte)).error!.message);
+        Assert.Single((await victim.PollAsync()).messages);
+        Assert.Equal("", (await mallory.SendAsync("victim", kilobyte)).error!.message);
+        Assert.Single(service.Logs.Lines, line => line.Contains("Client 127.0.1.2 was refused by the waiting message bytes limit", StringComparison.Ordinal));
     }
 
     [Fact]

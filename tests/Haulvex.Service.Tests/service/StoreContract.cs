@@ -284,7 +284,7 @@ public abstract class StoreContract
         var ben = await LogIn(tokens, "ben", "10.0.1.2");
         var lobby = await Seat(lobbies.CreateAsync(anna.Player));
         await lobbies.JoinAsync(ben.Player, lobby.Id);
-        await relay.SendAsync(ben.Token, "anna", "go");
+        await relay.SendAsync(ben.Token, "anna", "go", AnyClient);
 
         var ended = ending switch
         {
@@ -309,7 +309,7 @@ public abstract class StoreContract
         Assert.Equal([ben.Player], (await lobbies.FindAsync(ben.Player.Id))!.Members);
         Assert.Null(await lobbies.FindPeerAsync(ben.Player.Id, "anna"));
         Assert.Null(await relay.ReceiveAsync(anna.Token));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(ben.Token, "anna", "still there?"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(ben.Token, "anna", "still there?", AnyClient));
         Assert.Null(await tokens.LogoutAsync(anna.Token));
         Assert.Empty(await AdvanceAndSweep(0));
         Assert.Equal("anna", (await LogIn(tokens, "anna", "10.0.1.4")).Player.Name);
@@ -324,18 +324,19 @@ public abstract class StoreContract
     [SkippableFact]
     public async Task ConcurrentLoginsAndAnswersNeverShareANameOrAQuestion()
     {
+        // Each login from a network of its own, so that no cap stands in the way.
         var tokens = Create().Tokens;
         var accepted = 0;
 
         var grants = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
         {
-            Signature.TryAnswer(await tokens.NewQuestionAsync("10.0.2." + i), out var answer);
+            Signature.TryAnswer(await tokens.NewQuestionAsync($"10.{i / 200}.{i % 200}.1"), out var answer);
             if (await tokens.TakeQuestionAsync(answer))
             {
                 Interlocked.Increment(ref accepted);
             }
 
-            var grant = await LogIn(tokens, "racer", "10.0.2." + i);
+            var grant = await LogIn(tokens, "racer", $"10.{i / 200}.{i % 200}.1");
             return (grant, refreshed: i % 2 == 0 ? await tokens.RefreshAsync(grant.Token) : null);
         })));
 
@@ -612,9 +613,9 @@ public abstract class StoreContract
     {
         var (relay, anna, ben, lobby) = await PairAsync(new ServiceLimits());
 
-        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "one"));
-        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "two|with a bar"));
-        Assert.Equal(RelaySend.Queued, await relay.SendAsync(ben.Token, "anna", "other"));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "one", AnyClient));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "two|with a bar", AnyClient));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(ben.Token, "anna", "other", AnyClient));
 
         var (fromAnna, fromBen) = (anna.Player.Id, ben.Player.Id);
         Assert.Equal([new RelayedMessage(fromAnna, "anna", lobby, "one"), new RelayedMessage(fromAnna, "anna", lobby, "two|with a bar")], await relay.ReceiveAsync(ben.Token));
@@ -626,12 +627,12 @@ public abstract class StoreContract
     public async Task OnlyAValidTokenSendsOrReceives()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
-        await relay.SendAsync(ben.Token, "anna", "waiting");
+        await relay.SendAsync(ben.Token, "anna", "waiting", AnyClient);
 
-        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync("not-a-token", "ben", "hello"));
+        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync("not-a-token", "ben", "hello", AnyClient));
         Assert.Null(await relay.ReceiveAsync("not-a-token"));
         Clock.AdvanceSeconds(60);
-        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync(anna.Token, "ben", "late"));
+        Assert.Equal(RelaySend.UnknownToken, await relay.SendAsync(anna.Token, "ben", "late", AnyClient));
         Assert.Null(await relay.ReceiveAsync(anna.Token));
     }
 
@@ -643,41 +644,66 @@ public abstract class StoreContract
         var first = await Seat(lobbies.CreateAsync(anna.Player));
         await lobbies.JoinAsync(ben.Player, first.Id);
 
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "anna", "self"));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "Ben", "case"));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "", "nobody"));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "cleo", "stranger"));
-        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(cleo.Token, "ben", "outsider"));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "anna", "self", AnyClient));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "Ben", "case", AnyClient));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "", "nobody", AnyClient));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(anna.Token, "cleo", "stranger", AnyClient));
+        Assert.Equal(RelaySend.NoSuchPeer, await relay.SendAsync(cleo.Token, "ben", "outsider", AnyClient));
 
         // Sent in one lobby, the message is not handed out once its sender has gone, even back beside the receiver.
-        await relay.SendAsync(anna.Token, "ben", "left behind");
+        await relay.SendAsync(anna.Token, "ben", "left behind", AnyClient);
         var second = await Seat(lobbies.CreateAsync(ben.Player));
         await lobbies.JoinAsync(anna.Player, second.Id);
         Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
 
-        await relay.SendAsync(anna.Token, "ben", "here");
+        await relay.SendAsync(anna.Token, "ben", "here", AnyClient);
         Assert.Equal(["here"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
     }
 
     [SkippableFact]
-    public async Task AFullQueueKeepsTheNewestMessages()
+    public async Task AFullQueueRefusesMoreAndTakesAgainOncePolled()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 4 });
 
-        var sent = await InOrder(Enumerable.Range(1, 6), i => relay.SendAsync(anna.Token, "ben", i.ToString()));
+        var sent = await InOrder(Enumerable.Range(1, 6), i => relay.SendAsync(anna.Token, "ben", i.ToString(), AnyClient));
 
-        Assert.Equal([.. Enumerable.Repeat(RelaySend.Queued, 4), RelaySend.QueuedOldestDropped, RelaySend.QueuedOldestDropped], sent);
-        Assert.Equal(["3", "4", "5", "6"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
+        Assert.Equal([.. Enumerable.Repeat(RelaySend.Queued, 4), RelaySend.QueueFull, RelaySend.QueueFull], sent);
+        Assert.Equal(["1", "2", "3", "4"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "7", AnyClient));
+    }
+
+    [SkippableTheory]
+    [InlineData(10, 1000, 1000, RelaySend.QueueFull)]
+    [InlineData(1000, 10, 1000, RelaySend.ClientFull)]
+    [InlineData(1000, 1000, 10, RelaySend.NetworkFull)]
+    public async Task WaitingBytesAreBoundedPerQueuePerAddressAndPerNetworkAndGivenBackWhenTaken(int queue, int client, int network, RelaySend refused)
+    {
+        var (relay, anna, ben, _) = await PairAsync(
+            new ServiceLimits { MaxQueuedBytes = queue, MaxQueuedBytesPerClient = client, MaxQueuedBytesPerNetwork = network });
+
+        // "é" is two bytes: 4 + 4 + 2 = 10 fit, one byte more does not.
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "abcd", AnyClient));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "efgh", AnyClient));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "é", AnyClient));
+        Assert.Equal(refused, await relay.SendAsync(anna.Token, "ben", "x", AnyClient));
+
+        Assert.Equal(["abcd", "efgh", "é"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "0123456789", AnyClient));
+        await relay.DropAsync(ben.Player.Id);
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "0123456789", AnyClient));
+        Clock.AdvanceSeconds(new ServiceLimits().MessageSeconds);
+        Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
+        Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", "0123456789", AnyClient));
     }
 
     [SkippableFact]
     public async Task UndeliveredMessagesExpire()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MessageSeconds = 10 });
-        await relay.SendAsync(anna.Token, "ben", "old");
-        await relay.SendAsync(ben.Token, "anna", "old");
+        await relay.SendAsync(anna.Token, "ben", "old", AnyClient);
+        await relay.SendAsync(ben.Token, "anna", "old", AnyClient);
         Clock.AdvanceSeconds(6);
-        await relay.SendAsync(anna.Token, "ben", "new");
+        await relay.SendAsync(anna.Token, "ben", "new", AnyClient);
         Clock.AdvanceSeconds(4);
 
         Assert.Equal(["new"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
@@ -689,19 +715,22 @@ public abstract class StoreContract
     public async Task ADroppedQueueIsGoneAndANewOneStartsEmpty()
     {
         var (relay, anna, ben, _) = await PairAsync(new ServiceLimits());
-        await relay.SendAsync(anna.Token, "ben", "one");
+        await relay.SendAsync(anna.Token, "ben", "one", AnyClient);
 
         await relay.DropAsync(ben.Player.Id);
         Assert.Empty((await relay.ReceiveAsync(ben.Token))!);
 
-        await relay.SendAsync(anna.Token, "ben", "two");
+        await relay.SendAsync(anna.Token, "ben", "two", AnyClient);
         Assert.Equal(["two"], (await relay.ReceiveAsync(ben.Token))!.Select(message => message.Text));
     }
 
     [SkippableFact]
     public async Task ConcurrentSendersPollersAndSweepsLoseAndRepeatNothing()
     {
-        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits { MaxQueuedMessages = 100_000 });
+        var (relay, anna, ben, _) = await PairAsync(new ServiceLimits
+        {
+            MaxQueuedMessages = 100_000, MaxQueuedBytes = 1 << 30, MaxQueuedBytesPerClient = 1 << 30, MaxQueuedBytesPerNetwork = 1 << 30,
+        });
         const int Senders = 8;
         const int PerSender = 2000;
         var received = new List<RelayedMessage>();
@@ -720,7 +749,7 @@ public abstract class StoreContract
         {
             for (var i = 0; i < PerSender; i++)
             {
-                Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", s + "/" + i));
+                Assert.Equal(RelaySend.Queued, await relay.SendAsync(anna.Token, "ben", s + "/" + i, AnyClient));
             }
         })));
         await done.CancelAsync();

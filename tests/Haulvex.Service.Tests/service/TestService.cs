@@ -43,8 +43,8 @@ public sealed class TestService : IAsyncDisposable
     {
         var logs = new CapturedLogs();
 
-        // The background sweep stays out of the way unless a test asks for it; tests sweep by hand.
-        string[] args = ["--urls", "http://127.0.0.1:0", "--Service:SweepIntervalMilliseconds=3600000", .. settings];
+        // The background sweep stays out of the way unless a test asks for it; tests sweep by hand, and stop without a drain.
+        string[] args = ["--urls", "http://127.0.0.1:0", "--Service:SweepIntervalMilliseconds=3600000", "--Service:DrainMilliseconds=0", .. settings];
         var app = ServiceApp.Create(args, builder =>
         {
             builder.Services.AddSingleton<TimeProvider>(clock);

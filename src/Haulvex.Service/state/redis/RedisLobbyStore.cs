@@ -16,20 +16,25 @@ public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
     private const int SweepBatch = 256;
 
     /// <inheritdoc />
-    public async ValueTask<LobbyJoin> PlayAsync(Player player) =>
-        ReadJoin(await world.RunAsync(RedisScripts.Play, Id(player.Id), RedisWorld.Member(player)));
+    public ValueTask<LobbyJoin> PlayAsync(Player player) => PlayAsync(player, "");
 
     /// <inheritdoc />
     public async ValueTask<LobbyJoin> CreateAsync(Player player) =>
-        ReadJoin(await world.RunAsync(RedisScripts.Create, Id(player.Id), RedisWorld.Member(player)));
+        ReadJoin(await world.RunAsync(
+            RedisScripts.Create, Id(player.Id), RedisWorld.Member(player), world.Limits.NetworkOf(player.Client), world.Limits.MaxOpenLobbiesPerNetwork));
 
     /// <inheritdoc />
     public async ValueTask<LobbyJoin> JoinAsync(Player player, int lobbyId) =>
-        ReadJoin(await world.RunAsync(RedisScripts.Join, Id(player.Id), RedisWorld.Member(player), lobbyId));
+        ReadJoin(await world.RunAsync(RedisScripts.Join, Id(player.Id), RedisWorld.Member(player), lobbyId, world.Limits.NetworkOf(player.Client)));
 
     /// <inheritdoc />
     public async ValueTask<LobbySnapshot?> FindAsync(long playerId) =>
         RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Find, Id(playerId), world.NowMs(), 0));
+
+    /// <inheritdoc />
+    /// <remarks>The relay's poll notes the same in its own script; this is for callers outside it.</remarks>
+    public async ValueTask<LobbySnapshot?> TakenAsync(long playerId) =>
+        RedisWorld.ReadLobby(await world.RunPlainAsync(RedisScripts.Taken, Id(playerId), world.NowMs()));
 
     /// <inheritdoc />
     public async ValueTask<LobbySnapshot?> PollAsync(long playerId) =>
@@ -74,6 +79,39 @@ public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
         }
     }
 
+    /// <inheritdoc />
+    public async ValueTask<long> CountWaitingAsync() => await world.Timed("ZCARD", world.Database.SortedSetLengthAsync(world.Key("wait")));
+
+    /// <inheritdoc />
+    public async ValueTask<IReadOnlyList<Reseat>> SweepUnansweredAsync()
+    {
+        var limits = world.Limits;
+        var barMs = limits.LobbyBarSeconds * 1000L;
+        var reseated = new List<Reseat>();
+        while (true)
+        {
+            var result = (RedisResult[])(await world.RunAsync(RedisScripts.SweepUnanswered, limits.OwnerAnswerSeconds * 1000L, barMs, SweepBatch))!;
+            foreach (var pair in (RedisResult[])result[0]!)
+            {
+                var members = (RedisResult[])pair!;
+                var (owner, newcomer) = (RedisWorld.ReadMember((string)members[0]!), RedisWorld.ReadMember((string)members[1]!));
+                var network = limits.NetworkOf(owner.Client);
+                await world.RunPlainAsync(RedisScripts.Strike, network, barMs, limits.StrikesPerNetwork, world.NowMs());
+                reseated.Add(new Reseat(owner, newcomer, (await PlayAsync(newcomer, network)).Lobby));
+            }
+
+            if ((int)result[1] < SweepBatch)
+            {
+                return reseated;
+            }
+        }
+    }
+
+    private async ValueTask<LobbyJoin> PlayAsync(Player player, string avoidNetwork) =>
+        ReadJoin(await world.RunAsync(
+            RedisScripts.Play, Id(player.Id), RedisWorld.Member(player), world.Limits.NetworkOf(player.Client), world.Limits.MaxOpenLobbiesPerNetwork,
+            avoidNetwork));
+
     private static string Id(long playerId) => playerId.ToString(CultureInfo.InvariantCulture);
 
     private static LobbyJoin ReadJoin(RedisResult result)
@@ -86,6 +124,8 @@ public sealed class RedisLobbyStore(RedisWorld world) : ILobbyStore
             "full" => new LobbyJoin(JoinOutcome.Full, null),
             "quiet" => new LobbyJoin(JoinOutcome.Quiet, null),
             "client" => new LobbyJoin(JoinOutcome.ClientFull, null),
+            "network" => new LobbyJoin(JoinOutcome.NetworkFull, null),
+            "barred" => new LobbyJoin(JoinOutcome.Barred, null),
             _ => new LobbyJoin(JoinOutcome.PoolFull, null),
         };
     }

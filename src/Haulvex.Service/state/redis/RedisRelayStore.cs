@@ -8,23 +8,27 @@ namespace Haulvex.Service;
 /// Each entry carries its own deadline, so a message older than its lifetime is never handed out even
 /// while newer ones keep the list alive. A poll takes the whole list in one step, so a message is
 /// handed out once whichever instance the poll reaches. Entries are written "deadline|lobby|sender
-/// id|" followed by the text as sent; the sender's name comes from the lobby it must still share.
+/// id|client|network|" followed by the text as sent; the sender's name comes from the lobby it must still share, and the
+/// address and network it was sent from hold its bytes until it is taken.
 /// </remarks>
 public sealed class RedisRelayStore(RedisWorld world) : IRelayStore
 {
     private readonly ServiceLimits limits = world.Limits;
 
     /// <inheritdoc />
-    public async ValueTask<RelaySend> SendAsync(string token, string receiver, string text)
+    public async ValueTask<RelaySend> SendAsync(string token, string receiver, string text, string client)
     {
         var lifetime = limits.MessageSeconds * 1000L;
         var now = world.NowMs();
         var sent = (int)await world.RunPlainAsync(
-            RedisScripts.Send, RedisTokenStore.Digest(token), receiver, now, now + lifetime, limits.MaxQueuedMessages, lifetime, text);
+            RedisScripts.Send, RedisTokenStore.Digest(token), receiver, now, now + lifetime, limits.MaxQueuedMessages, lifetime, text,
+            limits.MaxQueuedBytes, client, limits.NetworkOf(client), limits.MaxQueuedBytesPerClient, limits.MaxQueuedBytesPerNetwork);
         return sent switch
         {
             0 => RelaySend.Queued,
-            1 => RelaySend.QueuedOldestDropped,
+            1 => RelaySend.QueueFull,
+            2 => RelaySend.ClientFull,
+            3 => RelaySend.NetworkFull,
             -1 => RelaySend.NoSuchPeer,
             _ => RelaySend.UnknownToken,
         };
@@ -63,7 +67,7 @@ public sealed class RedisRelayStore(RedisWorld world) : IRelayStore
 
     /// <inheritdoc />
     public async ValueTask DropAsync(long playerId) =>
-        await world.Database.KeyDeleteAsync(world.Key("r:" + playerId.ToString(CultureInfo.InvariantCulture)));
+        await world.RunPlainAsync(RedisScripts.Drop, playerId.ToString(CultureInfo.InvariantCulture));
 
     /// <inheritdoc />
     /// <remarks>Redis expires the queues itself, so there is nothing left to sweep here.</remarks>
@@ -79,6 +83,8 @@ public sealed class RedisRelayStore(RedisWorld world) : IRelayStore
         }
 
         var senderId = Next(ref span);
+        span = span[(span.IndexOf('|') + 1)..];
+        span = span[(span.IndexOf('|') + 1)..];
         foreach (var member in members)
         {
             if (member.Id == senderId)

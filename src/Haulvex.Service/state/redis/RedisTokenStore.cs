@@ -35,7 +35,8 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
             var digits = LoginQuestion.Draw(out var answer);
 
             var status = (string?)await world.RunAsync(
-                RedisScripts.NewQuestion, client, answer, limits.MaxPendingQuestions, limits.MaxPendingQuestionsPerClient);
+                RedisScripts.NewQuestion, client, answer, limits.MaxPendingQuestions, limits.MaxPendingQuestionsPerClient,
+                limits.NetworkOf(client), limits.MaxPendingQuestionsPerNetwork);
             switch (status)
             {
                 case "ok":
@@ -65,6 +66,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
             var arguments = new List<RedisValue>
             {
                 client, Digest(token), lifetime, lifetime + KeyMarginMs, limits.MaxSessions, limits.MaxSessionsPerClient,
+                limits.NetworkOf(client), limits.MaxSessionsPerNetwork,
             };
             for (var n = suffix; n < suffix + NamesPerTry; n++)
             {
@@ -80,6 +82,8 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
                     continue;
                 case "client":
                     return new LoginOutcome(Admission.ClientFull, null);
+                case "network":
+                    return new LoginOutcome(Admission.NetworkFull, null);
                 case "pool":
                     return new LoginOutcome(Admission.PoolFull, null);
             }
@@ -107,7 +111,7 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     /// <inheritdoc />
     public async ValueTask<Player?> FindAsync(string token)
     {
-        var value = await world.Database.StringGetAsync(world.Key("t:" + Digest(token)));
+        var value = await world.Timed("GET", world.Database.StringGetAsync(world.Key("t:" + Digest(token))));
         if (value.IsNull)
         {
             return null;
@@ -120,9 +124,12 @@ public sealed class RedisTokenStore(RedisWorld world) : ITokenStore
     /// <inheritdoc />
     public async ValueTask<bool> IsActiveAsync(long playerId)
     {
-        var expires = await world.Database.HashGetAsync(world.Key("s:" + playerId.ToString(CultureInfo.InvariantCulture)), "exp");
+        var expires = await world.Timed("HGET", world.Database.HashGetAsync(world.Key("s:" + playerId.ToString(CultureInfo.InvariantCulture)), "exp"));
         return !expires.IsNull && (long)expires > world.NowMs();
     }
+
+    /// <inheritdoc />
+    public async ValueTask<long> CountAsync() => await world.Timed("ZCARD", world.Database.SortedSetLengthAsync(world.Key("s:due")));
 
     /// <inheritdoc />
     public async ValueTask<SessionEnd?> LogoutAsync(string token) => ReadEnd(await world.RunAsync(RedisScripts.Logout, Digest(token)));

@@ -11,16 +11,25 @@ namespace Haulvex.Service;
 /// </remarks>
 public sealed class RedisWorld
 {
-    private readonly RedisKey[] prefixKey;
+    // Each script's name for the round-trip metric; the scripts are constants, so one reference each.
+    private static readonly Dictionary<string, string> ScriptNames = typeof(RedisScripts)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(field => field.IsLiteral && field.FieldType == typeof(string))
+        .ToDictionary<System.Reflection.FieldInfo, string, string>(
+            field => string.Intern((string)field.GetRawConstantValue()!), field => field.Name, ReferenceEqualityComparer.Instance);
 
-    /// <summary>A world on <paramref name="database"/> whose keys all start with <paramref name="prefix"/>.</summary>
-    public RedisWorld(IDatabase database, string prefix, TimeProvider time, IOptions<ServiceLimits> limits)
+    private readonly RedisKey[] prefixKey;
+    private readonly ServiceMetrics? metrics;
+
+    /// <summary>A world on <paramref name="database"/> whose keys all start with <paramref name="prefix"/>; its round trips go to <paramref name="metrics"/> when given.</summary>
+    public RedisWorld(IDatabase database, string prefix, TimeProvider time, IOptions<ServiceLimits> limits, ServiceMetrics? metrics = null)
     {
         Database = database;
         Prefix = prefix;
         Time = time;
         Limits = limits.Value;
         prefixKey = [prefix];
+        this.metrics = metrics;
     }
 
     /// <summary>The database every key lives in.</summary>
@@ -50,12 +59,31 @@ public sealed class RedisWorld
         values[2] = Limits.MaxOpenLobbiesPerClient;
         values[3] = Limits.LobbyIdleSeconds * 1000L;
         arguments.CopyTo(values.AsSpan(RedisScripts.HeaderLength));
-        return Database.ScriptEvaluateAsync(script, prefixKey, values);
+        return Timed(script, Database.ScriptEvaluateAsync(script, prefixKey, values));
     }
 
     /// <summary>Runs a script that does without the library: KEYS[1] is the prefix, the arguments are its own.</summary>
     public Task<RedisResult> RunPlainAsync(string script, params RedisValue[] arguments) =>
-        Database.ScriptEvaluateAsync(script, prefixKey, arguments);
+        Timed(script, Database.ScriptEvaluateAsync(script, prefixKey, arguments));
+
+    /// <summary>Awaits one round trip of <paramref name="operation"/> (a script, or a command's name) and records how long it took.</summary>
+    public async Task<T> Timed<T>(string operation, Task<T> roundTrip)
+    {
+        if (metrics is null)
+        {
+            return await roundTrip;
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return await roundTrip;
+        }
+        finally
+        {
+            metrics.RedisRoundTrip(ScriptNames.GetValueOrDefault(operation, operation), started);
+        }
+    }
 
     /// <summary>A player written as a lobby member: "id|client|name".</summary>
     public static string Member(Player player) =>
