@@ -37,9 +37,10 @@ public static class LeaderboardEndpoints
         return routes;
     }
 
-    /// <summary>Keeps the score when it is the key's best on the board; the key's rank and best after.</summary>
+    /// <summary>Replays the pass sent with the score and keeps what the replay gives when it is the key's best on the board; the key's rank and best after.</summary>
     public static async Task<IResult> Submit(
-        HttpRequest request, ITokenStore tokens, ILeaderboardStore boards, IOptions<ServiceLimits> options, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, ILeaderboardStore boards, IOptions<ServiceLimits> options,
+        PassVerifier verifier, IRunTicketStore tickets, IPassStore passes, CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -69,12 +70,18 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardStanding>(BadKey);
         }
 
-        if (!board.Takes(submit.score))
+        var (score, refusal) = await VerifyEndpoints.VerifyAsync(submit, board, key, verifier, tickets, passes, request.HttpContext.Response, cancel);
+        if (refusal != null)
+        {
+            return refusal;
+        }
+
+        if (!board.Takes(score))
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(OutOfRange(board));
         }
 
-        if (await boards.SubmitAsync(board, key, player.Name, submit.score, cancel) is not { } place)
+        if (await boards.SubmitAsync(board, key, player.Name, score, cancel) is not { } place)
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(BoardFull);
         }
@@ -135,7 +142,7 @@ public static class LeaderboardEndpoints
     }
 
     // Keys are compared in one case, so a key written in capitals is the same player.
-    private static string? Key(string? text) =>
+    internal static string? Key(string? text) =>
         text is { Length: KeyLength } && text.All(char.IsAsciiHexDigit) ? text.ToLowerInvariant() : null;
 
     private static int? Count(string text) =>

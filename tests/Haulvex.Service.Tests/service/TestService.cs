@@ -56,6 +56,10 @@ public sealed class TestService : IAsyncDisposable
         return new TestService(app, clock, logs, address.TrimEnd('/') + "/");
     }
 
+    /// <summary>One of the running service's own parts, such as its leaderboard store.</summary>
+    public T Part<T>()
+        where T : notnull => app.Services.GetRequiredService<T>();
+
     public Task<int> SweepAsync() => app.Services.GetRequiredService<StateSweeper>().SweepAsync();
 
     /// <summary>A client whose connections come from <paramref name="address"/>, such as "127.0.0.2"; disposed with the service.</summary>
