@@ -67,6 +67,9 @@ public sealed class Pass
     /// <summary>The drag strip's finish line, in the strip's units from its start line.</summary>
     public const float StripFinish = 402f;
 
+    /// <summary>Where a truck's origin stands on the pull track's start line.</summary>
+    public const float PullStart = 40f;
+
     /// <summary>The finish line's distance from the start line, in the strip's units.</summary>
     public float Finish { get; init; } = StripFinish;
 

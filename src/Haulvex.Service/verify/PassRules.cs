@@ -119,7 +119,7 @@ public static class PassRules
         if (pass.Wheels.Length > 0 && !LeaderboardIds.Wheels.Contains(pass.Wheels))
             return BadWheels(pass.Wheels);
         // Races run the strip's whole length and pulls start with the truck on the line, as the game sets them.
-        if (pass.Kind == PassKind.Race ? pass.Finish != Pass.StripFinish : pass.PullStartX != -truck.StartOffset)
+        if (pass.Kind == PassKind.Race ? pass.Finish != Pass.StripFinish : pass.PullStartX != Pass.PullStart)
             return WrongTrack;
         return null;
     }

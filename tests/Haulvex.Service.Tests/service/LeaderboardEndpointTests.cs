@@ -194,18 +194,25 @@ public sealed class LeaderboardEndpointTests
         Assert.Empty(await Top(service, "BeaterBestPull"));
     }
 
-    [Fact]
-    public async Task APullThatNeverMovesTheSledScoresOutsideTheBoardSRangeAndIsRefused()
+    // The board's range no longer needs the game's word: a number outside it is not what any pass replays to.
+    [Theory]
+    [InlineData("BeaterBestPull", 0)]
+    [InlineData("BeaterBestPull", -4)]
+    [InlineData("BeaterBestPull", 10_001)]
+    [InlineData("ChallengeSaturday", 49_999)]
+    [InlineData("ChallengeSaturday", 6_000_001)]
+    [InlineData("ChallengeSaturday", long.MaxValue)]
+    [InlineData("ChallengeSaturday", long.MinValue)]
+    public async Task AScoreOutsideTheBoardSRangeIsRefused(string board, long score)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
-        var idle = VerifiedPasses.Pull("Beater", 0);
-        Assert.True(VerifiedPasses.Score(idle) < 1);
+        var pass = PassFor(board, 300);
 
-        var answer = await VerifiedPasses.SubmitAsync(service, anna.Token, Key(1), "BeaterBestPull", idle);
+        var answer = await VerifiedPasses.SubmitAsync(service, anna.Token, Key(1), board, pass, claimed: score);
 
-        Assert.Equal(LeaderboardEndpoints.OutOfRange(LeaderboardBoard.Find("BeaterBestPull")!), answer.error!.message);
-        Assert.Empty(await Top(service, "BeaterBestPull"));
+        Assert.Equal(PassRules.Mismatch(VerifiedPasses.Score(pass), score), answer.error!.message);
+        Assert.Empty(await Top(service, board));
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public static class VerifiedPasses
         PartLevels = [level, level, level, level, level, level],
         Wheels = "Default",
         Seed = 7,
-        PullStartX = -Catalogue.Find(truck)!.StartOffset,
+        PullStartX = Pass.PullStart,
         Events = gasFrames > 0 ? [new(0, PassInput.Launch), new(0, PassInput.Gas), new(gasFrames, PassInput.Off)] : [new(0, PassInput.Launch)],
     };
 

@@ -13,7 +13,7 @@ internal static class BoardPasses
         PartLevels = [level, level, level, level, level, level],
         Wheels = "Default",
         Seed = 3,
-        PullStartX = -Catalogue.Truck(truck).StartOffset,
+        PullStartX = Pass.PullStart,
         Events = [new(0, PassInput.Launch), new(0, PassInput.Gas), new(gasFrames, PassInput.Off)],
     };
 
