@@ -22,6 +22,13 @@ public static class LeaderboardIds
     // By DayOfWeek: the truck each day's challenge races.
     private static readonly string[] ChallengeTrucks = ["Dynamic Blue", "Brute Power", "Country Boy", "Haul King", "Dominance", "Pullin", "Beater"];
 
+    /// <summary>The length of a player's public id on the boards.</summary>
+    public const int PublicIdLength = 24;
+
+    /// <summary>The id that names a player in board reads: derived from the secret player key, which never travels in a URL.</summary>
+    public static string PublicId(string key) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("haulvex board " + key.ToLowerInvariant())))[..PublicIdLength];
+
     /// <summary>The best-pull board of <paramref name="truckId"/>: the id without blanks.</summary>
     public static string BestPull(string truckId) => truckId.Replace(" ", string.Empty, StringComparison.Ordinal) + "BestPull";
 

@@ -20,6 +20,9 @@ public static class LeaderboardEndpoints
     /// <summary>The error text for a player key of the wrong form.</summary>
     public const string BadKey = "A player key is 32 hexadecimal digits.";
 
+    /// <summary>The error text for a public player id of the wrong form.</summary>
+    public static readonly string BadId = $"A player id is {LeaderboardIds.PublicIdLength} hexadecimal digits.";
+
     /// <summary>The error text for a row count outside 1 to <see cref="MaxCount"/>.</summary>
     public static readonly string BadCount = $"The count must be a whole number from 1 to {MaxCount}.";
 
@@ -81,7 +84,7 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardStanding>(OutOfRange(board));
         }
 
-        if (await boards.SubmitAsync(board, key, player.Name, score, cancel) is not { } place)
+        if (await boards.SubmitAsync(board, LeaderboardIds.PublicId(key), player.Name, score, cancel) is not { } place)
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(BoardFull);
         }
@@ -105,7 +108,7 @@ public static class LeaderboardEndpoints
         return Page(await boards.TopAsync(found, rows, cancel));
     }
 
-    /// <summary>The rows around a key's own, that one included; none when the key has no entry on the board.</summary>
+    /// <summary>The rows around a player's own (named by public id), that one included; none when the player has no entry on the board.</summary>
     public static async Task<IResult> Around(string board, string player, string count, ILeaderboardStore boards, CancellationToken cancel)
     {
         if (LeaderboardBoard.Find(board) is not { } found)
@@ -113,9 +116,9 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardPage>(UnknownBoard);
         }
 
-        if (Key(player) is not { } key)
+        if (PublicId(player) is not { } id)
         {
-            return Answers.Refuse<Messages.LeaderboardPage>(BadKey);
+            return Answers.Refuse<Messages.LeaderboardPage>(BadId);
         }
 
         if (Count(count) is not { } rows)
@@ -123,7 +126,7 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardPage>(BadCount);
         }
 
-        return Page(await boards.AroundAsync(found, key, rows, cancel));
+        return Page(await boards.AroundAsync(found, id, rows, cancel));
     }
 
     /// <summary>The error text for a score outside the board's range.</summary>
@@ -144,6 +147,9 @@ public static class LeaderboardEndpoints
     // Keys are compared in one case, so a key written in capitals is the same player.
     internal static string? Key(string? text) =>
         text is { Length: KeyLength } && text.All(char.IsAsciiHexDigit) ? text.ToLowerInvariant() : null;
+
+    private static string? PublicId(string text) =>
+        text.Length == LeaderboardIds.PublicIdLength && text.All(char.IsAsciiHexDigit) ? text.ToLowerInvariant() : null;
 
     private static int? Count(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count is >= 1 and <= MaxCount ? count : null;

@@ -110,12 +110,13 @@ public static class VerifyEndpoints
             }));
         }
 
+        var id = LeaderboardIds.PublicId(key);
         if (board.CountsWins)
         {
-            return (await passes.AddWinAsync(board, key, cancel), null);
+            return (await passes.AddWinAsync(board, id, cancel), null);
         }
 
-        await passes.KeepBestAsync(board, key, check.Score, submit.pass!, cancel);
+        await passes.KeepBestAsync(board, id, check.Score, submit.pass!, cancel);
         return (check.Score, null);
     }
 }

@@ -313,7 +313,7 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
             yield break;
         }
 
-        var around = Get($"Leaderboard/Around/{board}/{stored.key}/1");
+        var around = Get($"Leaderboard/Around/{board}/{LeaderboardIds.PublicId(stored.key)}/1");
         var top = Get($"Leaderboard/Top/{board}/{TopRows}");
         yield return around;
         yield return top;

@@ -15,7 +15,7 @@ public sealed class LeaderboardEndpointTests
     // Board contents for the tests of reads and ranks: straight into the service's own store, as a verified submit puts them.
     private static async Task<Messages.LeaderboardStanding> Seed(TestService service, string name, string key, string board, long score)
     {
-        var place = await service.Part<ILeaderboardStore>().SubmitAsync(LeaderboardBoard.Find(board)!, key, name, score);
+        var place = await service.Part<ILeaderboardStore>().SubmitAsync(LeaderboardBoard.Find(board)!, LeaderboardIds.PublicId(key), name, score);
         return place is { } kept
             ? new Messages.LeaderboardStanding { error = new Messages.Err { message = "" }, rank = kept.Rank, best = kept.Best }
             : new Messages.LeaderboardStanding { error = new Messages.Err { message = LeaderboardEndpoints.BoardFull } };
@@ -30,7 +30,7 @@ public sealed class LeaderboardEndpointTests
 
     private static async Task<List<(int Rank, string Name, long Score)>> Around(TestService service, string board, string key, int count)
     {
-        var page = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{board}/{key}/{count}");
+        var page = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{board}/{LeaderboardIds.PublicId(key)}/{count}");
         Assert.Equal("", page.error!.message);
         return [.. page.entries.Select(e => (e.rank, e.name!, e.score))];
     }
@@ -232,7 +232,7 @@ public sealed class LeaderboardEndpointTests
         await Seed(service, "anna", Key(1), "RacesWon", 3);
 
         var top = await service.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/RacesWon/" + count);
-        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/RacesWon/{Key(1)}/{count}");
+        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/RacesWon/{LeaderboardIds.PublicId(Key(1))}/{count}");
 
         Assert.Equal(taken ? "" : LeaderboardEndpoints.BadCount, top.error!.message);
         Assert.Equal(taken ? "" : LeaderboardEndpoints.BadCount, around.error!.message);
@@ -267,7 +267,7 @@ public sealed class LeaderboardEndpointTests
 
         var submit = await Submit(service, anna.Token, Key(1), board, 3);
         var top = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Top/{Uri.EscapeDataString(board)}/10");
-        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{Uri.EscapeDataString(board)}/{Key(1)}/10");
+        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{Uri.EscapeDataString(board)}/{LeaderboardIds.PublicId(Key(1))}/10");
 
         Assert.Equal(LeaderboardEndpoints.UnknownBoard, submit.error!.message);
         Assert.Equal(LeaderboardEndpoints.UnknownBoard, top.error!.message);
@@ -311,6 +311,21 @@ public sealed class LeaderboardEndpointTests
         Assert.Empty(await Top(service, "RacesWon"));
         Assert.True(around.Status is HttpStatusCode.OK or HttpStatusCode.NotFound, around.Body);
         Assert.Contains("error", around.Body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ReadsNameAPlayerByThePublicIdAndNeverTakeTheSecretKey()
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        var pull = VerifiedPasses.Pull("Beater", 300);
+        await VerifiedPasses.SubmitAsync(service, anna.Token, Key(1), "BeaterBestPull", pull);
+
+        var byKey = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/BeaterBestPull/{Key(1)}/1");
+        var byId = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/BeaterBestPull/{LeaderboardIds.PublicId(Key(1)).ToUpperInvariant()}/1");
+
+        Assert.Equal((LeaderboardEndpoints.BadId, 0), (byKey.error!.message, byKey.entries.Count));
+        Assert.Equal([("anna", VerifiedPasses.Score(pull))], byId.entries.Select(e => (e.name!, e.score)));
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class ScaleOutTests(RedisServer redis) : IClassFixture<RedisServer
         Assert.Equal((2, VerifiedPasses.Score(annaFirst)), (annaPlace.rank, annaPlace.best));
         var top = await one.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/ChallengeMonday/10");
         Assert.Equal([(1, "ben"), (2, "anna")], top.entries.Select(entry => (entry.rank, entry.name)));
-        var around = await two.GetAsync<Messages.LeaderboardPage>("Leaderboard/Around/ChallengeMonday/" + annaKey + "/1");
+        var around = await two.GetAsync<Messages.LeaderboardPage>("Leaderboard/Around/ChallengeMonday/" + LeaderboardIds.PublicId(annaKey) + "/1");
         Assert.Equal([(2, "anna", VerifiedPasses.Score(annaFirst))], around.entries.Select(entry => (entry.rank, entry.name, entry.score)));
     }
 

@@ -105,7 +105,7 @@ public abstract class VerifiedSubmitContract
         Assert.Equal("", await PostAsync(service, token, "BeaterBestPull", VerifiedPasses.Score(worse), worse.ToJson()));
 
         Assert.Equal([("anna", VerifiedPasses.Score(better))], await TopAsync(service, "BeaterBestPull"));
-        Assert.Equal(better.ToJson(), await service.Part<IPassStore>().BestPassAsync(LeaderboardBoard.Find("BeaterBestPull")!, Anna));
+        Assert.Equal(better.ToJson(), await service.Part<IPassStore>().BestPassAsync(LeaderboardBoard.Find("BeaterBestPull")!, LeaderboardIds.PublicId(Anna)));
     }
 
     [SkippableFact]
@@ -219,6 +219,6 @@ public sealed class RedisVerifiedSubmitTests(RedisServer redis) : VerifiedSubmit
         Assert.Equal(("", VerifyEndpoints.TicketUsed, PassRules.NoPass), (taken.error!.message, again.error!.message, bare.error!.message));
         var top = await one.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/BeaterBestPull/10");
         Assert.Equal([("anna", VerifiedPasses.Score(pull))], top.entries.Select(e => (e.name!, e.score)));
-        Assert.Equal(pull.ToJson(), await one.Part<IPassStore>().BestPassAsync(LeaderboardBoard.Find("BeaterBestPull")!, Anna));
+        Assert.Equal(pull.ToJson(), await one.Part<IPassStore>().BestPassAsync(LeaderboardBoard.Find("BeaterBestPull")!, LeaderboardIds.PublicId(Anna)));
     }
 }
