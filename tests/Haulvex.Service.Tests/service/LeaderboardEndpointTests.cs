@@ -345,18 +345,20 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
-    public async Task AFullBoardTakesANewcomerOnlyAboveItsLastEntry()
+    public async Task AFullBoardTakesANewcomerWhoReachesItsLastEntry()
     {
         await using var service = await TestService.StartAsync("--Service:MaxLeaderboardEntries=2");
         var anna = await service.LoginAsync("anna");
         await Seed(service, "anna", Key(1), "RacesWon", 10);
         await Seed(service, "anna", Key(2), "RacesWon", 6);
 
-        var refused = await Seed(service, "anna", Key(3), "RacesWon", 6);
+        var refused = await Seed(service, "anna", Key(3), "RacesWon", 5);
+        var tie = await Seed(service, "anna", Key(5), "RacesWon", 6);
         var taken = await Seed(service, "anna", Key(4), "RacesWon", 7);
         var improved = await Seed(service, "anna", Key(4), "RacesWon", 11);
 
         Assert.Equal(LeaderboardEndpoints.BoardFull, refused.error!.message);
+        Assert.Equal(("", 2), (tie.error!.message, tie.rank));
         Assert.Equal(("", 2), (taken.error!.message, taken.rank));
         Assert.Equal(("", 1), (improved.error!.message, improved.rank));
         Assert.Equal([11L, 10L], (await Top(service, "RacesWon")).Select(row => row.Score));
