@@ -23,6 +23,9 @@ public static class LeaderboardEndpoints
     /// <summary>The error text for a public player id of the wrong form.</summary>
     public static readonly string BadId = $"A player id is {LeaderboardIds.PublicIdLength} hexadecimal digits.";
 
+    /// <summary>The error text for a name on the boards that another player posted under first.</summary>
+    public static string NameTaken(string name) => $"The name \"{name}\" is another player's on the boards; choose another online name.";
+
     /// <summary>The error text for a row count outside 1 to <see cref="MaxCount"/>.</summary>
     public static readonly string BadCount = $"The count must be a whole number from 1 to {MaxCount}.";
 
@@ -43,7 +46,7 @@ public static class LeaderboardEndpoints
     /// <summary>Replays the pass sent with the score and keeps what the replay gives when it is the key's best on the board; the key's rank and best after.</summary>
     public static async Task<IResult> Submit(
         HttpRequest request, ITokenStore tokens, ILeaderboardStore boards, IOptions<ServiceLimits> options,
-        PassVerifier verifier, IRunTicketStore tickets, IPassStore passes, CancellationToken cancel)
+        PassVerifier verifier, IRunTicketStore tickets, IPassStore passes, IBoardNames names, CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -73,6 +76,14 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardStanding>(BadKey);
         }
 
+        // The name is checked before the ticket is used, so a player who picks another name can still post the pass;
+        // it is claimed only by a verified post, so a refused one squats no name.
+        var id = LeaderboardIds.PublicId(key);
+        if (await names.OwnerAsync(player.Name, cancel) is { } owner && owner != id)
+        {
+            return Answers.Refuse<Messages.LeaderboardStanding>(NameTaken(player.Name));
+        }
+
         var (score, refusal) = await VerifyEndpoints.VerifyAsync(submit, board, key, verifier, tickets, passes, request.HttpContext.Response, cancel);
         if (refusal != null)
         {
@@ -84,7 +95,12 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardStanding>(OutOfRange(board));
         }
 
-        if (await boards.SubmitAsync(board, LeaderboardIds.PublicId(key), player.Name, score, cancel) is not { } place)
+        if (!await names.ClaimAsync(player.Name, id, cancel))
+        {
+            return Answers.Refuse<Messages.LeaderboardStanding>(NameTaken(player.Name));
+        }
+
+        if (await boards.SubmitAsync(board, id, player.Name, score, cancel) is not { } place)
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(BoardFull);
         }

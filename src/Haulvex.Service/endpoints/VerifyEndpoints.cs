@@ -28,11 +28,13 @@ public static class VerifyEndpoints
         {
             services.TryAddSingleton<IRunTicketStore, RedisRunTicketStore>();
             services.TryAddSingleton<IPassStore, RedisPassStore>();
+            services.TryAddSingleton<IBoardNames, RedisBoardNames>();
         }
         else
         {
             services.TryAddSingleton<IRunTicketStore, InMemoryRunTicketStore>();
             services.TryAddSingleton<IPassStore, InMemoryPassStore>();
+            services.TryAddSingleton<IBoardNames, InMemoryBoardNames>();
         }
     }
 

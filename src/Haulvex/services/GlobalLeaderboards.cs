@@ -20,7 +20,8 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
     /// <summary>The file in the profile folder that keeps the key and what the service has acknowledged.</summary>
     public const string FileName = "leaderboards.json";
 
-    /// <summary>The name on the boards of a player who never chose an online name.</summary>
+    /// <summary>The name on the boards of a player who never chose an online name, followed by four characters of the player's own.</summary>
+    /// <remarks>A name on the boards belongs to the first player who posts under it, so every unnamed player needs one of their own.</remarks>
     public const string DefaultName = "Driver";
 
     /// <summary>Rows of the top of a board that a read asks for.</summary>
@@ -159,12 +160,12 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
     private static LeaderboardScore Row(Messages.LeaderboardEntry entry) =>
         new(entry.name ?? string.Empty, entry.score, entry.rank, WallClock.Now.Date);
 
-    /// <summary>The online name the player chose, as the service takes it, or <see cref="DefaultName"/>.</summary>
-    private static string PlayerName()
+    /// <summary>The online name the player chose, as the service takes it, or <see cref="DefaultName"/> and four characters of the player's public id.</summary>
+    private string PlayerName()
     {
         var chosen = Prefs.GetString(Manager.OnlineUsernameKey, string.Empty);
         var name = new string([.. chosen.Where(c => !char.IsControl(c) && !NotInNames.Contains(c))]).Trim();
-        return name.Length == 0 ? DefaultName : name[..Math.Min(name.Length, NameLength)];
+        return name.Length == 0 ? DefaultName + " " + LeaderboardIds.PublicId(stored.key)[..4].ToUpperInvariant() : name[..Math.Min(name.Length, NameLength)];
     }
 
     private static WebRequest Get(string path)

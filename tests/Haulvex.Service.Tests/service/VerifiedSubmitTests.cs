@@ -141,6 +141,27 @@ public abstract class VerifiedSubmitContract
     }
 
     [SkippableFact]
+    public async Task ABoardNameBelongsToTheFirstKeyThatPostedAVerifiedPassUnderIt()
+    {
+        await using var service = await StartAsync(new ManualTimeProvider());
+        var (hank, other) = (new string('1', 32), new string('2', 32));
+        var pull = VerifiedPasses.Pull("Beater", 300);
+        var first = await service.LoginAsync("HonestHank");
+
+        // A refused post claims nothing.
+        await VerifiedPasses.SubmitAsync(service, first.Token, other, "BeaterBestPull", pull, claimed: 1);
+        var owner = await VerifiedPasses.SubmitAsync(service, first.Token, hank, "BeaterBestPull", pull);
+        await first.LogoutAsync();
+        var impostor = await service.LoginAsync("honesthank");
+        var refused = await VerifiedPasses.SubmitAsync(service, impostor.Token, other, "BeaterBestPull", pull);
+        await impostor.LogoutAsync();
+        var again = await VerifiedPasses.SubmitAsync(service, (await service.LoginAsync("HonestHank")).Token, hank, "BeaterBestPull", VerifiedPasses.Pull("Beater", 400));
+
+        Assert.Equal(("", LeaderboardEndpoints.NameTaken("honesthank"), ""), (owner.error!.message, refused.error!.message, again.error!.message));
+        Assert.Equal([("HonestHank", VerifiedPasses.Score(VerifiedPasses.Pull("Beater", 400)))], await TopAsync(service, "BeaterBestPull"));
+    }
+
+    [SkippableFact]
     public async Task RacesWonCountsTheServiceSOwnReplayedWinsNeverTheGameSCounter()
     {
         var (service, token) = await StartWithAnnaAsync();
@@ -214,7 +235,7 @@ public sealed class RedisVerifiedSubmitTests(RedisServer redis) : VerifiedSubmit
         clock.Advance(VerifiedPasses.Lasts(pull));
         var taken = await two.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", Submit(ticket));
         var again = await one.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", Submit(ticket));
-        var bare = await two.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", new Messages.LeaderboardSubmit { token = token, player = new string('b', 32), board = "BeaterBestPull", score = 9_999 });
+        var bare = await two.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", new Messages.LeaderboardSubmit { token = token, player = Anna, board = "BeaterBestPull", score = 9_999 });
 
         Assert.Equal(("", VerifyEndpoints.TicketUsed, PassRules.NoPass), (taken.error!.message, again.error!.message, bare.error!.message));
         var top = await one.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/BeaterBestPull/10");

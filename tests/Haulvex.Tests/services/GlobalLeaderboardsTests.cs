@@ -112,7 +112,9 @@ public sealed class GlobalLeaderboardsTests : IAsyncLifetime
 
         Assert.Empty(await TopAsync("RacesWon"));
         Assert.Empty(await TopAsync("NightHaulerBestPull"));
-        Assert.Equal([(1, GlobalLeaderboards.DefaultName, BoardPasses.Score(tuesday))], await TopAsync("ChallengeTuesday"));
+        var tuesdayTop = Assert.Single(await TopAsync("ChallengeTuesday"));
+        Assert.Equal((1, BoardPasses.Score(tuesday)), (tuesdayTop.Rank, tuesdayTop.Score));
+        Assert.Matches($"^{GlobalLeaderboards.DefaultName} [0-9A-F]{{4}}$", tuesdayTop.Name);
     }
 
     [Fact]
