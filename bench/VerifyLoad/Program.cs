@@ -48,7 +48,7 @@ string[] serviceArgs =
     Built("src/Haulvex.Service", "Haulvex.Service.dll"), "--urls", host.TrimEnd('/'),
     "--Service:LeaderboardSubmitsPerMinute=100000000", "--Service:LoginsPerMinute=1000000", "--Service:QuestionsPerMinute=1000000",
     "--Service:OtherRequestsPerSecond=1000000", "--Service:TokenSeconds=600", "--Service:MaxSessionsPerClient=100000",
-    "--Service:MaxSessionsPerNetwork=100000", "--Service:MaxPendingQuestionsPerClient=100000", "--Service:MaxPendingQuestionsPerNetwork=100000", "--Logging:LogLevel:Default=Warning",
+    "--Service:MaxSessionsPerNetwork=100000", "--Service:BoardEntriesPerNetwork=100000", "--Service:MaxPendingQuestionsPerClient=100000", "--Service:MaxPendingQuestionsPerNetwork=100000", "--Logging:LogLevel:Default=Warning",
 ];
 var start = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
 foreach (var arg in (string[])["-c", cores, "dotnet", .. serviceArgs])

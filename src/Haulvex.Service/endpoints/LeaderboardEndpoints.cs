@@ -26,6 +26,9 @@ public static class LeaderboardEndpoints
     /// <summary>The error text for a name on the boards that another player posted under first.</summary>
     public static string NameTaken(string name) => $"The name \"{name}\" is another player's on the boards; choose another online name.";
 
+    /// <summary>The error text for a newcomer from a network with as many players on the board as one network may have.</summary>
+    public const string NetworkFull = "This board has as many players from your network as it takes.";
+
     /// <summary>The error text for a row count outside 1 to <see cref="MaxCount"/>.</summary>
     public static readonly string BadCount = $"The count must be a whole number from 1 to {MaxCount}.";
 
@@ -46,7 +49,8 @@ public static class LeaderboardEndpoints
     /// <summary>Replays the pass sent with the score and keeps what the replay gives when it is the key's best on the board; the key's rank and best after.</summary>
     public static async Task<IResult> Submit(
         HttpRequest request, ITokenStore tokens, ILeaderboardStore boards, IOptions<ServiceLimits> options,
-        PassVerifier verifier, IRunTicketStore tickets, IPassStore passes, IBoardNames names, CancellationToken cancel)
+        PassVerifier verifier, IRunTicketStore tickets, IPassStore passes, IBoardNames names, IBoardNetworks networks,
+        VerifyEndpoints.NetworkCap cap, CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -93,6 +97,11 @@ public static class LeaderboardEndpoints
         if (!board.Takes(score))
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(OutOfRange(board));
+        }
+
+        if (!await networks.AdmitAsync(board, limits.NetworkOf(player.Client), id, cap.PerBoard, cancel))
+        {
+            return Answers.Refuse<Messages.LeaderboardStanding>(NetworkFull);
         }
 
         if (!await names.ClaimAsync(player.Name, id, cancel))

@@ -23,20 +23,26 @@ public static class VerifyEndpoints
     public static void AddVerification(IServiceCollection services, IConfiguration configuration)
     {
         var queueLength = Math.Max(1, configuration.GetValue(QueueLengthSetting, 4096));
+        services.TryAddSingleton(new NetworkCap(Math.Max(1, configuration.GetValue(IBoardNetworks.Setting, 64))));
         services.TryAddSingleton(provider => new PassVerifier(provider.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), queueLength));
         if (StoreChoice.IsRedis(configuration))
         {
             services.TryAddSingleton<IRunTicketStore, RedisRunTicketStore>();
             services.TryAddSingleton<IPassStore, RedisPassStore>();
             services.TryAddSingleton<IBoardNames, RedisBoardNames>();
+            services.TryAddSingleton<IBoardNetworks, RedisBoardNetworks>();
         }
         else
         {
             services.TryAddSingleton<IRunTicketStore, InMemoryRunTicketStore>();
             services.TryAddSingleton<IPassStore, InMemoryPassStore>();
             services.TryAddSingleton<IBoardNames, InMemoryBoardNames>();
+            services.TryAddSingleton<IBoardNetworks, InMemoryBoardNetworks>();
         }
     }
+
+    /// <summary>The players one client network may have on one board.</summary>
+    public sealed record NetworkCap(int PerBoard);
 
     /// <summary>Maps "Leaderboard/Ticket".</summary>
     public static IEndpointRouteBuilder MapVerifyEndpoints(this IEndpointRouteBuilder routes)

@@ -162,6 +162,28 @@ public abstract class VerifiedSubmitContract
     }
 
     [SkippableFact]
+    public async Task OneNetworkHasOnlySoManyPlayersOnABoardAndTheyStillImprove()
+    {
+        await using var service = await StartAsync(new ManualTimeProvider(), "--Service:BoardEntriesPerNetwork=2");
+        var pull = VerifiedPasses.Pull("Beater", 300);
+        var answers = new List<string>();
+        for (int i = 1; i <= 3; i++)
+        {
+            var player = await service.At("127.0.0." + (i + 1)).LoginAsync("p" + i);
+            answers.Add((await VerifiedPasses.SubmitAsync(service, player.Token, new string((char)('0' + i), 32), "BeaterBestPull", pull)).error!.message!);
+        }
+
+        var again = await service.At("127.0.0.2").LoginAsync("p1again");
+        var improved = await VerifiedPasses.SubmitAsync(service, again.Token, new string('1', 32), "BeaterBestPull", VerifiedPasses.Pull("Beater", 400));
+        var elsewhere = await service.At("127.0.9.1").LoginAsync("p4");
+        var other = await VerifiedPasses.SubmitAsync(service, elsewhere.Token, new string('4', 32), "BeaterBestPull", pull);
+
+        Assert.Equal(["", "", LeaderboardEndpoints.NetworkFull], answers);
+        Assert.Equal(("", ""), (improved.error!.message, other.error!.message));
+        Assert.Equal(["p1again", "p2", "p4"], (await TopAsync(service, "BeaterBestPull")).Select(row => row.Name).Order());
+    }
+
+    [SkippableFact]
     public async Task RacesWonCountsTheServiceSOwnReplayedWinsNeverTheGameSCounter()
     {
         var (service, token) = await StartWithAnnaAsync();
