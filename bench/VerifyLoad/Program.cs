@@ -41,6 +41,21 @@ var passes = Enumerable.Range(0, 64).Select(i =>
     return (Json: pass.ToJson(), Score: (long)PassScores.Time(replay.Result.ET), Lasts: replay.Frames / (double)TruckSimulation.StepsPerSecond);
 }).ToArray();
 
+// What one replay costs here, on one core, for comparison with the service's rate.
+var timing = Stopwatch.StartNew();
+int replays = 0;
+while (timing.Elapsed.TotalSeconds < 1)
+{
+    foreach (var (json, _, _) in passes)
+    {
+        Pass.TryFromJson(json, out var read, out _);
+        Simulator.Simulate(read!, truck);
+        replays++;
+    }
+}
+
+double replayMicroseconds = timing.Elapsed.TotalMicroseconds / replays;
+
 int port = FreePort();
 var host = $"http://127.0.0.1:{port}/";
 string[] serviceArgs =
@@ -118,7 +133,7 @@ try
     var sorted = latencies.Order().ToArray();
     // The run ends early when the tickets run out.
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"# {DateTime.UtcNow:yyyy-MM-dd HH:mm}Z, service on cores {cores}, {players} submitting players, {sent} quarter-mile passes in {elapsed:F1} s, {Environment.ProcessorCount} cores online, load {File.ReadAllText("/proc/loadavg").Trim()}"));
+        $"# {DateTime.UtcNow:yyyy-MM-dd HH:mm}Z, service on cores {cores}, {players} submitting players, {sent} quarter-mile passes in {elapsed:F1} s, {Environment.ProcessorCount} cores online, one read and replay {replayMicroseconds:F0} µs on the generator, load {File.ReadAllText("/proc/loadavg").Trim()}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"load verify pairs={pairs} rps={sent / elapsed:F0} p50={Quantile(sorted, 0.5):F1}ms p99={Quantile(sorted, 0.99):F1}ms errors={errors} refusals={refusals}"));
     return errors == 0 && refusals == 0 ? 0 : 1;
