@@ -42,6 +42,9 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
     /// <summary>Won races kept owed at most; older ones give way.</summary>
     public const int MostOwedWins = 50;
 
+    /// <summary>The longest post, in characters of its passes, that the service's body limit takes with room to spare.</summary>
+    public const int MostPassCharacters = 12 * 1024;
+
     /// <summary>The profile folder; null keeps the key in memory for this run.</summary>
     public string? ProfileDir;
 
@@ -127,6 +130,13 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
 
         var owed = new Owe { board = boardId, score = score, ticket = ticket, pass = pass.ToJson(), rival = rival?.ToJson() };
         ticket = null;
+        if (owed.pass.Length + (owed.rival?.Length ?? 0) > MostPassCharacters)
+        {
+            // The service would refuse the body before reading it, and the post would stay owed for ever.
+            Log.Info($"Leaderboards: {board} gets no post of this pass: its inputs are too many to send");
+            return;
+        }
+
         if (board is LeaderboardIds.RacesWon or LeaderboardIds.OnlineRacesWon)
         {
             if (stored.owed.Count(o => o.board == boardId) >= MostOwedWins)

@@ -149,6 +149,24 @@ public sealed class GlobalLeaderboardsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APassTooLongForTheServiceSBodyLimitIsNotOwedForEver()
+    {
+        await StartServiceAsync();
+        using var host = Start();
+        var restless = BoardPasses.Pull("Night Hauler", 600);
+        restless.Events.Clear();
+        restless.Events.Add(new(0, PassInput.Launch));
+        for (int frame = 0; frame < 3000; frame++)
+            restless.Events.Add(new(frame, frame % 2 == 0 ? PassInput.Gas : PassInput.Off));
+
+        Offer(host, NightHaulerPulls, BoardPasses.Score(restless), restless);
+
+        Assert.Empty(GlobalLeaderboards.Instance.Owed);
+        Assert.False(GlobalLeaderboards.Instance.HasTicket);
+        Assert.Contains(host.LogLines, line => line.Contains("its inputs are too many to send", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EveryCatalogueTruckHasAPullBoardInTheGameAndOnTheService()
     {
         foreach (var id in Haulvex.Tests.Vehicle.StripScene.ShippedIds())
@@ -165,6 +183,9 @@ public sealed class GlobalLeaderboardsTests : IAsyncLifetime
             Assert.Equal(board.LowerIsBetter, online.LowerIsBetter);
         });
         Assert.Equal(LeaderboardBoard.All.Count, GameServicesSetup.ServiceBoards.Count);
+
+        // The service refuses wheels it does not know, so it must know every one the garage sells.
+        Assert.Equal(Wheels.List.Select(w => w.Id), LeaderboardIds.Wheels);
     }
 
     private static int FreePort()
