@@ -4,12 +4,32 @@ namespace Tarvo;
 public static partial class Messages
 {
     /// <summary>A score for one board; the entry is named after the token's player and keyed by <see cref="player"/>.</summary>
+    /// <remarks>
+    /// The service replays <see cref="pass"/> (a recorded pass as JSON) and ranks what it gives; <see cref="score"/> is the
+    /// score the game showed for that pass, only compared. A won race also sends the computer's pass as <see cref="rival"/>.
+    /// </remarks>
     public sealed class LeaderboardSubmit
     {
         public string? token;
         public string? player;
         public string? board;
         public long score;
+        public string? ticket;
+        public string? pass;
+        public string? rival;
+    }
+
+    /// <summary>Asks for a run ticket before a pass, for the player key <see cref="player"/>.</summary>
+    public sealed class LeaderboardTicketAsk
+    {
+        public string? token;
+        public string? player;
+    }
+
+    /// <summary>A run ticket: a pass submitted with it is taken once, and no sooner after it than the pass lasts.</summary>
+    public sealed class LeaderboardTicket : Base
+    {
+        public string? ticket;
     }
 
     /// <summary>The player's place on the board after a submit, and the best score the board keeps for the player.</summary>

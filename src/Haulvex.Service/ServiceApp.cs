@@ -34,6 +34,7 @@ public static class ServiceApp
             .MapRelayEndpoints()
             .MapTimeEndpoints()
             .MapLeaderboardEndpoints()
+            .MapVerifyEndpoints()
             .MapAvatarEndpoints()
             .MapHealthEndpoints()
             .MapUnknownPaths();
@@ -56,6 +57,7 @@ public static class ServiceApp
 
         services.TryAddSingleton(TimeProvider.System);
         StoreChoice.AddStores(services, configuration);
+        VerifyEndpoints.AddVerification(services, configuration);
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());
         services.AddSingleton<ServiceMetrics>();

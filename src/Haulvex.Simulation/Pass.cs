@@ -64,8 +64,14 @@ public sealed class Pass
     /// <summary>The player's level the computer drove at, or −1 for a player's pass.</summary>
     public int ComputerLevel { get; init; } = -1;
 
+    /// <summary>The drag strip's finish line, in the strip's units from its start line.</summary>
+    public const float StripFinish = 402f;
+
+    /// <summary>Where a truck's origin stands on the pull track's start line.</summary>
+    public const float PullStart = 40f;
+
     /// <summary>The finish line's distance from the start line, in the strip's units.</summary>
-    public float Finish { get; init; } = 402f;
+    public float Finish { get; init; } = StripFinish;
 
     /// <summary>Where the truck's origin stood at the start of a pull.</summary>
     public float PullStartX { get; init; }
@@ -143,11 +149,8 @@ public sealed class Pass
                 return false;
             }
 
-            if (!TryEvents(root.GetProperty("events").GetString() ?? string.Empty, out var events))
-            {
-                problem = "the pass's inputs are unreadable";
+            if (!TryEvents(root.GetProperty("events").GetString() ?? string.Empty, out var events, out problem))
                 return false;
-            }
 
             string? tuneText = root.TryGetProperty("tune", out var tune) ? tune.GetString() : null;
             if (tuneText != null && TruckTune.Parse(tuneText) == null)
@@ -181,19 +184,36 @@ public sealed class Pass
         }
     }
 
-    private static bool TryEvents(string text, out List<PassEvent> events)
+    private static bool TryEvents(string text, out List<PassEvent> events, out string problem)
     {
         events = [];
         int last = 0;
         foreach (var item in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             int code = EventCodes.IndexOf(item[^1]);
-            if (code < 0 || !int.TryParse(item.AsSpan(0, item.Length - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < last || frame > MaxFrames)
+            if (code < 0 || !int.TryParse(item.AsSpan(0, item.Length - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            {
+                problem = "the pass's inputs are unreadable";
                 return false;
+            }
+
+            if (frame < last)
+            {
+                problem = "the pass's inputs are out of order";
+                return false;
+            }
+
+            if (frame > MaxFrames)
+            {
+                problem = "the pass's inputs run past the longest pass";
+                return false;
+            }
+
             last = frame;
             events.Add(new PassEvent(frame, (PassInput)code));
         }
 
+        problem = string.Empty;
         return true;
     }
 }

@@ -20,6 +20,15 @@ public static class LeaderboardEndpoints
     /// <summary>The error text for a player key of the wrong form.</summary>
     public const string BadKey = "A player key is 32 hexadecimal digits.";
 
+    /// <summary>The error text for a public player id of the wrong form.</summary>
+    public static readonly string BadId = $"A player id is {LeaderboardIds.PublicIdLength} hexadecimal digits.";
+
+    /// <summary>The error text for a name on the boards that another player posted under first.</summary>
+    public static string NameTaken(string name) => $"The name \"{name}\" is another player's on the boards; choose another online name.";
+
+    /// <summary>The error text for a newcomer from a network with as many players on the board as one network may have.</summary>
+    public const string NetworkFull = "This board has as many players from your network as it takes.";
+
     /// <summary>The error text for a row count outside 1 to <see cref="MaxCount"/>.</summary>
     public static readonly string BadCount = $"The count must be a whole number from 1 to {MaxCount}.";
 
@@ -37,9 +46,11 @@ public static class LeaderboardEndpoints
         return routes;
     }
 
-    /// <summary>Keeps the score when it is the key's best on the board; the key's rank and best after.</summary>
+    /// <summary>Replays the pass sent with the score and keeps what the replay gives when it is the key's best on the board; the key's rank and best after.</summary>
     public static async Task<IResult> Submit(
-        HttpRequest request, ITokenStore tokens, ILeaderboardStore boards, IOptions<ServiceLimits> options, CancellationToken cancel)
+        HttpRequest request, ITokenStore tokens, ILeaderboardStore boards, IOptions<ServiceLimits> options,
+        PassVerifier verifier, IRunTicketStore tickets, IPassStore passes, IBoardNames names, IBoardNetworks networks,
+        VerifyEndpoints.NetworkCap cap, CancellationToken cancel)
     {
         var limits = options.Value;
         var body = await RequestBody.ReadAsync(request, limits.MaxRequestBodyBytes, cancel);
@@ -69,12 +80,36 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardStanding>(BadKey);
         }
 
-        if (!board.Takes(submit.score))
+        // The name is checked before the ticket is used, so a player who picks another name can still post the pass;
+        // it is claimed only by a verified post, so a refused one squats no name.
+        var id = LeaderboardIds.PublicId(key);
+        if (await names.OwnerAsync(player.Name, cancel) is { } owner && owner != id)
+        {
+            return Answers.Refuse<Messages.LeaderboardStanding>(NameTaken(player.Name));
+        }
+
+        var (score, refusal) = await VerifyEndpoints.VerifyAsync(submit, board, key, verifier, tickets, passes, request.HttpContext.Response, cancel);
+        if (refusal != null)
+        {
+            return refusal;
+        }
+
+        if (!board.Takes(score))
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(OutOfRange(board));
         }
 
-        if (await boards.SubmitAsync(board, key, player.Name, submit.score, cancel) is not { } place)
+        if (!await networks.AdmitAsync(board, limits.NetworkOf(player.Client), id, cap.PerBoard, cancel))
+        {
+            return Answers.Refuse<Messages.LeaderboardStanding>(NetworkFull);
+        }
+
+        if (!await names.ClaimAsync(player.Name, id, cancel))
+        {
+            return Answers.Refuse<Messages.LeaderboardStanding>(NameTaken(player.Name));
+        }
+
+        if (await boards.SubmitAsync(board, id, player.Name, score, cancel) is not { } place)
         {
             return Answers.Refuse<Messages.LeaderboardStanding>(BoardFull);
         }
@@ -98,7 +133,7 @@ public static class LeaderboardEndpoints
         return Page(await boards.TopAsync(found, rows, cancel));
     }
 
-    /// <summary>The rows around a key's own, that one included; none when the key has no entry on the board.</summary>
+    /// <summary>The rows around a player's own (named by public id), that one included; none when the player has no entry on the board.</summary>
     public static async Task<IResult> Around(string board, string player, string count, ILeaderboardStore boards, CancellationToken cancel)
     {
         if (LeaderboardBoard.Find(board) is not { } found)
@@ -106,9 +141,9 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardPage>(UnknownBoard);
         }
 
-        if (Key(player) is not { } key)
+        if (PublicId(player) is not { } id)
         {
-            return Answers.Refuse<Messages.LeaderboardPage>(BadKey);
+            return Answers.Refuse<Messages.LeaderboardPage>(BadId);
         }
 
         if (Count(count) is not { } rows)
@@ -116,7 +151,7 @@ public static class LeaderboardEndpoints
             return Answers.Refuse<Messages.LeaderboardPage>(BadCount);
         }
 
-        return Page(await boards.AroundAsync(found, key, rows, cancel));
+        return Page(await boards.AroundAsync(found, id, rows, cancel));
     }
 
     /// <summary>The error text for a score outside the board's range.</summary>
@@ -135,8 +170,11 @@ public static class LeaderboardEndpoints
     }
 
     // Keys are compared in one case, so a key written in capitals is the same player.
-    private static string? Key(string? text) =>
+    internal static string? Key(string? text) =>
         text is { Length: KeyLength } && text.All(char.IsAsciiHexDigit) ? text.ToLowerInvariant() : null;
+
+    private static string? PublicId(string text) =>
+        text.Length == LeaderboardIds.PublicIdLength && text.All(char.IsAsciiHexDigit) ? text.ToLowerInvariant() : null;
 
     private static int? Count(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count is >= 1 and <= MaxCount ? count : null;

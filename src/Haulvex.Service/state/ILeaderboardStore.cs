@@ -10,8 +10,8 @@ public interface ILeaderboardStore
 {
     /// <summary>
     /// Records <paramref name="score"/> for <paramref name="player"/> on <paramref name="board"/> when it beats the entry there, and
-    /// <paramref name="name"/> as the entry's name either way; the player's standing after. Null when the board is full and the
-    /// score ranks no better than its last entry, which then stays.
+    /// <paramref name="name"/> as the entry's name either way; the player's standing after. On a full board a newcomer whose score
+    /// reaches the last entry's (a tie counts) takes that entry's place; null when it ranks below it, and the last entry stays.
     /// </summary>
     ValueTask<LeaderboardPlace?> SubmitAsync(LeaderboardBoard board, string player, string name, long score, CancellationToken cancel = default);
 

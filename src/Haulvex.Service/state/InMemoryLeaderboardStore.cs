@@ -40,8 +40,9 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore
             {
                 if (state.Order.Count >= limits.MaxLeaderboardEntries)
                 {
+                    // A newcomer who ties the last entry takes its place: a full board is still open to the score that reaches it.
                     var last = state.Order[^1];
-                    if (ranked >= last.Ranked)
+                    if (ranked > last.Ranked)
                     {
                         return ValueTask.FromResult<LeaderboardPlace?>(null);
                     }

@@ -1,3 +1,5 @@
+using Tarvo;
+
 namespace Haulvex.Service;
 
 /// <summary>One leaderboard: its id, which way its scores rank, and the scores a game can plausibly post to it.</summary>
@@ -13,19 +15,23 @@ public sealed record LeaderboardBoard(string Id, bool LowerIsBetter, long Min, l
     /// <summary>Challenge times in ten-thousandths of a second: no truck covers the strip in under 5 s, and 10 minutes is a truck left idling.</summary>
     private const long FastestTime = 50_000, SlowestTime = 6_000_000;
 
-    /// <summary>The trucks of the game's catalogue; each has a best-pull board named after its id without blanks.</summary>
-    public static readonly IReadOnlyList<string> Trucks =
-        ["Beater", "Country Boy", "Dynamic Blue", "Mud Runner", "Brute Power", "Haul King", "Night Hauler", "Pullin", "Dominance"];
-
     /// <summary>Every board: the two win counts, a best pull per truck, and a challenge time per day of the week.</summary>
     public static readonly IReadOnlyList<LeaderboardBoard> All =
     [
-        new("RacesWon", false, 1, MostWins),
-        new("OnlineRacesWon", false, 1, MostWins),
-        .. Trucks.Select(truck => new LeaderboardBoard(truck.Replace(" ", string.Empty, StringComparison.Ordinal) + "BestPull", false, 1, LongestPull)),
-        .. new[] { DayOfWeek.Monday, DayOfWeek.Tuesday, DayOfWeek.Wednesday, DayOfWeek.Thursday, DayOfWeek.Friday, DayOfWeek.Saturday, DayOfWeek.Sunday }
-            .Select(day => new LeaderboardBoard("Challenge" + day, true, FastestTime, SlowestTime)),
+        new(LeaderboardIds.RacesWon, false, 1, MostWins),
+        new(LeaderboardIds.OnlineRacesWon, false, 1, MostWins),
+        .. LeaderboardIds.Trucks.Select(truck => new LeaderboardBoard(LeaderboardIds.BestPull(truck), false, 1, LongestPull) { PullTruck = truck }),
+        .. LeaderboardIds.Days.Select(day => new LeaderboardBoard(LeaderboardIds.Challenge(day), true, FastestTime, SlowestTime) { ChallengeTruck = LeaderboardIds.ChallengeTruck(day) }),
     ];
+
+    /// <summary>The truck whose pulls this board ranks, or null when it ranks no pulls.</summary>
+    public string? PullTruck { get; init; }
+
+    /// <summary>The truck this daily-challenge board's races are driven in, or null when it is no challenge board.</summary>
+    public string? ChallengeTruck { get; init; }
+
+    /// <summary>True for a board that counts verified wins rather than ranking one pass.</summary>
+    public bool CountsWins => Id is LeaderboardIds.RacesWon or LeaderboardIds.OnlineRacesWon;
 
     private static readonly Dictionary<string, LeaderboardBoard> ById = All.ToDictionary(board => board.Id, StringComparer.Ordinal);
 

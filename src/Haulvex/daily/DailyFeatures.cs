@@ -67,11 +67,7 @@ public static class DailyFeatures
         });
         bonus.Claim.OnClick.AddListener(dailyBonus.RewardButtonClick);
         daily.AddComponent<DailyGoalsMission>();
-        daily.AddComponent<GlobalLeaderboards>(g =>
-        {
-            g.Services = services;
-            g.ProfileDir = profileDir;
-        });
+        daily.AddComponent<GlobalLeaderboards>(g => g.ProfileDir = profileDir);
         daily.AddComponent<SocialInterface>(s =>
         {
             s.button_achievements = leaderboards.AchievementsButton;

@@ -370,12 +370,19 @@ public sealed partial class Manager : Component
 
         int required = RaceCosts.GetPullDistance(UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
         float achieved = (car.Transform.Position.X + 2f) * 2f;
+        // The record is worked out as the service works it out from the replayed pass.
+        long record = PassScores.Pull(car.PullSimulation is { } pull ? pull.StartX + pull.Distance : car.Transform.Position.X);
         Log.Info("End race: required " + required + " user: " + achieved.ToString(CultureInfo.InvariantCulture));
 
         // A truck without a pull board of its name has no record to post.
         string board = car.CData?.Id.Replace(" ", string.Empty) + "BestPull";
         if (Enum.GetNames<SocialInterface.LeaderboardTypes>().Contains(board))
-            SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), (long)achieved);
+        {
+            var type = Enum.Parse<SocialInterface.LeaderboardTypes>(board);
+            SocialInterface.AddRecord(type, record);
+            if (GlobalLeaderboards.HasInstance && record >= 1)
+                GlobalLeaderboards.Instance.Offer(SocialInterface.Leaderboards[type], record, Session?.PassOf(1));
+        }
 
         bool success = achieved >= required;
         payoutReason = PayoutReason.ForPull(success, required, Career.Active ? Career.CurrentLevel : -1);
@@ -669,6 +676,9 @@ public sealed partial class Manager : Component
 
         SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.OnlineRacesWon, user._Records.WonOnline);
         SocialInterface.AddRecord(SocialInterface.LeaderboardTypes.RacesWon, user._Records.Won);
+        // A win over the computer is replayed whole by the service, from both lanes' passes.
+        if (WinnerIsUser && CurrentGameType == GameType.AI && GlobalLeaderboards.HasInstance && Session is { } session)
+            GlobalLeaderboards.Instance.Offer(SocialInterface.Leaderboards[SocialInterface.LeaderboardTypes.RacesWon], WinnerDecision.ChallengeScore(player._Finish), session.PassOf(1), session.PassOf(0));
         RaceReward();
         UserData.IsTutorial = false;
     }
@@ -728,7 +738,10 @@ public sealed partial class Manager : Component
             var challenge = PlayServices.Instance;
             // The board of the day the challenge was started on: a race across midnight is still that day's truck.
             string board = challenge._TodaysId.Length > 0 ? challenge._TodaysId : PlayServices.DayOf(WallClock.Now.DayOfWeek).LeaderboardId;
-            challenge.ScorePost(WinnerDecision.ChallengeScore(player._Finish), board);
+            int score = WinnerDecision.ChallengeScore(player._Finish);
+            challenge.ScorePost(score, board);
+            if (GlobalLeaderboards.HasInstance)
+                GlobalLeaderboards.Instance.Offer(board, score, Session?.PassOf(1));
             challenge.PayChallenge(WinnerIsUser);
             challenge.ShowScore();
         }
@@ -825,6 +838,8 @@ public sealed partial class Manager : Component
     private void BeginSession(GameType type)
     {
         Session = new RaceSession(type, RaceSession.NewSeed(), Cars) { Status = _CurrentGameStatus };
+        if (type != GameType.Ghost && GlobalLeaderboards.HasInstance)
+            GlobalLeaderboards.Instance.BeginPass();
         foreach (var car in Cars)
         {
             if (car != null)

@@ -25,7 +25,7 @@ public static class WinnerDecision
     public static int Boost(int payout) => (int)MathF.Round(payout * 1.25f, MidpointRounding.ToEven);
 
     /// <summary>The daily-challenge leaderboard score: the finish time in ten-thousandths of a second, halves to even.</summary>
-    public static int ChallengeScore(double seconds) => (int)Math.Round(seconds * 10000, MidpointRounding.ToEven);
+    public static int ChallengeScore(double seconds) => PassScores.Time(seconds);
 
     /// <summary>The per-truck prefix of achievement names: the catalogue id without blanks, "/" and ".".</summary>
     public static string TruckKey(string id) => id.Replace(" ", string.Empty).Replace("/", string.Empty).Replace(".", string.Empty);

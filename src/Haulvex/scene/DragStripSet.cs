@@ -16,7 +16,7 @@ public sealed record StripNodes(SceneObject Strip, SceneObject GameLevel, Transf
 /// </remarks>
 public static class DragStripSet
 {
-    public const float FinishX = 402f;
+    public const float FinishX = Pass.StripFinish;
     public const float PlayerLane = 0f;
     public const float OpponentLane = 3f;
 

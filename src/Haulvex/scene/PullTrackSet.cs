@@ -19,7 +19,7 @@ public sealed record PullTrackNodes(SceneObject PullLevel, Transform StartPoint,
 public static class PullTrackSet
 {
     /// <summary>World x of the start line.</summary>
-    public const float StartX = 40f;
+    public const float StartX = Pass.PullStart;
 
     /// <summary>The track's centre line, well away from the drag strip and the garage.</summary>
     public const float TrackZ = 300f;

@@ -35,12 +35,9 @@ public static class DriverName
         Prefs.SetInt(AskedKey, 1);
         if (name.Length == 0)
             return false;
-        bool changed = name != Current;
         Prefs.SetString(Manager.OnlineUsernameKey, name);
         if (ScreenManager.Instance?.UsernameInput is { } online)
             online.Text = name;
-        if (changed && GlobalLeaderboards.HasInstance)
-            GlobalLeaderboards.Instance.Rename();
         return true;
     }
 

@@ -1,4 +1,5 @@
 using Haulvex.Engine;
+using Tarvo;
 
 namespace Haulvex;
 
@@ -22,8 +23,10 @@ public static class GameServicesSetup
 
     /// <summary>The id each board has on our online service ("RacesWon", "MudRunnerBestPull", "ChallengeMonday"), by its game-service identifier.</summary>
     public static IReadOnlyDictionary<string, string> ServiceBoards { get; } =
-        SocialInterface.Leaderboards.Select(l => (l.Value, l.Key.ToString()))
-            .Concat(PlayServices.Week.Select(d => (d.LeaderboardId, "Challenge" + d.Day)))
+        new[] { (SocialInterface.LeaderboardTypes.RacesWon, LeaderboardIds.RacesWon), (SocialInterface.LeaderboardTypes.OnlineRacesWon, LeaderboardIds.OnlineRacesWon) }
+            .Concat(LeaderboardIds.Trucks.Select(truck => (Enum.Parse<SocialInterface.LeaderboardTypes>(LeaderboardIds.BestPull(truck)), LeaderboardIds.BestPull(truck))))
+            .Select(p => (SocialInterface.Leaderboards[p.Item1], p.Item2))
+            .Concat(PlayServices.Week.Select(d => (d.LeaderboardId, LeaderboardIds.Challenge(d.Day))))
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
 
     private static GameServicesCatalogue Build()

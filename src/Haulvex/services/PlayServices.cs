@@ -1,5 +1,6 @@
 using System.Globalization;
 using Haulvex.Engine;
+using Tarvo;
 
 namespace Haulvex;
 
@@ -12,13 +13,13 @@ public sealed class PlayServices : Singleton<PlayServices>
     /// <summary>The week from Sunday to Saturday; the day buttons run from Saturday (0) to Friday (6).</summary>
     public static readonly IReadOnlyList<ChallengeDay> Week =
     [
-        new(DayOfWeek.Sunday, 1, "Dynamic Blue", "leaderboard.DailyChallenge.Sunday"),
-        new(DayOfWeek.Monday, 2, "Brute Power", "leaderboard.DailyChallenge.Monday"),
-        new(DayOfWeek.Tuesday, 3, "Country Boy", "leaderboard.DailyChallenge.Tuesday"),
-        new(DayOfWeek.Wednesday, 4, "Haul King", "leaderboard.DailyChallenge.Wednesday"),
-        new(DayOfWeek.Thursday, 5, "Dominance", "leaderboard.DailyChallenge.Thursday"),
-        new(DayOfWeek.Friday, 6, "Pullin", "leaderboard.DailyChallenge.Friday"),
-        new(DayOfWeek.Saturday, 0, "Beater", "leaderboard.DailyChallenge.Saturday"),
+        new(DayOfWeek.Sunday, 1, LeaderboardIds.ChallengeTruck(DayOfWeek.Sunday), "leaderboard.DailyChallenge.Sunday"),
+        new(DayOfWeek.Monday, 2, LeaderboardIds.ChallengeTruck(DayOfWeek.Monday), "leaderboard.DailyChallenge.Monday"),
+        new(DayOfWeek.Tuesday, 3, LeaderboardIds.ChallengeTruck(DayOfWeek.Tuesday), "leaderboard.DailyChallenge.Tuesday"),
+        new(DayOfWeek.Wednesday, 4, LeaderboardIds.ChallengeTruck(DayOfWeek.Wednesday), "leaderboard.DailyChallenge.Wednesday"),
+        new(DayOfWeek.Thursday, 5, LeaderboardIds.ChallengeTruck(DayOfWeek.Thursday), "leaderboard.DailyChallenge.Thursday"),
+        new(DayOfWeek.Friday, 6, LeaderboardIds.ChallengeTruck(DayOfWeek.Friday), "leaderboard.DailyChallenge.Friday"),
+        new(DayOfWeek.Saturday, 0, LeaderboardIds.ChallengeTruck(DayOfWeek.Saturday), "leaderboard.DailyChallenge.Saturday"),
     ];
 
     public DayOfWeek _today;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Haulvex.Simulation;
 using Tarvo;
 
 namespace Haulvex.Service.Tests.Service;
@@ -11,6 +12,15 @@ public sealed class LeaderboardEndpointTests
     private static Task<Messages.LeaderboardStanding> Submit(TestService service, string token, string key, string board, long score) =>
         service.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", new Messages.LeaderboardSubmit { token = token, player = key, board = board, score = score });
 
+    // Board contents for the tests of reads and ranks: straight into the service's own store, as a verified submit puts them.
+    private static async Task<Messages.LeaderboardStanding> Seed(TestService service, string name, string key, string board, long score)
+    {
+        var place = await service.Part<ILeaderboardStore>().SubmitAsync(LeaderboardBoard.Find(board)!, LeaderboardIds.PublicId(key), name, score);
+        return place is { } kept
+            ? new Messages.LeaderboardStanding { error = new Messages.Err { message = "" }, rank = kept.Rank, best = kept.Best }
+            : new Messages.LeaderboardStanding { error = new Messages.Err { message = LeaderboardEndpoints.BoardFull } };
+    }
+
     private static async Task<List<(int Rank, string Name, long Score)>> Top(TestService service, string board, int count = 100)
     {
         var page = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Top/{board}/{count}");
@@ -20,7 +30,7 @@ public sealed class LeaderboardEndpointTests
 
     private static async Task<List<(int Rank, string Name, long Score)>> Around(TestService service, string board, string key, int count)
     {
-        var page = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{board}/{key}/{count}");
+        var page = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{board}/{LeaderboardIds.PublicId(key)}/{count}");
         Assert.Equal("", page.error!.message);
         return [.. page.entries.Select(e => (e.rank, e.name!, e.score))];
     }
@@ -31,26 +41,34 @@ public sealed class LeaderboardEndpointTests
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
 
-        var body = $$"""{"token":"{{anna.Token}}","player":"{{Key(1)}}","board":"RacesWon","score":5}""";
-        var answer = await service.PostAsync("Leaderboard/Submit", body);
-        var top = await service.GetAsync("Leaderboard/Top/RacesWon/10");
+        var pass = VerifiedPasses.Pull("Beater", 300);
+        long score = VerifiedPasses.Score(pass);
+        var ticket = await VerifiedPasses.TicketAsync(service, anna.Token, Key(1));
+        service.Clock.Advance(VerifiedPasses.Lasts(pass));
 
-        Assert.Equal((HttpStatusCode.OK, """{"error":{"message":""},"rank":1,"best":5}"""), answer);
-        Assert.Equal((HttpStatusCode.OK, """{"error":{"message":""},"entries":[{"rank":1,"name":"anna","score":5}]}"""), top);
+        var body = JsonMapper.ToJson(new Messages.LeaderboardSubmit { token = anna.Token, player = Key(1), board = "BeaterBestPull", score = score, ticket = ticket, pass = pass.ToJson() });
+        var answer = await service.PostAsync("Leaderboard/Submit", body);
+        var top = await service.GetAsync("Leaderboard/Top/BeaterBestPull/10");
+
+        Assert.Equal((HttpStatusCode.OK, $$"""{"error":{"message":""},"rank":1,"best":{{score}}}"""), answer);
+        Assert.Equal((HttpStatusCode.OK, $$"""{"error":{"message":""},"entries":[{"rank":1,"name":"anna","score":{{score}}}]}"""), top);
     }
 
+    // A pull's gas frames (longer pulls further) or a race's gas frame (later is a slower time).
+    private static Pass PassFor(string board, int frames) =>
+        LeaderboardBoard.Find(board)!.PullTruck is { } truck ? VerifiedPasses.Pull(truck, frames) : VerifiedPasses.Race(LeaderboardBoard.Find(board)!.ChallengeTruck!, frames);
+
     [Theory]
-    [InlineData("RacesWon", new long[] { 7, 12, 3 }, new[] { "ben", "anna", "cleo" })]
-    [InlineData("DominanceBestPull", new long[] { 410, 388, 402 }, new[] { "anna", "cleo", "ben" })]
-    [InlineData("ChallengeFriday", new long[] { 121_500, 118_020, 140_000 }, new[] { "ben", "anna", "cleo" })]
-    public async Task EachBoardRanksItsOwnWayCountsHigherTimesLower(string board, long[] scores, string[] order)
+    [InlineData("DominanceBestPull", new[] { 400, 200, 300 }, new[] { "anna", "cleo", "ben" })]
+    [InlineData("ChallengeFriday", new[] { 90, 60, 120 }, new[] { "ben", "anna", "cleo" })]
+    public async Task EachBoardRanksItsOwnWayDistancesHigherTimesLower(string board, int[] frames, string[] order)
     {
         await using var service = await TestService.StartAsync();
         string[] names = ["anna", "ben", "cleo"];
         for (var i = 0; i < names.Length; i++)
         {
             var player = await service.LoginAsync(names[i]);
-            await Submit(service, player.Token, Key(i + 1), board, scores[i]);
+            Assert.Equal("", (await VerifiedPasses.SubmitAsync(service, player.Token, Key(i + 1), board, PassFor(board, frames[i]))).error!.message);
         }
 
         var top = await Top(service, board);
@@ -60,17 +78,18 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Theory]
-    [InlineData("RacesWon", new long[] { 10, 4, 12 }, new long[] { 10, 10, 12 })]
-    [InlineData("ChallengeMonday", new long[] { 150_000, 160_000, 140_000 }, new long[] { 150_000, 150_000, 140_000 })]
-    public async Task OneEntryPerKeyKeepsTheBestAndShowsTheNameLastUsed(string board, long[] scores, long[] bests)
+    [InlineData("HaulKingBestPull", new[] { 300, 200, 400 }, new[] { 0, 0, 2 })]
+    [InlineData("ChallengeMonday", new[] { 90, 120, 60 }, new[] { 0, 0, 2 })]
+    public async Task OneEntryPerKeyKeepsTheBestAndShowsTheNameLastUsed(string board, int[] frames, int[] bestOf)
     {
         await using var service = await TestService.StartAsync();
         string[] names = ["anna", "annie", "ann"];
+        var bests = bestOf.Select(i => VerifiedPasses.Score(PassFor(board, frames[i]))).ToArray();
         var kept = new List<long>();
-        for (var i = 0; i < scores.Length; i++)
+        for (var i = 0; i < frames.Length; i++)
         {
             var login = await service.LoginAsync(names[i]);
-            var standing = await Submit(service, login.Token, Key(7), board, scores[i]);
+            var standing = await VerifiedPasses.SubmitAsync(service, login.Token, Key(7), board, PassFor(board, frames[i]));
             Assert.Equal(("", 1), (standing.error!.message, standing.rank));
             kept.Add(standing.best);
             Assert.Equal([(1, names[i], bests[i])], await Top(service, board));
@@ -87,11 +106,11 @@ public sealed class LeaderboardEndpointTests
         long[] scores = [50, 30, 50, 40, 50, 30];
         for (var i = 0; i < scores.Length; i++)
         {
-            Assert.Equal("", (await Submit(service, anna.Token, Key(i + 1), "HaulKingBestPull", scores[i])).error!.message);
+            Assert.Equal("", (await Seed(service, "anna", Key(i + 1), "HaulKingBestPull", scores[i])).error!.message);
         }
 
         var top = await Top(service, "HaulKingBestPull");
-        var late = await Submit(service, anna.Token, Key(9), "HaulKingBestPull", 40);
+        var late = await Seed(service, "anna", Key(9), "HaulKingBestPull", 40);
 
         Assert.Equal([(1, 50), (1, 50), (1, 50), (4, 40), (5, 30), (5, 30)], top.Select(row => (row.Rank, row.Score)));
         Assert.Equal((4, 40L), (late.rank, late.best));
@@ -112,7 +131,7 @@ public sealed class LeaderboardEndpointTests
         var anna = await service.LoginAsync("anna");
         for (var i = 1; i <= 7; i++)
         {
-            await Submit(service, anna.Token, Key(i), "RacesWon", 100 - i);
+            await Seed(service, "anna", Key(i), "RacesWon", 100 - i);
         }
 
         var rows = await Around(service, "RacesWon", Key(place), count);
@@ -126,7 +145,7 @@ public sealed class LeaderboardEndpointTests
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
-        await Submit(service, anna.Token, Key(1), "RacesWon", 3);
+        await Seed(service, "anna", Key(1), "RacesWon", 3);
 
         Assert.Empty(await Around(service, "RacesWon", Key(2), 10));
         Assert.Empty(await Around(service, "OnlineRacesWon", Key(1), 10));
@@ -149,6 +168,8 @@ public sealed class LeaderboardEndpointTests
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
+        var pass = VerifiedPasses.Pull("Beater", 300);
+        var ticket = await VerifiedPasses.TicketAsync(service, anna.Token, Key(1));
         var token = kind switch
         {
             TokenKind.Missing => "",
@@ -164,35 +185,34 @@ public sealed class LeaderboardEndpointTests
             service.Clock.AdvanceSeconds(61);
         }
 
-        var answer = await Submit(service, token, Key(1), "RacesWon", 3);
+        var answer = await service.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", new Messages.LeaderboardSubmit
+        {
+            token = token, player = Key(1), board = "BeaterBestPull", score = VerifiedPasses.Score(pass), ticket = ticket, pass = pass.ToJson(),
+        });
 
         Assert.Equal(error, answer.error!.message);
-        Assert.Empty(await Top(service, "RacesWon"));
+        Assert.Empty(await Top(service, "BeaterBestPull"));
     }
 
+    // The board's range no longer needs the game's word: a number outside it is not what any pass replays to.
     [Theory]
-    [InlineData("RacesWon", 0, false)]
-    [InlineData("RacesWon", -4, false)]
-    [InlineData("RacesWon", 1, true)]
-    [InlineData("OnlineRacesWon", 1_000_000, true)]
-    [InlineData("OnlineRacesWon", 1_000_001, false)]
-    [InlineData("BeaterBestPull", 10_000, true)]
-    [InlineData("BeaterBestPull", 10_001, false)]
-    [InlineData("ChallengeSunday", 49_999, false)]
-    [InlineData("ChallengeSunday", 50_000, true)]
-    [InlineData("ChallengeSunday", 6_000_000, true)]
-    [InlineData("ChallengeSunday", 6_000_001, false)]
-    [InlineData("ChallengeSunday", long.MaxValue, false)]
-    [InlineData("ChallengeSunday", long.MinValue, false)]
-    public async Task AScoreOutsideTheBoardSRangeIsRefused(string board, long score, bool taken)
+    [InlineData("BeaterBestPull", 0)]
+    [InlineData("BeaterBestPull", -4)]
+    [InlineData("BeaterBestPull", 10_001)]
+    [InlineData("ChallengeSaturday", 49_999)]
+    [InlineData("ChallengeSaturday", 6_000_001)]
+    [InlineData("ChallengeSaturday", long.MaxValue)]
+    [InlineData("ChallengeSaturday", long.MinValue)]
+    public async Task AScoreOutsideTheBoardSRangeIsRefused(string board, long score)
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
+        var pass = PassFor(board, 300);
 
-        var answer = await Submit(service, anna.Token, Key(1), board, score);
+        var answer = await VerifiedPasses.SubmitAsync(service, anna.Token, Key(1), board, pass, claimed: score);
 
-        Assert.Equal(taken ? "" : LeaderboardEndpoints.OutOfRange(LeaderboardBoard.Find(board)!), answer.error!.message);
-        Assert.Equal(taken ? 1 : 0, (await Top(service, board)).Count);
+        Assert.Equal(PassRules.Mismatch(VerifiedPasses.Score(pass), score), answer.error!.message);
+        Assert.Empty(await Top(service, board));
     }
 
     [Theory]
@@ -209,10 +229,10 @@ public sealed class LeaderboardEndpointTests
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
-        await Submit(service, anna.Token, Key(1), "RacesWon", 3);
+        await Seed(service, "anna", Key(1), "RacesWon", 3);
 
         var top = await service.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/RacesWon/" + count);
-        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/RacesWon/{Key(1)}/{count}");
+        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/RacesWon/{LeaderboardIds.PublicId(Key(1))}/{count}");
 
         Assert.Equal(taken ? "" : LeaderboardEndpoints.BadCount, top.error!.message);
         Assert.Equal(taken ? "" : LeaderboardEndpoints.BadCount, around.error!.message);
@@ -227,7 +247,7 @@ public sealed class LeaderboardEndpointTests
         var anna = await service.LoginAsync("anna");
         for (var i = 1; i <= 12; i++)
         {
-            await Submit(service, anna.Token, Key(i), "RacesWon", i);
+            await Seed(service, "anna", Key(i), "RacesWon", i);
         }
 
         Assert.Equal([12, 11, 10], (await Top(service, "RacesWon", 3)).Select(row => row.Score));
@@ -247,7 +267,7 @@ public sealed class LeaderboardEndpointTests
 
         var submit = await Submit(service, anna.Token, Key(1), board, 3);
         var top = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Top/{Uri.EscapeDataString(board)}/10");
-        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{Uri.EscapeDataString(board)}/{Key(1)}/10");
+        var around = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/{Uri.EscapeDataString(board)}/{LeaderboardIds.PublicId(Key(1))}/10");
 
         Assert.Equal(LeaderboardEndpoints.UnknownBoard, submit.error!.message);
         Assert.Equal(LeaderboardEndpoints.UnknownBoard, top.error!.message);
@@ -294,31 +314,51 @@ public sealed class LeaderboardEndpointTests
     }
 
     [Fact]
+    public async Task ReadsNameAPlayerByThePublicIdAndNeverTakeTheSecretKey()
+    {
+        await using var service = await TestService.StartAsync();
+        var anna = await service.LoginAsync("anna");
+        var pull = VerifiedPasses.Pull("Beater", 300);
+        await VerifiedPasses.SubmitAsync(service, anna.Token, Key(1), "BeaterBestPull", pull);
+
+        var byKey = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/BeaterBestPull/{Key(1)}/1");
+        var byId = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Around/BeaterBestPull/{LeaderboardIds.PublicId(Key(1)).ToUpperInvariant()}/1");
+
+        Assert.Equal((LeaderboardEndpoints.BadId, 0), (byKey.error!.message, byKey.entries.Count));
+        Assert.Equal([("anna", VerifiedPasses.Score(pull))], byId.entries.Select(e => (e.name!, e.score)));
+    }
+
+    [Fact]
     public async Task AKeyInCapitalsIsTheSamePlayer()
     {
         await using var service = await TestService.StartAsync();
         var anna = await service.LoginAsync("anna");
 
-        await Submit(service, anna.Token, "00000000000000000000000000ABCDEF", "RacesWon", 3);
-        await Submit(service, anna.Token, "00000000000000000000000000abcdef", "RacesWon", 5);
+        var shorter = VerifiedPasses.Pull("Beater", 100);
+        var longer = VerifiedPasses.Pull("Beater", 300);
 
-        Assert.Equal([(1, "anna", 5L)], await Top(service, "RacesWon"));
-        Assert.Single(await Around(service, "RacesWon", "00000000000000000000000000AbCdEf", 5));
+        await VerifiedPasses.SubmitAsync(service, anna.Token, "00000000000000000000000000ABCDEF", "BeaterBestPull", shorter);
+        await VerifiedPasses.SubmitAsync(service, anna.Token, "00000000000000000000000000abcdef", "BeaterBestPull", longer);
+
+        Assert.Equal([(1, "anna", VerifiedPasses.Score(longer))], await Top(service, "BeaterBestPull"));
+        Assert.Single(await Around(service, "BeaterBestPull", "00000000000000000000000000AbCdEf", 5));
     }
 
     [Fact]
-    public async Task AFullBoardTakesANewcomerOnlyAboveItsLastEntry()
+    public async Task AFullBoardTakesANewcomerWhoReachesItsLastEntry()
     {
         await using var service = await TestService.StartAsync("--Service:MaxLeaderboardEntries=2");
         var anna = await service.LoginAsync("anna");
-        await Submit(service, anna.Token, Key(1), "RacesWon", 10);
-        await Submit(service, anna.Token, Key(2), "RacesWon", 6);
+        await Seed(service, "anna", Key(1), "RacesWon", 10);
+        await Seed(service, "anna", Key(2), "RacesWon", 6);
 
-        var refused = await Submit(service, anna.Token, Key(3), "RacesWon", 6);
-        var taken = await Submit(service, anna.Token, Key(4), "RacesWon", 7);
-        var improved = await Submit(service, anna.Token, Key(4), "RacesWon", 11);
+        var refused = await Seed(service, "anna", Key(3), "RacesWon", 5);
+        var tie = await Seed(service, "anna", Key(5), "RacesWon", 6);
+        var taken = await Seed(service, "anna", Key(4), "RacesWon", 7);
+        var improved = await Seed(service, "anna", Key(4), "RacesWon", 11);
 
         Assert.Equal(LeaderboardEndpoints.BoardFull, refused.error!.message);
+        Assert.Equal(("", 2), (tie.error!.message, tie.rank));
         Assert.Equal(("", 2), (taken.error!.message, taken.rank));
         Assert.Equal(("", 1), (improved.error!.message, improved.rank));
         Assert.Equal([11L, 10L], (await Top(service, "RacesWon")).Select(row => row.Score));

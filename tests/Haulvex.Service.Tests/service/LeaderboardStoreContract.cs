@@ -63,7 +63,7 @@ public abstract class LeaderboardStoreContract
     }
 
     [SkippableFact]
-    public async Task AFullBoardSwapsItsLastEntryForABetterNewcomerOnly()
+    public async Task AFullBoardSwapsItsLastEntryForANewcomerWhoReachesIt()
     {
         var store = Create(new ServiceLimits { MaxLeaderboardEntries = 3 });
         for (var i = 1; i <= 3; i++)
@@ -71,7 +71,9 @@ public abstract class LeaderboardStoreContract
             await store.SubmitAsync(Wins, Key(i), "p" + i, i * 10);
         }
 
-        Assert.Null(await store.SubmitAsync(Wins, Key(9), "late", 10));
+        Assert.Null(await store.SubmitAsync(Wins, Key(9), "late", 9));
+        Assert.Equal(new LeaderboardPlace(3, 10), await store.SubmitAsync(Wins, Key(7), "tie", 10));
+        Assert.Equal(["p3", "p2", "tie"], (await store.TopAsync(Wins, 10)).Select(row => row.Name));
         Assert.Equal(new LeaderboardPlace(3, 15), await store.SubmitAsync(Wins, Key(8), "new", 15));
         Assert.Equal(new LeaderboardPlace(2, 20), await store.SubmitAsync(Wins, Key(2), "p2", 12));
         Assert.Equal(["p3", "p2", "new"], (await store.TopAsync(Wins, 10)).Select(row => row.Name));

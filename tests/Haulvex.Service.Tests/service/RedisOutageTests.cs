@@ -18,8 +18,8 @@ public sealed class RedisOutageTests(RedisServer redis) : IClassFixture<RedisSer
         var (anna, ben, _) = await service.PairAsync("anna", "ben");
         await anna.SendAsync("ben", "before");
         var key = new string('c', 32);
-        await service.PostAsync<Messages.LeaderboardStanding>(
-            "Leaderboard/Submit", new Messages.LeaderboardSubmit { token = anna.Token, player = key, board = "RacesWon", score = 12 });
+        var pull = VerifiedPasses.Pull("Beater", 300);
+        Assert.Equal("", (await VerifiedPasses.SubmitAsync(service, anna.Token, key, "BeaterBestPull", pull)).error!.message);
         Assert.Equal((HttpStatusCode.OK, """{"status":"ok"}"""), await service.GetAsync("ready"));
 
         server.Kill();
@@ -60,8 +60,8 @@ public sealed class RedisOutageTests(RedisServer redis) : IClassFixture<RedisSer
         Assert.Equal(["before"], (await ben.PollAsync()).messages.Select(message => message.message));
         Assert.Equal("", (await ben.SendAsync("anna", "after")).error!.message);
         Assert.Equal(["after"], (await anna.PollAsync()).messages.Select(message => message.message));
-        var top = await service.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/RacesWon/1");
-        Assert.Equal([(1, "anna", 12L)], top.entries.Select(entry => (entry.rank, entry.name, entry.score)));
+        var top = await service.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/BeaterBestPull/1");
+        Assert.Equal([(1, "anna", VerifiedPasses.Score(pull))], top.entries.Select(entry => (entry.rank, entry.name, entry.score)));
     }
 
     [SkippableFact]

@@ -77,21 +77,29 @@ public sealed class ScaleOutTests(RedisServer redis) : IClassFixture<RedisServer
         var ben = await two.At("127.0.0.3").LoginAsync("ben");
         var (annaKey, benKey) = (new string('a', 32), new string('b', 32));
 
-        await Submit(one, anna.Token, annaKey, 140_000);
-        var benPlace = await Submit(two, ben.Token, benKey, 130_000);
-        var annaPlace = await Submit(two, anna.Token, annaKey, 150_000);
+        // Brute Power races on Mondays; a later gas is a slower time. The ticket comes from one instance, the pass goes to the other.
+        var (annaFirst, benPass, annaSlower) = (VerifiedPasses.Race("Brute Power", 90), VerifiedPasses.Race("Brute Power", 60), VerifiedPasses.Race("Brute Power", 120));
+        Assert.Equal("", (await Submit(one, two, anna.Token, annaKey, annaFirst)).error!.message);
+        var benPlace = await Submit(two, one, ben.Token, benKey, benPass);
+        var annaPlace = await Submit(two, one, anna.Token, annaKey, annaSlower);
 
-        Assert.Equal((1, 130_000L), (benPlace.rank, benPlace.best));
-        Assert.Equal((2, 140_000L), (annaPlace.rank, annaPlace.best));
+        Assert.Equal((1, VerifiedPasses.Score(benPass)), (benPlace.rank, benPlace.best));
+        Assert.Equal((2, VerifiedPasses.Score(annaFirst)), (annaPlace.rank, annaPlace.best));
         var top = await one.GetAsync<Messages.LeaderboardPage>("Leaderboard/Top/ChallengeMonday/10");
         Assert.Equal([(1, "ben"), (2, "anna")], top.entries.Select(entry => (entry.rank, entry.name)));
-        var around = await two.GetAsync<Messages.LeaderboardPage>("Leaderboard/Around/ChallengeMonday/" + annaKey + "/1");
-        Assert.Equal([(2, "anna", 140_000L)], around.entries.Select(entry => (entry.rank, entry.name, entry.score)));
+        var around = await two.GetAsync<Messages.LeaderboardPage>("Leaderboard/Around/ChallengeMonday/" + LeaderboardIds.PublicId(annaKey) + "/1");
+        Assert.Equal([(2, "anna", VerifiedPasses.Score(annaFirst))], around.entries.Select(entry => (entry.rank, entry.name, entry.score)));
     }
 
-    private static Task<Messages.LeaderboardStanding> Submit(TestService service, string token, string key, long score) =>
-        service.PostAsync<Messages.LeaderboardStanding>(
-            "Leaderboard/Submit", new Messages.LeaderboardSubmit { token = token, player = key, board = "ChallengeMonday", score = score });
+    private static async Task<Messages.LeaderboardStanding> Submit(TestService ticketing, TestService taking, string token, string key, Haulvex.Simulation.Pass pass)
+    {
+        var ticket = await VerifiedPasses.TicketAsync(ticketing, token, key);
+        ticketing.Clock.Advance(VerifiedPasses.Lasts(pass));
+        return await taking.PostAsync<Messages.LeaderboardStanding>("Leaderboard/Submit", new Messages.LeaderboardSubmit
+        {
+            token = token, player = key, board = "ChallengeMonday", score = VerifiedPasses.Score(pass), ticket = ticket, pass = pass.ToJson(),
+        });
+    }
 
     private async Task<(TestService One, TestService Two)> StartPairAsync()
     {

@@ -56,6 +56,10 @@ public sealed class TestService : IAsyncDisposable
         return new TestService(app, clock, logs, address.TrimEnd('/') + "/");
     }
 
+    /// <summary>One of the running service's own parts, such as its leaderboard store.</summary>
+    public T Part<T>()
+        where T : notnull => app.Services.GetRequiredService<T>();
+
     public Task<int> SweepAsync() => app.Services.GetRequiredService<StateSweeper>().SweepAsync();
 
     /// <summary>The service's own services, for what a test checks inside it.</summary>

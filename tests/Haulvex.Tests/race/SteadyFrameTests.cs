@@ -12,7 +12,15 @@ public sealed class SteadyFrameTests : IDisposable
     [Fact]
     public void ASteadyRaceFrameAllocatesNothing()
     {
-        using var host = GameHost.CreateHeadless(profile, buildScene: GameScene.Build);
+        // No service: a run ticket asked for at the start would otherwise be answered whenever a service on the shipped address gets to it, perhaps mid-race.
+        using var host = GameHost.Create(new GameHostOptions
+        {
+            ProfileDir = profile,
+            ServerUrl = TestGame.NoService,
+            Seed = 7,
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Local)),
+            BuildScene = GameScene.Build,
+        });
         Assert.True(host.RunUntil(() => UserData.IsLoaded, TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
         host.RunFor(3f);
         TestGame.SkipDriverName(host);

@@ -27,7 +27,7 @@ public sealed class PassDataTests
     [InlineData("{\"kind\":\"race\"}", "not a recorded pass")]
     [InlineData("[1,2]", "not a recorded pass")]
     [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"\"}", "a pass has 6 part levels, not 2")]
-    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5g 3L\"}", "the pass's inputs are unreadable")]
+    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5g 3L\"}", "the pass's inputs are out of order")]
     [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5x\"}", "the pass's inputs are unreadable")]
     public void APassOfAnotherVersionOrNoPassIsRefusedWithItsReason(string json, string reason)
     {

@@ -617,7 +617,7 @@ internal static class RedisScripts
         else
           if redis.call('ZCARD', z) >= cap then
             local last = redis.call('ZRANGE', z, -1, -1, 'WITHSCORES')
-            if ranked >= tonumber(last[2]) then return false end
+            if ranked > tonumber(last[2]) then return false end
             redis.call('ZREM', z, last[1])
             redis.call('HDEL', names, last[1])
           end

@@ -150,7 +150,16 @@ public sealed class PlayerGame : IDisposable
     /// <summary>The name the player would give the online search, which the boards show.</summary>
     public void UseOnlineName(string name) => Do(() => Prefs.SetString(Manager.OnlineUsernameKey, name));
 
-    public void PostRecord(string board, long value) => Do(() => SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), value));
+    /// <summary>Records <paramref name="pass"/> on <paramref name="board"/> as the race controller does: locally, and as a post of the pass.</summary>
+    public void PostPass(string board, long score, Pass pass, Pass? rival = null) => Do(() =>
+    {
+        SocialInterface.AddRecord(Enum.Parse<SocialInterface.LeaderboardTypes>(board), score);
+        GlobalLeaderboards.Instance.Offer(SocialInterface.Leaderboards[Enum.Parse<SocialInterface.LeaderboardTypes>(board)], score, pass, rival);
+    });
+
+    public void BeginPass() => Do(() => GlobalLeaderboards.Instance.BeginPass());
+
+    public bool HasTicket => On(() => GlobalLeaderboards.Instance.HasTicket);
 
     public void OpenLeaderboards() => Do(() => GameServices.Platform.ShowLeaderboardUI());
 

@@ -1,0 +1,70 @@
+using System.Diagnostics.Metrics;
+using System.Threading.Channels;
+using Haulvex.Simulation;
+
+namespace Haulvex.Service;
+
+/// <summary>Replays submitted passes on worker threads of their own, one per core, behind a bounded queue.</summary>
+/// <remarks>A replay costs a millisecond or two of one core; requests only wait for theirs, and a full queue is refused at once rather than queued without end.</remarks>
+public sealed class PassVerifier : IDisposable
+{
+    /// <summary>The file the game ships its trucks in, copied beside the service.</summary>
+    public static readonly string CataloguePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "cardata.json");
+
+    private readonly Channel<Job> queue;
+    private readonly Task[] workers;
+    private int waiting;
+
+    /// <summary>Loads the catalogue and starts the workers.</summary>
+    public PassVerifier(IMeterFactory meters, int capacity)
+    {
+        Catalogue = TruckCatalogue.Parse(File.ReadAllText(CataloguePath));
+        queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(capacity) { FullMode = BoundedChannelFullMode.Wait, SingleWriter = false });
+        workers = [.. Enumerable.Range(0, Environment.ProcessorCount).Select(_ => Task.Factory.StartNew(Work, TaskCreationOptions.LongRunning).Unwrap())];
+        var meter = meters.Create(ServiceMetrics.MeterName);
+        meter.CreateObservableGauge("haulvex.verify.queued", () => Volatile.Read(ref waiting), "{pass}", "Submitted passes waiting for a replay.");
+        Verified = meter.CreateCounter<long>("haulvex.verify.passes", "{pass}", "Passes replayed, by outcome: taken, or refused.");
+    }
+
+    /// <summary>The trucks the game ships.</summary>
+    public TruckCatalogue Catalogue { get; }
+
+    private Counter<long> Verified { get; }
+
+    /// <summary>The replay's check of a submitted pass, or null when the queue is full.</summary>
+    public Task<PassCheck>? TryCheck(LeaderboardBoard board, long claimed, string? pass, string? rival)
+    {
+        var job = new Job(board, claimed, pass, rival, new TaskCompletionSource<PassCheck>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!queue.Writer.TryWrite(job))
+            return null;
+        Interlocked.Increment(ref waiting);
+        return job.Done.Task;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        Task.WaitAll(workers, TimeSpan.FromSeconds(5));
+    }
+
+    private async Task Work()
+    {
+        await foreach (var job in queue.Reader.ReadAllAsync())
+        {
+            Interlocked.Decrement(ref waiting);
+            try
+            {
+                var check = PassRules.Check(Catalogue, job.Board, job.Claimed, job.Pass, job.Rival);
+                Verified.Add(1, new KeyValuePair<string, object?>("outcome", check.Refusal == null ? "taken" : "refused"));
+                job.Done.SetResult(check);
+            }
+            catch (Exception e)
+            {
+                job.Done.SetException(e);
+            }
+        }
+    }
+
+    private sealed record Job(LeaderboardBoard Board, long Claimed, string? Pass, string? Rival, TaskCompletionSource<PassCheck> Done);
+}
