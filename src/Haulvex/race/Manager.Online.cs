@@ -104,7 +104,9 @@ public sealed partial class Manager
         float ahead = Network.Ping + OpponentPing + Network.RefreshRate;
         float distance = player.CalculateAfter(player.Transform.LocalPosition.X, ahead, player.GasType, ref rpm, ref speed);
         double time = (WallClock.Now - RaceStartTime).TotalSeconds;
-        SendNetworkMessage(new UserCurrentStatus(player.IsNitroActive, distance, time, player.CurrentGear, player.GasType, speed, Network.Ping));
+        var pass = player.Simulation;
+        int launch = pass?.Tree == null ? -1 : pass.Started ? 1 : 0;
+        SendNetworkMessage(new UserCurrentStatus(player.IsNitroActive, distance, time, player.CurrentGear, player.GasType, speed, Network.Ping, launch, pass?.Reaction ?? 0));
     }
 
     /// <summary>Applies a race message from the opponent; one from the lobby's other member before the opponent is known waits for it.</summary>
@@ -389,7 +391,10 @@ public sealed partial class Manager
         if (CurrentGameType == GameType.Online)
             CurrentGameType = GameType.FakeOnline;
         if (Rival is { } rival)
+        {
             rival.IsOtherPlayer = false;
+            rival.WaitsAtLine = false;
+        }
     }
 
     /// <summary>Fetches the opponent's picture from the service and puts it on the name plate.</summary>
@@ -445,7 +450,12 @@ public sealed partial class Manager
 
     /// <summary>Reports the player's finish to the opponent.</summary>
     // The player's own finish time, as its result screen shows it.
-    private void SendFinishReport(bool won) => SendNetworkMessage(new UserFinish(Player?._Finish ?? 0, won));
+    private void SendFinishReport(bool won)
+    {
+        var pass = Player?.Simulation;
+        bool tree = pass is { Tree: not null, Started: true };
+        SendNetworkMessage(new UserFinish(Player?._Finish ?? 0, won, tree, tree ? pass!.Reaction : 0, Session?.DialIn(1) ?? -1));
+    }
 
     /// <summary>Applies the kept messages of <paramref name="opponent"/> in the order they came; the rest were a stranger's.</summary>
     private void ReplayEarlyMessages(string? opponent)
@@ -518,16 +528,29 @@ public sealed partial class Manager
 
                 break;
             case MessageTypes.CurrentStatus:
+                // A status without the key comes from a game without trees: its truck left with the signal.
+                _usercurrentstatus.launch = -1;
                 JsonMapper.FromJsonOverwrite(text, _usercurrentstatus);
                 MirrorStatus(rival, _usercurrentstatus);
+                if (_usercurrentstatus.launch != 0 && rival.WaitsAtLine)
+                {
+                    if (_usercurrentstatus.launch == 1)
+                        Session?.ReportReaction(0, _usercurrentstatus.rt);
+                    rival.LeaveLine();
+                }
+
                 break;
             case MessageTypes.Time:
                 JsonMapper.FromJsonOverwrite(text, _usertime);
                 TimeReceived(_usertime.time);
                 break;
             case MessageTypes.UserFinish:
+                _userfinish.tree = false;
                 JsonMapper.FromJsonOverwrite(text, _userfinish);
                 rival._Finish = _userfinish.finish;
+                // The opponent's own reaction decides with its time; without it the claims do, as between games without trees.
+                if (_userfinish.tree)
+                    Session?.ReportReaction(0, _userfinish.rt);
                 rival.OnlineWon = _userfinish.IsWon;
                 Log.Info("Opponent finish: " + _userfinish.finish.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 if (rival.keepContinue != null)

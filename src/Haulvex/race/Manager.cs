@@ -119,6 +119,9 @@ public sealed partial class Manager : Component
     public Transform? pullStartPoint;
     public Transform? raceStartPoint;
 
+    /// <summary>The race screen's start tree; each race hands it its session.</summary>
+    public TreeHud? Tree;
+
     /// <summary>The running fireworks show.</summary>
     public TaskHandle? fireworks;
 
@@ -203,8 +206,12 @@ public sealed partial class Manager : Component
             return;
         if (CurrentGameStatus == GameStatus.Started && !rival.Enabled && !player.Enabled && CurrentGameType != GameType.Pull)
             StartTask(CalculateWinner());
-        if (CurrentGameStatus == GameStatus.Counting && player.CData != null && rival.CData != null)
+        // Level on the line until either truck leaves; a red light leaves the other truck where it stands.
+        if (CurrentGameStatus == GameStatus.Counting && player.CData != null && rival.CData != null
+            && player.Simulation is not { Started: true } && rival.Simulation is not { Started: true })
             rival.SetProperPosition(player.GetProperPosition());
+        if (CurrentGameStatus == GameStatus.Counting && Session is { TreeKind: not null } session && session.GreenLit(1))
+            CountEnd();
     }
 
     protected internal override void OnDestroy()
@@ -232,11 +239,12 @@ public sealed partial class Manager : Component
         var screens = ScreenManager.Instance;
         screens?.PanelRPM?.SetActive(true);
         screens?.Minimap?.SetActive(true);
+        BeginSession(CurrentGameType);
+        PlanTrees(Session!);
         StartCount();
         rival.SceneObject.SetActive(true);
         player.SceneObject.SetActive(true);
 
-        BeginSession(CurrentGameType);
         if (CurrentGameType is GameType.AI or GameType.FakeOnline)
             PrepareComputerOpponent(_CarData, rival, specificCar, user.Balance(UserData.CurrencyTypes.Level));
 
@@ -245,6 +253,7 @@ public sealed partial class Manager : Component
         // Only the player shifts by hand, and only when the settings ask for it.
         rival.Gearbox?.Begin(false);
         player.Gearbox?.Begin(Shifting.Current == Shifting.Mode.Manual);
+        Tree?.Begin(Session, Shifting.Current == Shifting.Mode.Manual);
         screens?.Game(true);
         screens?.OnlineUsername?.SetActive(CurrentGameType is not (GameType.AI or GameType.Ghost));
         player.Trailer?.SetActive(false);
@@ -286,6 +295,7 @@ public sealed partial class Manager : Component
 
         player.NitroUsed = false;
         player.Gearbox?.Begin(false);
+        Tree?.Begin(null, false);
         StartCount();
         if (Rival is { } rival)
             rival.GasType = 0;
@@ -316,6 +326,9 @@ public sealed partial class Manager : Component
     {
         StopMatchStuck();
         CurrentGameStatus = GameStatus.Counting;
+        // A race on a tree has no count: the tree's lights are the countdown and its green is the signal.
+        if (CurrentGameType != GameType.Pull && Session is { TreeKind: not null })
+            return;
         // A scene without the screens (a bare drag strip) has no countdown to show; its race starts by hand.
         if (ScreenManager.Instance is not { } screens)
             return;
@@ -333,11 +346,18 @@ public sealed partial class Manager : Component
     /// <summary>The start signal: both trucks leave the line, each pass launching with its next step.</summary>
     public void CountEnd()
     {
-        ScreenManager.Instance?.GameCounter?.counterFinish.RemoveListener(CountEnd);
+        var counter = ScreenManager.Instance?.GameCounter;
+        counter?.counterFinish.RemoveListener(CountEnd);
         CurrentGameStatus = GameStatus.Started;
         RaceStartTime = WallClock.Now;
         foreach (var car in Cars)
             car?.Launch();
+        // The tree's green shows "GO!" for a second.
+        if (Session is { TreeKind: not null } && counter != null && CurrentGameType != GameType.Pull)
+        {
+            counter.GetComponent<Visibility>()?.Open(true);
+            counter.SetCounter(2, this);
+        }
     }
 
     /// <summary>The player truck has finished (true), or the player abandons the race (false).</summary>
@@ -473,7 +493,7 @@ public sealed partial class Manager : Component
         CurrentGameStatus = GameStatus.NotPlaying;
         var player = Player!;
         var rival = Rival!;
-        bool WinnerIsUser = WinnerDecision.IsPlayerWinner(player.OnlineWon, rival.OnlineWon, player._Finish, rival._Finish);
+        bool WinnerIsUser = DecideWinner(player, rival);
         Log.Info($"Race result: {(WinnerIsUser ? "won" : "lost")} ({CurrentGameType}), {WinnerDecision.FormatTime(player._Finish)} s against {WinnerDecision.FormatTime(rival._Finish)} s");
         if (CurrentGameType == GameType.Ghost)
         {
@@ -540,6 +560,24 @@ public sealed partial class Manager : Component
 
         ShowResult(WinnerIsUser);
     }
+
+    // On a tree both lanes' runs decide (a red light, a breakout, then the first to the line); without one, the finish claims.
+    private bool DecideWinner(GameCar player, GameCar rival)
+    {
+        if (Session is { } session && session.RunOf(1, player._Finish) is { } mine && session.RunOf(0, rival._Finish) is { } theirs)
+        {
+            var verdict = TreeVerdict.Decide(mine, theirs, PlayerWinsTies());
+            session.Verdict = verdict;
+            Log.Info("Race verdict: " + verdict.Headline);
+            return verdict.PlayerWon;
+        }
+
+        return WinnerDecision.IsPlayerWinner(player.OnlineWon, rival.OnlineWon, player._Finish, rival._Finish);
+    }
+
+    // A dead heat goes to the lobby's master online, so both games name the same winner; against the computer the player loses it.
+    private static bool PlayerWinsTies() =>
+        CurrentGameType == GameType.Online && Network.CurrentLobby is { } lobby && lobby.Master == Network.Username;
 
     /// <summary>Credits the pending payout; every call pays it again.</summary>
     public void GetReward()
@@ -815,6 +853,8 @@ public sealed partial class Manager : Component
         car._Finish = -1;
         car.Simulation = null;
         car.PullSimulation = null;
+        // A mirrored truck on a tree stands until its driver's game says it has left.
+        car.WaitsAtLine = car.IsOtherPlayer && Session?.TreeKind != null;
         car.Enabled = true;
         if (car.keepContinue != null)
             car.keepContinue.Enabled = false;
@@ -830,6 +870,13 @@ public sealed partial class Manager : Component
             if (car != null)
                 car.Session = Session;
         }
+    }
+
+    // A drag race starts on the tree the settings ask for.
+    private static void PlanTrees(RaceSession session)
+    {
+        if (session.GameType != GameType.Pull)
+            session.PlanTrees(TreeSetting.Current);
     }
 
     // Stops a countdown still running so it cannot start the race on the menu, and ends the race there.

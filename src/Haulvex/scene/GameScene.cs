@@ -70,6 +70,7 @@ public static class GameScene
         var cameras = CameraRig.Build(trucks.Player.Transform, features.PullTrack.View);
         var fireworks = Fireworks(strip.FireworkSky);
         strip.Tree.Count = race.GameCounter.counterText;
+        strip.Tree.Lanes = race.Tree;
         var adverts = SponsorBreakPanel.Build();
 
         var screens = systems.AddComponent<ScreenManager>(s =>
@@ -163,6 +164,7 @@ public static class GameScene
             m.CameraScripts = cameras.CameraScripts;
             m.raceStartPoint = strip.RaceStartPoint;
             m.pullStartPoint = features.PullTrack.StartPoint;
+            m.Tree = race.Tree;
         });
         systems.AddComponent<MenuCamera>(c =>
         {

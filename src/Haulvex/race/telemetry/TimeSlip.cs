@@ -138,16 +138,19 @@ public sealed class TimeSlip
                 };
             }
 
+            // A lane played back from samples on a tree's clock left at its reaction; its times count from there.
+            double left = Manager.Session?.TreeKind != null && lane.Departed > 0 ? lane.Departed : 0;
+            double From(double time) => time < 0 ? -1 : time - left;
             return new Lane
             {
                 TruckId = lane.TruckId,
-                Reaction = lane.ReactionTime,
-                Sixty = TimeAt(lane, 60),
-                ThreeThirty = TimeAt(lane, 330),
-                Eighth = TimeAt(lane, EighthMile),
+                Reaction = left > 0 ? left : lane.ReactionTime,
+                Sixty = From(TimeAt(lane, 60)),
+                ThreeThirty = From(TimeAt(lane, 330)),
+                Eighth = From(TimeAt(lane, EighthMile)),
                 EighthMph = TrapSpeed(lane, EighthMile),
-                Thousand = TimeAt(lane, 1000),
-                Quarter = TimeAt(lane, QuarterMile),
+                Thousand = From(TimeAt(lane, 1000)),
+                Quarter = From(TimeAt(lane, QuarterMile)),
                 QuarterMph = TrapSpeed(lane, QuarterMile),
                 Shifts = ShiftLetters(lane.GearGrades),
             };

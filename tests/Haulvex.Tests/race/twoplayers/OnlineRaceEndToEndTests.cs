@@ -55,9 +55,9 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     public void WhenOnePlayerQuitsMidRaceTheOtherFinishesAgainstTheComputerDrivenTruckAndItCountsOnline()
     {
         Meet();
+        Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
         A.HoldGas();
         B.HoldGas();
-        Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
         games!.RunBoth(() => false, 3f);
         float left = B.Position;
 
@@ -134,8 +134,8 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     /// <summary>Alpha goes at the light; Bravo a second and a half later. Each game sees the other truck move as it really does.</summary>
     private void RaceWithBravoLate()
     {
-        A.HoldGas();
         Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
+        A.HoldGas();
         games!.RunBoth(() => false, 1.5f);
         B.HoldGas();
 
@@ -167,7 +167,10 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         double bravoTime = double.Parse((string)B.FinishTime, CultureInfo.InvariantCulture);
         Assert.Equal(alphaTime, double.Parse((string)B.OpponentFinishTime, CultureInfo.InvariantCulture), 6);
         Assert.Equal(bravoTime, double.Parse((string)A.OpponentFinishTime, CultureInfo.InvariantCulture), 6);
-        Assert.True(alphaTime < bravoTime);
+        // Bravo left a second and a half after its green: the tree decides, with the same line on both screens.
+        string headline = A.Label("Verdict");
+        Assert.True(headline.StartsWith("WON BY ", StringComparison.Ordinal) || headline == TreeVerdict.Holeshot, headline);
+        Assert.Equal(headline.Replace("WON BY ", "LOST BY ", StringComparison.Ordinal).Replace(TreeVerdict.Holeshot, "OPPONENT " + TreeVerdict.Holeshot, StringComparison.Ordinal), (string)B.Label("Verdict"));
         Assert.True(A.RematchOffered && B.RematchOffered);
     }
 }
