@@ -137,6 +137,9 @@ public sealed partial class Manager : Component
     /// <summary>Run when the player wins a drag race; the career sets it and clears it when it runs.</summary>
     public Action? UserWin;
 
+    // The player's dial-in while a bracket race starts; −1 for any other race.
+    private double bracketDialIn = -1;
+
     // The pending payout has been credited; the collect control pays a result once.
     private bool rewardCollected = true;
 
@@ -240,13 +243,13 @@ public sealed partial class Manager : Component
         screens?.PanelRPM?.SetActive(true);
         screens?.Minimap?.SetActive(true);
         BeginSession(CurrentGameType);
-        PlanTrees(Session!);
-        StartCount();
         rival.SceneObject.SetActive(true);
         player.SceneObject.SetActive(true);
 
         if (CurrentGameType is GameType.AI or GameType.FakeOnline)
             PrepareComputerOpponent(_CarData, rival, specificCar, user.Balance(UserData.CurrencyTypes.Level));
+        PlanTrees(Session!, rival, user.Balance(UserData.CurrencyTypes.Level));
+        StartCount();
 
         ResetForRace(rival);
         ResetForRace(player);
@@ -872,11 +875,28 @@ public sealed partial class Manager : Component
         }
     }
 
-    // A drag race starts on the tree the settings ask for.
-    private static void PlanTrees(RaceSession session)
+    /// <summary>Starts a bracket race against the computer with the player's dial-in; the computer dials in its own expected ET.</summary>
+    public void StartBracket(double dialIn)
     {
-        if (session.GameType != GameType.Pull)
+        bracketDialIn = dialIn;
+        StartGame(true, null);
+        bracketDialIn = -1;
+    }
+
+    // A drag race starts on the tree the settings ask for; a bracket sets the lanes' greens apart by the dial-ins.
+    private void PlanTrees(RaceSession session, GameCar rival, int level)
+    {
+        if (session.GameType == GameType.Pull)
+            return;
+        if (bracketDialIn < 0 || rival.CData == null || rival._UserData == null)
+        {
             session.PlanTrees(TreeSetting.Current);
+            return;
+        }
+
+        double computer = BracketSetup.ComputerDialIn(rival.CData.Spec, BracketSetup.Levels(rival._UserData), Math.Max(0, level), session.Seed);
+        session.PlanTrees(TreeSetting.Current, computer, bracketDialIn);
+        Log.Info("Bracket race: dial-ins " + WinnerDecision.FormatTime(bracketDialIn) + " s against " + WinnerDecision.FormatTime(computer) + " s");
     }
 
     // Stops a countdown still running so it cannot start the race on the menu, and ends the race there.

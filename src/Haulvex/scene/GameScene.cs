@@ -41,6 +41,7 @@ public static class GameScene
         PlayServices.Instance.ChallengePayout = WeeklyChallengePanel.PayoutBadge(result.LeaderButton.Transform.Parent!.SceneObject, result.PanelRaceFinished);
         // The countdown shows over every screen built so far, the pull's among them; the dialogs built after it cover it.
         race.GameCounter.Transform.SetAsLastSibling();
+        var bracket = BracketSetup.Build(canvas, slips.History);
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
         var online = OnlinePanels.Build(canvas);
@@ -63,6 +64,7 @@ public static class GameScene
             ["Leaderboards"] = daily.OpenLeaderboards,
             ["TimeSlips"] = slips.OpenHistory,
             ["Online"] = () => online.PanelOnline.Open(true),
+            ["Bracket"] = bracket.Open,
         });
 
         var trucks = RaceTrucks.Build(strip, race);
