@@ -41,6 +41,10 @@ public sealed partial class Manager
 
     private Messages.Lobby[] listedLobbies = [];
 
+    // The service's clock as this game reads it, and the start moment both games agreed on it (−1 for none).
+    private readonly ServiceClock serviceClock = new();
+    private double agreedStart = -1;
+
     /// <summary>The opponent asked for a rematch before this side's result screen was up.</summary>
     private bool rematchAskedEarly;
 
@@ -138,6 +142,9 @@ public sealed partial class Manager
     {
         if (IsLoading)
             ScreenManager.Instance?.PanelLoading?.Open(true);
+        agreedStart = -1;
+        if (CurrentGameType != GameType.FakeOnline)
+            serviceClock.Begin();
         if (CurrentGameType != GameType.FakeOnline && IsLobbyMaster)
             return;
         StartTask(SendTime());
@@ -155,7 +162,9 @@ public sealed partial class Manager
             yield break;
         }
 
-        SendNetworkMessage(new UserTime(GameClock.Time));
+        // The joiner names the start on the service's clock when it has read it; the old way otherwise.
+        double at = serviceClock.Ready ? serviceClock.ServiceNow + HandshakeLead : -1;
+        SendNetworkMessage(new UserTime(GameClock.Time, at));
         SendData();
     }
 
@@ -428,6 +437,7 @@ public sealed partial class Manager
         Network.OnRelayMessage += OnRelayMessage;
         Network.OnLogout += OnLogout;
         Network.OnLobbyList += lobbies => listedLobbies = lobbies;
+        Network.OnTimeUpdate += serviceClock.Answered;
     }
 
     /// <summary>Stops the search's clock, when it runs; leaving for the menu ends the search.</summary>
@@ -541,8 +551,9 @@ public sealed partial class Manager
 
                 break;
             case MessageTypes.Time:
+                _usertime.at = -1;
                 JsonMapper.FromJsonOverwrite(text, _usertime);
-                TimeReceived(_usertime.time);
+                TimeReceived(_usertime.time, _usertime.at);
                 break;
             case MessageTypes.UserFinish:
                 _userfinish.tree = false;
@@ -570,8 +581,35 @@ public sealed partial class Manager
         }
     }
 
-    private void TimeReceived(float time)
+    // Both games' greens come a fixed time after the agreed start, the same for either kind of tree; a game whose frame
+    // started it late takes the lateness off, so the greens light at one moment of the service's clock.
+    private double OnlineGreen()
     {
+        double steps = TreeTiming.StageSteps + TreeTiming.LeastWaitSteps + TreeTiming.MoreWaitSteps / 2 + TreeTiming.AmberSpan(TreeKind.Sportsman);
+        if (agreedStart < 0 || !serviceClock.Ready)
+            return steps;
+        return steps - Math.Clamp(serviceClock.ServiceNow - agreedStart, 0, 0.5) * TruckSimulation.StepsPerSecond;
+    }
+
+    private void TimeReceived(float time, double at)
+    {
+        // Both games start at the moment named on the service's clock: how late a message came no longer matters.
+        if (at > 0 && serviceClock.Ready)
+        {
+            if (IsLobbyMaster)
+            {
+                SendNetworkMessage(new UserTime(time + HandshakeLead, at));
+                SendData();
+            }
+
+            agreedStart = at;
+            float wait = (float)Math.Max(0, at - serviceClock.ServiceNow);
+            Log.Info("Agreed start in " + wait.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            StartTask(StartGameInSeconds(wait));
+            Network.NextRelayUpdate = GameClock.Time + wait;
+            return;
+        }
+
         if (IsLobbyMaster)
         {
             SendNetworkMessage(new UserTime(time + HandshakeLead));

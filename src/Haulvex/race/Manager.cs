@@ -888,6 +888,12 @@ public sealed partial class Manager : Component
     {
         if (session.GameType == GameType.Pull)
             return;
+        if (session.GameType == GameType.Online)
+        {
+            session.PlanTrees(TreeSetting.Current, quickGreen: OnlineGreen());
+            return;
+        }
+
         if (bracketDialIn < 0 || rival.CData == null || rival._UserData == null)
         {
             session.PlanTrees(TreeSetting.Current);

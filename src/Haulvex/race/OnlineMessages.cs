@@ -87,12 +87,19 @@ public sealed partial class Manager
     {
         public float time;
 
+        /// <summary>The moment both games start, on the service's clock in seconds; −1 from a game that does not read that clock.</summary>
+        public double at = -1;
+
         public UserTime()
         {
         }
 
-        public UserTime(float time)
-            : base(MessageTypes.Time) => this.time = time;
+        public UserTime(float time, double at = -1)
+            : base(MessageTypes.Time)
+        {
+            this.time = time;
+            this.at = Math.Round(at, 4);
+        }
     }
 
     /// <summary>The sender's finish time and whether it finished first as far as it knows.</summary>

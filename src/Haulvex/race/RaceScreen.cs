@@ -89,26 +89,26 @@ public static class RaceScreen
     /// <summary>The start tree on the right under the name plate: the opponent's lane on the right as on the strip, the player's on the left, and the line on how to leave.</summary>
     private static TreeHud Tree(SceneObject panel)
     {
-        var tree = Ui.Panel("TreeHud", panel, Ui.TopRight, new Vector2(-24, -100), new Vector2(150, 300), Theme.Panel.WithAlpha(0.85f), 20, active: false);
+        var tree = Ui.Panel("TreeHud", panel, Ui.TopRight, new Vector2(-24, -100), new Vector2(124, 206), Theme.Panel.WithAlpha(0.85f), 18, active: false);
         tree.OutlineWidth = 2;
         tree.OutlineColor = Theme.Line;
         var bulbs = new Image[14];
-        float[] rows = [-24, -50, -86, -122, -158, -198, -238];
+        float[] rows = [-30, -48, -70, -98, -126, -154, -182];
         for (int lane = 0; lane < 2; lane++)
         {
-            float x = lane == 1 ? -36 : 36;
+            float x = lane == 1 ? -30 : 30;
             for (int r = 0; r < rows.Length; r++)
             {
-                float size = r < 2 ? 18 : 30;
+                float size = r < 2 ? 14 : 24;
                 var bulb = Ui.Panel((lane == 1 ? "Player" : "Opponent") + "Bulb" + r, tree.SceneObject, Ui.TopCenter, new Vector2(x, rows[r]), new Vector2(size, size), TreeHud.Dark, size / 2);
                 bulb.RaycastTarget = false;
                 bulbs[lane * 7 + r] = bulb;
             }
         }
 
-        Ui.Label("PlayerLane", tree.SceneObject, "YOU", Ui.BottomCenter, new Vector2(-36, 12), new Vector2(70, 24), 16, color: Theme.Accent);
-        Ui.Label("OpponentLane", tree.SceneObject, ComputerCaption, Ui.BottomCenter, new Vector2(36, 12), new Vector2(70, 24), 16, color: Theme.TextDim);
-        var hint = Ui.Label("TreeHint", panel, string.Empty, Ui.TopRight, new Vector2(-24, -404), new Vector2(560, 30), 20, TextAlign.MiddleRight, Theme.TextColor);
+        Ui.Label("PlayerLane", tree.SceneObject, "YOU", Ui.TopCenter, new Vector2(-30, -6), new Vector2(60, 20), 14, color: Theme.Accent);
+        Ui.Label("OpponentLane", tree.SceneObject, ComputerCaption, Ui.TopCenter, new Vector2(30, -6), new Vector2(60, 20), 14, color: Theme.TextDim);
+        var hint = Ui.Label("TreeHint", panel, string.Empty, Ui.TopRight, new Vector2(-160, -120), new Vector2(520, 30), 20, TextAlign.MiddleRight, Theme.TextColor);
         hint.Bold = true;
         hint.SceneObject.SetActive(false);
         return panel.AddComponent<TreeHud>(h =>

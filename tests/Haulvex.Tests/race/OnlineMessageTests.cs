@@ -9,7 +9,7 @@ public sealed class OnlineMessageTests
     public static TheoryData<object, string> Shapes() => new()
     {
         { new NetworkMessage(MessageTypes.ReRace), "{\"Type\":4}" },
-        { new UserTime(16.5f), "{\"Type\":2,\"time\":16.5}" },
+        { new UserTime(16.5f), "{\"Type\":2,\"time\":16.5,\"at\":-1}" },
         { new UserFinish(12.3456789, true), "{\"Type\":3,\"finish\":12.345679,\"IsWon\":true,\"tree\":false,\"rt\":0,\"dial\":-1}" },
         { new FacebookName("Ann Lee"), "{\"Type\":5,\"_Name\":\"Ann Lee\"}" },
         {

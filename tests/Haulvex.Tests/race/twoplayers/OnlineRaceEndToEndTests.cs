@@ -52,6 +52,34 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void BothTreesTurnGreenWithinAFrameOfEachOtherAtTheMomentAgreedOnTheServicesClock()
+    {
+        // Alpha holds the gas through its tree: a red light. Bravo goes on its green.
+        A.HoldGas();
+        Meet();
+        Assert.Contains((IReadOnlyList<string>)A.LogLines, l => l.StartsWith("Agreed start in ", StringComparison.Ordinal));
+        Assert.Contains((IReadOnlyList<string>)B.LogLines, l => l.StartsWith("Agreed start in ", StringComparison.Ordinal));
+        DateTimeOffset? alpha = null, bravo = null;
+        Assert.True(games!.RunBoth(() =>
+        {
+            var now = games.Service.Clock.GetUtcNow();
+            if (alpha == null && A.GreenLit)
+                alpha = now;
+            if (bravo == null && B.GreenLit)
+                bravo = now;
+            return alpha != null && bravo != null;
+        }, 10f), "a tree never turned green");
+        Assert.InRange(Math.Abs((alpha!.Value - bravo!.Value).TotalSeconds), 0, TwoGames.Frame + 1e-6);
+        B.HoldGas();
+
+        // Both screens name Bravo the winner, for Alpha's red light.
+        Assert.True(games!.RunBoth(() => A.ResultShown && B.ResultShown, 60f), "no result on both sides");
+        Assert.False(A.Won);
+        Assert.True(B.Won);
+        Assert.Equal((TreeVerdict.RedLight, "OPPONENT " + TreeVerdict.RedLight), ((string)A.Label("Verdict"), (string)B.Label("Verdict")));
+    }
+
+    [Fact]
     public void WhenOnePlayerQuitsMidRaceTheOtherFinishesAgainstTheComputerDrivenTruckAndItCountsOnline()
     {
         Meet();

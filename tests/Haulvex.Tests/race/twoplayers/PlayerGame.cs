@@ -63,6 +63,9 @@ public sealed class PlayerGame : IDisposable
 
     public bool OpponentRunning => On(() => Rival.Enabled);
 
+    /// <summary>The player's green on this game's tree has lit.</summary>
+    public bool GreenLit => On(() => Manager.Session?.GreenLit(1) ?? false);
+
     public bool ResultShown => On(() => Screens.PanelRaceFinished!.activeSelf);
 
     public bool Won => On(() => Screens.MatchResultWin!.ActiveSelf);
