@@ -122,6 +122,9 @@ public sealed partial class Manager : Component
     /// <summary>The race screen's start tree; each race hands it its session.</summary>
     public TreeHud? Tree;
 
+    /// <summary>The race screen's parts and the controls that follow each race: every start hands them its session.</summary>
+    public List<IRaceView> RaceViews = [];
+
     /// <summary>The running fireworks show.</summary>
     public TaskHandle? fireworks;
 
@@ -873,6 +876,9 @@ public sealed partial class Manager : Component
             if (car != null)
                 car.Session = Session;
         }
+
+        foreach (var view in RaceViews)
+            view.Begin(Session);
     }
 
     /// <summary>Starts a bracket race against the computer with the player's dial-in; the computer dials in its own expected ET.</summary>

@@ -11,7 +11,7 @@ namespace Haulvex;
 /// top-most open step of <see cref="BackSteps"/>, such as a dialog, or asks whether to leave a race; with none open it
 /// takes the <see cref="Otherwise"/> step, which on the menu asks whether to quit.
 /// </remarks>
-public sealed class RaceControls : Component
+public sealed class RaceControls : Component, IRaceView
 {
     /// <summary>A trigger pulled past this counts as held.</summary>
     public const float TriggerPull = 0.5f;
@@ -39,6 +39,11 @@ public sealed class RaceControls : Component
 
     // The leave question is up; it is withdrawn when the race screen closes by itself.
     private bool askingToLeave;
+
+    private RaceSession? race;
+
+    /// <summary>The race or pull starting: the controls drive its player's truck.</summary>
+    public void Begin(RaceSession session) => race = session;
 
     protected internal override void Update()
     {
@@ -96,7 +101,7 @@ public sealed class RaceControls : Component
     /// <summary>Lights the player truck's nitro while the race runs; the truck itself allows it once per race.</summary>
     public void Nitro()
     {
-        if (Manager.CurrentGameStatus == Manager.GameStatus.Started && PlayerDriving() is { carType: GameCar.CarType.Race } car)
+        if (race?.Status == Manager.GameStatus.Started && PlayerDriving() is { carType: GameCar.CarType.Race } car)
             car.UseNitro();
     }
 
@@ -163,9 +168,9 @@ public sealed class RaceControls : Component
     private bool RaceOnScreen() => RacePanel is { activeSelf: true, SceneObject.ActiveSelf: true };
 
     // The player's truck while it races or pulls the sled; the gas and brake drive both, the nitro only a race.
-    private static GameCar? PlayerDriving()
+    private GameCar? PlayerDriving()
     {
-        if (Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying || Manager.Instance?.Cars[1] is not { } car)
+        if (race is not { Status: not Manager.GameStatus.NotPlaying } || race.Cars[1] is not { } car)
             return null;
         return car.IsActiveAndEnabled && car.carType is GameCar.CarType.Race or GameCar.CarType.Pull ? car : null;
     }

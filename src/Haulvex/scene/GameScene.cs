@@ -202,6 +202,13 @@ public static class GameScene
             c.Otherwise = new(() => Open(menu.PanelMenu), QuitGame.Ask);
         });
         WireControls(screens, manager, race, result, statistics, adverts, buttons, controls);
+        manager.RaceViews =
+        [
+            race.ShiftHud,
+            race.PanelGame.GetComponentInChildren<SpeedReadout>(includeInactive: true)!,
+            race.PanelGame.GetComponentInChildren<RPMAlert>(includeInactive: true)!,
+            controls,
+        ];
         result.RaceYourBest.Button.OnClick.AddListener(() =>
         {
             // Leaving the result screen pays the race just run, this way too.
