@@ -42,6 +42,8 @@ public static class GameScene
         // The countdown shows over every screen built so far, the pull's among them; the dialogs built after it cover it.
         race.GameCounter.Transform.SetAsLastSibling();
         var bracket = BracketSetup.Build(canvas, slips.History);
+        var practice = PracticeTree.Build(canvas);
+        slips.HistoryScreen.Page.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.SceneObject.Name == "PracticeTree").OnClick.AddListener(practice.Open);
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
         var online = OnlinePanels.Build(canvas);
