@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Haulvex.Tests.Race.TwoPlayers;
 
 /// <summary>Two whole games race each other through our real service: search, meet, handshake, mirrored race, one result, rematch.</summary>
+[Collection(TwoGames.Collection)]
 public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
 {
     private TwoGames? games;

@@ -13,13 +13,18 @@ public sealed class PlayerGame : IDisposable
     private readonly TestGame game;
     private readonly GameHost host;
 
-    public PlayerGame(string profileDir, string server, int seed)
+    /// <param name="awaitAnswers">Whether each frame waits for the answers it asked for; off when the service holds answers back on its clock.</param>
+    public PlayerGame(string profileDir, string server, int seed, bool awaitAnswers = true)
     {
         game = TestGame.Start(new() { ProfileDir = profileDir, ServerUrl = server, Seed = seed, Now = new DateTime(2026, 3, 2, 12, 0, 0) });
         host = game.Host;
+        host.AwaitAnswers = awaitAnswers;
     }
 
     public bool IsLoaded => On(() => UserData.IsLoaded);
+
+    /// <summary>Requests and file work this game still waits for.</summary>
+    public int Pending => host.Scene.BackgroundCount;
 
     public string? StartupError => On(() => CarData.StartupError);
 
