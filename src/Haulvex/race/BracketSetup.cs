@@ -26,6 +26,9 @@ public sealed class BracketSetup : Component
     public Text? Basis;
     public Visibility? Panel;
 
+    /// <summary>Opens the search for an online opponent, who races the bracket when they dialled in too.</summary>
+    public Action? OpenOnline;
+
     /// <summary>The dial-in the next bracket race starts with.</summary>
     public double DialIn { get; private set; } = -1;
 
@@ -52,6 +55,15 @@ public sealed class BracketSetup : Component
     {
         Panel?.Open(false);
         Manager.Instance?.StartBracket(DialIn);
+    }
+
+    /// <summary>Looks for an online opponent with the dial-in shown; the match is a bracket when the opponent sends a dial-in too.</summary>
+    public void RaceOnline()
+    {
+        Panel?.Open(false);
+        if (Manager.Instance is { } manager)
+            manager.OnlineDialIn = DialIn;
+        OpenOnline?.Invoke();
     }
 
     /// <summary>The suggestion: the average of the current truck's latest passes, else a clean run of it simulated, a tenth slower.</summary>
@@ -119,8 +131,9 @@ public sealed class BracketSetup : Component
         var basis = Ui.Label("DialBasis", dialog, string.Empty, Ui.Center, new Vector2(0, -50), new Vector2(560, 26), 16, color: Theme.TextDim);
         var steps = new (string Name, string Caption, double By, float X)[] { ("DialDownMore", "\u22120.10", -0.1, -250), ("DialDown", "\u22120.01", -0.01, -160), ("DialUp", "+0.01", 0.01, 160), ("DialUpMore", "+0.10", 0.1, 250) };
         var buttons = steps.Select(s => (s, Ui.Button(s.Name, dialog, s.Caption, Ui.Center, new Vector2(s.X, -4), new Vector2(80, 56), Theme.Line, 22))).ToList();
-        var race = Ui.Button("BracketRace", dialog, "RACE", Ui.BottomCenter, new Vector2(125, 28), new Vector2(220, 64));
-        var close = Ui.Button("BracketClose", dialog, "CLOSE", Ui.BottomCenter, new Vector2(-125, 28), new Vector2(220, 64), Theme.Line);
+        var race = Ui.Button("BracketRace", dialog, "VS CPU", Ui.BottomCenter, new Vector2(0, 28), new Vector2(180, 64));
+        var online = Ui.Button("BracketOnline", dialog, "ONLINE", Ui.BottomCenter, new Vector2(195, 28), new Vector2(180, 64));
+        var close = Ui.Button("BracketClose", dialog, "CLOSE", Ui.BottomCenter, new Vector2(-195, 28), new Vector2(180, 64), Theme.Line);
         var setup = shade.AddComponent<BracketSetup>(b =>
         {
             b.History = history;
@@ -131,6 +144,7 @@ public sealed class BracketSetup : Component
         foreach (var (step, button) in buttons)
             button.OnClick.AddListener(() => setup.Step(step.By));
         race.OnClick.AddListener(setup.Race);
+        online.OnClick.AddListener(setup.RaceOnline);
         close.OnClick.AddListener(() => fade.Open(false));
         return setup;
     }

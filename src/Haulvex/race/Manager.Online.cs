@@ -44,6 +44,10 @@ public sealed partial class Manager
     // The service's clock as this game reads it, and the start moment both games agreed on it (−1 for none).
     private readonly ServiceClock serviceClock = new();
     private double agreedStart = -1;
+    private double opponentDialIn = -1;
+
+    /// <summary>The player's dial-in for online matches, set from the bracket setup; −1 races without one. A match is a bracket when both sides send one.</summary>
+    public double OnlineDialIn = -1;
 
     /// <summary>The opponent asked for a rematch before this side's result screen was up.</summary>
     private bool rematchAskedEarly;
@@ -95,7 +99,7 @@ public sealed partial class Manager
     {
         if (UserData.User is not { } user)
             return;
-        SendNetworkMessage(new UserCarData(user.CarList[user.CurrentCar]));
+        SendNetworkMessage(new UserCarData(user.CarList[user.CurrentCar], OnlineDialIn));
     }
 
     /// <summary>Sends the player truck's state as predicted for when the opponent will see it.</summary>
@@ -107,7 +111,8 @@ public sealed partial class Manager
         float speed = player.speed;
         float ahead = Network.Ping + OpponentPing + Network.RefreshRate;
         float distance = player.CalculateAfter(player.Transform.LocalPosition.X, ahead, player.GasType, ref rpm, ref speed);
-        double time = (WallClock.Now - RaceStartTime).TotalSeconds;
+        // The race's own clock, in whole steps of the passes, as every time the players see.
+        double time = RaceTime;
         var pass = player.Simulation;
         int launch = pass?.Tree == null ? -1 : pass.Started ? 1 : 0;
         SendNetworkMessage(new UserCurrentStatus(player.IsNitroActive, distance, time, player.CurrentGear, player.GasType, speed, Network.Ping, launch, pass?.Reaction ?? 0));
@@ -529,7 +534,9 @@ public sealed partial class Manager
         switch (_networkmessage.Type)
         {
             case MessageTypes.CarData:
+                _usercardata.dial = -1;
                 JsonMapper.FromJsonOverwrite(text, _usercardata);
+                opponentDialIn = _usercardata.dial;
                 if (_usercardata.CData is { } car && _CarData != null)
                 {
                     _CarData.LoadCar(rival, car.CarId, false, true, false);

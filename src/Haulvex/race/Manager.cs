@@ -896,7 +896,8 @@ public sealed partial class Manager : Component
             return;
         if (session.GameType == GameType.Online)
         {
-            session.PlanTrees(TreeSetting.Current, quickGreen: OnlineGreen());
+            bool bracket = OnlineDialIn >= 0 && opponentDialIn >= 0;
+            session.PlanTrees(TreeSetting.Current, bracket ? opponentDialIn : -1, bracket ? OnlineDialIn : -1, OnlineGreen());
             return;
         }
 

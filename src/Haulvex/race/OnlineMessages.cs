@@ -38,12 +38,19 @@ public sealed partial class Manager
     {
         public UserData.Car? CData;
 
+        /// <summary>The sender's dial-in for a bracket race, −1 for a race without one; a bracket needs both.</summary>
+        public double dial = -1;
+
         public UserCarData()
         {
         }
 
-        public UserCarData(UserData.Car car)
-            : base(MessageTypes.CarData) => CData = car;
+        public UserCarData(UserData.Car car, double dial = -1)
+            : base(MessageTypes.CarData)
+        {
+            CData = car;
+            this.dial = Math.Round(dial, 6);
+        }
     }
 
     /// <summary>The sender truck's live state, sent every relay period during the race.</summary>

@@ -81,14 +81,14 @@ public sealed class RaceSession(Manager.GameType gameType, ulong seed, GameCar?[
     public bool IsBracket => dialIns[0] >= 0 && dialIns[1] >= 0;
 
     /// <summary>Puts both lanes on a tree of <paramref name="kind"/>; in a bracket the slower dial-in's green comes earlier by the difference.</summary>
-    /// <param name="quickGreen">The quicker lane's green on the race's steps, as two games agreed it; null to draw the starter's wait from the seed.</param>
+    /// <param name="quickGreen">The slower lane's green on the race's steps (the only one outside a bracket), as two games agreed it; null to draw the starter's wait from the seed.</param>
     public void PlanTrees(TreeKind kind, double opponentDialIn = -1, double playerDialIn = -1, double? quickGreen = null)
     {
         TreeKind = kind;
         dialIns[0] = opponentDialIn;
         dialIns[1] = playerDialIn;
         double headStart = IsBracket ? Math.Abs(playerDialIn - opponentDialIn) * TruckSimulation.StepsPerSecond : 0;
-        double quick = quickGreen ?? TreeTiming.PlanGreen(kind, seed, headStart);
+        double quick = quickGreen is { } agreed ? agreed + headStart : TreeTiming.PlanGreen(kind, seed, headStart);
         for (int lane = 0; lane < 2; lane++)
         {
             bool slower = IsBracket && dialIns[lane] > dialIns[1 - lane];

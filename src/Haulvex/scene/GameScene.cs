@@ -47,6 +47,7 @@ public static class GameScene
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
         var online = OnlinePanels.Build(canvas);
+        bracket.OpenOnline = () => online.PanelOnline.Open(true);
         var lobbies = LobbyListPanel.Build(canvas);
         var offer = DialogScreens.Offer(canvas);
         var rating = DialogScreens.Rating(canvas);
@@ -65,7 +66,13 @@ public static class GameScene
             ["Achievements"] = daily.OpenAchievements,
             ["Leaderboards"] = daily.OpenLeaderboards,
             ["TimeSlips"] = slips.OpenHistory,
-            ["Online"] = () => online.PanelOnline.Open(true),
+            ["Online"] = () =>
+            {
+                // From the menu a match is a plain race; the bracket setup's ONLINE sends a dial-in.
+                if (Manager.Instance is { } controller)
+                    controller.OnlineDialIn = -1;
+                online.PanelOnline.Open(true);
+            },
             ["Bracket"] = bracket.Open,
         });
 

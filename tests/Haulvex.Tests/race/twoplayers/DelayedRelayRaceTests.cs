@@ -49,6 +49,25 @@ public sealed class DelayedRelayRaceTests : IAsyncLifetime
         Assert.Equal(("OPPONENT " + TreeVerdict.RedLight, TreeVerdict.RedLight), ((string)A.Label("Verdict"), (string)B.Label("Verdict")));
     }
 
+    [Fact]
+    public void AnOnlineBracketPutsTheSlowerDialInsGreenFirstOnBothGamesAndABreakoutLosesOnBothScreens()
+    {
+        // Alpha dials in far slower than its truck runs, so its green comes first and it breaks out; Bravo dials in fairly.
+        Meet(20.0, 17.0);
+        Assert.Equal(((17.0, 20.0), (20.0, 17.0)), (((double, double))A.DialIns, ((double, double))B.DialIns));
+        Assert.True(games!.RunBoth(() => A.GreenLit, 10f));
+        Assert.False(B.GreenLit);
+        A.HoldGas();
+        Assert.True(games!.RunBoth(() => B.GreenLit, 5f));
+        B.HoldGas();
+        Assert.True(games!.RunBoth(() => A.ResultShown && B.ResultShown, 70f), "no result on both sides");
+        double breakout = 20.0 - (double)A.ET;
+        Assert.True(breakout > 0);
+        Assert.False(A.Won);
+        Assert.True(B.Won);
+        Assert.Equal((TreeVerdict.BrokeOut(breakout), "OPPONENT " + TreeVerdict.BrokeOut(breakout)), ((string)A.Label("Verdict"), (string)B.Label("Verdict")));
+    }
+
     private void AssertGreensTogether()
     {
         DateTimeOffset? alpha = null, bravo = null;
@@ -72,21 +91,23 @@ public sealed class DelayedRelayRaceTests : IAsyncLifetime
         Assert.Equal(mirrored, theirs);
     }
 
-    private void Meet()
+    private void Meet(double alphaDial = -1, double bravoDial = -1)
     {
-        Search(A, "Alpha");
+        Search(A, "Alpha", alphaDial);
         Assert.True(games!.RunBoth(() => A.InLobby, 5f), "Alpha found no lobby");
-        Search(B, "Bravo");
+        Search(B, "Bravo", bravoDial);
         Assert.True(games!.RunBoth(() => A.MatchFoundShown && B.MatchFoundShown, 8f), "the two did not meet");
         Assert.True(games!.RunBoth(() => A.Status == "Counting" && B.Status == "Counting", 15f), "the start handshake did not finish");
         Assert.Contains((IReadOnlyList<string>)A.LogLines, l => l.StartsWith("Agreed start in ", StringComparison.Ordinal));
         Assert.Contains((IReadOnlyList<string>)B.LogLines, l => l.StartsWith("Agreed start in ", StringComparison.Ordinal));
     }
 
-    private static void Search(dynamic game, string name)
+    // The dial-in goes in as the bracket setup's ONLINE puts it, once the online panel is open.
+    private static void Search(dynamic game, string name, double dial)
     {
         game.Press("Online");
         game.Step();
+        game.DialIn(dial);
         game.TypeName(name);
         game.Press("FindMatch");
         game.Step();

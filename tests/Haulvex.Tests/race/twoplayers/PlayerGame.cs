@@ -121,6 +121,15 @@ public sealed class PlayerGame : IDisposable
 
     public void HoldGas() => host.Hold(Key.Up);
 
+    /// <summary>Dials in for online matches, as the bracket setup's ONLINE does.</summary>
+    public void DialIn(double seconds) => Do(() => Manager.Instance!.OnlineDialIn = seconds);
+
+    /// <summary>This game's player's ET in the race just run.</summary>
+    public double ET => On(() => Player._Finish);
+
+    /// <summary>The bracket's dial-ins as this game has them: the opponent's lane, then the player's.</summary>
+    public (double Opponent, double Player) DialIns => On(() => (Manager.Session!.DialIn(0), Manager.Session.DialIn(1)));
+
     public void ReleaseGas() => host.Release(Key.Up);
 
     public void TypeName(string name) => Do(() => Screens.UsernameInput!.Text = name);
