@@ -171,7 +171,7 @@ public sealed class PracticeTree : Component
     public static PracticeTree Build(SceneObject canvas)
     {
         var page = Ui.Fill("PanelPracticeTree", canvas, active: false);
-        page.AddComponent<Image>(i => i.Color = Theme.Backdrop.WithAlpha(0.96f));
+        page.AddComponent<Image>(i => i.Color = Theme.Backdrop);
         var fade = page.AddComponent<Visibility>();
         Ui.Label("Title", page, "PRACTICE TREE", Ui.TopCenter, new Vector2(0, -24), new Vector2(600, 60), 40, color: Theme.Accent);
         var housing = Ui.Panel("Tree", page, Ui.TopCenter, new Vector2(0, -96), new Vector2(120, 330), Theme.Panel, 20).SceneObject;
