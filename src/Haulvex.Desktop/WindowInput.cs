@@ -68,6 +68,7 @@ public static class WindowInput
         }
 
         Input.SetMouse(ToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenHeight()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetRightMouse(Raylib.IsMouseButtonDown(MouseButton.Right));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             Input.AddWheel(wheel);

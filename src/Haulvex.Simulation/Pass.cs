@@ -36,7 +36,7 @@ public readonly record struct PassEvent(int Frame, PassInput Input);
 public sealed class Pass
 {
     /// <summary>The version of the model this library steps; a change to any formula or figure raises it.</summary>
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
     /// <summary>A pass longer than this many steps (two minutes) is cut off.</summary>
     public const int MaxFrames = 120 * TruckSimulation.StepsPerSecond;
@@ -76,6 +76,12 @@ public sealed class Pass
     /// <summary>Where the truck's origin stood at the start of a pull.</summary>
     public float PullStartX { get; init; }
 
+    /// <summary>The lane's start tree, its green on the pass's steps; null for a pass started by a signal alone.</summary>
+    public TreeTiming? Tree { get; init; }
+
+    /// <summary>The ET the driver dialled in for a bracket race, in seconds; −1 outside brackets.</summary>
+    public double DialIn { get; init; } = -1;
+
     /// <summary>The inputs in frame order.</summary>
     public List<PassEvent> Events { get; init; } = [];
 
@@ -111,6 +117,14 @@ public sealed class Pass
             if (ComputerLevel >= 0)
                 json.WriteNumber("cpu", ComputerLevel);
             json.WriteNumber("finish", Finish);
+            if (Tree is { } tree)
+            {
+                json.WriteString("tree", tree.Kind == TreeKind.Pro ? "pro" : "sportsman");
+                json.WriteNumber("green", tree.Green);
+            }
+
+            if (DialIn >= 0)
+                json.WriteNumber("dial", DialIn);
             if (Kind == PassKind.Pull)
                 json.WriteNumber("pullX", PullStartX);
             json.WriteString("events", events.ToString());
@@ -171,6 +185,10 @@ public sealed class Pass
                 Seed = ulong.Parse(root.GetProperty("seed").GetString() ?? "0", CultureInfo.InvariantCulture),
                 ComputerLevel = root.TryGetProperty("cpu", out var cpu) ? cpu.GetInt32() : -1,
                 Finish = root.GetProperty("finish").GetSingle(),
+                Tree = root.TryGetProperty("green", out var green)
+                    ? new TreeTiming(root.TryGetProperty("tree", out var kind) && kind.GetString() == "pro" ? TreeKind.Pro : TreeKind.Sportsman, green.GetDouble())
+                    : null,
+                DialIn = root.TryGetProperty("dial", out var dial) ? dial.GetDouble() : -1,
                 PullStartX = root.TryGetProperty("pullX", out var pullX) ? pullX.GetSingle() : 0f,
                 Events = events,
             };

@@ -1,7 +1,10 @@
 namespace Haulvex.Simulation;
 
 /// <summary>The times of one pass, in seconds from the start signal (−1 for a mark not reached), and the trap speeds in mph (−1 when not taken).</summary>
-/// <remarks>Every time is a whole number of steps plus the crossing interpolated inside its step.</remarks>
+/// <remarks>
+/// Every time is a whole number of steps plus the crossing interpolated inside its step. On a tree the reaction counts from the
+/// lane's green and is below 0 for a red light; the marks count from the launch, so the truck reaches the line RT + ET after its green.
+/// </remarks>
 public readonly record struct PassResult(
     double Reaction,
     double Sixty,
@@ -11,7 +14,8 @@ public readonly record struct PassResult(
     double Thousand,
     double Quarter,
     double QuarterMph,
-    int FinishStep)
+    int FinishStep,
+    bool RedLight = false)
 {
     public static readonly PassResult None = new(-1, -1, -1, -1, -1, -1, -1, -1, -1);
 

@@ -73,7 +73,7 @@ public static class Simulator
 
     private static Replay SimulateRace(Pass pass, TruckSpec truck, Span<TraceFrame> trace)
     {
-        var sim = new TruckSimulation(truck, pass.Upgrades, pass.Mode, pass.Finish, pass.ComputerLevel, pass.Seed);
+        var sim = new TruckSimulation(truck, pass.Upgrades, pass.Mode, pass.Finish, pass.ComputerLevel, pass.Seed) { Tree = pass.Tree };
         var events = pass.Events;
         int next = 0;
         while (!sim.Finished && sim.Frame < Pass.MaxFrames)

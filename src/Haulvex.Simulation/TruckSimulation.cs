@@ -40,6 +40,19 @@ public sealed class TruckSimulation
     public const float LaunchBogSeconds = 0.5f;
     public const float LaunchBogSpeedLoss = 8f;
 
+    /// <summary>The computer's mean reaction at level 1 and from level 20, in seconds.</summary>
+    public const double ComputerSlowest = 0.45;
+
+    public const double ComputerQuickest = 0.14;
+
+    /// <summary>How far the computer's reaction strays either side of its mean at level 1 and from level 20.</summary>
+    public const double ComputerWidest = 0.20;
+
+    public const double ComputerTightest = 0.04;
+
+    /// <summary>One computer start in this many leaves before the green.</summary>
+    public const int ComputerRedLightOdds = 50;
+
     /// <summary>Friction taken off the engine's pull every second.</summary>
     public const float Friction = 1f;
 
@@ -54,6 +67,8 @@ public sealed class TruckSimulation
     private bool hitLimiter;
     private int nitroUntil;
     private int launchFrame = -1;
+    private TreeTiming? tree;
+    private int computerLaunch = int.MaxValue;
 
     /// <param name="truck">The catalogue truck.</param>
     /// <param name="upgrades">The upgrade count U of its parts.</param>
@@ -71,6 +86,7 @@ public sealed class TruckSimulation
         Mode = mode;
         Finish = finish;
         ComputerLevel = computerLevel;
+        Seed = seed;
         random = new SimRandom(seed);
         staging = new SimRandom(~seed);
         marks = new PassMarks(finish);
@@ -117,6 +133,32 @@ public sealed class TruckSimulation
     /// <summary>Steps taken before the start signal.</summary>
     public int LaunchFrame => launchFrame;
 
+    /// <summary>This lane's start tree, on this pass's steps; null on a strip without one, where the launch is the start signal.</summary>
+    /// <remarks>The computer leaves by itself, its reaction drawn from its level and the seed; a player's pass leaves with its <see cref="PassInput.Launch"/>.</remarks>
+    public TreeTiming? Tree
+    {
+        get => tree;
+        set
+        {
+            tree = value;
+            computerLaunch = value is { } t && ComputerLevel >= 0
+                ? (int)Math.Ceiling(t.Green + ComputerReaction(ComputerLevel, Seed) * StepsPerSecond - 1e-9)
+                : int.MaxValue;
+        }
+    }
+
+    /// <summary>The seed the computer's driving draws from.</summary>
+    public ulong Seed { get; }
+
+    /// <summary>The reaction time from the green, to the step; below 0 a red light; −1 while the truck stands or without a tree.</summary>
+    public double Reaction => Started && tree is { } t ? t.ReactionOf(launchFrame) : -1;
+
+    /// <summary>The truck left before its green.</summary>
+    public bool RedLight => Started && tree is { } t && launchFrame < t.Green;
+
+    /// <summary>What the tree of this lane shows now; all dark without a tree.</summary>
+    public TreeLights Lights => tree is { } t ? t.At(Frame, launchFrame) : default;
+
     public bool Finished => marks.Finished;
 
     /// <summary>The step in which the truck crossed the line, counted from the start signal; −1 before.</summary>
@@ -144,7 +186,8 @@ public sealed class TruckSimulation
     public bool Spinning { get; private set; }
 
     /// <summary>The times so far: reaction, splits, trap speeds and the elapsed time.</summary>
-    public PassResult Result => marks.Result;
+    /// <remarks>On a tree the reaction is the time from the green, below 0 with <see cref="PassResult.RedLight"/> for a start before it.</remarks>
+    public PassResult Result => tree != null && Started ? marks.Result with { Reaction = Reaction, RedLight = RedLight } : marks.Result;
 
     /// <summary>The launch zone of <paramref name="truck"/>, in rpm.</summary>
     public static (float From, float To) LaunchZone(TruckSpec truck) => (LaunchZoneLow * truck.MaxRPM, LaunchZoneHigh * truck.MaxRPM);
@@ -168,6 +211,20 @@ public sealed class TruckSimulation
     {
         var (from, to) = LaunchZone(truck);
         return rpm > to ? LaunchGrade.Wheelspin : rpm < from ? LaunchGrade.Bogged : LaunchGrade.Perfect;
+    }
+
+    /// <summary>The computer's reaction at <paramref name="level"/>, in seconds from the green: slow and spread wide at level 1, quick and tight from level 20; about one start in fifty is a red light.</summary>
+    public static double ComputerReaction(int level, ulong seed)
+    {
+        var draw = new SimRandom(seed ^ 0x5EAC_7104_5EAC_7104UL);
+        double t = Math.Clamp((level - 1) / 19.0, 0, 1);
+        double mean = ComputerSlowest - (ComputerSlowest - ComputerQuickest) * t;
+        double spread = ComputerWidest - (ComputerWidest - ComputerTightest) * t;
+        if (draw.Below(ComputerRedLightOdds) == 0)
+            return -(0.005 + 0.06 * draw.Range(0f, 1f));
+        // Two draws make the spread fall off towards its ends rather than spread flat.
+        double u = draw.Range(0f, 1f) + draw.Range(0f, 1f) - 1;
+        return mean + spread * u;
     }
 
     /// <summary>Puts the truck in <paramref name="gear"/> at a road and engine speed, as a test bench does, before its first step after the start signal; a race starts in first gear at rest.</summary>
@@ -265,6 +322,8 @@ public sealed class TruckSimulation
     {
         if (Finished)
             return;
+        if (!Started && Frame >= computerLaunch)
+            Launch();
         Frame++;
         // The computer lifts off 1 step in (level + 10). Its countdown revs draw from a stream of their own, so however
         // long the countdown ran in steps, its race draws the same.

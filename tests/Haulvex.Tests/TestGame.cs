@@ -202,3 +202,14 @@ internal sealed class TestGame : IDisposable
         }
     }
 }
+
+/// <summary>How a test drives the player's truck off a start tree.</summary>
+internal static class TreeDriving
+{
+    /// <summary>Waits on the line until the player's green, then holds the gas: the truck leaves with the next step, as a driver quick to the green does.</summary>
+    public static void LaunchOnGreen(this GameHost host, Key gas = Key.Up)
+    {
+        Assert.True(host.RunUntil(() => Manager.Session is { } s && s.GreenLit(1), 20f), "no green on the player's tree");
+        host.Hold(gas);
+    }
+}

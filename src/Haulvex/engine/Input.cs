@@ -79,6 +79,11 @@ public static class Input
 
     public static bool GetMouseButtonUp() => !Now.MouseDown && Now.MouseWasDown;
 
+    /// <summary>The right mouse button is held; the race's controls take it for the brake.</summary>
+    public static bool GetRightMouseButton() => Now.RightMouseDown;
+
+    public static void SetRightMouse(bool down) => Now.RightMouseDown = down;
+
     public static int TouchCount => Now.MouseDown || Now.MouseWasDown ? 1 : 0;
 
     private static State Now => HostContext.Current.Input;
@@ -148,7 +153,7 @@ public static class Input
         var now = Now;
         now.Held.Clear();
         now.PadHeld.Clear();
-        now.MouseDown = now.MouseWasDown = false;
+        now.MouseDown = now.MouseWasDown = now.RightMouseDown = false;
         now.MousePosition = now.LastMouse = Vector2.Zero;
         now.LeftTrigger = now.RightTrigger = 0;
     }
@@ -163,6 +168,7 @@ public static class Input
         public readonly HashSet<PadButton> PadPressed = [];
         public readonly System.Text.StringBuilder Typed = new();
         public bool MouseDown;
+        public bool RightMouseDown;
         public bool MouseWasDown;
         public Vector2 LastMouse;
         public Vector2 MousePosition;

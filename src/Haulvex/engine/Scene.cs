@@ -85,6 +85,16 @@ public sealed class Scene
         });
     }
 
+    /// <summary>Pieces of background work that have not handed their result back yet.</summary>
+    public int BackgroundCount
+    {
+        get
+        {
+            lock (backgroundGate)
+                return backgroundCount;
+        }
+    }
+
     /// <summary>Blocks until every piece of background work has handed its result back, or <paramref name="limit"/> passes; false on the limit.</summary>
     public bool WaitForBackground(TimeSpan limit) => backgroundIdle.Wait(limit);
 

@@ -41,6 +41,14 @@ public sealed partial class Manager
 
     private Messages.Lobby[] listedLobbies = [];
 
+    // The service's clock as this game reads it, and the start moment both games agreed on it (−1 for none).
+    private readonly ServiceClock serviceClock = new();
+    private double agreedStart = -1;
+    private double opponentDialIn = -1;
+
+    /// <summary>The player's dial-in for online matches, set from the bracket setup; −1 races without one. A match is a bracket when both sides send one.</summary>
+    public double OnlineDialIn = -1;
+
     /// <summary>The opponent asked for a rematch before this side's result screen was up.</summary>
     private bool rematchAskedEarly;
 
@@ -91,7 +99,7 @@ public sealed partial class Manager
     {
         if (UserData.User is not { } user)
             return;
-        SendNetworkMessage(new UserCarData(user.CarList[user.CurrentCar]));
+        SendNetworkMessage(new UserCarData(user.CarList[user.CurrentCar], OnlineDialIn));
     }
 
     /// <summary>Sends the player truck's state as predicted for when the opponent will see it.</summary>
@@ -103,8 +111,11 @@ public sealed partial class Manager
         float speed = player.speed;
         float ahead = Network.Ping + OpponentPing + Network.RefreshRate;
         float distance = player.CalculateAfter(player.Transform.LocalPosition.X, ahead, player.GasType, ref rpm, ref speed);
-        double time = (WallClock.Now - RaceStartTime).TotalSeconds;
-        SendNetworkMessage(new UserCurrentStatus(player.IsNitroActive, distance, time, player.CurrentGear, player.GasType, speed, Network.Ping));
+        // The race's own clock, in whole steps of the passes, as every time the players see.
+        double time = RaceTime;
+        var pass = player.Simulation;
+        int launch = pass?.Tree == null ? -1 : pass.Started ? 1 : 0;
+        SendNetworkMessage(new UserCurrentStatus(player.IsNitroActive, distance, time, player.CurrentGear, player.GasType, speed, Network.Ping, launch, pass?.Reaction ?? 0));
     }
 
     /// <summary>Applies a race message from the opponent; one from the lobby's other member before the opponent is known waits for it.</summary>
@@ -136,6 +147,9 @@ public sealed partial class Manager
     {
         if (IsLoading)
             ScreenManager.Instance?.PanelLoading?.Open(true);
+        agreedStart = -1;
+        if (CurrentGameType != GameType.FakeOnline)
+            serviceClock.Begin();
         if (CurrentGameType != GameType.FakeOnline && IsLobbyMaster)
             return;
         StartTask(SendTime());
@@ -153,7 +167,9 @@ public sealed partial class Manager
             yield break;
         }
 
-        SendNetworkMessage(new UserTime(GameClock.Time));
+        // The joiner names the start on the service's clock when it has read it; the old way otherwise.
+        double at = serviceClock.Ready ? serviceClock.ServiceNow + HandshakeLead : -1;
+        SendNetworkMessage(new UserTime(GameClock.Time, at));
         SendData();
     }
 
@@ -389,7 +405,10 @@ public sealed partial class Manager
         if (CurrentGameType == GameType.Online)
             CurrentGameType = GameType.FakeOnline;
         if (Rival is { } rival)
+        {
             rival.IsOtherPlayer = false;
+            rival.WaitsAtLine = false;
+        }
     }
 
     /// <summary>Fetches the opponent's picture from the service and puts it on the name plate.</summary>
@@ -423,6 +442,7 @@ public sealed partial class Manager
         Network.OnRelayMessage += OnRelayMessage;
         Network.OnLogout += OnLogout;
         Network.OnLobbyList += lobbies => listedLobbies = lobbies;
+        Network.OnTimeUpdate += serviceClock.Answered;
     }
 
     /// <summary>Stops the search's clock, when it runs; leaving for the menu ends the search.</summary>
@@ -445,7 +465,12 @@ public sealed partial class Manager
 
     /// <summary>Reports the player's finish to the opponent.</summary>
     // The player's own finish time, as its result screen shows it.
-    private void SendFinishReport(bool won) => SendNetworkMessage(new UserFinish(Player?._Finish ?? 0, won));
+    private void SendFinishReport(bool won)
+    {
+        var pass = Player?.Simulation;
+        bool tree = pass is { Tree: not null, Started: true };
+        SendNetworkMessage(new UserFinish(Player?._Finish ?? 0, won, tree, tree ? pass!.Reaction : 0, Session?.DialIn(1) ?? -1));
+    }
 
     /// <summary>Applies the kept messages of <paramref name="opponent"/> in the order they came; the rest were a stranger's.</summary>
     private void ReplayEarlyMessages(string? opponent)
@@ -509,7 +534,9 @@ public sealed partial class Manager
         switch (_networkmessage.Type)
         {
             case MessageTypes.CarData:
+                _usercardata.dial = -1;
                 JsonMapper.FromJsonOverwrite(text, _usercardata);
+                opponentDialIn = _usercardata.dial;
                 if (_usercardata.CData is { } car && _CarData != null)
                 {
                     _CarData.LoadCar(rival, car.CarId, false, true, false);
@@ -518,16 +545,30 @@ public sealed partial class Manager
 
                 break;
             case MessageTypes.CurrentStatus:
+                // A status without the key comes from a game without trees: its truck left with the signal.
+                _usercurrentstatus.launch = -1;
                 JsonMapper.FromJsonOverwrite(text, _usercurrentstatus);
                 MirrorStatus(rival, _usercurrentstatus);
+                if (_usercurrentstatus.launch != 0 && rival.WaitsAtLine)
+                {
+                    if (_usercurrentstatus.launch == 1)
+                        Session?.ReportReaction(0, _usercurrentstatus.rt);
+                    rival.LeaveLine();
+                }
+
                 break;
             case MessageTypes.Time:
+                _usertime.at = -1;
                 JsonMapper.FromJsonOverwrite(text, _usertime);
-                TimeReceived(_usertime.time);
+                TimeReceived(_usertime.time, _usertime.at);
                 break;
             case MessageTypes.UserFinish:
+                _userfinish.tree = false;
                 JsonMapper.FromJsonOverwrite(text, _userfinish);
                 rival._Finish = _userfinish.finish;
+                // The opponent's own reaction decides with its time; without it the claims do, as between games without trees.
+                if (_userfinish.tree)
+                    Session?.ReportReaction(0, _userfinish.rt);
                 rival.OnlineWon = _userfinish.IsWon;
                 Log.Info("Opponent finish: " + _userfinish.finish.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 if (rival.keepContinue != null)
@@ -547,8 +588,35 @@ public sealed partial class Manager
         }
     }
 
-    private void TimeReceived(float time)
+    // Both games' greens come a fixed time after the agreed start, the same for either kind of tree; a game whose frame
+    // started it late takes the lateness off, so the greens light at one moment of the service's clock.
+    private double OnlineGreen()
     {
+        double steps = TreeTiming.StageSteps + TreeTiming.LeastWaitSteps + TreeTiming.MoreWaitSteps / 2 + TreeTiming.AmberSpan(TreeKind.Sportsman);
+        if (agreedStart < 0 || !serviceClock.Ready)
+            return steps;
+        return steps - Math.Clamp(serviceClock.ServiceNow - agreedStart, 0, 0.5) * TruckSimulation.StepsPerSecond;
+    }
+
+    private void TimeReceived(float time, double at)
+    {
+        // Both games start at the moment named on the service's clock: how late a message came no longer matters.
+        if (at > 0 && serviceClock.Ready)
+        {
+            if (IsLobbyMaster)
+            {
+                SendNetworkMessage(new UserTime(time + HandshakeLead, at));
+                SendData();
+            }
+
+            agreedStart = at;
+            float wait = (float)Math.Max(0, at - serviceClock.ServiceNow);
+            Log.Info("Agreed start in " + wait.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            StartTask(StartGameInSeconds(wait));
+            Network.NextRelayUpdate = GameClock.Time + wait;
+            return;
+        }
+
         if (IsLobbyMaster)
         {
             SendNetworkMessage(new UserTime(time + HandshakeLead));

@@ -119,6 +119,12 @@ public sealed partial class Manager : Component
     public Transform? pullStartPoint;
     public Transform? raceStartPoint;
 
+    /// <summary>The race screen's start tree; each race hands it its session.</summary>
+    public TreeHud? Tree;
+
+    /// <summary>The race screen's parts and the controls that follow each race: every start hands them its session.</summary>
+    public List<IRaceView> RaceViews = [];
+
     /// <summary>The running fireworks show.</summary>
     public TaskHandle? fireworks;
 
@@ -133,6 +139,9 @@ public sealed partial class Manager : Component
 
     /// <summary>Run when the player wins a drag race; the career sets it and clears it when it runs.</summary>
     public Action? UserWin;
+
+    // The player's dial-in while a bracket race starts; −1 for any other race.
+    private double bracketDialIn = -1;
 
     // The pending payout has been credited; the collect control pays a result once.
     private bool rewardCollected = true;
@@ -203,8 +212,12 @@ public sealed partial class Manager : Component
             return;
         if (CurrentGameStatus == GameStatus.Started && !rival.Enabled && !player.Enabled && CurrentGameType != GameType.Pull)
             StartTask(CalculateWinner());
-        if (CurrentGameStatus == GameStatus.Counting && player.CData != null && rival.CData != null)
+        // Level on the line until either truck leaves; a red light leaves the other truck where it stands.
+        if (CurrentGameStatus == GameStatus.Counting && player.CData != null && rival.CData != null
+            && player.Simulation is not { Started: true } && rival.Simulation is not { Started: true })
             rival.SetProperPosition(player.GetProperPosition());
+        if (CurrentGameStatus == GameStatus.Counting && Session is { TreeKind: not null } session && session.GreenLit(1))
+            CountEnd();
     }
 
     protected internal override void OnDestroy()
@@ -232,19 +245,21 @@ public sealed partial class Manager : Component
         var screens = ScreenManager.Instance;
         screens?.PanelRPM?.SetActive(true);
         screens?.Minimap?.SetActive(true);
-        StartCount();
+        BeginSession(CurrentGameType);
         rival.SceneObject.SetActive(true);
         player.SceneObject.SetActive(true);
 
-        BeginSession(CurrentGameType);
         if (CurrentGameType is GameType.AI or GameType.FakeOnline)
             PrepareComputerOpponent(_CarData, rival, specificCar, user.Balance(UserData.CurrencyTypes.Level));
+        PlanTrees(Session!, rival, user.Balance(UserData.CurrencyTypes.Level));
+        StartCount();
 
         ResetForRace(rival);
         ResetForRace(player);
         // Only the player shifts by hand, and only when the settings ask for it.
         rival.Gearbox?.Begin(false);
         player.Gearbox?.Begin(Shifting.Current == Shifting.Mode.Manual);
+        Tree?.Begin(Session, Shifting.Current == Shifting.Mode.Manual);
         screens?.Game(true);
         screens?.OnlineUsername?.SetActive(CurrentGameType is not (GameType.AI or GameType.Ghost));
         player.Trailer?.SetActive(false);
@@ -286,6 +301,7 @@ public sealed partial class Manager : Component
 
         player.NitroUsed = false;
         player.Gearbox?.Begin(false);
+        Tree?.Begin(null, false);
         StartCount();
         if (Rival is { } rival)
             rival.GasType = 0;
@@ -316,6 +332,9 @@ public sealed partial class Manager : Component
     {
         StopMatchStuck();
         CurrentGameStatus = GameStatus.Counting;
+        // A race on a tree has no count: the tree's lights are the countdown and its green is the signal.
+        if (CurrentGameType != GameType.Pull && Session is { TreeKind: not null })
+            return;
         // A scene without the screens (a bare drag strip) has no countdown to show; its race starts by hand.
         if (ScreenManager.Instance is not { } screens)
             return;
@@ -333,11 +352,18 @@ public sealed partial class Manager : Component
     /// <summary>The start signal: both trucks leave the line, each pass launching with its next step.</summary>
     public void CountEnd()
     {
-        ScreenManager.Instance?.GameCounter?.counterFinish.RemoveListener(CountEnd);
+        var counter = ScreenManager.Instance?.GameCounter;
+        counter?.counterFinish.RemoveListener(CountEnd);
         CurrentGameStatus = GameStatus.Started;
         RaceStartTime = WallClock.Now;
         foreach (var car in Cars)
             car?.Launch();
+        // The tree's green shows "GO!" for a second.
+        if (Session is { TreeKind: not null } && counter != null && CurrentGameType != GameType.Pull)
+        {
+            counter.GetComponent<Visibility>()?.Open(true);
+            counter.SetCounter(2, this);
+        }
     }
 
     /// <summary>The player truck has finished (true), or the player abandons the race (false).</summary>
@@ -480,7 +506,7 @@ public sealed partial class Manager : Component
         CurrentGameStatus = GameStatus.NotPlaying;
         var player = Player!;
         var rival = Rival!;
-        bool WinnerIsUser = WinnerDecision.IsPlayerWinner(player.OnlineWon, rival.OnlineWon, player._Finish, rival._Finish);
+        bool WinnerIsUser = DecideWinner(player, rival);
         Log.Info($"Race result: {(WinnerIsUser ? "won" : "lost")} ({CurrentGameType}), {WinnerDecision.FormatTime(player._Finish)} s against {WinnerDecision.FormatTime(rival._Finish)} s");
         if (CurrentGameType == GameType.Ghost)
         {
@@ -547,6 +573,24 @@ public sealed partial class Manager : Component
 
         ShowResult(WinnerIsUser);
     }
+
+    // On a tree both lanes' runs decide (a red light, a breakout, then the first to the line); without one, the finish claims.
+    private bool DecideWinner(GameCar player, GameCar rival)
+    {
+        if (Session is { } session && session.RunOf(1, player._Finish) is { } mine && session.RunOf(0, rival._Finish) is { } theirs)
+        {
+            var verdict = TreeVerdict.Decide(mine, theirs, PlayerWinsTies());
+            session.Verdict = verdict;
+            Log.Info("Race verdict: " + verdict.Headline);
+            return verdict.PlayerWon;
+        }
+
+        return WinnerDecision.IsPlayerWinner(player.OnlineWon, rival.OnlineWon, player._Finish, rival._Finish);
+    }
+
+    // A dead heat goes to the lobby's master online, so both games name the same winner; against the computer the player loses it.
+    private static bool PlayerWinsTies() =>
+        CurrentGameType == GameType.Online && Network.CurrentLobby is { } lobby && lobby.Master == Network.Username;
 
     /// <summary>Credits the pending payout; every call pays it again.</summary>
     public void GetReward()
@@ -828,6 +872,8 @@ public sealed partial class Manager : Component
         car._Finish = -1;
         car.Simulation = null;
         car.PullSimulation = null;
+        // A mirrored truck on a tree stands until its driver's game says it has left.
+        car.WaitsAtLine = car.IsOtherPlayer && Session?.TreeKind != null;
         car.Enabled = true;
         if (car.keepContinue != null)
             car.keepContinue.Enabled = false;
@@ -845,6 +891,40 @@ public sealed partial class Manager : Component
             if (car != null)
                 car.Session = Session;
         }
+
+        foreach (var view in RaceViews)
+            view.Begin(Session);
+    }
+
+    /// <summary>Starts a bracket race against the computer with the player's dial-in; the computer dials in its own expected ET.</summary>
+    public void StartBracket(double dialIn)
+    {
+        bracketDialIn = dialIn;
+        StartGame(true, null);
+        bracketDialIn = -1;
+    }
+
+    // A drag race starts on the tree the settings ask for; a bracket sets the lanes' greens apart by the dial-ins.
+    private void PlanTrees(RaceSession session, GameCar rival, int level)
+    {
+        if (session.GameType == GameType.Pull)
+            return;
+        if (session.GameType == GameType.Online)
+        {
+            bool bracket = OnlineDialIn >= 0 && opponentDialIn >= 0;
+            session.PlanTrees(TreeSetting.Current, bracket ? opponentDialIn : -1, bracket ? OnlineDialIn : -1, OnlineGreen());
+            return;
+        }
+
+        if (bracketDialIn < 0 || rival.CData == null || rival._UserData == null)
+        {
+            session.PlanTrees(TreeSetting.Current);
+            return;
+        }
+
+        double computer = BracketSetup.ComputerDialIn(rival.CData.Spec, BracketSetup.Levels(rival._UserData), Math.Max(0, level), session.Seed);
+        session.PlanTrees(TreeSetting.Current, computer, bracketDialIn);
+        Log.Info("Bracket race: dial-ins " + WinnerDecision.FormatTime(bracketDialIn) + " s against " + WinnerDecision.FormatTime(computer) + " s");
     }
 
     // Stops a countdown still running so it cannot start the race on the menu, and ends the race there.

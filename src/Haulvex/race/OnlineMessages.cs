@@ -38,12 +38,19 @@ public sealed partial class Manager
     {
         public UserData.Car? CData;
 
+        /// <summary>The sender's dial-in for a bracket race, −1 for a race without one; a bracket needs both.</summary>
+        public double dial = -1;
+
         public UserCarData()
         {
         }
 
-        public UserCarData(UserData.Car car)
-            : base(MessageTypes.CarData) => CData = car;
+        public UserCarData(UserData.Car car, double dial = -1)
+            : base(MessageTypes.CarData)
+        {
+            CData = car;
+            this.dial = Math.Round(dial, 6);
+        }
     }
 
     /// <summary>The sender truck's live state, sent every relay period during the race.</summary>
@@ -57,13 +64,21 @@ public sealed partial class Manager
         public double speed;
         public double ping;
 
+        /// <summary>On a tree: 0 while the sender's truck stands on the line, 1 once it has left; −1 from a game without trees.</summary>
+        public int launch = -1;
+
+        /// <summary>The sender's reaction from its green once it has left, below 0 for a red light.</summary>
+        public double rt;
+
         public UserCurrentStatus()
         {
         }
 
-        public UserCurrentStatus(bool nitro, double distance, double time, int gear, int gastype, double speed, double ping)
+        public UserCurrentStatus(bool nitro, double distance, double time, int gear, int gastype, double speed, double ping, int launch = -1, double rt = 0)
             : base(MessageTypes.CurrentStatus)
         {
+            this.launch = launch;
+            this.rt = Math.Round(rt, 6);
             this.nitro = nitro;
             this.distance = Math.Round(distance, 4);
             this.time = Math.Round(time, 4);
@@ -79,12 +94,19 @@ public sealed partial class Manager
     {
         public float time;
 
+        /// <summary>The moment both games start, on the service's clock in seconds; −1 from a game that does not read that clock.</summary>
+        public double at = -1;
+
         public UserTime()
         {
         }
 
-        public UserTime(float time)
-            : base(MessageTypes.Time) => this.time = time;
+        public UserTime(float time, double at = -1)
+            : base(MessageTypes.Time)
+        {
+            this.time = time;
+            this.at = Math.Round(at, 4);
+        }
     }
 
     /// <summary>The sender's finish time and whether it finished first as far as it knows.</summary>
@@ -93,15 +115,27 @@ public sealed partial class Manager
         public double finish;
         public bool IsWon;
 
+        /// <summary>The race ran on a tree: <see cref="rt"/> and <see cref="dial"/> hold; a game without trees leaves it false.</summary>
+        public bool tree;
+
+        /// <summary>The sender's reaction from its green, below 0 for a red light.</summary>
+        public double rt;
+
+        /// <summary>The sender's dial-in of a bracket race, −1 outside brackets.</summary>
+        public double dial = -1;
+
         public UserFinish()
         {
         }
 
-        public UserFinish(double finish, bool IsWon)
+        public UserFinish(double finish, bool IsWon, bool tree = false, double rt = 0, double dial = -1)
             : base(MessageTypes.UserFinish)
         {
             this.finish = Math.Round(finish, 6);
             this.IsWon = IsWon;
+            this.tree = tree;
+            this.rt = Math.Round(rt, 6);
+            this.dial = Math.Round(dial, 6);
         }
     }
 

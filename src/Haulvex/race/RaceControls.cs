@@ -4,13 +4,14 @@ namespace Haulvex;
 
 /// <summary>The player's controls: gas, brake and nitro from the keyboard, a gamepad or the on-screen pedals, and Escape for back.</summary>
 /// <remarks>
-/// Up or Space, the right trigger or the gas pedal is the gas; Down, the left trigger or the brake pedal brakes, and braking
-/// wins when both are held. N, the gamepad's A or the nitro button lights the nitro once the race is on; with Manual shifting,
+/// Up or Space, the right trigger or the gas pedal is the gas; Down, the left trigger, the right mouse button or the brake pedal
+/// brakes, and braking wins when both are held, except on the line before a tree's green: there the brake holds the truck while
+/// the gas revs, and the truck leaves when the gas is on and the brake let go. N, the gamepad's A or the nitro button lights the nitro once the race is on; with Manual shifting,
 /// E, Right Shift, the right shoulder or the SHIFT button shifts up. Escape closes the
 /// top-most open step of <see cref="BackSteps"/>, such as a dialog, or asks whether to leave a race; with none open it
 /// takes the <see cref="Otherwise"/> step, which on the menu asks whether to quit.
 /// </remarks>
-public sealed class RaceControls : Component
+public sealed class RaceControls : Component, IRaceView
 {
     /// <summary>A trigger pulled past this counts as held.</summary>
     public const float TriggerPull = 0.5f;
@@ -39,13 +40,19 @@ public sealed class RaceControls : Component
     // The leave question is up; it is withdrawn when the race screen closes by itself.
     private bool askingToLeave;
 
+    private RaceSession? race;
+
+    /// <summary>The race or pull starting: the controls drive its player's truck.</summary>
+    public void Begin(RaceSession session) => race = session;
+
     protected internal override void Update()
     {
         if (PlayerDriving() is { } car)
         {
-            int gas = Autopilot ? AutopilotGas(car) : GasFromInput();
+            var (gas, lineLock) = Autopilot ? AutopilotPedals(car) : PedalsFromInput(car);
             if (car.GasType != gas)
                 car.SetGasType(gas);
+            car.LineLock = lineLock;
             bool nitro = Autopilot ? car.CurrentGear >= 1 : Input.GetKeyDown(Key.N) || Input.GetPadButtonDown(PadButton.A);
             if (nitro && car.carType == GameCar.CarType.Race)
                 Nitro();
@@ -62,13 +69,23 @@ public sealed class RaceControls : Component
             last.Close();
     }
 
-    /// <summary>The gas state the held controls ask for: 2 braking, 1 on the gas, 0 off.</summary>
-    public int GasFromInput()
+    /// <summary>The gas state the held controls ask for (2 braking, 1 on the gas, 0 off) and the line lock, for <paramref name="car"/>: on the line before it leaves a tree, the brake holds it while the gas revs against it.</summary>
+    public (int Gas, bool LineLock) PedalsFromInput(GameCar car)
     {
-        bool brake = Input.GetKey(Key.Down) || Input.LeftTrigger > TriggerPull || BrakePedal is { IsPressed: true };
-        bool gas = Input.GetKey(Key.Up) || Input.GetKey(Key.Space) || Input.RightTrigger > TriggerPull || GasPedal is { IsPressed: true };
-        return brake ? 2 : gas ? 1 : 0;
+        bool brake = BrakeHeld(), gas = GasHeld();
+        if (!OnTheLine(car))
+            return (brake ? 2 : gas ? 1 : 0, false);
+        return (gas ? 1 : brake ? 2 : 0, brake);
     }
+
+    private bool BrakeHeld() =>
+        Input.GetKey(Key.Down) || Input.LeftTrigger > TriggerPull || Input.GetRightMouseButton() || BrakePedal is { IsPressed: true };
+
+    private bool GasHeld() =>
+        Input.GetKey(Key.Up) || Input.GetKey(Key.Space) || Input.RightTrigger > TriggerPull || GasPedal is { IsPressed: true };
+
+    /// <summary>The truck stands staged on a tree, its launch still to come.</summary>
+    public static bool OnTheLine(GameCar car) => car.carType == GameCar.CarType.Race && car.Simulation is { Tree: not null, Started: false };
 
     /// <summary>Whether a shift control went down this frame: E, Right Shift or the gamepad's right shoulder.</summary>
     public static bool ShiftFromInput() =>
@@ -84,7 +101,7 @@ public sealed class RaceControls : Component
     /// <summary>Lights the player truck's nitro while the race runs; the truck itself allows it once per race.</summary>
     public void Nitro()
     {
-        if (Manager.CurrentGameStatus == Manager.GameStatus.Started && PlayerDriving() is { carType: GameCar.CarType.Race } car)
+        if (race?.Status == Manager.GameStatus.Started && PlayerDriving() is { carType: GameCar.CarType.Race } car)
             car.UseNitro();
     }
 
@@ -127,13 +144,16 @@ public sealed class RaceControls : Component
             screens.ConfirmCancel();
     }
 
-    // Flat out, except that with the gears by hand it holds the revs in the launch zone through the countdown.
-    private static int AutopilotGas(GameCar car)
+    // Flat out from the green; with the gears by hand it holds the revs in the launch zone on the brake until then.
+    private static (int Gas, bool LineLock) AutopilotPedals(GameCar car)
     {
-        if (car is not { Gearbox.Active: true, CData: { } truck } || Manager.CurrentGameStatus != Manager.GameStatus.Counting)
-            return 1;
+        if (!OnTheLine(car))
+            return (1, false);
+        bool green = car.Session?.GreenLit(1) ?? true;
+        if (car is not { Gearbox.Active: true, CData: { } truck })
+            return (green ? 1 : 0, false);
         var (from, to) = ManualGearbox.LaunchZone(truck);
-        return car.rpm < (from + to) / 2 ? 1 : 0;
+        return (car.rpm < (from + to) / 2 || green ? 1 : 0, !green);
     }
 
     // With the gears by hand it shifts in the middle of the best window.
@@ -148,9 +168,9 @@ public sealed class RaceControls : Component
     private bool RaceOnScreen() => RacePanel is { activeSelf: true, SceneObject.ActiveSelf: true };
 
     // The player's truck while it races or pulls the sled; the gas and brake drive both, the nitro only a race.
-    private static GameCar? PlayerDriving()
+    private GameCar? PlayerDriving()
     {
-        if (Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying || Manager.Instance?.Cars[1] is not { } car)
+        if (race is not { Status: not Manager.GameStatus.NotPlaying } || race.Cars[1] is not { } car)
             return null;
         return car.IsActiveAndEnabled && car.carType is GameCar.CarType.Race or GameCar.CarType.Pull ? car : null;
     }

@@ -25,7 +25,8 @@ public sealed record RaceNodes(
     SceneObject OnlineUsername,
     Counter GameCounter,
     Button ShiftButton,
-    ShiftHud ShiftHud);
+    ShiftHud ShiftHud,
+    TreeHud Tree);
 
 /// <summary>Builds the race screen: the progress map along the top, the key legend under the back control, the pedals in the
 /// bottom corners with the gauge cluster (tachometer, shift light, gear, speed and nitro) by the gas, and the start countdown.</summary>
@@ -80,8 +81,42 @@ public static class RaceScreen
             h.GradeFade = gradeFade;
         });
 
+        var tree = Tree(panel);
         var counter = Countdown(canvas);
-        return new RaceNodes(fade, cluster, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter, shift, hud);
+        return new RaceNodes(fade, cluster, pointer, gear, minimap, player, opponent, gauge, opponentFuel, ready, nitro, gas, brake, back, effect, username, online, counter, shift, hud, tree);
+    }
+
+    /// <summary>The start tree on the right under the name plate: the opponent's lane on the right as on the strip, the player's on the left, and the line on how to leave.</summary>
+    private static TreeHud Tree(SceneObject panel)
+    {
+        var tree = Ui.Panel("TreeHud", panel, Ui.TopRight, new Vector2(-24, -100), new Vector2(124, 206), Theme.Panel.WithAlpha(0.85f), 18, active: false);
+        tree.OutlineWidth = 2;
+        tree.OutlineColor = Theme.Line;
+        var bulbs = new Image[14];
+        float[] rows = [-30, -48, -70, -98, -126, -154, -182];
+        for (int lane = 0; lane < 2; lane++)
+        {
+            float x = lane == 1 ? -30 : 30;
+            for (int r = 0; r < rows.Length; r++)
+            {
+                float size = r < 2 ? 14 : 24;
+                var bulb = Ui.Panel((lane == 1 ? "Player" : "Opponent") + "Bulb" + r, tree.SceneObject, Ui.TopCenter, new Vector2(x, rows[r]), new Vector2(size, size), TreeHud.Dark, size / 2);
+                bulb.RaycastTarget = false;
+                bulbs[lane * 7 + r] = bulb;
+            }
+        }
+
+        Ui.Label("PlayerLane", tree.SceneObject, "YOU", Ui.TopCenter, new Vector2(-30, -6), new Vector2(60, 20), 14, color: Theme.Accent);
+        Ui.Label("OpponentLane", tree.SceneObject, ComputerCaption, Ui.TopCenter, new Vector2(30, -6), new Vector2(60, 20), 14, color: Theme.TextDim);
+        var hint = Ui.Label("TreeHint", panel, string.Empty, Ui.TopRight, new Vector2(-160, -120), new Vector2(520, 30), 20, TextAlign.MiddleRight, Theme.TextColor);
+        hint.Bold = true;
+        hint.SceneObject.SetActive(false);
+        return panel.AddComponent<TreeHud>(h =>
+        {
+            h.Bulbs = bulbs;
+            h.Hint = hint;
+            h.Panel = tree.SceneObject;
+        });
     }
 
     /// <summary>The SHIFT button left of the tachometer, shown only while the player shifts by hand; it lights in the best window.</summary>

@@ -61,6 +61,15 @@ public static class ResultScreen
         var name = OpponentTag(opponentRow);
 
         // What the payout is for, between the times and the amount.
+        var verdict = Ui.Label("Verdict", card.SceneObject, string.Empty, Ui.TopCenter, new Vector2(0, -92), new Vector2(660, 26), 20, color: Theme.Accent);
+        verdict.Bold = true;
+        panel.AddComponent<VerdictView>(v =>
+        {
+            v.Headline = verdict;
+            v.PlayerNote = user.Transform.Parent!.Find("LaneNote")!.SceneObject.GetComponent<Text>();
+            v.OpponentNote = opponentRow.Transform.Find("LaneNote")!.SceneObject.GetComponent<Text>();
+            fade.onOpening.AddListener(v.Show);
+        });
         var payoutFor = Ui.Label("PayoutFor", card.SceneObject, string.Empty, Ui.TopCenter, new Vector2(0, -257), new Vector2(660, 26), 18, color: Theme.TextDim);
         var payoutRow = Ui.Panel("PayoutRow", card.SceneObject, Ui.TopCenter, new Vector2(0, -284), new Vector2(660, 84), Theme.Backdrop.WithAlpha(0.6f), 18).SceneObject;
         Ui.Label("Caption", payoutRow, "PAYOUT", Ui.LeftCenter, new Vector2(24, 0), new Vector2(160, 40), 24, TextAlign.MiddleLeft, Theme.TextDim);
@@ -151,8 +160,10 @@ public static class ResultScreen
         row = Ui.Node(name + "Row", parent, Ui.TopCenter, new Vector2(0, y), new Vector2(660, 64));
         Ui.Panel("Line", row, Ui.BottomCenter, Vector2.Zero, new Vector2(660, 2), Theme.Line, 1).RaycastTarget = false;
         Ui.Label("Who", row, who, Ui.LeftCenter, new Vector2(24, 0), new Vector2(260, 50), 28, TextAlign.MiddleLeft, tint);
-        Ui.Label("Unit", row, "SEC", Ui.RightCenter, new Vector2(-24, -4), new Vector2(60, 40), 20, TextAlign.MiddleRight, Theme.TextDim);
-        return Ui.Label("FinishTime" + (name == "You" ? "User" : "Opponent"), row, "0.000", Ui.RightCenter, new Vector2(-90, 0), new Vector2(300, 56), 40, TextAlign.MiddleRight);
+        Ui.Label("Unit", row, "SEC", Ui.RightCenter, new Vector2(-24, 2), new Vector2(60, 40), 20, TextAlign.MiddleRight, Theme.TextDim);
+        // The reaction and what decided the race for this lane, under its time.
+        Ui.Label("LaneNote", row, string.Empty, Ui.RightCenter, new Vector2(-24, -22), new Vector2(440, 20), 15, TextAlign.MiddleRight, Theme.TextDim);
+        return Ui.Label("FinishTime" + (name == "You" ? "User" : "Opponent"), row, "0.000", Ui.RightCenter, new Vector2(-90, 6), new Vector2(300, 50), 38, TextAlign.MiddleRight);
     }
 
     /// <summary>The online opponent's name and picture beside the opponent's time, hidden against the computer.</summary>

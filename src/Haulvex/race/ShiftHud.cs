@@ -5,7 +5,7 @@ namespace Haulvex;
 
 /// <summary>The race screen's part of shifting by hand: the SHIFT button and its key row, the launch zone on the dial during the countdown, and each shift's grade for a moment.</summary>
 /// <remarks>Everything it shows is made at build time; a race frame only moves values, so it allocates nothing.</remarks>
-public sealed class ShiftHud : Component
+public sealed class ShiftHud : Component, IRaceView
 {
     public const float KeyRowHeight = 30f;
 
@@ -20,6 +20,8 @@ public sealed class ShiftHud : Component
 
     /// <summary>The player's truck.</summary>
     public GameCar? car;
+
+    private RaceSession? race;
 
     public Button? ShiftButton;
     public SceneObject? KeyRow;
@@ -69,6 +71,9 @@ public sealed class ShiftHud : Component
 
     protected internal override void Start() => Listen();
 
+    /// <summary>The race starting: the HUD shows its player's truck as its session has it.</summary>
+    public void Begin(RaceSession session) => race = session;
+
     protected internal override void Update()
     {
         Listen();
@@ -76,7 +81,9 @@ public sealed class ShiftHud : Component
         if (manual != shownManual)
             ShowManual(manual);
 
-        bool zone = manual && Manager.CurrentGameStatus == Manager.GameStatus.Counting;
+        // The launch zone shows while the truck stands on the line, the revs being the driver's to set.
+        var status = race?.Status ?? Manager.GameStatus.NotPlaying;
+        bool zone = manual && status != Manager.GameStatus.NotPlaying && race?.Lane(1) is not { Started: true };
         if (zone && car!.CData!.MaxRPM != zoneFor)
             DrawZone(car.CData);
         if (zone != zoneShown && LaunchZone != null)
@@ -86,7 +93,7 @@ public sealed class ShiftHud : Component
         }
 
         bool inWindow = false;
-        if (manual && Manager.CurrentGameStatus == Manager.GameStatus.Started && !car!.InTopGear)
+        if (manual && status == Manager.GameStatus.Started && !car!.InTopGear)
         {
             var (from, to) = ManualGearbox.PerfectWindow(car!.CData!);
             inWindow = car.rpm >= from && car.rpm <= to;

@@ -416,19 +416,21 @@ public static class DragStripSet
         Part(tree, "Housing", b.Build(), new Material("StartTree") { Glossiness = 0.6f });
 
         var bulbs = new List<MeshRenderer>();
-        // Rows from the top: two stage rows, three ambers, green, red.
+        // Per lane (the opponent's on its side, then the player's), rows from the top: two stage rows, three ambers, green, red.
         float[] rows = [3.95f, 3.75f, 3.45f, 3.15f, 2.85f, 2.5f, 2.2f];
-        for (int r = 0; r < rows.Length; r++)
+        foreach (float z in new[] { OpponentLane - Divider > 0 ? 0.22f : -0.22f, PlayerLane - Divider > 0 ? 0.22f : -0.22f })
         {
-            var bulb = new MeshBuilder("tree-bulb-" + r);
-            foreach (float z in new[] { -0.22f, 0.22f })
-                bulb.Box(new Vector3(-0.17f, rows[r], z), new Vector3(0.04f, r < 2 ? 0.1f : 0.22f, r < 2 ? 0.14f : 0.22f), Color.White);
-            var renderer = new SceneObject("Bulbs" + r, tree).AddComponent<MeshRenderer>(m =>
+            for (int r = 0; r < rows.Length; r++)
             {
-                m.Mesh = bulb.Build();
-                m.Material = new Material("TreeBulb" + r) { Unlit = true };
-            });
-            bulbs.Add(renderer);
+                var bulb = new MeshBuilder("tree-bulb-" + r + (z > 0 ? "-far" : "-near"));
+                bulb.Box(new Vector3(-0.17f, rows[r], z), new Vector3(0.04f, r < 2 ? 0.1f : 0.22f, r < 2 ? 0.14f : 0.22f), Color.White);
+                var renderer = new SceneObject("Bulbs" + r + (z > 0 ? "Far" : "Near"), tree).AddComponent<MeshRenderer>(m =>
+                {
+                    m.Mesh = bulb.Build();
+                    m.Material = new Material("TreeBulb" + r + (z > 0 ? "Far" : "Near")) { Unlit = true };
+                });
+                bulbs.Add(renderer);
+            }
         }
 
         return tree.AddComponent<StartTree>(t => t.Bulbs = [.. bulbs]);

@@ -41,9 +41,13 @@ public static class GameScene
         PlayServices.Instance.ChallengePayout = WeeklyChallengePanel.PayoutBadge(result.LeaderButton.Transform.Parent!.SceneObject, result.PanelRaceFinished);
         // The countdown shows over every screen built so far, the pull's among them; the dialogs built after it cover it.
         race.GameCounter.Transform.SetAsLastSibling();
+        var bracket = BracketSetup.Build(canvas, slips.History);
+        var practice = PracticeTree.Build(canvas);
+        slips.HistoryScreen.Page.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.SceneObject.Name == "PracticeTree").OnClick.AddListener(practice.Open);
         var statistics = DialogScreens.Statistics(canvas);
         var settings = SettingsScreen.Build(canvas, menu.SettingsButton);
         var online = OnlinePanels.Build(canvas);
+        bracket.OpenOnline = () => online.PanelOnline.Open(true);
         var lobbies = LobbyListPanel.Build(canvas);
         var offer = DialogScreens.Offer(canvas);
         var rating = DialogScreens.Rating(canvas);
@@ -64,7 +68,14 @@ public static class GameScene
             ["Achievements"] = daily.OpenAchievements,
             ["Leaderboards"] = daily.OpenLeaderboards,
             ["TimeSlips"] = slips.OpenHistory,
-            ["Online"] = () => online.PanelOnline.Open(true),
+            ["Online"] = () =>
+            {
+                // From the menu a match is a plain race; the bracket setup's ONLINE sends a dial-in.
+                if (Manager.Instance is { } controller)
+                    controller.OnlineDialIn = -1;
+                online.PanelOnline.Open(true);
+            },
+            ["Bracket"] = bracket.Open,
         });
 
         var trucks = RaceTrucks.Build(strip, race);
@@ -72,6 +83,7 @@ public static class GameScene
         var cameras = CameraRig.Build(trucks.Player, trucks.Opponent, features.PullTrack.View);
         var fireworks = Fireworks(strip.FireworkSky);
         strip.Tree.Count = race.GameCounter.counterText;
+        strip.Tree.Lanes = race.Tree;
         var adverts = SponsorBreakPanel.Build();
         FocusRing.Build();
         // The race and the pull are driven by their own keys and buttons; arrows there are the gas and the brake, not a focus.
@@ -171,6 +183,7 @@ public static class GameScene
             m.CameraScripts = cameras.CameraScripts;
             m.raceStartPoint = strip.RaceStartPoint;
             m.pullStartPoint = features.PullTrack.StartPoint;
+            m.Tree = race.Tree;
         });
         systems.AddComponent<MenuCamera>(c =>
         {
@@ -208,6 +221,13 @@ public static class GameScene
             c.Otherwise = new(() => Open(menu.PanelMenu), QuitGame.Ask);
         });
         WireControls(screens, manager, race, result, statistics, adverts, buttons, controls);
+        manager.RaceViews =
+        [
+            race.ShiftHud,
+            race.PanelGame.GetComponentInChildren<SpeedReadout>(includeInactive: true)!,
+            race.PanelGame.GetComponentInChildren<RPMAlert>(includeInactive: true)!,
+            controls,
+        ];
         result.RaceYourBest.Button.OnClick.AddListener(() =>
         {
             // Leaving the result screen pays the race just run, this way too.

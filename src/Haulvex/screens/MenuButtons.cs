@@ -14,7 +14,7 @@ public sealed record MenuButtonNodes(Button QuickGame, Button Statistics, Button
 public static class MenuButtons
 {
     public static readonly string[] GarageFeatures = ["Upgrades", "Dyno", "Wheels", "Dealer"];
-    public static readonly string[] RaceFeatures = ["Career", "Pull", "Online"];
+    public static readonly string[] RaceFeatures = ["Career", "Pull", "Online", "Bracket"];
     public static readonly string[] Shortcuts = ["Daily", "Achievements", "Leaderboards", "TimeSlips"];
 
     private static readonly Dictionary<string, (string Object, string Caption, Sprite Icon)> Looks = new()
@@ -26,6 +26,7 @@ public static class MenuButtons
         ["Career"] = ("Career", "CAREER", HudIcons.Flag),
         ["Pull"] = ("Pull", "SLED PULL", HudIcons.Hitch),
         ["Online"] = ("Online", "ONLINE", HudIcons.Globe),
+        ["Bracket"] = ("Bracket", "BRACKET", HudIcons.Stopwatch),
         ["Daily"] = ("DailyButton", "DAILY", HudIcons.Calendar),
         ["Achievements"] = ("Achievements", "AWARDS", HudIcons.Trophy),
         ["Leaderboards"] = ("Leaderboards", "RANKS", HudIcons.Podium),

@@ -15,13 +15,14 @@ public static class SettingsScreen
         shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
         var fade = shade.AddComponent<Visibility>(v => v.aSpeed = 5f);
 
-        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 670), Theme.Panel, 22).SceneObject;
+        var dialog = Ui.Panel("Dialog", shade, Ui.Center, Vector2.Zero, new Vector2(560, 716), Theme.Panel, 22).SceneObject;
         Ui.Label("Header", dialog, "SETTINGS", Ui.TopCenter, new Vector2(0, -24), new Vector2(500, 60), 40, color: Theme.Accent);
-        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 185));
-        var music = Switch(dialog, "Music", "Music", new Vector2(0, 103));
-        var shifting = ShiftingChoice(dialog, new Vector2(0, 21));
-        AntialiasingRow(dialog, new Vector2(0, -85));
-        var (name, change) = DriverNameRow(dialog, new Vector2(0, -167));
+        var sound = Switch(dialog, "Sound", "Sound effects", new Vector2(0, 228));
+        var music = Switch(dialog, "Music", "Music", new Vector2(0, 150));
+        var shifting = ShiftingChoice(dialog, new Vector2(0, 72));
+        AntialiasingRow(dialog, new Vector2(0, -32));
+        TreeRow(dialog, new Vector2(0, -104));
+        var (name, change) = DriverNameRow(dialog, new Vector2(0, -178));
         var close = Ui.Button("Close", dialog, "CLOSE", Ui.BottomCenter, new Vector2(-125, 28), new Vector2(220, 64));
         var quit = Ui.Button("Quit", dialog, "QUIT", Ui.BottomCenter, new Vector2(125, 28), new Vector2(220, 64), Theme.Bad);
 
@@ -62,6 +63,21 @@ public static class SettingsScreen
         auto.OnClick.AddListener(() => choice.Choose(Shifting.Mode.Auto));
         manual.OnClick.AddListener(() => choice.Choose(Shifting.Mode.Manual));
         return choice;
+    }
+
+    /// <summary>The start tree's kind, stepped by one press, with a line on its timing.</summary>
+    private static void TreeRow(SceneObject parent, Vector2 position)
+    {
+        var row = Ui.Node("TreeRow", parent, Ui.Center, position, new Vector2(460, 70));
+        Ui.Label("Caption", row, "Start tree", Ui.LeftCenter, Vector2.Zero, new Vector2(220, 70), 32, TextAlign.MiddleLeft);
+        var step = Ui.Button("TreeKind", row, TreeSetting.Label(TreeKind.Sportsman), Ui.RightCenter, Vector2.Zero, new Vector2(230, 56), Theme.Line, 24);
+        var hint = Ui.Label("TreeHint", parent, string.Empty, Ui.Center, position + new Vector2(0, -46), new Vector2(480, 26), 16, color: Theme.TextDim);
+        row.AddComponent<TreeSwitch>(t =>
+        {
+            t.Step = step;
+            t.Value = step.GetComponentInChildren<Text>();
+            t.Hint = hint;
+        });
     }
 
     private static void AntialiasingRow(SceneObject parent, Vector2 position)

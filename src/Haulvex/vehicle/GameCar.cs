@@ -118,6 +118,12 @@ public sealed class GameCar : Component
     /// <summary>0 off the gas, 1 on the gas, 2 braking.</summary>
     public int GasType;
 
+    /// <summary>An online opponent's truck on a tree waits on the line until its driver's game says it has left.</summary>
+    public bool WaitsAtLine;
+
+    /// <summary>The brake is held at the line: with the gas on too the engine revs against it and the truck waits for its release.</summary>
+    public bool LineLock;
+
     /// <summary>The pull budget left; the pull ends when it reaches 0.</summary>
     public float PullDistance;
 
@@ -428,6 +434,12 @@ public sealed class GameCar : Component
     /// <summary>An online opponent between its status messages: stepped by frame time with the gearbox's own shifts; its messages correct it.</summary>
     private void OpponentStep(bool started)
     {
+        if (WaitsAtLine)
+        {
+            Animate(false, GameClock.DeltaTime);
+            return;
+        }
+
         MoveTheCar(false);
         if (!started)
             return;
@@ -448,8 +460,9 @@ public sealed class GameCar : Component
         {
             unstepped -= TruckSimulation.StepSeconds;
             TakePedal(pass);
-            // A race started without the controller's signal (a bare strip) launches with its first step.
-            if (started && !pass.Started)
+            // On a tree the player leaves by the pedals and the computer by itself; a race started without a tree (a bare strip)
+            // launches with the signal's first step.
+            if (!pass.Started && (pass.Tree == null ? started : LaunchAsked(pass)))
                 Launch(pass);
             pass.Step();
         }
@@ -460,9 +473,18 @@ public sealed class GameCar : Component
         Animate(started, GameClock.DeltaTime);
     }
 
+    /// <summary>The player's truck on a tree leaves once it is staged with the gas on and the brake let go; held from before, that is a red light.</summary>
+    /// <remarks>A truck still on the line <see cref="TreeTiming.NoShowSteps"/> after its green rolls off late, so the race always ends.</remarks>
+    private bool LaunchAsked(TruckSimulation pass) =>
+        pass.ComputerLevel < 0 && IsPlayer && pass.Frame >= TreeTiming.StageSteps
+        && ((GasType == 1 && !LineLock) || pass.Frame >= pass.Tree!.Value.Green + TreeTiming.NoShowSteps);
+
     /// <summary>The start signal for this truck: its pass leaves the line now, in Manual graded by the revs held; an online opponent just takes the launch speed.</summary>
+    /// <remarks>A truck on a tree leaves by its own reaction instead, the player's from the pedals and the computer's from its pass.</remarks>
     public void Launch()
     {
+        if ((!IsOtherPlayer && Simulation?.Tree != null) || WaitsAtLine)
+            return;
         if (IsOtherPlayer || carType != CarType.Race || CData == null || _Finish >= 0)
         {
             speed = TruckSimulation.LaunchSpeed;
@@ -473,6 +495,13 @@ public sealed class GameCar : Component
         TakePedal(pass);
         Launch(pass);
         Mirror(pass);
+    }
+
+    /// <summary>An online opponent's truck leaves the line: its driver's game says it has gone.</summary>
+    public void LeaveLine()
+    {
+        WaitsAtLine = false;
+        speed = TruckSimulation.LaunchSpeed;
     }
 
     private void Launch(TruckSimulation pass)

@@ -8,7 +8,7 @@ namespace Haulvex;
 /// While the player shifts by hand the stages follow the grades instead: the third, every lamp lit, is the best window to shift in.
 /// In the top gear it stays dark.
 /// </remarks>
-public sealed class RPMAlert : Component
+public sealed class RPMAlert : Component, IRaceView
 {
     private const float Base = 2500f;
 
@@ -29,9 +29,14 @@ public sealed class RPMAlert : Component
     /// <summary>Each stage's engine-speed window (exclusive ends), measured from the red line − 2500.</summary>
     public Vector2[] limits = [new(500f, 1500f), new(1500f, 2250f), new(2250f, 2750f), new(2750f, 5000f)];
 
+    private RaceSession? race;
+
+    /// <summary>The race starting: the light reads its player's truck.</summary>
+    public void Begin(RaceSession session) => race = session;
+
     protected internal override void Update()
     {
-        var car = Manager.Instance?.Cars[1];
+        var car = race?.Cars[1];
         if (car?.CData == null || pointImage == null)
             return;
         // In the top gear there is nothing to shift to, so nothing to call for.

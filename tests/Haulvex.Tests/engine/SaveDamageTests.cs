@@ -298,7 +298,7 @@ public sealed class SaveDamageTests(SaveDamageTests.Played played) : IClassFixtu
                 {
                     game.Press("QuickGame");
                     game.Run(wait);
-                    game.Host.Hold(Key.Up);
+                    game.Host.LaunchOnGreen();
                     Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f), "no result screen");
                     game.Host.Release(Key.Up);
                     game.Press("Collect");

@@ -16,7 +16,7 @@ public sealed class GhostRaceTests
 
         // A quick race, gas held: the first pass with this truck is its best.
         host.Press("QuickGame");
-        host.Hold(Key.Up);
+        host.LaunchOnGreen();
         Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f), "no result screen");
         var first = history.BestFor("Beater")!;
         var pass = history.GhostFor("Beater")!;
@@ -31,7 +31,9 @@ public sealed class GhostRaceTests
         Assert.Equal(Manager.GameType.Ghost, Manager.CurrentGameType);
         Assert.Equal(GameCar.CarType.Replay, game.Opponent.carType);
         Assert.Equal(GhostRace.Caption, game.Find("OpponentMarker").GetComponentInChildren<Text>()!.text);
-        Assert.True(game.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f));
+        host.LaunchOnGreen();
+        Assert.True(game.RunUntil(() => game.Player.Simulation is { Started: true }, 1f));
+        host.Release(Key.Up);
         game.Run(1f);
         host.Hold(Key.Up);
         Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f), "no result after the ghost race");
@@ -39,7 +41,8 @@ public sealed class GhostRaceTests
         Assert.InRange(game.Opponent._Finish - pass.Quarter, 0, Frame);
         var slow = history.Recent[0];
         Assert.Equal(Manager.GameType.Ghost, slow.GameType);
-        Assert.InRange(Math.Abs(slow.Opponent.Quarter - pass.Quarter), 0, Frame);
+        // The played-back lane's slip counts from where its departure was seen, a frame either side of its reaction.
+        Assert.InRange(Math.Abs(slow.Opponent.Quarter - pass.Quarter), 0, 2 * Frame);
         Assert.True(slow.Player.Quarter > pass.Quarter);
         Assert.Same(first, history.BestFor("Beater"));
         Assert.Same(pass, history.GhostFor("Beater"));
@@ -51,7 +54,9 @@ public sealed class GhostRaceTests
         int races = game.User._Records.CompletedAll;
 
         // With the nitro lit in second gear the pass is quicker: it becomes the best, and the ghost to beat.
+        host.Release(Key.Up);
         game.Press("RaceYourBest");
+        host.LaunchOnGreen();
         Assert.True(game.RunUntil(() => game.Player.CurrentGear == 1, 10f));
         var glass = game.Opponent.GetComponentsInChildren<MeshRenderer>().ToList();
         Assert.NotEmpty(glass);
@@ -103,7 +108,7 @@ public sealed class GhostRaceTests
         game.Press("TimeSlipsBack");
 
         host.Press("QuickGame");
-        host.Hold(Key.Up);
+        host.LaunchOnGreen();
         Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f));
         game.Press("Collect");
         game.User.CarList[game.User.CurrentCar].Items[0].Level += 2;

@@ -26,7 +26,8 @@ public sealed class ManualRaceTests : IDisposable
         Assert.Equal(ShiftingSwitch.ManualHint, host.Label("ShiftingHint"));
         game.Press("Close");
 
-        // Flat out through the countdown: the revs are over the green zone, and the tyres spin.
+        // Flat out on the brake through the tree, the brake let go on green: the revs are over the green zone, and the tyres spin.
+        host.Hold(Key.Down);
         host.Hold(Key.Up);
         game.Press("QuickGame");
         var car = game.Player;
@@ -37,6 +38,8 @@ public sealed class ManualRaceTests : IDisposable
         Assert.True(game.Find("KeyRow4").ActiveInHierarchy);
         Assert.True(game.Find("LaunchZone").ActiveInHierarchy);
         Assert.True(game.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f));
+        Assert.False(car.Simulation!.Started);
+        host.Release(Key.Down);
         game.Run(0.1f);
         Assert.Equal(LaunchGrade.Wheelspin, gearbox.Launched);
         Assert.Equal("WHEELSPIN", host.Label("ShiftGrade"));

@@ -145,7 +145,7 @@ public sealed class OnlineMatchTests : IDisposable
         var sent = service.RequestsTo("Relay/SendMessage").Select(r => JsonMapper.FromJson<Messages.SendMessage>(r.Body)!).ToArray();
         Assert.All(sent, m => Assert.Equal(("Rival", Token), (m.receiver, m.token)));
         // The two posts travel side by side, so either may arrive first.
-        Assert.Contains(sent, m => m.message == "{\"Type\":2,\"time\":16.5}");
+        Assert.Contains(sent, m => m.message == "{\"Type\":2,\"time\":16.5,\"at\":-1}");
         Assert.Contains(sent, m => m.message!.StartsWith("{\"Type\":0,\"CData\":{", StringComparison.Ordinal));
         Assert.Equal(answered + HandshakeLead, Network.NextRelayUpdate, 0.001f);
 
@@ -208,7 +208,7 @@ public sealed class OnlineMatchTests : IDisposable
         var sent = service.RequestsTo("Relay/SendMessage").Select(r => JsonMapper.FromJson<Messages.SendMessage>(r.Body)!).ToArray();
         Assert.Equal(2, sent.Length);
         Assert.All(sent, m => Assert.Equal("Rival", m.receiver));
-        Assert.Contains(sent, m => m.message == "{\"Type\":2,\"time\":16.5}");
+        Assert.Contains(sent, m => m.message == "{\"Type\":2,\"time\":16.5,\"at\":-1}");
         Assert.Contains("Ignored a message from someone who is not the opponent: Stranger", host.LogLines);
 
         Assert.True(host.RunUntil(() => CurrentGameStatus == GameStatus.Counting, 4.5f));

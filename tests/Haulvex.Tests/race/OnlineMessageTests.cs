@@ -9,12 +9,12 @@ public sealed class OnlineMessageTests
     public static TheoryData<object, string> Shapes() => new()
     {
         { new NetworkMessage(MessageTypes.ReRace), "{\"Type\":4}" },
-        { new UserTime(16.5f), "{\"Type\":2,\"time\":16.5}" },
-        { new UserFinish(12.3456789, true), "{\"Type\":3,\"finish\":12.345679,\"IsWon\":true}" },
+        { new UserTime(16.5f), "{\"Type\":2,\"time\":16.5,\"at\":-1}" },
+        { new UserFinish(12.3456789, true), "{\"Type\":3,\"finish\":12.345679,\"IsWon\":true,\"tree\":false,\"rt\":0,\"dial\":-1}" },
         { new FacebookName("Ann Lee"), "{\"Type\":5,\"_Name\":\"Ann Lee\"}" },
         {
             new UserCurrentStatus(true, 105.123456, 4.56789, 3, 1, 151.99996, 0.123449),
-            "{\"Type\":1,\"nitro\":true,\"distance\":105.1235,\"time\":4.5679,\"gear\":3,\"gastype\":1,\"speed\":152,\"ping\":0.1234}"
+            "{\"Type\":1,\"nitro\":true,\"distance\":105.1235,\"time\":4.5679,\"gear\":3,\"gastype\":1,\"speed\":152,\"ping\":0.1234,\"launch\":-1,\"rt\":0}"
         },
     };
 

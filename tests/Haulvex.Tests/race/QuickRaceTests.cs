@@ -27,7 +27,7 @@ public sealed class QuickRaceTests : IDisposable
 
             host.Press("QuickGame");
             if (gas)
-                host.Hold(Key.Up);
+                host.LaunchOnGreen();
             Assert.True(host.RunUntil(() => screens.PanelRaceFinished!.activeSelf, seconds: 400f), "no result screen");
             host.Release(Key.Up);
             host.RunFor(2f);
@@ -38,7 +38,9 @@ public sealed class QuickRaceTests : IDisposable
             Assert.Equal(experience, user.Balance(UserData.CurrencyTypes.XP));
             Assert.Equal((1, gas ? 1 : 0, gas ? 0 : 1), (user._Records.CompletedAll, user._Records.Won, user._Records.Lose));
             Assert.Contains(host.LogLines, l => l.StartsWith(result, StringComparison.Ordinal));
-            Assert.Equal(!gas, host.LogLines.Contains("Winner conflict"));
+            // On the tree the runs decide, with no claims to weigh; a truck left on the line rolls off late and loses.
+            Assert.Contains(host.LogLines, l => l.StartsWith(gas ? "Race verdict: WON BY " : "Race verdict: LOST BY ", StringComparison.Ordinal));
+            Assert.DoesNotContain("Winner conflict", host.LogLines);
 
             host.Press("Collect");
             host.RunFor(1f);
@@ -67,7 +69,7 @@ public sealed class QuickRaceTests : IDisposable
         var lens = Camera.Main!;
 
         host.Press("QuickGame");
-        host.Hold(Key.Up);
+        host.LaunchOnGreen();
         int shifts = 0;
         int gear = player.CurrentGear;
         void Frame()
@@ -104,7 +106,7 @@ public sealed class QuickRaceTests : IDisposable
         var player = Manager.Instance!.Cars[1]!;
 
         host.Press("QuickGame");
-        host.Hold(Key.Up);
+        host.LaunchOnGreen();
         Assert.True(host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, seconds: 10f));
         host.RunFor(1.5f);
 

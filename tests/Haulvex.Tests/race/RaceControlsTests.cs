@@ -31,6 +31,9 @@ public sealed class RaceControlsTests : IDisposable
             c.GasPedal = gas;
             c.BrakePedal = brake;
         });
+        // The race's session, as the race controller hands it over at the start; the status is the session's.
+        Manager.Session = new RaceSession(Manager.GameType.AI, 1, [opponent, player]);
+        controls.Begin(Manager.Session);
         Manager.CurrentGameStatus = Manager.GameStatus.Started;
     }
 

@@ -26,9 +26,9 @@ public sealed class SpeedReadoutTests : IDisposable
         var player = Manager.Instance!.Cars[1]!;
 
         game.Host.Press("QuickGame");
-        game.Host.Hold(Key.Up);
         game.Host.RunFor(1f);
         Assert.Equal(("0", RaceScreen.SpeedUnit), (game.Host.Label("SpeedReadout"), game.Host.Label("SpeedUnit")));
+        game.Host.LaunchOnGreen();
 
         int compared = 0;
         double atLine = -1;

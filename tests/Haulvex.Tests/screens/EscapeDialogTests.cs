@@ -27,7 +27,9 @@ public sealed class EscapeDialogTests : IDisposable
     public void LeavingAsksWhileTheRaceRunsOnAndOkLeavesNothingOfItOnTheMenuTheGarageOrTheNextRace(string start, bool started, string way)
     {
         game.Host.Press(start == "Pull" ? MenuButtons.ButtonName("Pull") : start);
-        game.Host.Hold(Key.Up);
+        // On a tree the gas held while the race stands still would leave early.
+        if (started || start == "Pull")
+            game.Host.Hold(Key.Up);
         if (started)
             Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f));
         game.Host.RunFor(started ? 1f : 0.5f);
@@ -70,7 +72,7 @@ public sealed class EscapeDialogTests : IDisposable
     public void CancelOrEscapeAnswersTheQuestionAndTheRaceGoesOn(string way)
     {
         game.Host.Press("QuickGame");
-        game.Host.Hold(Key.Up);
+        game.Host.LaunchOnGreen();
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f));
 
         Ask(way);
@@ -92,7 +94,7 @@ public sealed class EscapeDialogTests : IDisposable
     public void ARaceThatEndsUnderTheQuestionTakesItAwaySoTheResultIsCollected()
     {
         game.Host.Press("QuickGame");
-        game.Host.Hold(Key.Up);
+        game.Host.LaunchOnGreen();
         Assert.True(game.Host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 5f));
         game.Host.RunFor(1f);
         Escape();

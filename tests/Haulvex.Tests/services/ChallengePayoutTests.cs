@@ -52,7 +52,7 @@ public sealed class ChallengePayoutTests : IDisposable
         Start(Monday, "Brute Power", challenges: 3);
 
         host!.Press("QuickGame");
-        host.Hold(Key.Up);
+        host.LaunchOnGreen();
         Assert.True(host.RunUntil(() => ScreenManager.Instance!.PanelRaceFinished!.activeSelf, 120f), "no result");
 
         Assert.True(ScreenManager.Instance!.MatchResultWin!.ActiveSelf);
@@ -166,7 +166,7 @@ public sealed class ChallengePayoutTests : IDisposable
         OpenChallenge();
         host!.Press("Day" + WallClock.Now.DayOfWeek);
         if (gas)
-            host.Hold(Key.Up);
+            host.LaunchOnGreen();
         Assert.True(host.RunUntil(() => ScreenManager.Instance!.PanelRaceFinished!.activeSelf, 400f), "no result");
         host.RunFor(0.5f);
     }

@@ -53,10 +53,9 @@ public sealed class GameReplayTests
         using var game = TestGame.Start();
         var host = game.Host;
         Shifting.Current = manual ? Shifting.Mode.Manual : Shifting.Mode.Auto;
-        host.Hold(Key.Up);
         host.Press("QuickGame");
         var car = game.Player;
-        Assert.True(game.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, 10f));
+        host.LaunchOnGreen();
         Assert.True(game.RunUntil(() =>
         {
             // Shift near the red line, as a player does; the nitro once in third.
@@ -86,7 +85,8 @@ public sealed class GameReplayTests
             Assert.True(recorded.Count > 100, $"lane {lane} has {recorded.Count} samples");
             foreach (var sample in recorded.Samples[1..])
             {
-                int frame = live.LaunchFrame + (int)Math.Round(sample.Time * 60);
+                // The race's clock runs from the player's green, on both lanes' steps.
+                int frame = (int)session.Lane(1)!.Tree!.Value.Green + (int)Math.Round(sample.Time * 60);
                 var step = trace[frame - 1];
                 Assert.Equal(sample.Position, step.X + live.Truck.StartOffset);
                 Assert.Equal(sample.Speed, step.Speed);

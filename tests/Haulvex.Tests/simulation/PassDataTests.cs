@@ -22,13 +22,14 @@ public sealed class PassDataTests
     }
 
     [Theory]
-    [InlineData("{\"v\":0,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"0g 1L\"}", "this pass was made by simulation version 0; this one replays version 1")]
-    [InlineData("{\"v\":2,\"kind\":\"race\"}", "this pass was made by simulation version 2; this one replays version 1")]
+    [InlineData("{\"v\":0,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"0g 1L\"}", "this pass was made by simulation version 0; this one replays version 2")]
+    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"0g 1L\"}", "this pass was made by simulation version 1; this one replays version 2")]
+    [InlineData("{\"v\":3,\"kind\":\"race\"}", "this pass was made by simulation version 3; this one replays version 2")]
     [InlineData("{\"kind\":\"race\"}", "not a recorded pass")]
     [InlineData("[1,2]", "not a recorded pass")]
-    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"\"}", "a pass has 6 part levels, not 2")]
-    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5g 3L\"}", "the pass's inputs are out of order")]
-    [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5x\"}", "the pass's inputs are unreadable")]
+    [InlineData("{\"v\":2,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"\"}", "a pass has 6 part levels, not 2")]
+    [InlineData("{\"v\":2,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5g 3L\"}", "the pass's inputs are out of order")]
+    [InlineData("{\"v\":2,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"5x\"}", "the pass's inputs are unreadable")]
     public void APassOfAnotherVersionOrNoPassIsRefusedWithItsReason(string json, string reason)
     {
         Assert.False(Pass.TryFromJson(json, out var pass, out string problem));

@@ -16,9 +16,10 @@ public sealed class PassHashTests
         {
             var truck = Catalogue.Truck(id);
             int level = 1 + i % 7;
-            yield return ($"{id} auto", new Pass { TruckId = id, PartLevels = Levels(level), Events = [new(0, PassInput.Gas), new(120, PassInput.Launch)] });
+            yield return ($"{id} auto", new Pass { TruckId = id, PartLevels = Levels(level), Tree = new TreeTiming(TreeKind.Pro, 110), Events = [new(0, PassInput.Gas), new(120, PassInput.Launch)] });
             yield return ($"{id} manual", ManualPass(truck, level, revFrames: (i % 4) switch { 0 => 5, 1 => 30, 2 => 45, _ => 150 }, nitroAt: i % 2 == 0 ? 400 : -1));
-            yield return ($"{id} computer", new Pass { TruckId = id, PartLevels = Levels(level), ComputerLevel = i, Seed = (ulong)(1000 + i), Events = [new(120, PassInput.Launch)] });
+            // The computer leaves its tree by its own reaction.
+            yield return ($"{id} computer", new Pass { TruckId = id, PartLevels = Levels(level), ComputerLevel = i, Seed = (ulong)(1000 + i), Tree = new TreeTiming(TreeKind.Sportsman, 120) });
             i++;
         }
 

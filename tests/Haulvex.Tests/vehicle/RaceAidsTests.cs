@@ -39,7 +39,7 @@ public sealed class RaceAidsTests : IDisposable
         {
             a.points = sprites;
             a.pointImage = picture;
-        });
+        }).Begin(new RaceSession(Manager.GameType.AI, 1, [null, player]));
         player.rpm = player.CData!.RedLine + fromRedLine;
 
         scene.Frame(Dt);

@@ -11,6 +11,9 @@ public sealed class GhostPass
 
     public double Quarter = -1;
 
+    /// <summary>The reaction from the green the samples start with; 0 for a pass recorded from the launch.</summary>
+    public double Reaction;
+
     /// <summary>The upgrade count U the truck had; a pass set with other upgrades says so.</summary>
     public int Upgrades = -1;
 
@@ -36,6 +39,7 @@ public sealed class GhostPass
             TruckId = lane.TruckId,
             Date = slip.Date,
             Quarter = slip.Player.Quarter,
+            Reaction = Manager.Session?.TreeKind != null ? Math.Max(0, slip.Player.Reaction) : 0,
             Upgrades = lane.Upgrades,
             Manual = lane.Manual,
             Length = lane.FinishPosition - lane.StartPosition,

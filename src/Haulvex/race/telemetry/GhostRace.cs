@@ -82,6 +82,7 @@ public sealed class GhostRace : Component
         {
             // The first frame of the race: the ghost stands where the player does, as the countdown lined them up.
             start = ghost.GetProperPosition();
+            Manager.Session?.ReportReaction(0, pass!.Reaction);
             finish = ghost.FinishLine.LocalPosition.X;
             scale = (finish - start) / pass!.Length;
             MakeGlass(ghost);
@@ -259,7 +260,8 @@ public sealed class GhostRace : Component
             ghost.MinimapTarget.Value = 1f - (finish - position) / finish;
         if (finish < position)
         {
-            ghost._Finish = t;
+            // Its elapsed time, as the slip counts it: the race clock less the reaction the samples start with.
+            ghost._Finish = t - pass.Reaction;
             ghost.OnlineWon = player.Enabled;
             ghost.Enabled = false;
             if (ghost.keepContinue != null)

@@ -40,6 +40,9 @@ public sealed class LaneRecording
     /// <summary>Race time of the first frame on the gas: 0 when the gas was held at the start signal, −1 when never.</summary>
     public double ReactionTime { get; private set; } = -1;
 
+    /// <summary>Race time of the first look at the truck off its start, or −1 while it stands.</summary>
+    public double Departed { get; private set; } = -1;
+
     /// <summary>Race time the nitro was lit, or −1.</summary>
     public double NitroStart { get; private set; } = -1;
 
@@ -97,6 +100,7 @@ public sealed class LaneRecording
         StartPosition = 0;
         FinishPosition = 0;
         ReactionTime = -1;
+        Departed = -1;
         Result = null;
         NitroStart = -1;
         NitroEnd = -1;
@@ -109,6 +113,8 @@ public sealed class LaneRecording
     {
         if (ReactionTime < 0 && car.GasType == 1)
             ReactionTime = now;
+        if (Departed < 0 && car.CData != null && car.GetProperPosition() > StartPosition)
+            Departed = now;
         if (car.CurrentGear != lastGear)
         {
             // A shift by hand, or one played back, is counted by the gearbox with its grade.

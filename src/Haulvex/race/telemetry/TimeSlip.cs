@@ -44,6 +44,23 @@ public sealed class TimeSlip
             slip.Opponent.Won = theirs < mine;
         }
 
+        // On a tree the tree's rules decide, as on the result screen: red lights, breakouts, then the first to the line.
+        if (Manager.Session is { } session && session.RunOf(1, mine) is { } player && session.RunOf(0, theirs) is { } opponent)
+        {
+            var verdict = session.Verdict ?? TreeVerdict.Decide(player, opponent);
+            slip.Margin = verdict.Margin;
+            slip.Player.Won = verdict.PlayerWon;
+            slip.Opponent.Won = !verdict.PlayerWon;
+            slip.Player.Note = verdict.PlayerNote;
+            slip.Opponent.Note = verdict.OpponentNote;
+            slip.Player.RedLight = player.RedLight;
+            slip.Opponent.RedLight = opponent.RedLight;
+            slip.Player.Reaction = player.Reaction;
+            slip.Opponent.Reaction = opponent.Reaction;
+            slip.Player.DialIn = player.DialIn;
+            slip.Opponent.DialIn = opponent.DialIn;
+        }
+
         return slip;
     }
 
@@ -113,6 +130,15 @@ public sealed class TimeSlip
         public double QuarterMph = -1;
         public bool Won;
 
+        /// <summary>The truck left before its green.</summary>
+        public bool RedLight;
+
+        /// <summary>The dial-in of a bracket race, −1 outside brackets.</summary>
+        public double DialIn = -1;
+
+        /// <summary>What decided the race for this lane on a tree, such as "BROKE OUT BY 0.034" or "HOLESHOT WIN"; empty otherwise.</summary>
+        public string Note = string.Empty;
+
         /// <summary>A letter per shift by hand, in order (P perfect, G good, E early, L late); empty when the gearbox shifted.</summary>
         public string Shifts = string.Empty;
 
@@ -138,16 +164,19 @@ public sealed class TimeSlip
                 };
             }
 
+            // A lane played back from samples on a tree's clock left at its reaction; its times count from there.
+            double left = Manager.Session?.TreeKind != null && lane.Departed > 0 ? lane.Departed : 0;
+            double From(double time) => time < 0 ? -1 : time - left;
             return new Lane
             {
                 TruckId = lane.TruckId,
-                Reaction = lane.ReactionTime,
-                Sixty = TimeAt(lane, 60),
-                ThreeThirty = TimeAt(lane, 330),
-                Eighth = TimeAt(lane, EighthMile),
+                Reaction = left > 0 ? left : lane.ReactionTime,
+                Sixty = From(TimeAt(lane, 60)),
+                ThreeThirty = From(TimeAt(lane, 330)),
+                Eighth = From(TimeAt(lane, EighthMile)),
                 EighthMph = TrapSpeed(lane, EighthMile),
-                Thousand = TimeAt(lane, 1000),
-                Quarter = TimeAt(lane, QuarterMile),
+                Thousand = From(TimeAt(lane, 1000)),
+                Quarter = From(TimeAt(lane, QuarterMile)),
                 QuarterMph = TrapSpeed(lane, QuarterMile),
                 Shifts = ShiftLetters(lane.GearGrades),
             };

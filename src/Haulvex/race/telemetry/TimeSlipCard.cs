@@ -6,7 +6,7 @@ namespace Haulvex;
 public sealed class TimeSlipCard : Component
 {
     /// <summary>The slip's rows, top to bottom, as the card prints their names.</summary>
-    public static readonly string[] RowNames = ["R/T", "60'", "330'", "1/8 ET", "1/8 MPH", "1000'", "1/4 ET", "1/4 MPH", "SHIFTS"];
+    public static readonly string[] RowNames = ["R/T", "60'", "330'", "1/8 ET", "1/8 MPH", "1000'", "1/4 ET", "1/4 MPH", "SHIFTS", "DIAL-IN"];
 
     public Text? Event;
     public Text? PlayerTruck;
@@ -28,7 +28,7 @@ public sealed class TimeSlipCard : Component
     /// <summary>A lane's figures in row order, formatted as printed.</summary>
     public static string[] Figures(TimeSlip.Lane lane) =>
     [
-        TimeSlip.FormatTime(lane.Reaction),
+        lane.RedLight ? TreeVerdict.RedLight : TimeSlip.FormatTime(lane.Reaction),
         TimeSlip.FormatTime(lane.Sixty),
         TimeSlip.FormatTime(lane.ThreeThirty),
         TimeSlip.FormatTime(lane.Eighth),
@@ -37,6 +37,7 @@ public sealed class TimeSlipCard : Component
         TimeSlip.FormatTime(lane.Quarter),
         TimeSlip.FormatSpeed(lane.QuarterMph),
         lane.TruckId.Length == 0 ? "\u2013" : lane.Shifts.Length == 0 ? "AUTO" : lane.Shifts,
+        TimeSlip.FormatTime(lane.DialIn),
     ];
 
     /// <summary>The race's kind as the slip heads it.</summary>
@@ -55,7 +56,10 @@ public sealed class TimeSlipCard : Component
         Fill(slip.Player, PlayerTruck, PlayerFigures, PlayerWin);
         Fill(slip.Opponent, OpponentTruck, OpponentFigures, OpponentWin);
         if (Margin != null)
-            Margin.text = slip.Margin < 0 ? string.Empty : "MARGIN  " + TimeSlip.FormatTime(slip.Margin);
+        {
+            string why = string.Join("  \u00B7  ", new[] { slip.Player.Note, slip.Opponent.Note.Length > 0 ? "OPPONENT " + slip.Opponent.Note : string.Empty }.Where(n => n.Length > 0));
+            Margin.text = (slip.Margin < 0 ? string.Empty : "MARGIN  " + TimeSlip.FormatTime(slip.Margin)) + (why.Length > 0 ? "  \u00B7  " + why : string.Empty);
+        }
     }
 
     private static void Fill(TimeSlip.Lane lane, Text? truck, Text[] figures, SceneObject? win)

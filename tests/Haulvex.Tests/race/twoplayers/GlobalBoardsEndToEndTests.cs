@@ -3,6 +3,7 @@ using Haulvex.Tests.Services;
 namespace Haulvex.Tests.Race.TwoPlayers;
 
 /// <summary>Two whole games post their records to our real service and each sees the other on the global board.</summary>
+[Collection(TwoGames.Collection)]
 public sealed class GlobalBoardsEndToEndTests : IAsyncLifetime
 {
     private TwoGames? games;

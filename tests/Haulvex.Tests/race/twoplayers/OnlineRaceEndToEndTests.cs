@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Haulvex.Tests.Race.TwoPlayers;
 
 /// <summary>Two whole games race each other through our real service: search, meet, handshake, mirrored race, one result, rematch.</summary>
+[Collection(TwoGames.Collection)]
 public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
 {
     private TwoGames? games;
@@ -69,12 +70,40 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void BothTreesTurnGreenWithinAFrameOfEachOtherAtTheMomentAgreedOnTheServicesClock()
+    {
+        // Alpha holds the gas through its tree: a red light. Bravo goes on its green.
+        A.HoldGas();
+        Meet();
+        Assert.Contains((IReadOnlyList<string>)A.LogLines, l => l.StartsWith("Agreed start in ", StringComparison.Ordinal));
+        Assert.Contains((IReadOnlyList<string>)B.LogLines, l => l.StartsWith("Agreed start in ", StringComparison.Ordinal));
+        DateTimeOffset? alpha = null, bravo = null;
+        Assert.True(games!.RunBoth(() =>
+        {
+            var now = games.Service.Clock.GetUtcNow();
+            if (alpha == null && A.GreenLit)
+                alpha = now;
+            if (bravo == null && B.GreenLit)
+                bravo = now;
+            return alpha != null && bravo != null;
+        }, 10f), "a tree never turned green");
+        Assert.InRange(Math.Abs((alpha!.Value - bravo!.Value).TotalSeconds), 0, TwoGames.Frame + 1e-6);
+        B.HoldGas();
+
+        // Both screens name Bravo the winner, for Alpha's red light.
+        Assert.True(games!.RunBoth(() => A.ResultShown && B.ResultShown, 60f), "no result on both sides");
+        Assert.False(A.Won);
+        Assert.True(B.Won);
+        Assert.Equal((TreeVerdict.RedLight, "OPPONENT " + TreeVerdict.RedLight), ((string)A.Label("Verdict"), (string)B.Label("Verdict")));
+    }
+
+    [Fact]
     public void WhenOnePlayerQuitsMidRaceTheOtherFinishesAgainstTheComputerDrivenTruckAndItCountsOnline()
     {
         Meet();
+        Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
         A.HoldGas();
         B.HoldGas();
-        Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
         games!.RunBoth(() => false, 3f);
         float left = B.Position;
 
@@ -151,8 +180,8 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
     /// <summary>Alpha goes at the light; Bravo a second and a half later. Each game sees the other truck move as it really does.</summary>
     private void RaceWithBravoLate()
     {
-        A.HoldGas();
         Assert.True(games!.RunBoth(() => A.Status == "Started" && B.Status == "Started", 5f));
+        A.HoldGas();
         games!.RunBoth(() => false, 1.5f);
         B.HoldGas();
 
@@ -184,7 +213,10 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         double bravoTime = double.Parse((string)B.FinishTime, CultureInfo.InvariantCulture);
         Assert.Equal(alphaTime, double.Parse((string)B.OpponentFinishTime, CultureInfo.InvariantCulture), 6);
         Assert.Equal(bravoTime, double.Parse((string)A.OpponentFinishTime, CultureInfo.InvariantCulture), 6);
-        Assert.True(alphaTime < bravoTime);
+        // Bravo left a second and a half after its green: the tree decides, with the same line on both screens.
+        string headline = A.Label("Verdict");
+        Assert.True(headline.StartsWith("WON BY ", StringComparison.Ordinal) || headline == TreeVerdict.Holeshot, headline);
+        Assert.Equal(headline.Replace("WON BY ", "LOST BY ", StringComparison.Ordinal).Replace(TreeVerdict.Holeshot, "OPPONENT " + TreeVerdict.Holeshot, StringComparison.Ordinal), (string)B.Label("Verdict"));
         Assert.True(A.RematchOffered && B.RematchOffered);
     }
 }

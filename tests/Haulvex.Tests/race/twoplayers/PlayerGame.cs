@@ -13,13 +13,18 @@ public sealed class PlayerGame : IDisposable
     private readonly TestGame game;
     private readonly GameHost host;
 
-    public PlayerGame(string profileDir, string server, int seed)
+    /// <param name="awaitAnswers">Whether each frame waits for the answers it asked for; off when the service holds answers back on its clock.</param>
+    public PlayerGame(string profileDir, string server, int seed, bool awaitAnswers = true)
     {
         game = TestGame.Start(new() { ProfileDir = profileDir, ServerUrl = server, Seed = seed, Now = new DateTime(2026, 3, 2, 12, 0, 0) });
         host = game.Host;
+        host.AwaitAnswers = awaitAnswers;
     }
 
     public bool IsLoaded => On(() => UserData.IsLoaded);
+
+    /// <summary>Requests and file work this game still waits for.</summary>
+    public int Pending => host.Scene.BackgroundCount;
 
     public string? StartupError => On(() => CarData.StartupError);
 
@@ -62,6 +67,9 @@ public sealed class PlayerGame : IDisposable
     public bool OpponentMirrored => On(() => Rival.IsOtherPlayer);
 
     public bool OpponentRunning => On(() => Rival.Enabled);
+
+    /// <summary>The player's green on this game's tree has lit.</summary>
+    public bool GreenLit => On(() => Manager.Session?.GreenLit(1) ?? false);
 
     public bool ResultShown => On(() => Screens.PanelRaceFinished!.activeSelf);
 
@@ -126,6 +134,15 @@ public sealed class PlayerGame : IDisposable
     public void Press(string name) => host.Press(name);
 
     public void HoldGas() => host.Hold(Key.Up);
+
+    /// <summary>Dials in for online matches, as the bracket setup's ONLINE does.</summary>
+    public void DialIn(double seconds) => Do(() => Manager.Instance!.OnlineDialIn = seconds);
+
+    /// <summary>This game's player's ET in the race just run.</summary>
+    public double ET => On(() => Player._Finish);
+
+    /// <summary>The bracket's dial-ins as this game has them: the opponent's lane, then the player's.</summary>
+    public (double Opponent, double Player) DialIns => On(() => (Manager.Session!.DialIn(0), Manager.Session.DialIn(1)));
 
     public void ReleaseGas() => host.Release(Key.Up);
 

@@ -5,11 +5,21 @@ public sealed class TwoGames : IAsyncDisposable
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>The rigs run one at a time: two pairs of games at once leave each other's frames too little of the machine.</summary>
+    public const string Collection = "Two games";
+
+
     private readonly List<string> profiles = [];
     private PlayerGame? alpha;
     private PlayerGame? bravo;
 
-    private TwoGames(LocalService service) => Service = service;
+    private readonly bool delayed;
+
+    private TwoGames(LocalService service, bool delayed)
+    {
+        Service = service;
+        this.delayed = delayed;
+    }
 
     public LocalService Service { get; }
 
@@ -17,9 +27,10 @@ public sealed class TwoGames : IAsyncDisposable
 
     public PlayerGame B => bravo!;
 
-    public static async Task<TwoGames> StartAsync(string folderPrefix, int alphaSeed, int bravoSeed)
+    /// <param name="relayDelay">The service holds each relay answer back by 50 to 150 ms of its clock; the frames then go on without waiting for answers.</param>
+    public static async Task<TwoGames> StartAsync(string folderPrefix, int alphaSeed, int bravoSeed, bool relayDelay = false)
     {
-        var games = new TwoGames(await LocalService.StartAsync());
+        var games = new TwoGames(await LocalService.StartAsync(relayDelay), relayDelay);
         games.alpha = games.Player(folderPrefix, "Alpha", alphaSeed);
         games.bravo = games.Player(folderPrefix, "Bravo", bravoSeed);
         Assert.True(games.RunBoth(() => games.A.IsLoaded && games.B.IsLoaded, 30f), "start-up did not finish: " + games.A.StartupError + games.B.StartupError);
@@ -38,6 +49,13 @@ public sealed class TwoGames : IAsyncDisposable
             A.Step();
             B.Step();
             Service.Clock.Advance(TimeSpan.FromSeconds(Frame));
+            // The frames no longer wait for answers themselves: every answer but those the relay holds back comes in first.
+            if (Service.Delay is { } delay)
+            {
+                var limit = DateTime.UtcNow.AddSeconds(2);
+                while (A.Pending + B.Pending > delay.Held && DateTime.UtcNow < limit)
+                    Thread.Sleep(1);
+            }
         }
 
         return until();
@@ -56,6 +74,6 @@ public sealed class TwoGames : IAsyncDisposable
     {
         var profile = Directory.CreateTempSubdirectory(folderPrefix + name.ToLowerInvariant() + "-").FullName;
         profiles.Add(profile);
-        return new PlayerGame(profile, Service.Address, seed);
+        return new PlayerGame(profile, Service.Address, seed, awaitAnswers: !delayed);
     }
 }
