@@ -65,7 +65,7 @@ public abstract class VerifiedSubmitContract
             { "BeaterBestPull", P(pullScore) + "|" + Edit(pull, "[1,1,1,1,1,1]", "[1,1,1,8,1,1]"), PassRules.BadLevels },
             { "BeaterBestPull", P(pullScore) + "|" + Edit(pull, "[1,1,1,1,1,1]", "[0,1,1,1,1,1]"), PassRules.BadLevels },
             { "BeaterBestPull", P(pullScore) + "|" + Edit(pull, "\"wheels\":\"Default\"", "\"wheels\":\"Hover\""), PassRules.BadWheels("Hover") },
-            { "BeaterBestPull", P(pullScore) + "|" + Edit(pull, "\"v\":1", "\"v\":99"), PassRules.Unreadable($"this pass was made by simulation version 99; this one replays version {Pass.CurrentVersion}") },
+            { "BeaterBestPull", P(pullScore) + "|" + Edit(pull, $"\"v\":{Pass.CurrentVersion}", "\"v\":99"), PassRules.Unreadable($"this pass was made by simulation version 99; this one replays version {Pass.CurrentVersion}") },
             { "BeaterBestPull", P(pullScore) + "|" + Edit(pull, "0L 0g 300o", "0L 300g 100o"), PassRules.Unreadable("the pass's inputs are out of order") },
             { "BeaterBestPull", P(pullScore) + "|" + Edit(pull, "300o", "300o 7000g"), PassRules.InputsPastEnd },
             { "ChallengeMonday", P(raceScore) + "|" + Edit(race, "\"finish\":402", "\"finish\":200"), PassRules.WrongTrack },

@@ -29,11 +29,11 @@ public sealed class SoundCheckTests(SoundCheckRender render) : IClassFixture<Sou
         Assert.True(check.Frames > 30 * Rate, $"only {check.Frames / (double)Rate:F1} s rendered");
     }
 
+    // A drag race starts on the tree with no horn; the horn is the sled pull's countdown alone.
     [Theory]
-    [InlineData("GameCounter")]
     [InlineData("PlayerCar engine")]
     [InlineData("Music")]
-    public void TheHornTheRevvingEngineAndTheMusicStayUnderFullScaleBeforeTheLimiter(string part)
+    public void TheRevvingEngineAndTheMusicStayUnderFullScaleBeforeTheLimiter(string part)
     {
         var figures = SoundFigures.Of(check.Stem(part));
 
@@ -136,7 +136,6 @@ public sealed class SoundCheckTests(SoundCheckRender render) : IClassFixture<Sou
     [Theory]
     [InlineData("PlayerCar engine")]
     [InlineData("OpponentCar engine")]
-    [InlineData("GameCounter")]
     public void APartStartsAndStopsByARamp(string part)
     {
         var stem = check.Stem(part);

@@ -60,8 +60,9 @@ public sealed class ClearViewTests(ITestOutputHelper output) : IDisposable
     public void ARaceAgainstTheGhostOfTheBestPassKeepsBothInClearView()
     {
         game.Host.Press("QuickGame");
-        game.Host.Hold(Key.Up);
+        game.Host.LaunchOnGreen();
         Assert.True(game.RunUntil(Result, 60f), "no result of the first race");
+        game.Host.Release(Key.Up);
         game.Press("RaceYourBest");
         Assert.Equal(Manager.GameType.Ghost, Manager.CurrentGameType);
         Watch(Result);
@@ -85,16 +86,25 @@ public sealed class ClearViewTests(ITestOutputHelper output) : IDisposable
         game.User.CurrentCar = game.User.CarList.Count - 1;
     }
 
-    /// <summary>Runs the race under way to <paramref name="over"/> with the gas held, looking at every frame, and fails with what it saw wrong.</summary>
+    /// <summary>Runs the race under way to <paramref name="over"/> with the gas held from the green, looking at every frame, and fails with what it saw wrong.</summary>
     private void Watch(Func<bool> over, bool pull = false)
     {
         var screens = game.Screens;
         var rays = new SceneryRays(pull ? screens.PullLevel! : screens.GameLevel!);
         var (rival, player) = (game.Opponent, game.Player);
-        game.Host.Hold(Key.Up);
+        // A pull goes on the gas at once; a race leaves on the player's green, as a driver quick to it does.
+        bool onGas = pull;
+        if (pull)
+            game.Host.Hold(Key.Up);
         int frames = 0, counted = 0, finishing = 0;
         for (; frames < 60 * 90 && !over(); frames++)
         {
+            if (!onGas && Manager.Session is { } session && session.GreenLit(1))
+            {
+                game.Host.Hold(Key.Up);
+                onGas = true;
+            }
+
             game.Host.Step();
             var camera = Camera.Main!;
             var status = Manager.CurrentGameStatus;

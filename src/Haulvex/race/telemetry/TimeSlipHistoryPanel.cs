@@ -21,7 +21,7 @@ public static class TimeSlipHistoryPanel
 
         var bar = Ui.Panel("TimeSlipsBar", page, Ui.TopCenter, new Vector2(0, -12), new Vector2(1240, 84), Theme.Panel, 18).SceneObject;
         var back = Ui.Button("TimeSlipsBack", bar, "\u2039  BACK", Ui.LeftCenter, new Vector2(14, 0), new Vector2(170, 60), Theme.PanelLight, 26);
-        Ui.Label("Title", bar, "TIME SLIPS", Ui.Center, Vector2.Zero, new Vector2(360, 64), 40, color: Theme.Accent);
+        Ui.Label("Title", bar, "TIME SLIPS", Ui.Center, new Vector2(-80, 0), new Vector2(360, 64), 40, color: Theme.Accent);
         Ui.Label("Note", bar, "THE LAST 50 PASSES AND EACH TRUCK'S BEST", Ui.RightCenter, new Vector2(-250, 0), new Vector2(300, 40), 13, TextAlign.MiddleRight, Theme.TextDim);
         Ui.Button("PracticeTree", bar, "PRACTICE TREE", Ui.RightCenter, new Vector2(-14, 0), new Vector2(220, 60), Theme.PanelLight, 22);
         // The practice tree's reactions per kind of tree, under the offer to race the best.
