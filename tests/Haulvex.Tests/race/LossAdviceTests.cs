@@ -27,6 +27,23 @@ public sealed class LossAdviceTests
     public void TheTipNamesTheBiggestCause(string _, Findings found, double opponent, Cause expected) =>
         Assert.Equal(expected, Judge(found, opponent));
 
+    // Green, reaction, ET and dial-in of each lane, as the winner decision reads them.
+    public static TheoryData<string, LaneRun, LaneRun, Cause?> TreeLosses => new()
+    {
+        { "a red light", new(1, -0.2, 11.0), new(1, 0.5, 12.0), Cause.RedLight },
+        { "both red, the player first", new(1, -0.4, 11.0), new(1, -0.1, 12.0), Cause.RedLight },
+        { "a holeshot loss", new(1, 0.6, 11.9), new(1, 0.2, 12.0), Cause.Reaction },
+        { "a slower truck, lost on the strip", new(1, 0.2, 12.5), new(1, 0.3, 12.0), null },
+        { "a breakout", new(1, 0.2, 11.9, 12.0), new(1.5, 0.3, 12.6, 12.5), Cause.BrokeOut },
+        { "a bracket lost on the reaction", new(1, 0.5, 12.01, 12.0), new(1.5, 0.2, 12.52, 12.5), Cause.Reaction },
+        { "a bracket lost over the dial-in", new(1, 0.2, 12.4, 12.0), new(1.5, 0.25, 12.52, 12.5), Cause.OverDialIn },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeLosses))]
+    public void ALossAtTheTreeOrOnTheDialInsNamesThat(string _, LaneRun player, LaneRun opponent, Cause? expected) =>
+        Assert.Equal(expected, AtTheTree(player, opponent));
+
     public static TheoryData<string, PassMode, PassEvent[], LaunchGrade, int, bool, bool> Passes => new()
     {
         { "flat out through the countdown", PassMode.Manual, [new(0, PassInput.Gas), new(Launch, PassInput.Launch)], LaunchGrade.Wheelspin, 0, true, false },
@@ -76,10 +93,21 @@ public sealed class LossAdviceTests
     {
         using var game = TestGame.Start();
         game.Manager.StartGame(true, "Dominance");
-        game.Host.Hold(Key.Up);
+        game.Host.LaunchOnGreen();
         Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.SceneObject.ActiveSelf, 60f), "no result");
         Assert.True(game.Screens.MatchResultLose!.ActiveSelf, "the starter truck beat the strongest one");
         Assert.Equal(PowerTip, game.Find("MatchResultLose").Transform.Find("Hint")!.SceneObject.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void AQuickRaceLostOnARedLightSaysSo()
+    {
+        using var game = TestGame.Start();
+        game.Manager.StartGame(true, "Beater");
+        game.Host.Hold(Key.Up);
+        Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.SceneObject.ActiveSelf, 60f), "no result");
+        Assert.True(game.Screens.MatchResultLose!.ActiveSelf, "a red light won");
+        Assert.Equal(RedLightTip, game.Find("MatchResultLose").Transform.Find("Hint")!.SceneObject.GetComponent<Text>()!.text);
     }
 
     [Fact]

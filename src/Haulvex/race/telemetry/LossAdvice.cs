@@ -5,6 +5,7 @@ namespace Haulvex;
 /// Each mistake is weighed in seconds of drive it cost, by the simulation's own rules: a bogged or spinning launch and an
 /// early shift hold the drive down for a while, a late shift sits on the limiter. The other truck's power is the cause
 /// when the same truck driven cleanly, with the gearbox shifting and the gas down from the start, would still have lost.
+/// A race on a tree can be lost before all that: a red light, a breakout, or a slow reaction to the green.
 /// </remarks>
 public static class LossAdvice
 {
@@ -16,6 +17,10 @@ public static class LossAdvice
         EarlyShifts = 3,
         LateShifts = 4,
         OffTheGas = 5,
+        RedLight = 6,
+        BrokeOut = 7,
+        Reaction = 8,
+        OverDialIn = 9,
     }
 
     /// <summary>What the pass shows: the drive lost to each kind of mistake, and the quarter of the same truck driven cleanly.</summary>
@@ -27,6 +32,10 @@ public static class LossAdvice
     public const string EarlyTip = "shifted early: wait for every lamp";
     public const string LateTip = "shifted late: shift before the limiter";
     public const string OffTheGasTip = "keep the gas down all the way to the line";
+    public const string RedLightTip = "red light: wait for the green";
+    public const string BrokeOutTip = "broke out: dial in a quicker time";
+    public const string ReactionTip = "slow off the line: go on the green";
+    public const string OverDialInTip = "slower than your dial-in: dial in a slower time";
 
     public static string Tip(Cause cause) => cause switch
     {
@@ -35,6 +44,10 @@ public static class LossAdvice
         Cause.EarlyShifts => EarlyTip,
         Cause.LateShifts => LateTip,
         Cause.OffTheGas => OffTheGasTip,
+        Cause.RedLight => RedLightTip,
+        Cause.BrokeOut => BrokeOutTip,
+        Cause.Reaction => ReactionTip,
+        Cause.OverDialIn => OverDialInTip,
         _ => PowerTip,
     };
 
@@ -52,6 +65,27 @@ public static class LossAdvice
         if (found.LateLoss > worst)
             cause = Cause.LateShifts;
         return cause;
+    }
+
+    /// <summary>The cause of a loss decided at the tree or by the dial-ins, or null when the race was lost on the strip.</summary>
+    public static Cause? AtTheTree(LaneRun player, LaneRun opponent)
+    {
+        if (player.RedLight)
+            return Cause.RedLight;
+        if (opponent.RedLight)
+            return null;
+        double reactionLoss = player.Reaction - opponent.Reaction;
+        if (player.DialIn >= 0 && opponent.DialIn >= 0)
+        {
+            if (player.Breakout > 0)
+                return Cause.BrokeOut;
+            // Evened out by the dial-ins, the race is lost on the reaction or on running over the dial-in.
+            double overLoss = (player.ET - player.DialIn) - (opponent.ET - opponent.DialIn);
+            return reactionLoss >= overLoss ? Cause.Reaction : Cause.OverDialIn;
+        }
+
+        // Quicker down the strip and still later to the line: a holeshot, lost at the tree.
+        return player.ET < opponent.ET ? Cause.Reaction : null;
     }
 
     /// <summary>Steps <paramref name="pass"/> again and weighs its mistakes.</summary>
@@ -95,6 +129,8 @@ public static class LossAdvice
         if (session?.PassOf(1) is not { Kind: PassKind.Race } pass || session.Cars[1]?.CData is not { } data || data.Id != pass.TruckId)
             return PowerTip;
         double opponent = session.Cars[0] is { _Finish: >= 0 } rival ? rival._Finish : -1;
+        if (session.RunOf(1, session.Cars[1]!._Finish) is { } mine && session.RunOf(0, opponent) is { } theirs && AtTheTree(mine, theirs) is { } atTree)
+            return Tip(atTree);
         return Tip(Judge(Study(pass, data.Spec), opponent));
     }
 
