@@ -44,7 +44,7 @@ public sealed class NetworkCapTests(RedisServer redis) : IClassFixture<RedisServ
         var asked = new List<string>();
         for (var i = 0; i < 5; i++)
         {
-            asked.Add((await block[i % 4].GetAsync<Messages.Question>("Question")).error!.message);
+            asked.Add((await block[i % 4].GetAsync<Messages.Question>("Question")).error!.message!);
         }
 
         Assert.Equal(["", "", "", "", "The service is busy; try again shortly."], asked);
@@ -92,7 +92,7 @@ public sealed class NetworkCapTests(RedisServer redis) : IClassFixture<RedisServ
         var answers = new List<string>();
         foreach (var (sender, receiver) in new[] { (mallory, "victim"), (twin, "other"), (mallory, "victim") })
         {
-            answers.Add((await sender.SendAsync(receiver, kilobyte)).error!.message);
+            answers.Add((await sender.SendAsync(receiver, kilobyte)).error!.message!);
         }
 
         Assert.Equal(["", "", "Too many message bytes are waiting from your address; try again shortly."], answers);

@@ -137,7 +137,7 @@ public sealed class RelayEndpointTests
         var answers = new List<string>();
         for (var i = 1; i <= 6; i++)
         {
-            answers.Add((await anna.SendAsync("ben", i.ToString())).error!.message);
+            answers.Add((await anna.SendAsync("ben", i.ToString())).error!.message!);
         }
 
         Assert.Equal(["", "", "", "", "The receiver has too many messages waiting; try again shortly.", "The receiver has too many messages waiting; try again shortly."], answers);

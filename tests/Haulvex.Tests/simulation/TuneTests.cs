@@ -128,7 +128,7 @@ public sealed class TuneTests
     public void ATuneThatDoesNotFitItsTruckIsRefusedRatherThanStepped()
     {
         var beater = Catalogue.Truck("Beater");
-        Assert.Equal(TruckSpec.GearTable.Count, TruckSpec.MostGears);
+        Assert.Equal(TruckSpec.MostGears, TruckSpec.GearTable.Count);
         var fiveGears = new TruckTune(3.73f, [3f, 2f, 1.5f, 1.2f, 1f], 5800f, 3900f);
         Assert.Throws<ArgumentException>(() => beater.Tuned(fiveGears));
         var tuned = beater.Tuned(TruckTune.Stock(beater));
