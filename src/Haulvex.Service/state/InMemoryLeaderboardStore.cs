@@ -87,6 +87,24 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <inheritdoc />
+    public ValueTask<LeaderboardHolder?> AtRankAsync(LeaderboardBoard board, int rank, CancellationToken cancel = default)
+    {
+        var state = Of(board);
+        lock (state.Gate)
+        {
+            // The first entry of a rank stands at that place in the order, or the rank is one a tie skipped.
+            if (rank < 1 || rank > state.Order.Count || state.RankOf(state.Order[rank - 1].Ranked) != rank)
+            {
+                return ValueTask.FromResult<LeaderboardHolder?>(null);
+            }
+
+            var slot = state.Order[rank - 1];
+            return ValueTask.FromResult<LeaderboardHolder?>(
+                new LeaderboardHolder(slot.Player, new LeaderboardRow(rank, state.Entries[slot.Player].Name, Ranked(board, slot.Ranked))));
+        }
+    }
+
     // Lower ranks higher on every board once a higher-is-better score is negated; the same turn brings it back.
     private static long Ranked(LeaderboardBoard board, long score) => board.LowerIsBetter ? score : -score;
 

@@ -33,6 +33,24 @@ public sealed class RedisLeaderboardStore(RedisWorld world) : ILeaderboardStore
     public ValueTask<IReadOnlyList<LeaderboardRow>> AroundAsync(LeaderboardBoard board, string player, int count, CancellationToken cancel = default) =>
         RowsAsync(board, player, count);
 
+    /// <inheritdoc />
+    public async ValueTask<LeaderboardHolder?> AtRankAsync(LeaderboardBoard board, int rank, CancellationToken cancel = default)
+    {
+        if (rank < 1)
+        {
+            return null;
+        }
+
+        var result = await world.RunPlainAsync(RedisScripts.LeaderboardAtRank, board.Id, rank);
+        if (result.IsNull)
+        {
+            return null;
+        }
+
+        var parts = (RedisResult[])result!;
+        return new LeaderboardHolder((string)parts[0]!, new LeaderboardRow(rank, (string)parts[1]!, Ranked(board, (long)(double)parts[2])));
+    }
+
     // Lower ranks higher on every board once a higher-is-better score is negated; the same turn brings it back.
     private static long Ranked(LeaderboardBoard board, long score) => board.LowerIsBetter ? score : -score;
 

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Net.Http.Headers;
+using Tarvo;
+
+namespace Haulvex.Service;
+
+/// <summary>Ghosts from the boards: the kept pass of any entry, by its rank or by its player's public id.</summary>
+public static class GhostEndpoints
+{
+    /// <summary>The error text for a rank that is not a whole number of at least 1.</summary>
+    public const string BadRank = "A rank is a whole number from 1 up.";
+
+    /// <summary>The error text for a rank no entry holds.</summary>
+    public const string NoSuchRank = "No entry on this board holds that rank.";
+
+    /// <summary>The error text for a player with no entry on the board.</summary>
+    public const string NoEntry = "That player has no entry on this board.";
+
+    /// <summary>The error text for an entry that keeps no pass, such as a count of wins.</summary>
+    public const string NoPass = "This entry keeps no pass to race.";
+
+    /// <summary>How long a reader may reuse a ghost; a new best replaces it within this.</summary>
+    public const int CacheSeconds = 30;
+
+    /// <summary>Maps "Leaderboard/Ghost/{board}/Rank/{rank}" and "Leaderboard/Ghost/{board}/Player/{player}".</summary>
+    public static IEndpointRouteBuilder MapGhostEndpoints(this IEndpointRouteBuilder routes)
+    {
+        routes.MapRead("/Leaderboard/Ghost/{board}/Rank/{rank}", ByRank, ClientBudgets.Other);
+        routes.MapRead("/Leaderboard/Ghost/{board}/Player/{player}", ByPlayer, ClientBudgets.Other);
+        return routes;
+    }
+
+    /// <summary>The kept pass of the first entry listed at <paramref name="rank"/>.</summary>
+    public static async Task<IResult> ByRank(string board, string rank, HttpContext context, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
+    {
+        if (LeaderboardBoard.Find(board) is not { } found)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard);
+        }
+
+        if (!int.TryParse(rank, NumberStyles.None, CultureInfo.InvariantCulture, out var place) || place < 1)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(BadRank);
+        }
+
+        if (await boards.AtRankAsync(found, place, cancel) is not { } holder)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(NoSuchRank);
+        }
+
+        return Ghost(context, found, holder.Row, await passes.BestPassAsync(found, holder.Player, cancel));
+    }
+
+    /// <summary>The kept pass of <paramref name="player"/>'s entry (named by public id).</summary>
+    public static async Task<IResult> ByPlayer(string board, string player, HttpContext context, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
+    {
+        if (LeaderboardBoard.Find(board) is not { } found)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard);
+        }
+
+        if (player.Length != LeaderboardIds.PublicIdLength || !player.All(char.IsAsciiHexDigit))
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.BadId);
+        }
+
+        var id = player.ToLowerInvariant();
+        if (await boards.AroundAsync(found, id, 1, cancel) is not [var row])
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(NoEntry);
+        }
+
+        return Ghost(context, found, row, await passes.BestPassAsync(found, id, cancel));
+    }
+
+    private static IResult Ghost(HttpContext context, LeaderboardBoard board, LeaderboardRow row, string? pass)
+    {
+        if (pass is null || Header(pass) is not var (version, truck))
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(NoPass);
+        }
+
+        var json = JsonMapper.ToJson(new Messages.LeaderboardGhost
+        {
+            board = board.Id, rank = row.Rank, name = row.Name, truck = truck, version = version, score = row.Score, pass = pass,
+        });
+
+        // Everyone racing the record asks for the same answer; a matching tag is answered without the body.
+        var tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(json)).AsSpan(0, 12)) + "\"");
+        var headers = context.Response.GetTypedHeaders();
+        headers.CacheControl = new CacheControlHeaderValue { Public = true, MaxAge = TimeSpan.FromSeconds(CacheSeconds) };
+        headers.ETag = tag;
+        if (context.Request.GetTypedHeaders().IfNoneMatch.Any(match => match.Compare(tag, useStrongComparison: false)))
+        {
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        }
+
+        return Results.Text(json, "application/json; charset=utf-8", Encoding.UTF8);
+    }
+
+    // Every kept pass was replayed before it was kept, so its version and truck are there to read.
+    private static (int Version, string Truck)? Header(string pass)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(pass);
+            var root = document.RootElement;
+            return root.TryGetProperty("v", out var v) && v.TryGetInt32(out var version) && root.TryGetProperty("truck", out var truck)
+                ? (version, truck.GetString() ?? string.Empty)
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
