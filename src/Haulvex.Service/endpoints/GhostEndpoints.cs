@@ -22,14 +22,18 @@ public static class GhostEndpoints
     /// <summary>The error text for an entry that keeps no pass, such as a count of wins.</summary>
     public const string NoPass = "This entry keeps no pass to race.";
 
+    /// <summary>The error text for the next one up from the entry that holds the record.</summary>
+    public const string NoneAbove = "That player holds the record; nobody is above.";
+
     /// <summary>How long a reader may reuse a ghost; a new best replaces it within this.</summary>
     public const int CacheSeconds = 30;
 
-    /// <summary>Maps "Leaderboard/Ghost/{board}/Rank/{rank}" and "Leaderboard/Ghost/{board}/Player/{player}".</summary>
+    /// <summary>Maps "Leaderboard/Ghost/{board}/Rank/{rank}", "Leaderboard/Ghost/{board}/Player/{player}" and "Leaderboard/Ghost/{board}/Above/{player}".</summary>
     public static IEndpointRouteBuilder MapGhostEndpoints(this IEndpointRouteBuilder routes)
     {
         routes.MapRead("/Leaderboard/Ghost/{board}/Rank/{rank}", ByRank, ClientBudgets.Other);
         routes.MapRead("/Leaderboard/Ghost/{board}/Player/{player}", ByPlayer, ClientBudgets.Other);
+        routes.MapRead("/Leaderboard/Ghost/{board}/Above/{player}", Above, ClientBudgets.Other);
         return routes;
     }
 
@@ -46,7 +50,8 @@ public static class GhostEndpoints
             return Answers.Refuse<Messages.LeaderboardGhost>(BadRank);
         }
 
-        if (await boards.AtRankAsync(found, place, cancel) is not { } holder)
+        // The first entry of a rank is listed at that place; a rank that a tie skipped has none.
+        if (await boards.AtPlaceAsync(found, place, cancel) is not { } holder || holder.Row.Rank != place)
         {
             return Answers.Refuse<Messages.LeaderboardGhost>(NoSuchRank);
         }
@@ -62,12 +67,11 @@ public static class GhostEndpoints
             return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard);
         }
 
-        if (player.Length != LeaderboardIds.PublicIdLength || !player.All(char.IsAsciiHexDigit))
+        if (Id(player) is not { } id)
         {
             return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.BadId);
         }
 
-        var id = player.ToLowerInvariant();
         if (await boards.AroundAsync(found, id, 1, cancel) is not [var row])
         {
             return Answers.Refuse<Messages.LeaderboardGhost>(NoEntry);
@@ -75,6 +79,36 @@ public static class GhostEndpoints
 
         return Ghost(context, found, row, await passes.BestPassAsync(found, id, cancel));
     }
+
+    /// <summary>The next one up from <paramref name="player"/>'s entry: the last one listed with a better score, whatever ties the player.</summary>
+    public static async Task<IResult> Above(string board, string player, HttpContext context, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
+    {
+        if (LeaderboardBoard.Find(board) is not { } found)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard);
+        }
+
+        if (Id(player) is not { } id)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.BadId);
+        }
+
+        if (await boards.AroundAsync(found, id, 1, cancel) is not [var row])
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(NoEntry);
+        }
+
+        // A rank is one more than the entries with a better score, so the place before it is the nearest of them.
+        if (row.Rank == 1 || await boards.AtPlaceAsync(found, row.Rank - 1, cancel) is not { } holder)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(NoneAbove);
+        }
+
+        return Ghost(context, found, holder.Row, await passes.BestPassAsync(found, holder.Player, cancel));
+    }
+
+    private static string? Id(string text) =>
+        text.Length == LeaderboardIds.PublicIdLength && text.All(char.IsAsciiHexDigit) ? text.ToLowerInvariant() : null;
 
     private static IResult Ghost(HttpContext context, LeaderboardBoard board, LeaderboardRow row, string? pass)
     {

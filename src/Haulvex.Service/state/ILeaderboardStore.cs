@@ -24,8 +24,8 @@ public interface ILeaderboardStore
     /// </summary>
     ValueTask<IReadOnlyList<LeaderboardRow>> AroundAsync(LeaderboardBoard board, string player, int count, CancellationToken cancel = default);
 
-    /// <summary>The first entry listed at <paramref name="rank"/> with its player's public id; null when no entry has that rank (ties skip ranks).</summary>
-    ValueTask<LeaderboardHolder?> AtRankAsync(LeaderboardBoard board, int rank, CancellationToken cancel = default);
+    /// <summary>The entry listed at <paramref name="place"/> (from 1, in the order of the rows) with its rank and its player's public id; null past the end.</summary>
+    ValueTask<LeaderboardHolder?> AtPlaceAsync(LeaderboardBoard board, int place, CancellationToken cancel = default);
 }
 
 /// <summary>One entry of a board with the public id of its player, for the service's own use; answers show only its row.</summary>

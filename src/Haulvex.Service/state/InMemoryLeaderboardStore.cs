@@ -88,20 +88,19 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore
     }
 
     /// <inheritdoc />
-    public ValueTask<LeaderboardHolder?> AtRankAsync(LeaderboardBoard board, int rank, CancellationToken cancel = default)
+    public ValueTask<LeaderboardHolder?> AtPlaceAsync(LeaderboardBoard board, int place, CancellationToken cancel = default)
     {
         var state = Of(board);
         lock (state.Gate)
         {
-            // The first entry of a rank stands at that place in the order, or the rank is one a tie skipped.
-            if (rank < 1 || rank > state.Order.Count || state.RankOf(state.Order[rank - 1].Ranked) != rank)
+            if (place < 1 || place > state.Order.Count)
             {
                 return ValueTask.FromResult<LeaderboardHolder?>(null);
             }
 
-            var slot = state.Order[rank - 1];
-            return ValueTask.FromResult<LeaderboardHolder?>(
-                new LeaderboardHolder(slot.Player, new LeaderboardRow(rank, state.Entries[slot.Player].Name, Ranked(board, slot.Ranked))));
+            var slot = state.Order[place - 1];
+            return ValueTask.FromResult<LeaderboardHolder?>(new LeaderboardHolder(
+                slot.Player, new LeaderboardRow(state.RankOf(slot.Ranked), state.Entries[slot.Player].Name, Ranked(board, slot.Ranked))));
         }
     }
 

@@ -73,6 +73,9 @@ public abstract class GhostEndpointContract
         { "Leaderboard/Ghost/ChallengeTuesday/Rank/1", GhostEndpoints.NoSuchRank },
         { $"Leaderboard/Ghost/{Board}/Player/{LeaderboardIds.PublicId(new string('e', 32))}", GhostEndpoints.NoEntry },
         { $"Leaderboard/Ghost/{Board}/Player/{new string('a', 32)}", LeaderboardEndpoints.BadId },
+        { $"Leaderboard/Ghost/{Board}/Above/{new string('a', 32)}", LeaderboardEndpoints.BadId },
+        { $"Leaderboard/Ghost/{Board}/Above/{LeaderboardIds.PublicId(new string('e', 32))}", GhostEndpoints.NoEntry },
+        { $"Leaderboard/Ghost/NoSuchBoard/Above/{LeaderboardIds.PublicId(new string('a', 32))}", LeaderboardEndpoints.UnknownBoard },
         { $"Leaderboard/Ghost/NoSuchBoard/Player/{LeaderboardIds.PublicId(new string('a', 32))}", LeaderboardEndpoints.UnknownBoard },
     };
 
@@ -100,6 +103,36 @@ public abstract class GhostEndpointContract
             int rank = gas switch { 60 => 1, 75 => 2, _ => 4 };
             Assert.Equal((name, rank, VerifiedPasses.Race(Truck, gas).ToJson()), (ghost.name, ghost.rank, ghost.pass));
         }
+    }
+
+    public static TheoryData<string, string> NextOneUp() => new()
+    {
+        // Ties the player, so the one above is anna, not the other of the pair.
+        { "bob", "anna" },
+        { "cara", "anna" },
+        // Past a tie: the nearest better score is the pair's, and of the two the one listed last.
+        { "dave", "tied" },
+        { "anna", "" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(NextOneUp))]
+    public async Task TheNextOneUpIsTheNearestBetterScoreWhateverTiesThePlayer(string player, string above)
+    {
+        await using var service = await StartWithBoardAsync();
+        var key = Drivers.Single(d => d.Name == player).Key;
+
+        var ghost = await service.GetAsync<Messages.LeaderboardGhost>($"Leaderboard/Ghost/{Board}/Above/{LeaderboardIds.PublicId(key)}");
+
+        if (above.Length == 0)
+        {
+            Assert.Equal(GhostEndpoints.NoneAbove, ghost.error!.message);
+            return;
+        }
+
+        var name = above == "tied" ? Tied(1) : above;
+        Assert.Equal(("", name, above == "tied" ? 2 : 1), (ghost.error!.message, ghost.name, ghost.rank));
+        Assert.Equal(VerifiedPasses.Race(Truck, Drivers.Single(d => d.Name == name).GasFrame).ToJson(), ghost.pass);
     }
 
     [SkippableFact]

@@ -34,21 +34,21 @@ public sealed class RedisLeaderboardStore(RedisWorld world) : ILeaderboardStore
         RowsAsync(board, player, count);
 
     /// <inheritdoc />
-    public async ValueTask<LeaderboardHolder?> AtRankAsync(LeaderboardBoard board, int rank, CancellationToken cancel = default)
+    public async ValueTask<LeaderboardHolder?> AtPlaceAsync(LeaderboardBoard board, int place, CancellationToken cancel = default)
     {
-        if (rank < 1)
+        if (place < 1)
         {
             return null;
         }
 
-        var result = await world.RunPlainAsync(RedisScripts.LeaderboardAtRank, board.Id, rank);
+        var result = await world.RunPlainAsync(RedisScripts.LeaderboardAtPlace, board.Id, place);
         if (result.IsNull)
         {
             return null;
         }
 
         var parts = (RedisResult[])result!;
-        return new LeaderboardHolder((string)parts[0]!, new LeaderboardRow(rank, (string)parts[1]!, Ranked(board, (long)(double)parts[2])));
+        return new LeaderboardHolder((string)parts[0]!, new LeaderboardRow((int)parts[3], (string)parts[1]!, Ranked(board, (long)(double)parts[2])));
     }
 
     // Lower ranks higher on every board once a higher-is-better score is negated; the same turn brings it back.

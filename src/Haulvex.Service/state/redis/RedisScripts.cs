@@ -661,13 +661,12 @@ internal static class RedisScripts
         return out
         """;
 
-    // ARGV board, rank. The entry at that place, when it is the first of its score: its key, name and ranked score.
-    public const string LeaderboardAtRank = """
-        local P, board, rank = KEYS[1], ARGV[1], tonumber(ARGV[2])
+    // ARGV board, place (from 1). The entry listed there: its key, name, ranked score and rank.
+    public const string LeaderboardAtPlace = """
+        local P, board, place = KEYS[1], ARGV[1], tonumber(ARGV[2])
         local z = P .. 'b:' .. board
-        local rows = redis.call('ZRANGE', z, rank - 1, rank - 1, 'WITHSCORES')
+        local rows = redis.call('ZRANGE', z, place - 1, place - 1, 'WITHSCORES')
         if #rows == 0 then return nil end
-        if redis.call('ZCOUNT', z, '-inf', '(' .. rows[2]) + 1 ~= rank then return nil end
-        return { rows[1], redis.call('HGET', z .. ':n', rows[1]), rows[2] }
+        return { rows[1], redis.call('HGET', z .. ':n', rows[1]), rows[2], redis.call('ZCOUNT', z, '-inf', '(' .. rows[2]) + 1 }
         """;
 }
