@@ -363,7 +363,7 @@ public static class RaceScreen
         {
             bool ghost = Manager.CurrentGameType == Manager.GameType.Ghost;
             if (label != null)
-                label.text = ghost ? GhostRace.Caption : Manager.Opponent != null ? "RIVAL" : ComputerCaption;
+                label.text = ghost ? GhostRace.LaneCaption : Manager.Opponent != null ? "RIVAL" : ComputerCaption;
             if (chip != null)
                 chip.Color = ghost ? GhostRacePanel.GhostTint.WithAlpha(0.75f) : Theme.TextDim;
         }
