@@ -1,3 +1,4 @@
+using Haulvex.Engine;
 using Haulvex.Tests.Simulation;
 using Tarvo;
 
@@ -47,6 +48,31 @@ public sealed class RivalGhostReplayTests
         Assert.InRange(crossing - et, -0.0002, 0.0002);
         Assert.Equal((0.0, 0f), (replay.Samples[0].Time, replay.Samples[0].Distance));
         Assert.Equal(("#3 ANNA  \u00B7  " + truck.ToUpperInvariant(), manual), (ghost.Label, replay.Manual));
+    }
+
+    // The rival is #3 at 11.0 s; the board's top rows read 10.0, 10.5, 11.0 twice (a tie shares its rank) and 11.5, or only the first two.
+    public static TheoryData<double, int, bool, int, bool> Ranks() => new()
+    {
+        { 9.9, 1, true, 1, true },
+        { 10.5, 2, true, 2, true },
+        { 10.7, 3, true, 3, true },
+        { 11.0, 3, true, 3, true },
+        { 11.2, 5, true, 4, false },
+        { 11.6, 6, false, 4, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranks))]
+    public void ThePlayersTimeIsRankedAmongTheRowsReadAndBoundedPastThem(double seconds, int rank, bool exact, int rankOnTopTwo, bool exactOnTopTwo)
+    {
+        var pass = new Pass { TruckId = "Beater", Wheels = "Default", Seed = 4, Events = [new(60, PassInput.Gas), new(60, PassInput.Launch)] };
+        var answer = JsonMapper.ToJson(new Messages.LeaderboardGhost { board = "ChallengeTuesday", rank = 3, name = "Anna", version = Pass.CurrentVersion, score = 110000, pass = pass.ToJson() });
+        var ghost = RivalGhost.Read(answer, out _)!;
+        static LeaderboardScore Row(int r, long value) => new("x", value, r, DateTime.MinValue);
+        IReadOnlyList<LeaderboardScore> rows = [Row(1, 100000), Row(2, 105000), Row(3, 110000), Row(3, 110000), Row(5, 115000)];
+
+        Assert.Equal((rank, exact), ghost.WouldRank(seconds, rows));
+        Assert.Equal((rankOnTopTwo, exactOnTopTwo), ghost.WouldRank(seconds, rows.Take(2).ToList()));
     }
 
     public static TheoryData<string, string> Refused()

@@ -131,17 +131,24 @@ public sealed class RivalGhost
         double margin = seconds - Score / 10000.0;
         string by = Math.Abs(margin).ToString("0.000", CultureInfo.InvariantCulture) + " s";
         string versus = margin < 0 ? "You beat " + Name + " by " + by : margin > 0 ? Name + " was " + by + " quicker" : "A dead heat with " + Name;
-        return versus + "; your time would rank #" + WouldRank(seconds, rows).ToString(CultureInfo.InvariantCulture);
+        var (rank, exact) = WouldRank(seconds, rows);
+        return versus + "; your time would rank #" + rank.ToString(CultureInfo.InvariantCulture) + (exact ? string.Empty : " or lower");
     }
 
     /// <summary>
-    /// Where <paramref name="seconds"/> would rank: one more than the entries quicker than it among <paramref name="rows"/>, and
-    /// never below the rival when it beats the rival, whose rank counts the rows not read.
+    /// Where <paramref name="seconds"/> would rank among <paramref name="rows"/>, the top of the board best first: exact while a
+    /// row read is not quicker; past them, the best rank it could have, which the rival's own rank bounds when it is beaten.
     /// </summary>
-    public int WouldRank(double seconds, IEnumerable<LeaderboardScore> rows)
+    public (int Rank, bool Exact) WouldRank(double seconds, IReadOnlyList<LeaderboardScore> rows)
     {
         long score = PassScores.Time(seconds);
-        int rank = 1 + rows.Count(r => r.Value < score);
-        return score < Score ? Math.Min(rank, Rank) : Math.Max(rank, Score < score ? Rank + 1 : Rank);
+        int quicker = rows.Count(r => r.Value < score);
+        if (quicker < rows.Count)
+            return (quicker + 1, true);
+        if (score == Score)
+            return (Rank, true);
+        if (score < Score)
+            return (Math.Min(quicker + 1, Rank), quicker + 1 >= Rank);
+        return (Math.Max(quicker + 1, score > Score ? Rank + 1 : Rank), false);
     }
 }
