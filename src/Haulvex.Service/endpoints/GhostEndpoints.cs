@@ -62,49 +62,53 @@ public static class GhostEndpoints
     /// <summary>The kept pass of <paramref name="player"/>'s entry (named by public id).</summary>
     public static async Task<IResult> ByPlayer(string board, string player, HttpContext context, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
     {
-        if (LeaderboardBoard.Find(board) is not { } found)
+        var (found, id, row, refusal) = await EntryAsync(board, player, boards, cancel);
+        if (refusal != null)
         {
-            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard);
+            return refusal;
         }
 
-        if (Id(player) is not { } id)
-        {
-            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.BadId);
-        }
-
-        if (await boards.AroundAsync(found, id, 1, cancel) is not [var row])
-        {
-            return Answers.Refuse<Messages.LeaderboardGhost>(NoEntry);
-        }
-
-        return Ghost(context, found, row, await passes.BestPassAsync(found, id, cancel));
+        return Ghost(context, found!, row!, await passes.BestPassAsync(found!, id!, cancel));
     }
 
     /// <summary>The next one up from <paramref name="player"/>'s entry: the last one listed with a better score, whatever ties the player.</summary>
     public static async Task<IResult> Above(string board, string player, HttpContext context, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
     {
-        if (LeaderboardBoard.Find(board) is not { } found)
+        var (found, id, row, refusal) = await EntryAsync(board, player, boards, cancel);
+        if (refusal != null)
         {
-            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard);
-        }
-
-        if (Id(player) is not { } id)
-        {
-            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.BadId);
-        }
-
-        if (await boards.AroundAsync(found, id, 1, cancel) is not [var row])
-        {
-            return Answers.Refuse<Messages.LeaderboardGhost>(NoEntry);
+            return refusal;
         }
 
         // A rank is one more than the entries with a better score, so the place before it is the nearest of them.
-        if (row.Rank == 1 || await boards.AtPlaceAsync(found, row.Rank - 1, cancel) is not { } holder)
+        if (row!.Rank == 1 || await boards.AtPlaceAsync(found!, row.Rank - 1, cancel) is not { } holder)
         {
             return Answers.Refuse<Messages.LeaderboardGhost>(NoneAbove);
         }
 
-        return Ghost(context, found, holder.Row, await passes.BestPassAsync(found, holder.Player, cancel));
+        return Ghost(context, found!, holder.Row, await passes.BestPassAsync(found!, holder.Player, cancel));
+    }
+
+    // The board, the player's public id and the player's own row; or the answer saying which of them is missing.
+    private static async Task<(LeaderboardBoard? Board, string? Id, LeaderboardRow? Row, IResult? Refusal)> EntryAsync(
+        string board, string player, ILeaderboardStore boards, CancellationToken cancel)
+    {
+        if (LeaderboardBoard.Find(board) is not { } found)
+        {
+            return (null, null, null, Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard));
+        }
+
+        if (Id(player) is not { } id)
+        {
+            return (null, null, null, Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.BadId));
+        }
+
+        if (await boards.AroundAsync(found, id, 1, cancel) is not [var row])
+        {
+            return (null, null, null, Answers.Refuse<Messages.LeaderboardGhost>(NoEntry));
+        }
+
+        return (found, id, row, null);
     }
 
     private static string? Id(string text) =>
