@@ -70,9 +70,17 @@ public sealed class RivalGhostOffers
         board = GameServicesSetup.ServiceBoards[info.Id];
         rows = scores!.Scores;
         busy = false;
-        record.Interactable = rows.Count > 0;
-        nextUp.Interactable = scores.PlayerScore is { Rank: > 1 };
+        Enable(record, rows.Count > 0);
+        Enable(nextUp, scores.PlayerScore is { Rank: > 1 });
         note.text = rows.Count == 0 ? LeaderboardPanel.Empty : scores.PlayerScore == null ? NotOnBoard : scores.PlayerScore.Rank == 1 ? HoldRecord : string.Empty;
+    }
+
+    // A control that cannot be used now reads dim, as the other ghost offers do.
+    private static void Enable(Button button, bool on)
+    {
+        button.Interactable = on;
+        if (button.GetComponentInChildren<Text>() is { } caption)
+            caption.Color = on ? Theme.TextColor : Theme.TextDim;
     }
 
     private void Race(string path)

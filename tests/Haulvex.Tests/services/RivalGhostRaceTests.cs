@@ -57,7 +57,7 @@ public sealed class RivalGhostRaceTests : IAsyncLifetime
         var ghost = Manager.Instance!.Cars[0]!;
         Assert.Equal(Manager.GameType.Ghost, Manager.CurrentGameType);
         Assert.Equal(Tuesday.TruckId, ghost.CData!.Id);
-        Assert.Equal("#1 ANNA  \u00B7  " + Tuesday.TruckId.ToUpperInvariant(), game.Scene.Find("OpponentMarker")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("#1 ANNA  \u00B7  " + Tuesday.TruckId.ToUpperInvariant(), game.Label("RivalGhostLane"));
         game.Hold(Key.Up);
         Assert.True(game.RunUntil(() => ScreenManager.Instance!.PanelRaceFinished!.activeSelf, 60f), "no result after the ghost race");
 

@@ -52,8 +52,8 @@ public sealed class GhostRace : Component
     /// <summary>The board entry being raced, or null when it is the player's own best.</summary>
     public RivalGhost? Rival => rival;
 
-    /// <summary>The ghost lane's chip: the rival's rank, name and truck, or <see cref="Caption"/>.</summary>
-    public static string LaneCaption { get; private set; } = Caption;
+    /// <summary>The ghost lane's name over the map in a race against a board entry: its rank, name and truck; empty against the player's own best.</summary>
+    public static string LaneCaption { get; private set; } = string.Empty;
 
     /// <summary>The rows of the rival's board the result ranks the player's time among, best first.</summary>
     public IReadOnlyList<LeaderboardScore> RivalBoard { get; set; } = [];
@@ -155,7 +155,7 @@ public sealed class GhostRace : Component
 
         pass = best;
         rival = entry;
-        LaneCaption = entry?.Label ?? Caption;
+        LaneCaption = entry?.Label ?? string.Empty;
         // A rival's time is the board's, which its replay crosses the line on.
         bestQuarter = entry != null ? entry.Score / 10000.0 : best.Quarter;
         lastQuarter = -1;
