@@ -35,6 +35,7 @@ public static class ServiceApp
             .MapTimeEndpoints()
             .MapLeaderboardEndpoints()
             .MapVerifyEndpoints()
+            .MapGhostEndpoints()
             .MapAvatarEndpoints()
             .MapHealthEndpoints()
             .MapUnknownPaths();

@@ -23,7 +23,13 @@ public interface ILeaderboardStore
     /// the middle as the ends of the board allow; empty when the player has no entry.
     /// </summary>
     ValueTask<IReadOnlyList<LeaderboardRow>> AroundAsync(LeaderboardBoard board, string player, int count, CancellationToken cancel = default);
+
+    /// <summary>The entry listed at <paramref name="place"/> (from 1, in the order of the rows) with its rank and its player's public id; null past the end.</summary>
+    ValueTask<LeaderboardHolder?> AtPlaceAsync(LeaderboardBoard board, int place, CancellationToken cancel = default);
 }
+
+/// <summary>One entry of a board with the public id of its player, for the service's own use; answers show only its row.</summary>
+public sealed record LeaderboardHolder(string Player, LeaderboardRow Row);
 
 /// <summary>A player's rank on a board and the best score kept for the player.</summary>
 public readonly record struct LeaderboardPlace(int Rank, long Best);

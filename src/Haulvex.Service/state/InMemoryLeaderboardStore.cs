@@ -87,6 +87,23 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <inheritdoc />
+    public ValueTask<LeaderboardHolder?> AtPlaceAsync(LeaderboardBoard board, int place, CancellationToken cancel = default)
+    {
+        var state = Of(board);
+        lock (state.Gate)
+        {
+            if (place < 1 || place > state.Order.Count)
+            {
+                return ValueTask.FromResult<LeaderboardHolder?>(null);
+            }
+
+            var slot = state.Order[place - 1];
+            return ValueTask.FromResult<LeaderboardHolder?>(new LeaderboardHolder(
+                slot.Player, new LeaderboardRow(state.RankOf(slot.Ranked), state.Entries[slot.Player].Name, Ranked(board, slot.Ranked))));
+        }
+    }
+
     // Lower ranks higher on every board once a higher-is-better score is negated; the same turn brings it back.
     private static long Ranked(LeaderboardBoard board, long score) => board.LowerIsBetter ? score : -score;
 

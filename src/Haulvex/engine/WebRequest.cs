@@ -32,6 +32,9 @@ public sealed class WebRequest : IPendingOperation
 
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The longest answer taken, in bytes; a longer one fails unread. Zero takes any length.</summary>
+    public int MaxBytes { get; set; }
+
     public bool IsDone { get; private set; }
 
     /// <summary>The HTTP status, 0 when no answer came.</summary>
@@ -85,8 +88,10 @@ public sealed class WebRequest : IPendingOperation
                 message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
             }
 
-            using var response = await Client.SendAsync(message, cancel.Token);
-            var text = await response.Content.ReadAsStringAsync(cancel.Token);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+            var text = MaxBytes > 0 ? await ReadBounded(response.Content, MaxBytes, cancel.Token) : await response.Content.ReadAsStringAsync(cancel.Token);
+            if (text == null)
+                return new Result((int)response.StatusCode, string.Empty, $"The answer is larger than {MaxBytes} bytes", false);
             int status = (int)response.StatusCode;
             return response.IsSuccessStatusCode
                 ? new Result(status, text, null, false)
@@ -100,6 +105,19 @@ public sealed class WebRequest : IPendingOperation
         {
             return new Result(0, string.Empty, e.Message, false);
         }
+    }
+
+    // Reads at most one byte past the limit, so an endless or oversized answer is cut off rather than held.
+    private static async Task<string?> ReadBounded(HttpContent content, int limit, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > limit)
+            return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel);
+        var buffer = new byte[limit + 1];
+        int read = 0, got;
+        while (read < buffer.Length && (got = await stream.ReadAsync(buffer.AsMemory(read), cancel)) > 0)
+            read += got;
+        return read > limit ? null : Encoding.UTF8.GetString(buffer, 0, read);
     }
 
     private static async Task<Result> ReadFile(string path)

@@ -150,6 +150,7 @@ public static class RaceScreen
         var opponent = Marker(track, "OpponentMarker", ComputerCaption, Theme.TextDim, 13);
         var player = Marker(track, "PlayerMarker", "YOU", Theme.Accent, -13);
         var username = Ui.Label("Username", map, "YOU", Ui.TopLeft, new Vector2(18, -4), new Vector2(200, 24), 16, TextAlign.MiddleLeft, Theme.Accent);
+        RivalGhostLane.Build(map);
 
         var online = Ui.Panel("OnlineUsername", panel, Ui.TopRight, new Vector2(-20, -20), new Vector2(220, 64), Theme.Panel, 20, active: false).SceneObject;
         Ui.Icon("icon", online, Icons.Circle, Ui.LeftCenter, new Vector2(10, 0), 44, Theme.TextDim);

@@ -150,6 +150,9 @@ public sealed class GlobalLeaderboards : Singleton<GlobalLeaderboards>
         file?.Save(stored);
     }
 
+    /// <summary>The player's public id on the boards, which board reads and ghosts name the player by.</summary>
+    public string PublicId => LeaderboardIds.PublicId(stored.key);
+
     /// <summary>The player's key on the boards, for the tests of what survives damage; never shown or logged.</summary>
     internal string PlayerKey => stored.key;
 

@@ -5,7 +5,7 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>The leaderboard screen's nodes.</summary>
-public sealed record LeaderboardNodes(DialogNodes Frame, Button AchievementsButton);
+public sealed record LeaderboardNodes(DialogNodes Frame, Button AchievementsButton, RivalGhostOffers Rivals);
 
 /// <summary>Builds the game services' leaderboard screen as an in-game panel: the boards by kind on the left, and the one picked on the right with the player's best, rank and the top of the board.</summary>
 /// <remarks>
@@ -33,7 +33,8 @@ public static class LeaderboardPanel
         var frame = DialogFrame.Build(canvas, "LeaderboardPanel", "LEADERBOARDS", new Vector2(1160, 660), DailyIcons.Podium);
         var card = frame.Dialog;
         var boards = services.Catalogue.Leaderboards;
-        var detail = Detail(card);
+        var rivals = RivalGhostOffers.Build(card, () => frame.Fade.Open(false));
+        var detail = Detail(card, rivals);
 
         var tabs = new Dictionary<Kind, Button>();
         var entries = new List<(LeaderboardInfo Board, Kind Kind, Button Button)>();
@@ -105,7 +106,7 @@ public static class LeaderboardPanel
                 Pick(shown);
             frame.Fade.Open(true);
         };
-        return new LeaderboardNodes(frame, achievements);
+        return new LeaderboardNodes(frame, achievements, rivals);
     }
 
     /// <summary>A tab's caption; the daily challenges' is short enough for its tab.</summary>
@@ -123,7 +124,7 @@ public static class LeaderboardPanel
     }
 
     /// <summary>The right-hand side: the board's title and what it counts, where its rows come from, the player's best and rank, and ten rows; the returned action fills it.</summary>
-    private static Action<LeaderboardInfo, LocalGameServices> Detail(SceneObject card)
+    private static Action<LeaderboardInfo, LocalGameServices> Detail(SceneObject card, RivalGhostOffers rivals)
     {
         var back = Ui.Panel("BoardDetail", card, Ui.TopRight, new Vector2(-32, -100), new Vector2(708, 478), Theme.PanelLight, 18).SceneObject;
         var title = Ui.Label("BoardTitle", back, string.Empty, Ui.TopLeft, new Vector2(22, -10), new Vector2(380, 36), 28, TextAlign.MiddleLeft);
@@ -181,6 +182,7 @@ public static class LeaderboardPanel
         return (board, services) =>
         {
             filling = board;
+            rivals.Show(board, null);
             title.text = board.Title.ToUpperInvariant();
             counts.text = board.Description;
             LeaderboardScore? local = null;
@@ -221,6 +223,7 @@ public static class LeaderboardPanel
                     return;
                 }
 
+                rivals.Show(board, global);
                 source.text = Global;
                 source.Color = Theme.Good;
                 if (global.PlayerScore != null)

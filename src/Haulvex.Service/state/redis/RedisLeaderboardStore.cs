@@ -33,6 +33,24 @@ public sealed class RedisLeaderboardStore(RedisWorld world) : ILeaderboardStore
     public ValueTask<IReadOnlyList<LeaderboardRow>> AroundAsync(LeaderboardBoard board, string player, int count, CancellationToken cancel = default) =>
         RowsAsync(board, player, count);
 
+    /// <inheritdoc />
+    public async ValueTask<LeaderboardHolder?> AtPlaceAsync(LeaderboardBoard board, int place, CancellationToken cancel = default)
+    {
+        if (place < 1)
+        {
+            return null;
+        }
+
+        var result = await world.RunPlainAsync(RedisScripts.LeaderboardAtPlace, board.Id, place);
+        if (result.IsNull)
+        {
+            return null;
+        }
+
+        var parts = (RedisResult[])result!;
+        return new LeaderboardHolder((string)parts[0]!, new LeaderboardRow((int)parts[3], (string)parts[1]!, Ranked(board, (long)(double)parts[2])));
+    }
+
     // Lower ranks higher on every board once a higher-is-better score is negated; the same turn brings it back.
     private static long Ranked(LeaderboardBoard board, long score) => board.LowerIsBetter ? score : -score;
 

@@ -660,4 +660,13 @@ internal static class RedisScripts
         end
         return out
         """;
+
+    // ARGV board, place (from 1). The entry listed there: its key, name, ranked score and rank.
+    public const string LeaderboardAtPlace = """
+        local P, board, place = KEYS[1], ARGV[1], tonumber(ARGV[2])
+        local z = P .. 'b:' .. board
+        local rows = redis.call('ZRANGE', z, place - 1, place - 1, 'WITHSCORES')
+        if #rows == 0 then return nil end
+        return { rows[1], redis.call('HGET', z .. ':n', rows[1]), rows[2], redis.call('ZCOUNT', z, '-inf', '(' .. rows[2]) + 1 }
+        """;
 }

@@ -36,6 +36,7 @@ public sealed class GhostRace : Component
     public GhostResultNodes? Result;
 
     private GhostPass? pass;
+    private RivalGhost? rival;
     private bool playing;
     private int cursor;
     private int gradeIndex;
@@ -47,6 +48,15 @@ public sealed class GhostRace : Component
 
     /// <summary>The pass being raced, or the last one.</summary>
     public GhostPass? Pass => pass;
+
+    /// <summary>The board entry being raced, or null when it is the player's own best.</summary>
+    public RivalGhost? Rival => rival;
+
+    /// <summary>The ghost lane's name over the map in a race against a board entry: its rank, name and truck; empty against the player's own best.</summary>
+    public static string LaneCaption { get; private set; } = string.Empty;
+
+    /// <summary>The rows of the rival's board the result ranks the player's time among, best first.</summary>
+    public IReadOnlyList<LeaderboardScore> RivalBoard { get; set; } = [];
 
     /// <summary>The player's 1,320 ft time in the last race against the best, from its slip; −1 before one.</summary>
     public double LastQuarter => lastQuarter;
@@ -115,7 +125,16 @@ public sealed class GhostRace : Component
     /// <summary>Starts a race against the current truck's best pass; nothing when there is none or a race runs.</summary>
     public void Race()
     {
-        if (Offer(out _) is not { } best || Manager.Instance is not { _CarData: { } catalogue, Cars: [{ } ghost, { } player] } manager
+        if (Offer(out _) is { } best)
+            Race(best, null);
+    }
+
+    /// <summary>Starts a race against a board entry's pass, stepped again into <paramref name="replayed"/>; nothing when a race runs.</summary>
+    public void Race(RivalGhost entry, GhostPass replayed) => Race(replayed, entry);
+
+    private void Race(GhostPass best, RivalGhost? entry)
+    {
+        if (Manager.Instance is not { _CarData: { } catalogue, Cars: [{ } ghost, { } player] } manager
             || Manager.CurrentGameStatus != Manager.GameStatus.NotPlaying)
             return;
         if (SlipsPage is { activeSelf: true })
@@ -126,7 +145,8 @@ public sealed class GhostRace : Component
         if (player.UData is not { } record)
             return;
         catalogue.LoadCar(ghost, best.TruckId, false, false, false);
-        ghost.UData = JsonMapper.FromJson<UserData.Car>(JsonMapper.ToJson(record)) ?? new UserData.Car(best.TruckId);
+        // A rival's truck wears its own stock look; the player's own best the player's.
+        ghost.UData = entry != null ? new UserData.Car(best.TruckId) : JsonMapper.FromJson<UserData.Car>(JsonMapper.ToJson(record)) ?? new UserData.Car(best.TruckId);
         ghost.carType = GameCar.CarType.Replay;
         foreach (var smoke in ghost.PullParticles)
         {
@@ -135,13 +155,18 @@ public sealed class GhostRace : Component
         }
 
         pass = best;
-        bestQuarter = best.Quarter;
+        rival = entry;
+        LaneCaption = entry?.Label ?? string.Empty;
+        // A rival's time is the board's, which its replay crosses the line on.
+        bestQuarter = entry != null ? entry.Score / 10000.0 : best.Quarter;
         lastQuarter = -1;
         playing = true;
         cursor = 0;
         gradeIndex = 0;
         scale = 0;
-        Log.Info("Ghost race: " + best.TruckId + " against its best of " + TimeSlip.FormatTime(best.Quarter) + " s");
+        Log.Info(entry != null
+            ? "Ghost race: " + record.CarId + " against " + entry.Name + "'s " + best.TruckId + " at rank " + entry.Rank + " on " + entry.Board
+            : "Ghost race: " + best.TruckId + " against its best of " + TimeSlip.FormatTime(best.Quarter) + " s");
         // The paint and the wheels go on in the frames to come; the glass goes over them once they are in.
         Invoke(() => MakeGlass(ghost), 0.5f);
     }
@@ -175,9 +200,9 @@ public sealed class GhostRace : Component
         nodes.PayoutRow.SetActive(!ghost);
         nodes.MarginRow.SetActive(ghost);
         nodes.CollectCaption.text = ghost ? "DONE" : "COLLECT";
-        nodes.OpponentWho.text = ghost ? "YOUR BEST" : "OPPONENT";
-        nodes.WinText.text = ghost ? NewBestHeader : "YOU WIN!";
-        nodes.LoseText.text = ghost ? BestStandsHeader : "YOU LOSE";
+        nodes.OpponentWho.text = ghost ? rival?.Label ?? "YOUR BEST" : "OPPONENT";
+        nodes.WinText.text = ghost && rival == null ? NewBestHeader : "YOU WIN!";
+        nodes.LoseText.text = ghost && rival == null ? BestStandsHeader : "YOU LOSE";
         nodes.LoseHint.text = ghost ? "time the launch and the shifts and try again" : LossAdvice.For(Manager.Session);
         if (!ghost)
             return;
@@ -195,7 +220,7 @@ public sealed class GhostRace : Component
             if (screens.FinishTimeUser != null)
                 screens.FinishTimeUser.Color = quicker ? Manager.WinTimeColor : Theme.Bad;
             if (screens.PayoutFor != null)
-                screens.PayoutFor.text = ResultLine(quicker);
+                screens.PayoutFor.text = rival != null ? rival.ResultLine(mine, RivalBoard) : ResultLine(quicker);
         }
     }
 

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Haulvex.Engine;
+
+namespace Haulvex;
+
+/// <summary>Over the race map, in the ghost's tint, who the ghost is in a race against a board entry: rank, name and truck; hidden in any other race.</summary>
+public sealed class RivalGhostLane : Component
+{
+    private Text? label;
+
+    /// <summary>Builds the name at the map's upper right, across from the player's.</summary>
+    public static void Build(SceneObject map)
+    {
+        var label = Ui.Label("RivalGhostLane", map, string.Empty, Ui.TopRight, new Vector2(-18, -4), new Vector2(420, 24), 16, TextAlign.MiddleRight, GhostRacePanel.GhostTint.WithAlpha(1f));
+        label.BestFit = true;
+        map.AddComponent<RivalGhostLane>(lane => lane.label = label);
+    }
+
+    protected internal override void Update()
+    {
+        if (label != null)
+            label.text = Manager.CurrentGameType == Manager.GameType.Ghost ? GhostRace.LaneCaption : string.Empty;
+    }
+}
