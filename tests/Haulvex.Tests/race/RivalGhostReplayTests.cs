@@ -50,6 +50,22 @@ public sealed class RivalGhostReplayTests
         Assert.Equal(("#3 ANNA  \u00B7  " + truck.ToUpperInvariant(), manual), (ghost.Label, replay.Manual));
     }
 
+    [Fact]
+    public void AGhostOffATreeLeavesThePlayersGreenAtItsOwnReaction()
+    {
+        // Green at step 150; the launch 18 steps later is a reaction of 0.300 s.
+        var pass = new Pass
+        {
+            TruckId = "Brute Power", Wheels = "Default", Seed = 4, Tree = new TreeTiming(TreeKind.Sportsman, 150),
+            Events = [new(168, PassInput.Gas), new(168, PassInput.Launch)],
+        };
+
+        var replay = RivalGhost.Read(Answer(pass), out var problem)!.Replay(Catalogue.Truck("Brute Power"))!;
+
+        Assert.Equal("", problem);
+        Assert.Equal(0.3, replay.Reaction, 3);
+    }
+
     // The rival is #3 at 11.0 s; the board's top rows read 10.0, 10.5, 11.0 twice (a tie shares its rank) and 11.5, or only the first two.
     public static TheoryData<double, int, bool, int, bool> Ranks() => new()
     {

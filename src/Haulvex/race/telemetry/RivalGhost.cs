@@ -103,6 +103,8 @@ public sealed class RivalGhost
             Upgrades = Pass.Upgrades,
             Manual = Pass.Mode == PassMode.Manual,
             Length = Pass.Finish - from,
+            // A pass off a tree leaves the player's green at its own reaction, as the rival did on theirs.
+            Reaction = Pass.Tree != null ? Math.Max(0, replay.Result.Reaction) : 0,
         };
         ghost.Samples.Add(new GhostPass.Sample { Time = 0, Distance = 0, Speed = TruckSimulation.LaunchSpeed, Rpm = launch >= 1 ? trace[launch - 1].Rpm : 0, Gear = 1, Gas = 1 });
         for (int i = launch; i < replay.Frames; i++)
