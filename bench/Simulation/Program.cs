@@ -58,11 +58,11 @@ foreach (var (truck, _) in passes)
 {
     foreach (var parts in new[] { stockParts, fullParts })
     {
-        float hp = Prediction.PeakPower(truck, TruckSpec.Upgrades(parts));
+        float hp = Prediction.PeakPower(truck, TruckTraits.Upgrades(parts));
         var slip = Prediction.Predict(truck, parts);
         double et = Prediction.ClassicET(truck.Mass, hp), trap = Prediction.ClassicTrap(truck.Mass, hp);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"figures {truck.Id.Replace(' ', '_')} U={TruckSpec.Upgrades(parts)} hp={hp:0} kg={truck.Mass:0} et={slip.ET:0.00} classic_et={et:0.00} ({(slip.ET / et - 1) * 100:+0;-0} %) trap={slip.QuarterMph:0.0} classic_trap={trap:0.0} ({(slip.QuarterMph / trap - 1) * 100:+0;-0} %)"));
+            $"figures {truck.Id.Replace(' ', '_')} U={TruckTraits.Upgrades(parts)} hp={hp:0} kg={truck.Mass:0} et={slip.ET:0.00} classic_et={et:0.00} ({(slip.ET / et - 1) * 100:+0;-0} %) trap={slip.QuarterMph:0.0} classic_trap={trap:0.0} ({(slip.QuarterMph / trap - 1) * 100:+0;-0} %)"));
     }
 }
 
@@ -89,7 +89,7 @@ foreach (var (truck, _) in passes)
 
 // The pass a good player drives: the revs held in the middle of the launch zone for the start, then the gas held and
 // each upshift in the perfect window.
-static Pass ManualPass(TruckSpec truck)
+static Pass ManualPass(TruckTraits truck)
 {
     const int countdown = 180;
     var live = new TruckSimulation(truck, 0, PassMode.Manual, 402f);

@@ -86,7 +86,7 @@ public sealed class Pass
     public List<PassEvent> Events { get; init; } = [];
 
     /// <summary>The upgrade count of <see cref="PartLevels"/>.</summary>
-    public int Upgrades => TruckSpec.Upgrades(PartLevels);
+    public int Upgrades => TruckTraits.Upgrades(PartLevels);
 
     public string ToJson()
     {
@@ -157,9 +157,9 @@ public sealed class Pass
             var levels = new List<int>();
             foreach (var level in root.GetProperty("parts").EnumerateArray())
                 levels.Add(level.GetInt32());
-            if (levels.Count != TruckSpec.PartCount)
+            if (levels.Count != TruckTraits.PartCount)
             {
-                problem = $"a pass has {TruckSpec.PartCount} part levels, not {levels.Count}";
+                problem = $"a pass has {TruckTraits.PartCount} part levels, not {levels.Count}";
                 return false;
             }
 

@@ -22,7 +22,7 @@ public static class Prediction
 
     /// <summary>The solo pass the garage predicts: gas held from the start signal; in Manual the revs held first and every upshift at the tune's shift engine speed.</summary>
     /// <param name="truck">The truck as it races, tuned or not.</param>
-    public static Pass SoloPass(TruckSpec truck, int[] partLevels, PassMode mode, float finish = 402f)
+    public static Pass SoloPass(TruckTraits truck, int[] partLevels, PassMode mode, float finish = 402f)
     {
         var events = new List<PassEvent>();
         if (mode == PassMode.Auto)
@@ -32,7 +32,7 @@ public static class Prediction
         }
         else
         {
-            ManualEvents(truck, TruckSpec.Upgrades(partLevels), finish, events);
+            ManualEvents(truck, TruckTraits.Upgrades(partLevels), finish, events);
         }
 
         return new Pass
@@ -47,7 +47,7 @@ public static class Prediction
     }
 
     /// <summary>The slip of the solo pass of <paramref name="truck"/>.</summary>
-    public static PassResult Predict(TruckSpec truck, int[] partLevels, PassMode mode = PassMode.Auto) =>
+    public static PassResult Predict(TruckTraits truck, int[] partLevels, PassMode mode = PassMode.Auto) =>
         Simulator.Simulate(SoloPass(truck, partLevels, mode), truck.Stock).Result;
 
     /// <summary>The power at the wheels at the power peak, in horsepower, as the rolling road reads it in <see cref="DynoGear"/>.</summary>
@@ -56,7 +56,7 @@ public static class Prediction
     /// red line (where the pull is strongest), the road speed the gear has there. Gearing moves pull and speed against each
     /// other, so the figure hardly changes with a tune; upgrades raise both.
     /// </remarks>
-    public static float PeakPower(TruckSpec truck, int upgrades)
+    public static float PeakPower(TruckTraits truck, int upgrades)
     {
         if (truck.GearCount <= DynoGear)
             return 0f;
@@ -77,7 +77,7 @@ public static class Prediction
 
     // A good driver's Manual pass: revs held by the tune (or at the launch zone's middle) through the staging, then the
     // gas held and each upshift at the shift engine speed.
-    private static void ManualEvents(TruckSpec truck, int upgrades, float finish, List<PassEvent> events)
+    private static void ManualEvents(TruckTraits truck, int upgrades, float finish, List<PassEvent> events)
     {
         var live = new TruckSimulation(truck, upgrades, PassMode.Manual, finish);
         var (from, to) = TruckSimulation.LaunchZone(truck);

@@ -57,7 +57,7 @@ public sealed class PullSimulation
     public void Launch() => Started = true;
 
     /// <summary>The budget a truck starts a pull with: more for a faster truck and more upgrades, within 20 and 80.</summary>
-    public static float Budget(TruckSpec truck, int upgrades) => Math.Clamp(truck.TopSpeed / 4.4f + upgrades * 0.7f, 20f, 80f);
+    public static float Budget(TruckTraits truck, int upgrades) => Math.Clamp(truck.TopSpeed / 4.4f + upgrades * 0.7f, 20f, 80f);
 
     /// <summary>One step with the budget's drain drawn from the seed.</summary>
     public void Step(Pedal pedal)

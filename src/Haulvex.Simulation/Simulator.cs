@@ -11,7 +11,7 @@ public static class Simulator
 {
     /// <summary>Steps <paramref name="pass"/> to its end (the finish line, the pull's end or <see cref="Pass.MaxFrames"/>), writing each step into <paramref name="trace"/> while it has room.</summary>
     /// <remarks>Allocates the truck's simulation once; the steps allocate nothing.</remarks>
-    public static Replay Simulate(Pass pass, TruckSpec truck, Span<TraceFrame> trace = default)
+    public static Replay Simulate(Pass pass, TruckTraits truck, Span<TraceFrame> trace = default)
     {
         if (pass.TruckId != truck.Id)
             throw new ArgumentException($"the pass is of {pass.TruckId}, not {truck.Id}", nameof(truck));
@@ -71,7 +71,7 @@ public static class Simulator
         }
     }
 
-    private static Replay SimulateRace(Pass pass, TruckSpec truck, Span<TraceFrame> trace)
+    private static Replay SimulateRace(Pass pass, TruckTraits truck, Span<TraceFrame> trace)
     {
         var sim = new TruckSimulation(truck, pass.Upgrades, pass.Mode, pass.Finish, pass.ComputerLevel, pass.Seed) { Tree = pass.Tree };
         var events = pass.Events;
@@ -89,7 +89,7 @@ public static class Simulator
         return new Replay(sim.Result, sim.Frame, 0f);
     }
 
-    private static Replay SimulatePull(Pass pass, TruckSpec truck, Span<TraceFrame> trace)
+    private static Replay SimulatePull(Pass pass, TruckTraits truck, Span<TraceFrame> trace)
     {
         var sim = new PullSimulation(PullSimulation.Budget(truck, pass.Upgrades), pass.Seed, pass.PullStartX);
         var events = pass.Events;

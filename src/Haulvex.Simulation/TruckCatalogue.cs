@@ -12,15 +12,15 @@ public sealed class TruckCatalogue
     public const float DefaultMaxRPM = 8500f;
     public const int DefaultGearCount = 5;
 
-    private readonly Dictionary<string, TruckSpec> trucks = new(StringComparer.Ordinal);
-    private readonly List<TruckSpec> inOrder = [];
+    private readonly Dictionary<string, TruckTraits> trucks = new(StringComparer.Ordinal);
+    private readonly List<TruckTraits> inOrder = [];
 
     private TruckCatalogue()
     {
     }
 
     /// <summary>The trucks in file order.</summary>
-    public IReadOnlyList<TruckSpec> Trucks => inOrder;
+    public IReadOnlyList<TruckTraits> Trucks => inOrder;
 
     /// <summary>Reads the catalogue document; a document that is not one throws <see cref="JsonException"/>.</summary>
     public static TruckCatalogue Parse(string json)
@@ -32,7 +32,7 @@ public sealed class TruckCatalogue
         foreach (var car in list.EnumerateArray())
         {
             string id = car.TryGetProperty("Id", out var name) ? name.GetString() ?? string.Empty : string.Empty;
-            var truck = new TruckSpec(
+            var truck = new TruckTraits(
                 id,
                 Figure(car, "MaxRPM", DefaultMaxRPM),
                 (int)Figure(car, "GearCount", DefaultGearCount),
@@ -48,7 +48,7 @@ public sealed class TruckCatalogue
     }
 
     /// <summary>The truck of <paramref name="id"/>, or null when the catalogue has none.</summary>
-    public TruckSpec? Find(string id) => trucks.GetValueOrDefault(id);
+    public TruckTraits? Find(string id) => trucks.GetValueOrDefault(id);
 
     private static float Figure(JsonElement car, string key, float otherwise) =>
         car.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetSingle() : otherwise;

@@ -77,7 +77,7 @@ public sealed class TruckSimulation
     /// <param name="computerLevel">The player's level when the computer drives this truck, or −1 when a player does.</param>
     /// <param name="seed">The computer driver's seed.</param>
     /// <param name="start">Where the truck is measured to stand along the strip; a pass is recorded from the start line, 0.</param>
-    public TruckSimulation(TruckSpec truck, int upgrades, PassMode mode, float finish, int computerLevel = -1, ulong seed = 0, float start = 0f)
+    public TruckSimulation(TruckTraits truck, int upgrades, PassMode mode, float finish, int computerLevel = -1, ulong seed = 0, float start = 0f)
     {
         if (truck.GearCount == 0)
             throw new ArgumentException("a truck needs at least one gear", nameof(truck));
@@ -95,7 +95,7 @@ public sealed class TruckSimulation
         Rpm = Idle;
     }
 
-    public TruckSpec Truck { get; }
+    public TruckTraits Truck { get; }
 
     /// <summary>The lowest road speed the truck slows to.</summary>
     public float MinSpeed { get; private set; }
@@ -190,13 +190,13 @@ public sealed class TruckSimulation
     public PassResult Result => tree != null && Started ? marks.Result with { Reaction = Reaction, RedLight = RedLight } : marks.Result;
 
     /// <summary>The launch zone of <paramref name="truck"/>, in rpm.</summary>
-    public static (float From, float To) LaunchZone(TruckSpec truck) => (LaunchZoneLow * truck.MaxRPM, LaunchZoneHigh * truck.MaxRPM);
+    public static (float From, float To) LaunchZone(TruckTraits truck) => (LaunchZoneLow * truck.MaxRPM, LaunchZoneHigh * truck.MaxRPM);
 
     /// <summary>The engine-speed window of a perfect shift.</summary>
-    public static (float From, float To) PerfectWindow(TruckSpec truck) => (truck.RedLine - PerfectBelow, truck.RedLine + PerfectAbove);
+    public static (float From, float To) PerfectWindow(TruckTraits truck) => (truck.RedLine - PerfectBelow, truck.RedLine + PerfectAbove);
 
     /// <summary>How an upshift at <paramref name="rpm"/> is graded; a truck that has been on the limiter in this gear shifted late.</summary>
-    public static ShiftGrade Grade(float rpm, TruckSpec truck, bool hitLimiter)
+    public static ShiftGrade Grade(float rpm, TruckTraits truck, bool hitLimiter)
     {
         if (hitLimiter || rpm > truck.Limiter)
             return ShiftGrade.Late;
@@ -207,7 +207,7 @@ public sealed class TruckSimulation
     }
 
     /// <summary>How a launch at <paramref name="rpm"/> goes.</summary>
-    public static LaunchGrade GradeLaunch(float rpm, TruckSpec truck)
+    public static LaunchGrade GradeLaunch(float rpm, TruckTraits truck)
     {
         var (from, to) = LaunchZone(truck);
         return rpm > to ? LaunchGrade.Wheelspin : rpm < from ? LaunchGrade.Bogged : LaunchGrade.Perfect;
@@ -228,7 +228,7 @@ public sealed class TruckSimulation
     }
 
     /// <summary>Puts the truck in <paramref name="gear"/> at a road and engine speed, as a test bench does, before its first step after the start signal; a race starts in first gear at rest.</summary>
-    /// <param name="lowestSpeed">The lowest road speed, the catalogue's <see cref="TruckSpec.MinSpeed"/> unless a bench holds the truck at another.</param>
+    /// <param name="lowestSpeed">The lowest road speed, the catalogue's <see cref="TruckTraits.MinSpeed"/> unless a bench holds the truck at another.</param>
     public void Place(int gear, float speed, float rpm, float lowestSpeed)
     {
         if (Frame > Math.Max(0, launchFrame))
@@ -372,8 +372,8 @@ public sealed class TruckSimulation
     /// <summary>One integration step of <paramref name="dt"/> seconds in gear <paramref name="gear"/>: the engine speed from the road speed, then the road speed; returns the distance covered.</summary>
     /// <remarks>The race steps through here at <see cref="StepTime"/>; a display truck rolling on or a prediction may step it by frame time.</remarks>
     /// <param name="drive">The factor of a shift or launch by hand on the torque, 1 outside them.</param>
-    /// <param name="minSpeed">The lowest road speed, normally <see cref="TruckSpec.MinSpeed"/>.</param>
-    public static float Move(TruckSpec truck, int upgrades, int gear, Pedal pedal, bool nitro, float drive, float minSpeed, float dt, ref float rpm, ref float speed)
+    /// <param name="minSpeed">The lowest road speed, normally <see cref="TruckTraits.MinSpeed"/>.</param>
+    public static float Move(TruckTraits truck, int upgrades, int gear, Pedal pedal, bool nitro, float drive, float minSpeed, float dt, ref float rpm, ref float speed)
     {
         var g = truck.Gears[gear];
         rpm = Clamp(g.GetRPMAtSpeed(speed, truck.MaxRPM, upgrades), Idle, truck.MaxRPM);

@@ -42,7 +42,7 @@ public sealed class TruckTune
     public float LaunchRpm { get; }
 
     /// <summary>The stock ratio of each gear in use, rounded to hundredths as the tune shows it.</summary>
-    public static float[] StockRatios(TruckSpec truck)
+    public static float[] StockRatios(TruckTraits truck)
     {
         var gears = truck.StockGears;
         var ratios = new float[gears.Length];
@@ -55,25 +55,25 @@ public sealed class TruckTune
     }
 
     /// <summary>The catalogue's gearing of <paramref name="truck"/>, with the revs held in the middle of the launch zone.</summary>
-    public static TruckTune Stock(TruckSpec truck)
+    public static TruckTune Stock(TruckTraits truck)
     {
         var (from, to) = TruckSimulation.LaunchZone(truck);
         return new TruckTune(StockFinalDrive, StockRatios(truck), StockShiftRpm(truck), MathF.Round((from + to) / 2f / 50f) * 50f);
     }
 
     /// <summary>The automatic's shift engine speed on a truck without a tune.</summary>
-    public static float StockShiftRpm(TruckSpec truck) => truck.RedLine - 200f;
+    public static float StockShiftRpm(TruckTraits truck) => truck.RedLine - 200f;
 
     public static (float Low, float High) FinalDriveBounds => (Round2(StockFinalDrive * (1f - RatioSpread)), Round2(StockFinalDrive * (1f + RatioSpread)));
 
     public static (float Low, float High) RatioBounds(float stock) => (Round2(stock * (1f - RatioSpread)), Round2(stock * (1f + RatioSpread)));
 
-    public static (float Low, float High) ShiftBounds(TruckSpec truck) => (truck.RedLine - EarliestShiftBelowRedLine, truck.Limiter);
+    public static (float Low, float High) ShiftBounds(TruckTraits truck) => (truck.RedLine - EarliestShiftBelowRedLine, truck.Limiter);
 
-    public static (float Low, float High) LaunchBounds(TruckSpec truck) => (LowestLaunchRpm, truck.MaxRPM);
+    public static (float Low, float High) LaunchBounds(TruckTraits truck) => (LowestLaunchRpm, truck.MaxRPM);
 
     /// <summary>This tune with every figure brought within <paramref name="truck"/>'s bounds.</summary>
-    public TruckTune Clamped(TruckSpec truck)
+    public TruckTune Clamped(TruckTraits truck)
     {
         var stock = StockRatios(truck);
         var ratios = new float[stock.Length];
@@ -90,7 +90,7 @@ public sealed class TruckTune
     }
 
     /// <summary>Why this tune does not fit <paramref name="truck"/>, or null when it does.</summary>
-    public string? Problem(TruckSpec truck)
+    public string? Problem(TruckTraits truck)
     {
         var stock = StockRatios(truck);
         if (Ratios.Length != stock.Length)
@@ -141,7 +141,7 @@ public sealed class TruckTune
             || !Field(fields[2], "shift", out var shift) || !Field(fields[3], "launch", out var launch))
             return null;
         var items = gears.Split(',');
-        if (items.Length is 0 or > TruckSpec.MostGears)
+        if (items.Length is 0 or > TruckTraits.MostGears)
             return null;
         var ratios = new float[items.Length];
         for (int i = 0; i < items.Length; i++)
@@ -156,7 +156,7 @@ public sealed class TruckTune
     }
 
     /// <summary>The tune of <paramref name="text"/> when it reads and fits <paramref name="truck"/>, else null with the reason.</summary>
-    public static TruckTune? For(TruckSpec truck, string? text, out string? problem)
+    public static TruckTune? For(TruckTraits truck, string? text, out string? problem)
     {
         var tune = Parse(text);
         problem = tune == null ? "unreadable" : tune.Problem(truck);

@@ -17,7 +17,7 @@ public sealed class DealerFigures : Component
 
     public void Show(CarData.Car truck, UserData.Car? owned)
     {
-        var stock = TruckFigures.Of(truck.Spec, new UserData.Car(truck.Id).PartLevels());
+        var stock = TruckFigures.Of(truck.Traits, new UserData.Car(truck.Id).PartLevels());
         if (Power != null)
             Power.text = TruckFigures.Power(stock.Power);
         if (Stock != null)

@@ -32,15 +32,15 @@ public sealed class UpgradeFigures : Component
     {
         if (TruckFigures.CatalogueTruck(record) is not { } truck || row < 0 || row >= record.Items.Length)
             return;
-        var spec = TruckFigures.RaceSpec(truck, record);
+        var traits = TruckFigures.RaceTraits(truck, record);
         var levels = record.PartLevels();
-        var now = TruckFigures.Of(spec, levels);
+        var now = TruckFigures.Of(traits, levels);
         var item = record.Items[row];
         TruckFigures.Figures? next = null;
         if (item.Level < UserData.Car.Item.MaxLevel)
         {
             levels[(int)item.Type]++;
-            next = TruckFigures.Of(spec, levels);
+            next = TruckFigures.Of(traits, levels);
         }
 
         Set(Power, TruckFigures.Power(now.Power), next is { } n ? TruckFigures.Power(n.Power) : null);

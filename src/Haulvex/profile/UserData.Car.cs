@@ -67,7 +67,7 @@ public sealed partial class UserData
         /// <summary>The part levels in the order a pass records them (by part kind: intake, engine, exhaust, turbo, tyres, ignition).</summary>
         public int[] PartLevels()
         {
-            var levels = new int[TruckSpec.PartCount];
+            var levels = new int[TruckTraits.PartCount];
             Array.Fill(levels, 1);
             foreach (var item in Items)
             {

@@ -65,7 +65,7 @@ public sealed partial class UserData
         car.Tune ??= string.Empty;
         if (car.Tune.Length == 0 || truck == null)
             return;
-        var spec = truck.Spec;
+        var traits = truck.Traits;
         var tune = TruckTune.Parse(car.Tune);
         if (tune == null)
         {
@@ -74,9 +74,9 @@ public sealed partial class UserData
             return;
         }
 
-        if (tune.Problem(spec) is { } problem)
+        if (tune.Problem(traits) is { } problem)
         {
-            string kept = tune.Clamped(spec).ToText();
+            string kept = tune.Clamped(traits).ToText();
             Log.Warning($"Profile: {car.CarId}'s tune has {problem}; kept as {kept}");
             car.Tune = kept;
         }

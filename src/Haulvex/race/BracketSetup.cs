@@ -80,12 +80,12 @@ public sealed class BracketSetup : Component
         var truck = Manager.Instance?._CarData?.CData.CarList.FirstOrDefault(c => c.Id == record.CarId);
         if (truck == null)
             return (15.0, string.Empty);
-        double clean = Simulator.Simulate(new Pass { TruckId = truck.Id, PartLevels = Levels(record), Events = [new(0, PassInput.Gas), new(0, PassInput.Launch)] }, truck.Spec).Result.ET;
+        double clean = Simulator.Simulate(new Pass { TruckId = truck.Id, PartLevels = Levels(record), Events = [new(0, PassInput.Gas), new(0, PassInput.Launch)] }, truck.Traits).Result.ET;
         return (Round(clean + 0.1), "From a clean pass of " + record.CarId + ", a tenth to spare");
     }
 
     /// <summary>The computer's dial-in: the average of a few passes of its own driving on other seeds, so it does not know its race.</summary>
-    public static double ComputerDialIn(TruckSpec truck, int[] levels, int level, ulong seed)
+    public static double ComputerDialIn(TruckTraits truck, int[] levels, int level, ulong seed)
     {
         double sum = 0;
         for (ulong i = 1; i <= 3; i++)
@@ -96,7 +96,7 @@ public sealed class BracketSetup : Component
     /// <summary>A profile truck record's part levels in the pass's order.</summary>
     public static int[] Levels(UserData.Car record)
     {
-        var levels = new int[TruckSpec.PartCount];
+        var levels = new int[TruckTraits.PartCount];
         Array.Fill(levels, 1);
         foreach (var item in record.Items)
         {

@@ -320,7 +320,7 @@ public sealed partial class Manager : Component
         player.UData = current;
         BeginSession(GameType.Pull);
         player.PullSimulation = null;
-        player.PullDistance = PullSimulation.Budget(player.CData!.Spec, current.TotalUpgrade());
+        player.PullDistance = PullSimulation.Budget(player.CData!.Traits, current.TotalUpgrade());
         player._StartPullDistance = player.PullDistance;
         player.PullForce = 2f;
         // As for a race: a garage glide or a drag on the view would otherwise fight the follow camera.
@@ -922,7 +922,7 @@ public sealed partial class Manager : Component
             return;
         }
 
-        double computer = BracketSetup.ComputerDialIn(rival.CData.Spec, BracketSetup.Levels(rival._UserData), Math.Max(0, level), session.Seed);
+        double computer = BracketSetup.ComputerDialIn(rival.CData.Traits, BracketSetup.Levels(rival._UserData), Math.Max(0, level), session.Seed);
         session.PlanTrees(TreeSetting.Current, computer, bracketDialIn);
         Log.Info("Bracket race: dial-ins " + WinnerDecision.FormatTime(bracketDialIn) + " s against " + WinnerDecision.FormatTime(computer) + " s");
     }

@@ -175,7 +175,7 @@ public sealed class RaceSession(Manager.GameType gameType, ulong seed, GameCar?[
         var car = cars[lane];
         if (car?.CData == null || car._UserData is not { } record)
             return null;
-        var levels = new int[TruckSpec.PartCount];
+        var levels = new int[TruckTraits.PartCount];
         foreach (var item in record.Items)
         {
             int part = (int)item.Type;

@@ -103,7 +103,7 @@ public sealed class RivalGhostOffers
             return RaceRunning;
         if (Manager.Instance?._CarData?.CData.CarList.Find(c => c.Id == ghost.TruckId) is not { } truck)
             return "THIS GAME HAS NO " + ghost.TruckId.ToUpperInvariant();
-        if (ghost.Replay(truck.Spec) is not { } replayed)
+        if (ghost.Replay(truck.Traits) is not { } replayed)
             return "THAT RUN NEVER REACHES THE LINE";
         if (Scene.Current.FindAll<GhostRace>(includeInactive: true).FirstOrDefault() is not { } race)
             return RivalGhostDownload.Failed;

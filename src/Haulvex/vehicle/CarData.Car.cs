@@ -26,7 +26,7 @@ public sealed partial class CarData
         public int GearCount = TruckCatalogue.DefaultGearCount;
 
         // Private, so the file cannot set it: every truck starts from the same table.
-        private readonly List<Gear> Gears = [.. TruckSpec.GearTable.Select(g => new Gear(g.Index, g.MinSpeed, g.TopSpeed, g.RPMPower))];
+        private readonly List<Gear> Gears = [.. TruckTraits.GearTable.Select(g => new Gear(g.Index, g.MinSpeed, g.TopSpeed, g.RPMPower))];
 
         public float RedLine => MaxRPM - 500f;
 
@@ -35,16 +35,16 @@ public sealed partial class CarData
         private List<Gear>? inUse;
 
         [NonSerialized]
-        private TruckSpec? spec;
+        private TruckTraits? traits;
 
         /// <summary>The figures the race simulation steps this truck with; made again when a figure changed since.</summary>
-        public TruckSpec Spec
+        public TruckTraits Traits
         {
             get
             {
-                if (spec is not { } made || made.Id != Id || made.MaxRPM != MaxRPM || made.TopSpeed != TopSpeed || made.Acceleration != Acceleration
+                if (traits is not { } made || made.Id != Id || made.MaxRPM != MaxRPM || made.TopSpeed != TopSpeed || made.Acceleration != Acceleration
                     || made.Mass != Mass || made.StartOffset != StartOffset || made.GearCount != Math.Clamp(GearCount, 0, Gears.Count))
-                    spec = made = new TruckSpec(Id, MaxRPM, GearCount, TopSpeed, Acceleration, Mass, StartOffset);
+                    traits = made = new TruckTraits(Id, MaxRPM, GearCount, TopSpeed, Acceleration, Mass, StartOffset);
                 return made;
             }
         }
@@ -85,7 +85,7 @@ public sealed partial class CarData
             public float GetSpeedAtRPM(float RPM, float MaxRPM, int Upgrades) => Figures.GetSpeedAtRPM(RPM, MaxRPM, Upgrades);
 
             // The simulation's own formulas over this gear's figures.
-            private GearSpec Figures => new(Index, MinSpeed, TopSpeed, RPMPower);
+            private GearTraits Figures => new(Index, MinSpeed, TopSpeed, RPMPower);
         }
     }
 

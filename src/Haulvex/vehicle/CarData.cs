@@ -40,7 +40,7 @@ public sealed partial class CarData : Component
         foreach (var car in CData.CarList)
         {
             // The simulation shapes the gears from the truck's figures; the dyno and the displays read them from here.
-            var shaped = car.Spec.Gears;
+            var shaped = car.Traits.Gears;
             var gears = car.GetGears();
             for (int i = 0; i < gears.Count; i++)
             {

@@ -302,7 +302,7 @@ public sealed class Dyno : Component
         hpPoint = car.RedLine - 500f;
         HP = gear.SpeedPower(gears.Count, totalUpgrades) * 100f;
         Log.Info("Dyno HP: " + HP.ToString(CultureInfo.InvariantCulture));
-        PowerFigure = Math.Round(Prediction.PeakPower(TruckFigures.RaceSpec(car, truck), totalUpgrades));
+        PowerFigure = Math.Round(Prediction.PeakPower(TruckFigures.RaceTraits(car, truck), totalUpgrades));
         Triangle = new Vector2((hpPoint + 1000f) / 200f - 5f, HP * 0.03f);
         FitChart(car);
         targetCar.EngineSound.MasterVolume = SoundManager.CurrentSoundVolume;

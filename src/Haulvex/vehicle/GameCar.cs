@@ -257,7 +257,7 @@ public sealed class GameCar : Component
         if (dt <= 0f)
             return currentPos;
 
-        var truck = RaceSpec;
+        var truck = RaceTraits;
         float drive = Gearbox is { Active: true } manual ? manual.Drive : 1f;
         var pedal = moveType switch { 0 => Pedal.Off, 1 => Pedal.Gas, _ => Pedal.Brake };
         float elapsed = 0f;
@@ -524,14 +524,14 @@ public sealed class GameCar : Component
     }
 
     /// <summary>The truck as it races: the player's own with its tune, every other (the computer's among them) with the catalogue's gearing.</summary>
-    private TruckSpec RaceSpec => IsPlayer ? TruckFigures.RaceSpec(CData!, _UserData) : CData!.Spec;
+    private TruckTraits RaceTraits => IsPlayer ? TruckFigures.RaceTraits(CData!, _UserData) : CData!.Traits;
 
     /// <summary>The truck's pass; before the start a change of truck, parts or shifting makes a new one, after it the pass is the race's.</summary>
     private TruckSimulation CurrentPass()
     {
         if (Simulation is { Started: true } running)
             return running;
-        if (Simulation is { } same && same.Truck == RaceSpec && same.Upgrades == TotalUpgrades
+        if (Simulation is { } same && same.Truck == RaceTraits && same.Upgrades == TotalUpgrades
             && same.Mode == (Gearbox is { Active: true } ? PassMode.Manual : PassMode.Auto))
             return same;
         return Simulation = NewPass();
@@ -541,7 +541,7 @@ public sealed class GameCar : Component
     /// <remarks>A race resets the truck to first gear at rest, so its pass starts as a recorded pass does.</remarks>
     private TruckSimulation NewPass()
     {
-        var truck = RaceSpec;
+        var truck = RaceTraits;
         var mode = Gearbox is { Active: true } ? PassMode.Manual : PassMode.Auto;
         int computer = IsPlayer ? -1 : Math.Max(0, UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
         unstepped = 0;

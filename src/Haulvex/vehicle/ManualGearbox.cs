@@ -67,16 +67,16 @@ public sealed class ManualGearbox : Component
     }
 
     /// <summary>The engine-speed window of a perfect shift for <paramref name="truck"/>.</summary>
-    public static (float From, float To) PerfectWindow(CarData.Car truck) => TruckSimulation.PerfectWindow(truck.Spec);
+    public static (float From, float To) PerfectWindow(CarData.Car truck) => TruckSimulation.PerfectWindow(truck.Traits);
 
     /// <summary>The launch zone of <paramref name="truck"/>, in rpm.</summary>
-    public static (float From, float To) LaunchZone(CarData.Car truck) => TruckSimulation.LaunchZone(truck.Spec);
+    public static (float From, float To) LaunchZone(CarData.Car truck) => TruckSimulation.LaunchZone(truck.Traits);
 
     /// <summary>How an upshift at <paramref name="rpm"/> is graded; a truck that has been on the limiter in this gear shifted late.</summary>
-    public static ShiftGrade Grade(float rpm, CarData.Car truck, bool hitLimiter) => TruckSimulation.Grade(rpm, truck.Spec, hitLimiter);
+    public static ShiftGrade Grade(float rpm, CarData.Car truck, bool hitLimiter) => TruckSimulation.Grade(rpm, truck.Traits, hitLimiter);
 
     /// <summary>How a launch at <paramref name="rpm"/> goes.</summary>
-    public static LaunchGrade GradeLaunch(float rpm, CarData.Car truck) => TruckSimulation.GradeLaunch(rpm, truck.Spec);
+    public static LaunchGrade GradeLaunch(float rpm, CarData.Car truck) => TruckSimulation.GradeLaunch(rpm, truck.Traits);
 
     /// <summary>The shift control: up one gear while the race runs, graded, with its effect on the drive; false when there was nothing to shift.</summary>
     public bool ShiftUp()

@@ -67,7 +67,7 @@ public sealed class BracketRaceTests
         Assert.Equal(Math.Round(et, 2), dial, 6);
         Assert.StartsWith("From your last pass", basis, StringComparison.Ordinal);
 
-        var truck = game.Opponent.CData!.Spec;
+        var truck = game.Opponent.CData!.Traits;
         var levels = BracketSetup.Levels(game.Opponent._UserData!);
         double computer = BracketSetup.ComputerDialIn(truck, levels, 3, 99);
         Assert.Equal(computer, BracketSetup.ComputerDialIn(truck, levels, 3, 99));

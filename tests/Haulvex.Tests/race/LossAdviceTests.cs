@@ -61,7 +61,7 @@ public sealed class LossAdviceTests
     public void ThePassSteppedAgainShowsItsMistakes(string _, PassMode mode, PassEvent[] events, LaunchGrade launch, int early, bool late, bool lifted)
     {
         var truck = Catalogue.Truck("Beater");
-        var pass = new Pass { TruckId = "Beater", PartLevels = new int[TruckSpec.PartCount], Mode = mode, Seed = 3, Events = [.. events] };
+        var pass = new Pass { TruckId = "Beater", PartLevels = new int[TruckTraits.PartCount], Mode = mode, Seed = 3, Events = [.. events] };
 
         var found = Study(pass, truck);
 

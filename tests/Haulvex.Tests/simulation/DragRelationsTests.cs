@@ -21,7 +21,7 @@ public sealed class DragRelationsTests
     {
         var truck = Catalogue.Truck(id);
         int[] parts = [level, level, level, level, level, level];
-        float hp = Prediction.PeakPower(truck, TruckSpec.Upgrades(parts));
+        float hp = Prediction.PeakPower(truck, TruckTraits.Upgrades(parts));
         var slip = Prediction.Predict(truck, parts);
 
         double et = Prediction.ClassicET(truck.Mass, hp), trap = Prediction.ClassicTrap(truck.Mass, hp);

@@ -75,7 +75,7 @@ public sealed class GameReplayTests
             Assert.True(Pass.TryFromJson(pass.ToJson(), out var read, out string problem), problem);
             Assert.Equal(lane == 0, pass.ComputerLevel >= 0);
             var trace = new TraceFrame[Pass.MaxFrames];
-            var replay = Simulator.Simulate(read!, game.Manager._CarData!.CData.CarList.Single(c => c.Id == pass.TruckId).Spec, trace);
+            var replay = Simulator.Simulate(read!, game.Manager._CarData!.CData.CarList.Single(c => c.Id == pass.TruckId).Traits, trace);
 
             Assert.Equal(live.Result, replay.Result);
             Assert.Equal(live.Frame, replay.Frames);
@@ -121,7 +121,7 @@ public sealed class GameReplayTests
             var pass = Manager.Session!.PassOf(1)!;
             Assert.Equal(PassKind.Pull, pass.Kind);
             Assert.Contains(pass.Events, e => e.Input == PassInput.Off);
-            var replay = Simulator.Simulate(pass, game.Player.CData!.Spec);
+            var replay = Simulator.Simulate(pass, game.Player.CData!.Traits);
             Assert.Equal(live.Frame, replay.Frames);
             Assert.Equal(live.Distance, replay.PullDistance);
             Assert.Equal(live.X, game.Player.Transform.LocalPosition.X);

@@ -101,10 +101,10 @@ public sealed class PassHashTests
         return Simulator.Hash(trace.AsSpan(0, replay.Frames));
     }
 
-    private static int[] Levels(int level) => Enumerable.Repeat(level, TruckSpec.PartCount).ToArray();
+    private static int[] Levels(int level) => Enumerable.Repeat(level, TruckTraits.PartCount).ToArray();
 
     // Revs for the last frames of the countdown, launches, then shifts: early into second, late into third, good into fourth, perfect above.
-    private static Pass ManualPass(TruckSpec truck, int level, int revFrames, int nitroAt)
+    private static Pass ManualPass(TruckTraits truck, int level, int revFrames, int nitroAt)
     {
         var pass = new Pass { TruckId = truck.Id, PartLevels = Levels(level), Mode = PassMode.Manual };
         var live = new TruckSimulation(truck, pass.Upgrades, PassMode.Manual, pass.Finish);

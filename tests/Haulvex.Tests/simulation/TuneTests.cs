@@ -53,7 +53,7 @@ public sealed class TuneTests
     }
 
     [Fact]
-    public void ATuneWithTheStockFiguresRacesAsNoTuneAndTheSpecOfNoTuneIsTheCatalogueTruck()
+    public void ATuneWithTheStockFiguresRacesAsNoTuneAndTheTraitsOfNoTuneIsTheCatalogueTruck()
     {
         var truck = Catalogue.Truck("Mud Runner");
         Assert.Same(truck, truck.Tuned(null));
@@ -128,7 +128,7 @@ public sealed class TuneTests
     public void ATuneThatDoesNotFitItsTruckIsRefusedRatherThanStepped()
     {
         var beater = Catalogue.Truck("Beater");
-        Assert.Equal(TruckSpec.MostGears, TruckSpec.GearTable.Count);
+        Assert.Equal(TruckTraits.MostGears, TruckTraits.GearTable.Count);
         var fiveGears = new TruckTune(3.73f, [3f, 2f, 1.5f, 1.2f, 1f], 5800f, 3900f);
         Assert.Throws<ArgumentException>(() => beater.Tuned(fiveGears));
         var tuned = beater.Tuned(TruckTune.Stock(beater));
@@ -136,13 +136,13 @@ public sealed class TuneTests
         Assert.Same(beater, tuned.Tuned(null));
     }
 
-    private static TruckSpec Tuned(string id, float finalDrive, float shiftBy)
+    private static TruckTraits Tuned(string id, float finalDrive, float shiftBy)
     {
         var truck = Catalogue.Truck(id);
         return truck.Tuned(With(truck, finalDrive, shiftRpm: TruckTune.StockShiftRpm(truck) + shiftBy));
     }
 
-    private static TruckTune With(TruckSpec truck, float finalDrive, float? shiftRpm = null, float? launchRpm = null)
+    private static TruckTune With(TruckTraits truck, float finalDrive, float? shiftRpm = null, float? launchRpm = null)
     {
         var stock = TruckTune.Stock(truck);
         return new TruckTune(MathF.Round(TruckTune.StockFinalDrive * finalDrive, 2), stock.Ratios, shiftRpm ?? stock.ShiftRpm, launchRpm ?? stock.LaunchRpm);

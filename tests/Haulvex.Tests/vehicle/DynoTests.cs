@@ -60,7 +60,7 @@ public sealed class DynoTests : IDisposable
 
         game.Run(1f);
         // The figure is the power at the peak the upgrade screen and the dealer show, not the old 2.6 × HP (408.2 here).
-        float power = Prediction.PeakPower(dyno.targetCar!.CData!.Spec, 0);
+        float power = Prediction.PeakPower(dyno.targetCar!.CData!.Traits, 0);
         Assert.Equal(MathF.Round(power).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Find("Figure").GetComponent<Text>()!.text);
         Assert.True(game.Find("DynoResult").ActiveSelf);
         Assert.Equal(drawn, Graph.Instance.Points.Count);

@@ -123,7 +123,7 @@ public sealed class StripRunTests
 
     // A pull with the gas held from the start, as the pull screen judges it (twice the truck's position plus two, from the
     // track's start), the mean of 20 seeds.
-    private static double GasHeldPull(TruckSpec truck, int upgrades)
+    private static double GasHeldPull(TruckTraits truck, int upgrades)
     {
         double total = 0;
         for (ulong seed = 1; seed <= 20; seed++)

@@ -38,7 +38,7 @@ public sealed class GearPlot : Component
     public const float MphPerSpeed = 0.2f * Prediction.MetresPerUnit * 2.236936f;
 
     /// <summary>Draws <paramref name="truck"/> (tuned or not) at <paramref name="upgrades"/> with the predicted trap speed.</summary>
-    public void Show(TruckSpec truck, int upgrades, double trapMph)
+    public void Show(TruckTraits truck, int upgrades, double trapMph)
     {
         var gears = truck.Gears;
         if (gears.Length == 0)
@@ -49,7 +49,7 @@ public sealed class GearPlot : Component
             topSpeed = MathF.Max(topSpeed, gear.GetSpeedAtRPM(maxRpm - Idle, maxRpm, upgrades));
         float speedTop = MathF.Ceiling(topSpeed * MphPerSpeed * 1.1f / 20f) * 20f / MphPerSpeed;
         Vector2 At(float rpm, float speed) => new(Math.Clamp((rpm - Idle) / (maxRpm - Idle), 0f, 1f), Math.Clamp(speed / speedTop, 0f, 1f));
-        float SpeedAt(GearSpec gear, float rpm) => gear.GetSpeedAtRPM(rpm - Idle, maxRpm, upgrades);
+        float SpeedAt(GearTraits gear, float rpm) => gear.GetSpeedAtRPM(rpm - Idle, maxRpm, upgrades);
 
         for (int i = 0; i < Gears.Length; i++)
         {

@@ -5,9 +5,9 @@ namespace Haulvex;
 /// <summary>The figures the garage shows of an owned or a dealer truck, worked out by the race simulation itself.</summary>
 public static class TruckFigures
 {
-    // The last tuned spec made for each catalogue truck: a racing truck compares its pass's truck by reference, and a
-    // tune control dragged across its range must not leave a spec behind for every value it passed.
-    private static readonly Dictionary<TruckSpec, TruckSpec> Tuned = new(ReferenceEqualityComparer.Instance);
+    // The last tuned truck made for each catalogue truck: a racing truck compares its pass's truck by reference, and a
+    // tune control dragged across its range must not leave one behind for every value it passed.
+    private static readonly Dictionary<TruckTraits, TruckTraits> Tuned = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>What the garage shows of one truck: its power at the peak and its predicted solo pass.</summary>
     public readonly record struct Figures(float Power, PassResult Slip);
@@ -17,10 +17,10 @@ public static class TruckFigures
         record == null ? null : Manager.Instance?._CarData?.CData.CarList.Find(c => c.Id == record.CarId);
 
     /// <summary>The truck as the player races it: the catalogue's gearing, or the record's tune when it fits.</summary>
-    public static TruckSpec RaceSpec(CarData.Car truck, UserData.Car? record) => Spec(truck.Spec, record?.Tune);
+    public static TruckTraits RaceTraits(CarData.Car truck, UserData.Car? record) => Traits(truck.Traits, record?.Tune);
 
     /// <summary>The truck of <paramref name="stock"/> with the tune of <paramref name="tuneText"/>; the stock truck for none or one that does not fit.</summary>
-    public static TruckSpec Spec(TruckSpec stock, string? tuneText)
+    public static TruckTraits Traits(TruckTraits stock, string? tuneText)
     {
         if (string.IsNullOrEmpty(tuneText) || TruckTune.For(stock, tuneText, out _) is not { } tune)
             return stock;
@@ -33,12 +33,12 @@ public static class TruckFigures
     }
 
     /// <summary>The figures of <paramref name="truck"/> at part levels <paramref name="levels"/>, in the gearbox mode given.</summary>
-    public static Figures Of(TruckSpec truck, int[] levels, PassMode mode = PassMode.Auto) =>
-        new(Prediction.PeakPower(truck, TruckSpec.Upgrades(levels)), Prediction.Predict(truck, levels, mode));
+    public static Figures Of(TruckTraits truck, int[] levels, PassMode mode = PassMode.Auto) =>
+        new(Prediction.PeakPower(truck, TruckTraits.Upgrades(levels)), Prediction.Predict(truck, levels, mode));
 
     /// <summary>The figures of an owned truck as it stands: its parts and its tune.</summary>
     public static Figures? Of(UserData.Car record) =>
-        CatalogueTruck(record) is { } truck ? Of(RaceSpec(truck, record), record.PartLevels()) : null;
+        CatalogueTruck(record) is { } truck ? Of(RaceTraits(truck, record), record.PartLevels()) : null;
 
     public static string Power(float hp) => string.Create(CultureInfo.InvariantCulture, $"{hp:0} hp");
 

@@ -71,7 +71,7 @@ public sealed class TruckTuning : Component
         catalogue = TruckFigures.CatalogueTruck(record);
         if (record == null || catalogue == null)
             return;
-        var stock = catalogue.Spec;
+        var stock = catalogue.Traits;
         tune = TruckTune.For(stock, record.Tune, out _) ?? TruckTune.Stock(stock);
         if (Truck != null)
             Truck.text = record.CarId.ToUpperInvariant();
@@ -83,7 +83,7 @@ public sealed class TruckTuning : Component
     {
         if (tune == null || catalogue == null || record == null)
             return;
-        var stock = catalogue.Spec;
+        var stock = catalogue.Traits;
         int gears = tune.Ratios.Length;
         float fd = tune.FinalDrive, shift = tune.ShiftRpm, launch = tune.LaunchRpm;
         var ratios = (float[])tune.Ratios.Clone();
@@ -105,7 +105,7 @@ public sealed class TruckTuning : Component
     {
         if (catalogue == null || record == null)
             return;
-        tune = TruckTune.Stock(catalogue.Spec);
+        tune = TruckTune.Stock(catalogue.Traits);
         record.Tune = string.Empty;
         UserData.Save();
         Show();
@@ -116,8 +116,8 @@ public sealed class TruckTuning : Component
     {
         if (tune == null || catalogue == null || record == null)
             return;
-        var spec = TruckFigures.RaceSpec(catalogue, record);
-        var slip = Prediction.Predict(spec, record.PartLevels(), GearboxMode);
+        var traits = TruckFigures.RaceTraits(catalogue, record);
+        var slip = Prediction.Predict(traits, record.PartLevels(), GearboxMode);
         string text = record.Tune;
         if (lastTest is { } last && last.Tune != text)
             previousTest = last;
@@ -126,14 +126,14 @@ public sealed class TruckTuning : Component
     }
 
     /// <summary>Rows a screen has: final drive, six gears, shift and launch.</summary>
-    public const int TuneRowCount = TruckSpec.MostGears + 3;
+    public const int TuneRowCount = TruckTraits.MostGears + 3;
 
     private static PassMode GearboxMode => Shifting.Current == Shifting.Mode.Manual ? PassMode.Manual : PassMode.Auto;
 
     private void Keep(TruckTune changed)
     {
         tune = changed;
-        var stock = catalogue!.Spec;
+        var stock = catalogue!.Traits;
         var stockTune = TruckTune.Stock(stock);
         // A tune that is the catalogue's gearing again is no tune: the truck races exactly as a new one.
         record!.Tune = changed.ToText() == stockTune.ToText() ? string.Empty : changed.ToText();
@@ -145,11 +145,11 @@ public sealed class TruckTuning : Component
     {
         if (tune == null || catalogue == null || record == null)
             return;
-        var stock = catalogue.Spec;
-        var spec = TruckFigures.RaceSpec(catalogue, record);
+        var stock = catalogue.Traits;
+        var traits = TruckFigures.RaceTraits(catalogue, record);
         var levels = record.PartLevels();
         var mode = GearboxMode;
-        Predicted = Prediction.Predict(spec, levels, mode);
+        Predicted = Prediction.Predict(traits, levels, mode);
         var stockSlip = Prediction.Predict(stock, levels, mode);
         Set(ET, TruckFigures.Seconds(Predicted.ET));
         Set(Sixty, TruckFigures.Seconds(Predicted.Sixty));
@@ -162,7 +162,7 @@ public sealed class TruckTuning : Component
         var ratios = TruckTune.StockRatios(stock);
         var (fLow, fHigh) = TruckTune.FinalDriveBounds;
         ShowRow(0, tune.FinalDrive.ToString("0.00", CultureInfo.InvariantCulture), (tune.FinalDrive - fLow) / (fHigh - fLow));
-        for (int i = 0; i < TruckSpec.MostGears; i++)
+        for (int i = 0; i < TruckTraits.MostGears; i++)
         {
             bool used = i < tune.Ratios.Length;
             Rows.ElementAtOrDefault(i + 1)?.Row?.SetActive(used);
@@ -176,7 +176,7 @@ public sealed class TruckTuning : Component
         ShowRow(TuneRowCount - 2, Rpm(tune.ShiftRpm), (tune.ShiftRpm - sLow) / (sHigh - sLow));
         var (lLow, lHigh) = TruckTune.LaunchBounds(stock);
         ShowRow(TuneRowCount - 1, Rpm(tune.LaunchRpm), (tune.LaunchRpm - lLow) / (lHigh - lLow));
-        Plot?.Show(spec, TruckSpec.Upgrades(levels), Predicted.QuarterMph);
+        Plot?.Show(traits, TruckTraits.Upgrades(levels), Predicted.QuarterMph);
         ShowSlips();
     }
 

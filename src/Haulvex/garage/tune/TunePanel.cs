@@ -33,8 +33,8 @@ public static class TunePanel
         var buttons = new List<(Button Button, int Row, int Direction)>();
         for (int i = 0; i < rows.Length; i++)
         {
-            string caption = i == 0 ? "FINAL DRIVE" : i <= TruckSpec.MostGears ? "GEAR " + i : i == rows.Length - 2 ? "SHIFT AT" : "LAUNCH AT";
-            string name = i == 0 ? "FinalDrive" : i <= TruckSpec.MostGears ? "Gear" + i : i == rows.Length - 2 ? "ShiftRpm" : "LaunchRpm";
+            string caption = i == 0 ? "FINAL DRIVE" : i <= TruckTraits.MostGears ? "GEAR " + i : i == rows.Length - 2 ? "SHIFT AT" : "LAUNCH AT";
+            string name = i == 0 ? "FinalDrive" : i <= TruckTraits.MostGears ? "Gear" + i : i == rows.Length - 2 ? "ShiftRpm" : "LaunchRpm";
             rows[i] = Row(controls, name, caption, -44 - i * 60, buttons);
         }
 
@@ -129,7 +129,7 @@ public static class TunePanel
         var peak = Line("PeakMarker", Theme.Good.WithAlpha(0.7f), 2f);
         var shift = Line("ShiftMarker", Theme.Accent, 2f);
         var trap = Line("TrapLine", Theme.TextDim, 1.5f);
-        var gears = new Polyline?[TruckSpec.MostGears];
+        var gears = new Polyline?[TruckTraits.MostGears];
         for (int i = 0; i < gears.Length; i++)
             gears[i] = Line("GearLine" + (i + 1), GearColours[i].WithAlpha(0.45f), 2f);
         var path = Line("ShiftPath", Theme.TextColor, 3f);

@@ -89,7 +89,7 @@ public static class LossAdvice
     }
 
     /// <summary>Steps <paramref name="pass"/> again and weighs its mistakes.</summary>
-    public static Findings Study(Pass pass, TruckSpec truck)
+    public static Findings Study(Pass pass, TruckTraits truck)
     {
         var sim = new TruckSimulation(truck, pass.Upgrades, pass.Mode, pass.Finish, pass.ComputerLevel, pass.Seed);
         var events = pass.Events;
@@ -131,11 +131,11 @@ public static class LossAdvice
         double opponent = session.Cars[0] is { _Finish: >= 0 } rival ? rival._Finish : -1;
         if (session.RunOf(1, session.Cars[1]!._Finish) is { } mine && session.RunOf(0, opponent) is { } theirs && AtTheTree(mine, theirs) is { } atTree)
             return Tip(atTree);
-        return Tip(Judge(Study(pass, data.Spec), opponent));
+        return Tip(Judge(Study(pass, data.Traits), opponent));
     }
 
     // The same truck and tune with the gearbox shifting, the gas down from the first step and the nitro where it was used.
-    private static double Clean(Pass pass, TruckSpec truck)
+    private static double Clean(Pass pass, TruckTraits truck)
     {
         var events = new List<PassEvent> { new(0, PassInput.Gas) };
         events.AddRange(pass.Events.Where(e => e.Input is PassInput.Launch or PassInput.Nitro));

@@ -86,7 +86,7 @@ public sealed class RivalGhost
     }
 
     /// <summary>The pass stepped again with <paramref name="truck"/> (its own, from the catalogue) as samples from the start signal to the first past the line; null when it never finishes.</summary>
-    public GhostPass? Replay(TruckSpec truck)
+    public GhostPass? Replay(TruckTraits truck)
     {
         var trace = new TraceFrame[Pass.MaxFrames];
         var replay = Simulator.Simulate(Pass, truck, trace);

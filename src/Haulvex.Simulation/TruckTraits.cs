@@ -1,7 +1,7 @@
 namespace Haulvex.Simulation;
 
 /// <summary>One gear: the road speeds its engine-speed range spans and its pulling power.</summary>
-public readonly record struct GearSpec(int Index, float MinSpeed, float TopSpeed, float RPMPower)
+public readonly record struct GearTraits(int Index, float MinSpeed, float TopSpeed, float RPMPower)
 {
     public float GetModifiedTopSpeed(int upgrades) => TopSpeed + upgrades / 3f;
 
@@ -18,10 +18,10 @@ public readonly record struct GearSpec(int Index, float MinSpeed, float TopSpeed
 }
 
 /// <summary>The catalogue figures of one truck the model uses, with the gears in use.</summary>
-public sealed class TruckSpec
+public sealed class TruckTraits
 {
     /// <summary>The table every truck starts from; a truck uses its first <c>GearCount</c> gears.</summary>
-    public static readonly IReadOnlyList<GearSpec> GearTable =
+    public static readonly IReadOnlyList<GearTraits> GearTable =
     [
         new(1, 0f, 80f, 1800f),
         new(2, 20f, 90f, 1500f),
@@ -31,12 +31,12 @@ public sealed class TruckSpec
         new(6, 70f, 250f, 700f),
     ];
 
-    private readonly GearSpec[] gears;
-    private readonly GearSpec[] stockGears;
-    private readonly TruckSpec? stock;
+    private readonly GearTraits[] gears;
+    private readonly GearTraits[] stockGears;
+    private readonly TruckTraits? stock;
 
     /// <summary>A truck from its catalogue figures; its gears are the table's, shaped by its top speed, acceleration and mass.</summary>
-    public TruckSpec(string id, float maxRPM, int gearCount, float topSpeed, float acceleration, float mass, float startOffset)
+    public TruckTraits(string id, float maxRPM, int gearCount, float topSpeed, float acceleration, float mass, float startOffset)
     {
         Id = id;
         MaxRPM = maxRPM;
@@ -45,7 +45,7 @@ public sealed class TruckSpec
         Mass = mass;
         StartOffset = startOffset;
         int count = Math.Clamp(gearCount, 0, GearTable.Count);
-        gears = new GearSpec[count];
+        gears = new GearTraits[count];
         // A faster truck's gears reach higher, a heavier one's too but they pull less; a truck over 2300 kg gains, one under loses.
         float t = topSpeed - 210f;
         float a = acceleration - 2500f;
@@ -71,7 +71,7 @@ public sealed class TruckSpec
 
     // A tuned copy: the gears scaled by the tune, everything else the catalogue's, the lowest road speed included, so a
     // tuned truck placed as the catalogue one steps the same.
-    private TruckSpec(TruckSpec stock, TruckTune tune)
+    private TruckTraits(TruckTraits stock, TruckTune tune)
     {
         this.stock = stock;
         Id = stock.Id;
@@ -84,7 +84,7 @@ public sealed class TruckSpec
         stockGears = stock.stockGears;
         Tune = tune;
         var ratios = TruckTune.StockRatios(stock);
-        gears = new GearSpec[stockGears.Length];
+        gears = new GearTraits[stockGears.Length];
         for (int i = 0; i < gears.Length; i++)
         {
             var gear = stockGears[i];
@@ -100,7 +100,7 @@ public sealed class TruckSpec
     public const int MostGears = 6;
 
     /// <summary>The catalogue truck a tuned one was made from; itself for a catalogue truck.</summary>
-    public TruckSpec Stock => stock ?? this;
+    public TruckTraits Stock => stock ?? this;
 
     /// <summary>The tune this truck runs, or null for the catalogue's gearing.</summary>
     public TruckTune? Tune { get; }
@@ -112,17 +112,17 @@ public sealed class TruckSpec
     public float LaunchRpm { get; }
 
     /// <summary>The catalogue's gears, whatever the tune.</summary>
-    public ReadOnlySpan<GearSpec> StockGears => stockGears;
+    public ReadOnlySpan<GearTraits> StockGears => stockGears;
 
     /// <summary>This catalogue truck with <paramref name="tune"/>'s gearing; the catalogue truck for no tune.</summary>
     /// <exception cref="ArgumentException">The tune does not fit this truck (<see cref="TruckTune.Problem"/>).</exception>
-    public TruckSpec Tuned(TruckTune? tune)
+    public TruckTraits Tuned(TruckTune? tune)
     {
         if (tune == null)
             return Stock;
         if (tune.Problem(Stock) is { } problem)
             throw new ArgumentException($"the tune does not fit {Id}: {problem}", nameof(tune));
-        return new TruckSpec(Stock, tune);
+        return new TruckTraits(Stock, tune);
     }
 
     public string Id { get; }
@@ -138,7 +138,7 @@ public sealed class TruckSpec
     /// <summary>From the truck's origin to where it is measured along the strip.</summary>
     public float StartOffset { get; }
 
-    public ReadOnlySpan<GearSpec> Gears => gears;
+    public ReadOnlySpan<GearTraits> Gears => gears;
 
     public int GearCount => gears.Length;
 
