@@ -1,5 +1,6 @@
-// Re-simulating recorded passes: for every catalogue truck a whole quarter mile in Manual (gas held, launched in
-// the zone, every upshift perfect), simulated again and again on this one thread. Prints per truck:
+// Re-simulating recorded passes: for every catalogue truck the garage's whole quarter mile in Manual (the revs held in
+// the launch zone, then the gas held and every upshift at the shift engine speed, where the perfect window opens),
+// simulated again and again on this one thread. Prints per truck:
 //   sim <truck> frames=<n> us_per_pass=<x> bytes_per_pass=<y>
 // with the truck's id spaces as underscores; frames are the steps from the first one to the finish line.
 using System.Diagnostics;
@@ -8,7 +9,8 @@ using Haulvex.Simulation;
 
 int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 2000;
 var catalogue = TruckCatalogue.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cardata.json")));
-var passes = catalogue.Trucks.Where(t => t.Id != "UpdateCar").Select(t => (Truck: t, Pass: ManualPass(t))).ToList();
+int[] stockParts = [1, 1, 1, 1, 1, 1];
+var passes = catalogue.Trucks.Where(t => t.Id != "UpdateCar").Select(t => (Truck: t, Pass: Prediction.SoloPass(t, stockParts, PassMode.Manual))).ToList();
 // Warm up every truck for two seconds first: the runtime compiles the step fully only after many passes, in the
 // background, and the first trucks would otherwise be timed on its quick first compilation.
 var warm = Stopwatch.StartNew();
@@ -38,7 +40,6 @@ foreach (var (truck, pass) in passes)
 // A garage prediction: the whole solo pass of a tuned truck made and simulated, as a tune control asks for every frame.
 // Prints per truck: predict <truck> us_per_prediction=<x> and the figures the garage shows beside the classic relations:
 //   figures <truck> hp=<peak power> kg=<mass> et=<predicted> classic_et=<5.825 (lb/hp)^1/3> trap=<mph> classic_trap=<234 (hp/lb)^1/3>
-int[] stockParts = [1, 1, 1, 1, 1, 1];
 int[] fullParts = [7, 7, 7, 7, 7, 7];
 foreach (var (truck, _) in passes)
 {
@@ -85,49 +86,4 @@ foreach (var (truck, _) in passes)
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pull {truck.Id.Replace(' ', '_')} U={u} budget={budget:0.0} shown={total / 20:0}"));
     }
-}
-
-// The pass a good player drives: the revs held in the middle of the launch zone for the start, then the gas held and
-// each upshift in the perfect window.
-static Pass ManualPass(TruckTraits truck)
-{
-    const int countdown = 180;
-    var live = new TruckSimulation(truck, 0, PassMode.Manual, 402f);
-    var events = new List<PassEvent>();
-    var (from, to) = TruckSimulation.LaunchZone(truck);
-    var pedal = Pedal.Off;
-    while (live.Frame < countdown)
-    {
-        var want = live.Rpm < (from + to) / 2 ? Pedal.Gas : Pedal.Off;
-        if (want != pedal)
-        {
-            events.Add(new PassEvent(live.Frame, (PassInput)want));
-            live.SetPedal(want);
-            pedal = want;
-        }
-
-        live.Step();
-    }
-
-    if (pedal != Pedal.Gas)
-    {
-        events.Add(new PassEvent(live.Frame, PassInput.Gas));
-        live.SetPedal(Pedal.Gas);
-    }
-
-    events.Add(new PassEvent(live.Frame, PassInput.Launch));
-    live.Launch();
-    var (perfect, _) = TruckSimulation.PerfectWindow(truck);
-    while (!live.Finished && live.Frame < Pass.MaxFrames)
-    {
-        if (live.Rpm >= perfect + 60f && live.Gear < truck.GearCount - 1)
-        {
-            events.Add(new PassEvent(live.Frame, PassInput.ShiftUp));
-            live.ShiftUp();
-        }
-
-        live.Step();
-    }
-
-    return new Pass { TruckId = truck.Id, Mode = PassMode.Manual, Finish = 402f, Events = events };
 }
