@@ -40,19 +40,7 @@ internal static class VoiceSurvey
         var block = new float[Rate / 60];
         using var file = new BinaryWriter(File.Create(path));
         int frames = 7 * 60;
-        int bytes = frames * block.Length * 2;
-        file.Write("RIFF"u8);
-        file.Write(36 + bytes);
-        file.Write("WAVEfmt "u8);
-        file.Write(16);
-        file.Write((short)1);
-        file.Write((short)1);
-        file.Write(Rate);
-        file.Write(Rate * 2);
-        file.Write((short)2);
-        file.Write((short)16);
-        file.Write("data"u8);
-        file.Write(bytes);
+        WavFile.WriteHeader(file, 1, Rate, frames * block.Length);
         for (int frame = 0; frame < frames; frame++)
         {
             float t = frame / 60f;
@@ -60,7 +48,7 @@ internal static class VoiceSurvey
             voice.Drive(rev, sound.RevLimit, t < 5f ? 1f : 0f, 1f);
             voice.Render(block);
             foreach (float s in block)
-                file.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+                WavFile.WriteSample(file, s);
         }
     }
 

@@ -251,21 +251,9 @@ public sealed class SoundCheck : IDisposable
     {
         var samples = Mix;
         using var file = new BinaryWriter(File.Create(path));
-        int bytes = samples.Length * 2;
-        file.Write("RIFF"u8);
-        file.Write(36 + bytes);
-        file.Write("WAVEfmt "u8);
-        file.Write(16);
-        file.Write((short)1);
-        file.Write((short)2);
-        file.Write(Mixer.SampleRate);
-        file.Write(Mixer.SampleRate * 4);
-        file.Write((short)4);
-        file.Write((short)16);
-        file.Write("data"u8);
-        file.Write(bytes);
+        WavFile.WriteHeader(file, 2, Mixer.SampleRate, samples.Length);
         foreach (float s in samples)
-            file.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+            WavFile.WriteSample(file, s);
     }
 
     public void Dispose() => engines.Dispose();
