@@ -1,13 +1,10 @@
-using System.Globalization;
+using Tarvo;
 
 namespace Haulvex.Service;
 
 /// <summary>The rules a user name must follow before the service takes it.</summary>
 public static class UserNames
 {
-    // The game builds the opponent's picture address from the name, so path and query characters would break it.
-    private const string Reserved = "/\\?#%";
-
     /// <summary>The trimmed name, or null with <paramref name="error"/> saying what is wrong with it.</summary>
     public static string? Check(string? requested, int maxLength, out string error)
     {
@@ -21,16 +18,11 @@ public static class UserNames
         {
             error = $"A user name may have at most {maxLength} characters.";
         }
-        else if (!name.All(IsAllowed))
+        else if (!name.All(UserNameRules.IsAllowed))
         {
             error = "A user name may not hold control characters or any of / \\ ? # %.";
         }
 
         return error.Length == 0 ? name : null;
     }
-
-    private static bool IsAllowed(char c) =>
-        !Reserved.Contains(c) && char.GetUnicodeCategory(c) is not (UnicodeCategory.Control or UnicodeCategory.Format
-            or UnicodeCategory.Surrogate or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-            or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned);
 }

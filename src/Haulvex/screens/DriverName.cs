@@ -1,4 +1,5 @@
 using Haulvex.Engine;
+using Tarvo;
 
 namespace Haulvex;
 
@@ -11,19 +12,16 @@ public static class DriverName
     /// <summary>Most characters a name may have; the service's suffix for a taken name must still fit.</summary>
     public const int MaxLength = 16;
 
-    // The service refuses these in a user name.
-    private const string NotInNames = "/\\?#%";
-
     /// <summary>The name the player chose, or an empty string.</summary>
     public static string Current => Clean(Prefs.GetString(Manager.OnlineUsernameKey, string.Empty));
 
     /// <summary>Whether this start should ask for the name: never asked, and no online name chosen before.</summary>
     public static bool NeedsAsking => !Prefs.HasKey(AskedKey) && Current.Length == 0;
 
-    /// <summary><paramref name="typed"/> as the service takes it: no control characters nor / \ ? # %, no blanks around, at most <see cref="MaxLength"/> characters.</summary>
+    /// <summary><paramref name="typed"/> as the service takes it: only the characters a user name may hold, no blanks around, at most <see cref="MaxLength"/> characters.</summary>
     public static string Clean(string typed)
     {
-        var name = new string([.. typed.Where(c => !char.IsControl(c) && !NotInNames.Contains(c))]).Trim();
+        var name = new string([.. typed.Where(UserNameRules.IsAllowed)]).Trim();
         return name[..Math.Min(name.Length, MaxLength)].TrimEnd();
     }
 

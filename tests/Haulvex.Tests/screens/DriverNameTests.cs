@@ -18,6 +18,7 @@ public sealed class DriverNameTests
     [InlineData("Fifteen Letters X", "Fifteen Letters")]
     [InlineData("   ", "")]
     [InlineData("\t\u0007", "")]
+    [InlineData("Ro\u200Dsa", "Rosa")]
     public void ANameIsKeptAsTheServiceTakesIt(string typed, string kept) => Assert.Equal(kept, DriverName.Clean(typed));
 
     [Fact]
