@@ -3,7 +3,10 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>Presses controls by name once the menu is up, one a second, as a player would: the way to bring a window run to a given screen.</summary>
-/// <remarks>A name with no control that takes input yet is tried again each frame of its second, then given up with a log line.</remarks>
+/// <remarks>
+/// A name with no control that takes input yet is tried again each frame of its second, then given up with a log line; a name
+/// written with a leading "+" waits for its control however long it takes (a rematch button after a whole race, say).
+/// </remarks>
 public sealed class PressScript : Component
 {
     /// <summary>Seconds between two presses, so each screen can fade in and settle.</summary>
@@ -39,12 +42,14 @@ public sealed class PressScript : Component
         waited += GameClock.DeltaTime;
         if (waited < Pause)
             return;
-        var target = SceneObject.Scene.Find(Names[next]);
+        bool patient = Names[next].StartsWith('+');
+        string name = patient ? Names[next][1..] : Names[next];
+        var target = SceneObject.Scene.Find(name);
         bool pressed = target?.GetComponent<Button>()?.Press() ?? target?.GetComponent<Toggle>()?.Press() ?? false;
-        if (!pressed && waited < 2 * Pause)
+        if (!pressed && (patient || waited < 2 * Pause))
             return;
         if (!pressed)
-            Log.Warning("Press script: nothing to press named " + Names[next]);
+            Log.Warning("Press script: nothing to press named " + name);
         next++;
         waited = 0f;
     }
