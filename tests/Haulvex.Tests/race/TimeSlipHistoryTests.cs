@@ -32,22 +32,25 @@ public sealed class TimeSlipHistoryTests : IDisposable
         Assert.Null(reopened.KeptAsidePath);
     }
 
-    public static TheoryData<double[], int[]> Passes => new()
+    public static TheoryData<double[], int[], int[]> Passes => new()
     {
-        // quarter-mile times in the order run, and which run is the best after each
-        { [14.2, 14.5, 14.2, 13.9, 13.95], [0, 0, 0, 3, 3] },
-        { [-1, 15.0, -1, 14.999], [-1, 1, 1, 3] },
+        // quarter-mile times in the order run, the runs that left on a red light, and which run is the best after each
+        { [14.2, 14.5, 14.2, 13.9, 13.95], [], [0, 0, 0, 3, 3] },
+        { [-1, 15.0, -1, 14.999], [], [-1, 1, 1, 3] },
+        { [13.1, 14.0, 12.5, 13.8], [0, 2], [-1, 1, 1, 3] },
     };
 
     [Theory]
     [MemberData(nameof(Passes))]
-    public void ATrucksBestIsReplacedOnlyByAStrictlyFasterPass(double[] quarters, int[] bestAfter)
+    public void ATrucksBestIsReplacedOnlyByAStrictlyFasterPassWithoutARedLight(double[] quarters, int[] redLit, int[] bestAfter)
     {
         var history = TimeSlipHistory.Open(folder);
         history.Add(Slip("Night Hauler", 9.5, second: 59));
         for (int i = 0; i < quarters.Length; i++)
         {
-            bool isBest = history.Add(Slip("Dominance", quarters[i], second: i));
+            var slip = Slip("Dominance", quarters[i], second: i);
+            slip.Player.RedLight = redLit.Contains(i);
+            bool isBest = history.Add(slip);
 
             Assert.Equal(bestAfter[i] == i, isBest);
             Assert.Equal(bestAfter[i] < 0 ? null : Date(bestAfter[i]), history.BestFor("Dominance")?.Date);
@@ -88,15 +91,16 @@ public sealed class TimeSlipHistoryTests : IDisposable
     {
         var history = TimeSlipHistory.Open(folder);
         var slip = Slip("Country Boy", 19.8834, second: 7);
-        slip.Opponent = new TimeSlip.Lane { TruckId = "Mud Runner", Reaction = 0, Sixty = 2.5, Quarter = 20.0084, QuarterMph = 71.25, Won = false };
+        slip.Opponent = new TimeSlip.Lane { TruckId = "Mud Runner", Reaction = -0.0417, RedLight = true, Sixty = 2.5, Quarter = 20.0084, QuarterMph = 71.25, Won = false, DialIn = 20.1, Note = "RED LIGHT, \"EARLY\"" };
+        slip.Player.DialIn = 19.9;
 
         var path = history.ExportCsv(slip);
 
         Assert.Equal(Path.Combine(folder, "timeslip-20261201-120007.csv"), path);
         var lines = File.ReadAllLines(path!);
-        Assert.Equal("Date,Lane,Truck,Result,Reaction (s),60 ft (s),330 ft (s),660 ft (s),660 ft (mph),1000 ft (s),1320 ft (s),1320 ft (mph),Margin (s)", lines[0]);
-        Assert.Equal("2026-12-01 12:00:07,Player,Country Boy,WIN,0.112,2.345,6.789,12.000,58.12,16.500,19.883,70.55,0.125", lines[1]);
-        Assert.Equal("2026-12-01 12:00:07,Opponent,Mud Runner,LOSS,0.000,2.500,,,,,20.008,71.25,0.125", lines[2]);
+        Assert.Equal("Date,Lane,Truck,Result,Reaction (s),60 ft (s),330 ft (s),660 ft (s),660 ft (mph),1000 ft (s),1320 ft (s),1320 ft (mph),Margin (s),Red light,Dial-in (s),Note", lines[0]);
+        Assert.Equal("2026-12-01 12:00:07,Player,Country Boy,WIN,0.112,2.345,6.789,12.000,58.12,16.500,19.883,70.55,0.125,,19.900,", lines[1]);
+        Assert.Equal("2026-12-01 12:00:07,Opponent,Mud Runner,LOSS,-0.042,2.500,,,,,20.008,71.25,0.125,RED LIGHT,20.100,\"RED LIGHT, \"\"EARLY\"\"\"", lines[2]);
         Assert.Equal(3, lines.Length);
     }
 

@@ -76,7 +76,8 @@ public sealed class TimeSlipHistory
             document.Recent.RemoveRange(MaxRecent, document.Recent.Count - MaxRecent);
 
         bool best = false;
-        if (slip.Player.TruckId.Length > 0 && slip.Player.Quarter >= 0)
+        // A red light is a foul, not a record: its time never becomes the best nor the ghost that would leave before the green.
+        if (slip.Player.TruckId.Length > 0 && slip.Player.Quarter >= 0 && !slip.Player.RedLight)
         {
             int index = document.Best.FindIndex(s => s.Player.TruckId == slip.Player.TruckId);
             if (index < 0)
@@ -120,7 +121,7 @@ public sealed class TimeSlipHistory
     public static string Csv(TimeSlip slip)
     {
         var text = new StringBuilder();
-        text.Append("Date,Lane,Truck,Result,Reaction (s),60 ft (s),330 ft (s),660 ft (s),660 ft (mph),1000 ft (s),1320 ft (s),1320 ft (mph),Margin (s)\n");
+        text.Append("Date,Lane,Truck,Result,Reaction (s),60 ft (s),330 ft (s),660 ft (s),660 ft (mph),1000 ft (s),1320 ft (s),1320 ft (mph),Margin (s),Red light,Dial-in (s),Note\n");
         foreach (var (name, lane) in new[] { ("Player", slip.Player), ("Opponent", slip.Opponent) })
         {
             if (lane.TruckId.Length == 0)
@@ -128,14 +129,18 @@ public sealed class TimeSlipHistory
             string result = slip.Margin < 0 ? string.Empty : lane.Won ? "WIN" : "LOSS";
             text.AppendJoin(',',
                 Cell(slip.Date), name, Cell(lane.TruckId), result,
-                Figure(lane.Reaction, "0.000"), Figure(lane.Sixty, "0.000"), Figure(lane.ThreeThirty, "0.000"),
-                Figure(lane.Eighth, "0.000"), Figure(lane.EighthMph, "0.00"), Figure(lane.Thousand, "0.000"),
-                Figure(lane.Quarter, "0.000"), Figure(lane.QuarterMph, "0.00"), Figure(slip.Margin, "0.000"));
+                lane.RedLight ? Signed(lane.Reaction) : Figure(lane.Reaction, "0.000"), Figure(lane.Sixty, "0.000"),
+                Figure(lane.ThreeThirty, "0.000"), Figure(lane.Eighth, "0.000"), Figure(lane.EighthMph, "0.00"),
+                Figure(lane.Thousand, "0.000"), Figure(lane.Quarter, "0.000"), Figure(lane.QuarterMph, "0.00"),
+                Figure(slip.Margin, "0.000"), lane.RedLight ? "RED LIGHT" : string.Empty, Figure(lane.DialIn, "0.000"), Cell(lane.Note));
             text.Append('\n');
         }
 
         return text.ToString();
     }
+
+    // A red light's reaction is how long before the green the truck left: below zero, and kept so.
+    private static string Signed(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
 
     private static string Figure(double value, string format) =>
         value < 0 ? string.Empty : value.ToString(format, CultureInfo.InvariantCulture);
