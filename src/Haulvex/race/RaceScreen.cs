@@ -107,7 +107,9 @@ public static class RaceScreen
         }
 
         Ui.Label("PlayerLane", tree.SceneObject, "YOU", Ui.TopCenter, new Vector2(-30, -6), new Vector2(60, 20), 14, color: Theme.Accent);
-        Ui.Label("OpponentLane", tree.SceneObject, ComputerCaption, Ui.TopCenter, new Vector2(30, -6), new Vector2(60, 20), 14, color: Theme.TextDim);
+        var opponentLane = Ui.Label("OpponentLane", tree.SceneObject, ComputerCaption, Ui.TopCenter, new Vector2(30, -6), new Vector2(60, 20), 14, color: Theme.TextDim);
+        opponentLane.BestFit = true;
+        opponentLane.SceneObject.AddComponent<OpponentCaption>(c => c.label = opponentLane);
         var hint = Ui.Label("TreeHint", panel, string.Empty, Ui.TopRight, new Vector2(-160, -120), new Vector2(520, 30), 20, TextAlign.MiddleRight, Theme.TextColor);
         hint.Bold = true;
         hint.SceneObject.SetActive(false);
@@ -383,7 +385,7 @@ public static class RaceScreen
         });
     }
 
-    /// <summary>The opponent's minimap chip: "CPU" against the computer, "RIVAL" against a driver met online, a pale "GHOST" against the player's best pass.</summary>
+    /// <summary>The opponent's minimap chip and tree column: "CPU" against the computer, "RIVAL" against a driver met online, a pale "GHOST" against the player's best pass.</summary>
     private sealed class OpponentCaption : Component
     {
         public static readonly Color GhostTint = new(0.72f, 0.86f, 1f, 0.55f);

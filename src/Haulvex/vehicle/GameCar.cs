@@ -320,7 +320,7 @@ public sealed class GameCar : Component
     /// <summary>Shifts by <paramref name="Value"/> gears while a race runs; nothing at either end of the gearbox.</summary>
     public void ChangeGear(int Value)
     {
-        if (Manager.CurrentGameStatus != Manager.GameStatus.Started || CData == null)
+        if ((Manager.CurrentGameStatus != Manager.GameStatus.Started && !MirroredOffTheLine) || CData == null)
             return;
         int gear = Math.Clamp(CurrentGear + Value, 0, Math.Max(0, CData.GetGears().Count - 1));
         if (gear == CurrentGear)
@@ -413,7 +413,9 @@ public sealed class GameCar : Component
 
         if (IsPlayer)
             TurnRevNeedle();
-        if (IsPlayer && started && Tarvo.Network.IsConnected && Tarvo.Network.IsInLobby && nextSync < GameClock.Time)
+        // A truck that leaves before its green (a red light) is already racing: the other player must see it go.
+        bool racing = started || Simulation is { Tree: not null, Started: true };
+        if (IsPlayer && racing && Tarvo.Network.IsConnected && Tarvo.Network.IsInLobby && nextSync < GameClock.Time)
         {
             nextSync = GameClock.Time + Tarvo.Network.RefreshRate;
             Manager.Instance?.UpdateUserStatus();
@@ -431,6 +433,9 @@ public sealed class GameCar : Component
             Finish();
     }
 
+    /// <summary>A mirrored truck on a tree stands until its driver's game says it left; from then on it races, green or not (a red light).</summary>
+    private bool MirroredOffTheLine => IsOtherPlayer && !WaitsAtLine && Session?.TreeKind != null;
+
     /// <summary>An online opponent between its status messages: stepped by frame time with the gearbox's own shifts; its messages correct it.</summary>
     private void OpponentStep(bool started)
     {
@@ -440,8 +445,8 @@ public sealed class GameCar : Component
             return;
         }
 
-        MoveTheCar(false);
-        if (!started)
+        MoveTheCar(MirroredOffTheLine);
+        if (!started && !MirroredOffTheLine)
             return;
         if (rpm >= CData!.RedLine - 200f)
             ChangeGear(1);

@@ -129,7 +129,7 @@ public sealed class GhostRaceTests
         using var game = TestGame.Start();
         var host = game.Host;
         host.Press("QuickGame");
-        host.Hold(Key.Up);
+        host.LaunchOnGreen();
         Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f));
         var chip = game.Opponent.MinimapTarget!;
         Assert.True(chip.Value > 0.99f, $"the opponent's chip ended the race at {chip.Value}");

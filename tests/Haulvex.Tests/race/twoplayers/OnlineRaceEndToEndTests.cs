@@ -30,6 +30,7 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         Assert.Equal((24, 24), ((int)A.Gems, (int)B.Gems));
         Assert.True(A.OpponentMirrored && B.OpponentMirrored);
         Assert.Equal(("RIVAL", "RIVAL"), ((string)A.OpponentChip, (string)B.OpponentChip));
+        Assert.Equal(("RIVAL", "RIVAL"), ((string)A.Label("OpponentLane"), (string)B.Label("OpponentLane")));
         Assert.Equal(((string)B.TruckId, (string)A.TruckId), ((string)A.OpponentTruckId, (string)B.OpponentTruckId));
 
         RaceWithBravoLate();
@@ -95,6 +96,19 @@ public sealed class OnlineRaceEndToEndTests : IAsyncLifetime
         Assert.False(A.Won);
         Assert.True(B.Won);
         Assert.Equal((TreeVerdict.RedLight, "OPPONENT " + TreeVerdict.RedLight), ((string)A.Label("Verdict"), (string)B.Label("Verdict")));
+    }
+
+    [Fact]
+    public void ATruckThatLeavesOnARedLightIsSeenLeavingThenByTheOtherPlayerNotAtTheGreen()
+    {
+        A.HoldGas();
+        B.HoldGas();
+        Meet();
+        float alpha = A.Position, bravo = B.Position;
+        Assert.True(games!.RunBoth(() => A.Position > alpha + 15f && B.Position > bravo + 15f, 15f), "the trucks did not leave on their red lights");
+        Assert.False(A.GreenLit || B.GreenLit);
+        AssertMirrors(A, B);
+        AssertMirrors(B, A);
     }
 
     [Fact]
