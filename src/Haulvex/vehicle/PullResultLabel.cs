@@ -13,7 +13,6 @@ public sealed class PullResultLabel : Component
     {
         if (label == null || Manager.Instance?.Cars is not [_, { } player, ..])
             return;
-        float achieved = (player.Transform.Position.X + 2f) * 2f;
-        label.text = ((int)achieved).ToString(CultureInfo.InvariantCulture);
+        label.text = PassScores.Pull(player.PullSimulation?.Distance ?? 0f).ToString(CultureInfo.InvariantCulture);
     }
 }
