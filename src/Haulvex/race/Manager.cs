@@ -396,8 +396,9 @@ public sealed partial class Manager : Component
 
         int required = RaceCosts.GetPullDistance(UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
         // From the start line, as the pull screen shows it and the service works it out from the replayed pass.
-        float achieved = PassScores.PullDistance(car.PullSimulation?.Distance ?? 0f);
-        long record = PassScores.Pull(car.PullSimulation?.Distance ?? 0f);
+        float moved = car.PullSimulation?.Distance ?? 0f;
+        float achieved = PassScores.PullDistance(moved);
+        long record = PassScores.Pull(moved);
         Log.Info("End race: required " + required + " user: " + achieved.ToString(CultureInfo.InvariantCulture));
 
         // A truck without a pull board of its name has no record to post.
