@@ -67,8 +67,8 @@ foreach (var (truck, _) in passes)
     }
 }
 
-// The sled pull with the gas held from the start, as the pull screen judges it: (start 40 + distance moved + 2) × 2, the
-// mean over 20 seeds. Prints: pull <truck> U=<n> budget=<b> shown=<distance>
+// The sled pull with the gas held from the start, as the pull screen judges it: 2.5 for each world unit moved from the
+// start line, the mean over 20 seeds. Prints: pull <truck> U=<n> budget=<b> shown=<distance>
 foreach (var (truck, _) in passes)
 {
     foreach (int u in new[] { 0, 18, 57, 114 })
@@ -77,11 +77,11 @@ foreach (var (truck, _) in passes)
         double total = 0;
         for (ulong seed = 1; seed <= 20; seed++)
         {
-            var pull = new PullSimulation(budget, seed, 40f);
+            var pull = new PullSimulation(budget, seed, Pass.PullStart);
             pull.Launch();
             while (!pull.Finished)
                 pull.Step(Pedal.Gas);
-            total += (pull.X + 2f) * 2f;
+            total += PassScores.PullDistance(pull.Distance);
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pull {truck.Id.Replace(' ', '_')} U={u} budget={budget:0.0} shown={total / 20:0}"));

@@ -36,7 +36,7 @@ public readonly record struct PassEvent(int Frame, PassInput Input);
 public sealed class Pass
 {
     /// <summary>The version of the model this library steps; a change to any formula or figure raises it.</summary>
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     /// <summary>A pass longer than this many steps (two minutes) is cut off.</summary>
     public const int MaxFrames = 120 * TruckSimulation.StepsPerSecond;

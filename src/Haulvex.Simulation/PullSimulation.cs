@@ -56,8 +56,18 @@ public sealed class PullSimulation
 
     public void Launch() => Started = true;
 
-    /// <summary>The budget a truck starts a pull with: more for a faster truck and more upgrades, within 20 and 80.</summary>
-    public static float Budget(TruckTraits truck, int upgrades) => Math.Clamp(truck.TopSpeed / 4.4f + upgrades * 0.7f, 20f, 80f);
+    /// <summary>The least budget a pull starts with.</summary>
+    public const float LeastBudget = 20f;
+
+    /// <summary>The most budget a pull starts with.</summary>
+    public const float MostBudget = 80f;
+
+    /// <summary>Budget each upgrade point adds; small enough that the best truck fully upgraded still stays under the most.</summary>
+    public const float BudgetPerUpgrade = 0.16f;
+
+    /// <summary>The budget a truck starts a pull with: the catalogue's for the truck and more for every upgrade, within 20 and 80.</summary>
+    public static float Budget(TruckTraits truck, int upgrades) =>
+        Math.Clamp(truck.PullBudget + upgrades * BudgetPerUpgrade, LeastBudget, MostBudget);
 
     /// <summary>One step with the budget's drain drawn from the seed.</summary>
     public void Step(Pedal pedal)

@@ -39,7 +39,8 @@ public sealed class TruckCatalogue
                 Figure(car, "TopSpeed", DefaultTopSpeed),
                 Figure(car, "Acceleration", DefaultAcceleration),
                 Figure(car, "Mass", DefaultMass),
-                Figure(car, "StartOffset", 0f));
+                Figure(car, "StartOffset", 0f),
+                Figure(car, "PullBudget", float.NaN));
             catalogue.inOrder.Add(truck);
             catalogue.trucks.TryAdd(id, truck);
         }

@@ -36,7 +36,8 @@ public sealed class TruckTraits
     private readonly TruckTraits? stock;
 
     /// <summary>A truck from its catalogue figures; its gears are the table's, shaped by its top speed, acceleration and mass.</summary>
-    public TruckTraits(string id, float maxRPM, int gearCount, float topSpeed, float acceleration, float mass, float startOffset)
+    /// <param name="pullBudget">The stock sled-pull budget; not a number when the catalogue gives none (see <see cref="PullBudget"/>).</param>
+    public TruckTraits(string id, float maxRPM, int gearCount, float topSpeed, float acceleration, float mass, float startOffset, float pullBudget = float.NaN)
     {
         Id = id;
         MaxRPM = maxRPM;
@@ -44,6 +45,7 @@ public sealed class TruckTraits
         Acceleration = acceleration;
         Mass = mass;
         StartOffset = startOffset;
+        PullBudget = PullBudgetOf(topSpeed, pullBudget);
         int count = Math.Clamp(gearCount, 0, GearTable.Count);
         gears = new GearTraits[count];
         // A faster truck's gears reach higher, a heavier one's too but they pull less; a truck over 2300 kg gains, one under loses.
@@ -80,6 +82,7 @@ public sealed class TruckTraits
         Acceleration = stock.Acceleration;
         Mass = stock.Mass;
         StartOffset = stock.StartOffset;
+        PullBudget = stock.PullBudget;
         MinSpeed = stock.MinSpeed;
         stockGears = stock.stockGears;
         Tune = tune;
@@ -137,6 +140,12 @@ public sealed class TruckTraits
 
     /// <summary>From the truck's origin to where it is measured along the strip.</summary>
     public float StartOffset { get; }
+
+    /// <summary>The sled-pull budget of the truck without upgrades; a catalogue entry without one pulls on its top speed ÷ 4.4.</summary>
+    public float PullBudget { get; }
+
+    /// <summary>The stock pull budget of a catalogue entry: its own, or for one without (not a number) its top speed ÷ 4.4.</summary>
+    public static float PullBudgetOf(float topSpeed, float pullBudget) => float.IsNaN(pullBudget) ? topSpeed / 4.4f : pullBudget;
 
     public ReadOnlySpan<GearTraits> Gears => gears;
 

@@ -79,7 +79,7 @@ public static class PassRules
         long score;
         if (pass.Kind == PassKind.Pull)
         {
-            score = PassScores.Pull(pass.PullStartX + replay.PullDistance);
+            score = PassScores.Pull(replay.PullDistance);
         }
         else
         {

@@ -395,9 +395,10 @@ public sealed partial class Manager : Component
             car.Effect.Alpha = 0f;
 
         int required = RaceCosts.GetPullDistance(UserData.User?.Balance(UserData.CurrencyTypes.Level) ?? 0);
-        float achieved = (car.Transform.Position.X + 2f) * 2f;
-        // The record is worked out as the service works it out from the replayed pass.
-        long record = PassScores.Pull(car.PullSimulation is { } pull ? pull.StartX + pull.Distance : car.Transform.Position.X);
+        // From the start line, as the pull screen shows it and the service works it out from the replayed pass.
+        float moved = car.PullSimulation?.Distance ?? 0f;
+        float achieved = PassScores.PullDistance(moved);
+        long record = PassScores.Pull(moved);
         Log.Info("End race: required " + required + " user: " + achieved.ToString(CultureInfo.InvariantCulture));
 
         // A truck without a pull board of its name has no record to post.
@@ -410,7 +411,7 @@ public sealed partial class Manager : Component
                 GlobalLeaderboards.Instance.Offer(SocialInterface.Leaderboards[type], record, Session?.PassOf(1));
         }
 
-        bool success = achieved >= required;
+        bool success = record >= required;
         payoutReason = PayoutReason.ForPull(success, required, Career.Active ? Career.CurrentLevel : -1);
         int payout;
         if (Career.Active)

@@ -12,9 +12,9 @@ public sealed record PullTrackNodes(SceneObject PullLevel, Transform StartPoint,
 
 /// <summary>The sled-pull arena: a clay lane between concrete barriers, distance boards, a grandstand, light towers, and the sled itself.</summary>
 /// <remarks>
-/// Trucks pull along +x. A pull is judged by 2 × (x + 2) of the truck's world x, so the start line's x sets how far a pull
-/// reaches: from <see cref="StartX"/> the best truck fully upgraded reaches just past 400, the career's longest pull,
-/// and the starter truck reaches the first levels' distances. The boards stand at the x where a pull result of their number ends.
+/// Trucks pull along +x. A pull is judged by how far the truck's origin moves from <see cref="StartX"/>, 2.5 for each world
+/// unit (<see cref="PassScores.Pull"/>): the best truck fully upgraded reaches just past 400, the career's longest pull, about
+/// 160 units on. The boards stand at the x where a pull result of their number ends.
 /// </remarks>
 public static class PullTrackSet
 {
@@ -52,7 +52,10 @@ public static class PullTrackSet
     private static readonly int[] Segments = [119, 36, 93, 109, 46, 107, 123, 37, 127, 111];
 
     /// <summary>The pull result where a pull from the start line ends at world x.</summary>
-    public static float ResultAt(float x) => (x + 2f) * 2f;
+    public static float ResultAt(float x) => PassScores.PullDistance(x - StartX);
+
+    /// <summary>The world x where a pull from the start line ends with <paramref name="result"/>.</summary>
+    public static float XAt(float result) => StartX + result / PassScores.PullScale;
 
     /// <summary>Builds the arena, the sled and the pull viewpoint; <see cref="Hitch"/> puts the sled behind the player's truck.</summary>
     public static PullTrackNodes Build()
@@ -205,7 +208,7 @@ public static class PullTrackSet
         Top(b, White, StartX - 0.2f, StartX + 0.2f, TrackZ - LaneHalf, TrackZ + LaneHalf, 0.02f);
         for (int result = 150; result <= 400; result += 50)
         {
-            float x = result / 2f - 2f;
+            float x = XAt(result);
             Top(b, result % 100 == 0 ? Theme.Coin : White, x - 0.12f, x + 0.12f, TrackZ - LaneHalf, TrackZ + LaneHalf, 0.02f);
         }
 
@@ -237,7 +240,7 @@ public static class PullTrackSet
         // Distance boards on the far side: each pull result shown in big segment digits, facing the track.
         for (int result = 150; result <= 400; result += 50)
         {
-            float x = result / 2f - 2f;
+            float x = XAt(result);
             var at = new Vector3(x, 0, TrackZ - WallZ - 1.6f);
             var b = pieces.At(x);
             b.Box(at + new Vector3(-1.4f, 1.6f, 0), new Vector3(0.18f, 3.2f, 0.18f), Steel, faces: NoBase);

@@ -25,6 +25,9 @@ public sealed partial class CarData
         public float MaxRPM = TruckCatalogue.DefaultMaxRPM;
         public int GearCount = TruckCatalogue.DefaultGearCount;
 
+        /// <summary>The sled-pull budget without upgrades; not a number when the file gives none, and the top speed sets it.</summary>
+        public float PullBudget = float.NaN;
+
         // Private, so the file cannot set it: every truck starts from the same table.
         private readonly List<Gear> Gears = [.. TruckTraits.GearTable.Select(g => new Gear(g.Index, g.MinSpeed, g.TopSpeed, g.RPMPower))];
 
@@ -43,8 +46,9 @@ public sealed partial class CarData
             get
             {
                 if (traits is not { } made || made.Id != Id || made.MaxRPM != MaxRPM || made.TopSpeed != TopSpeed || made.Acceleration != Acceleration
-                    || made.Mass != Mass || made.StartOffset != StartOffset || made.GearCount != Math.Clamp(GearCount, 0, Gears.Count))
-                    traits = made = new TruckTraits(Id, MaxRPM, GearCount, TopSpeed, Acceleration, Mass, StartOffset);
+                    || made.Mass != Mass || made.StartOffset != StartOffset || made.GearCount != Math.Clamp(GearCount, 0, Gears.Count)
+                    || made.PullBudget != TruckTraits.PullBudgetOf(TopSpeed, PullBudget))
+                    traits = made = new TruckTraits(Id, MaxRPM, GearCount, TopSpeed, Acceleration, Mass, StartOffset, PullBudget);
                 return made;
             }
         }

@@ -595,8 +595,8 @@ public sealed class GameCar : Component
         if (Effect != null)
             Effect.Alpha = MathUtil.Lerp(Effect.Alpha, PullForce / 10f, 2f * dt);
 
-        // Half-way positions go to the even neighbour, as the game's rounding does.
-        int shown = 2 * (int)MathF.Round(Transform.Position.X) + 2;
+        // Counted from the start line, so a truck that has not moved reads 0, and cut down as the end judges it.
+        long shown = PassScores.Pull(PullSimulation?.Distance ?? 0f);
         if (ScreenManager.Instance is { } screens)
         {
             string distance = shown.ToString(CultureInfo.InvariantCulture);

@@ -4,7 +4,7 @@ using Haulvex.Engine;
 namespace Haulvex;
 
 /// <summary>Shows the pull result of the player's truck as the pull's end judges it, each time its label is shown.</summary>
-/// <remarks>The running distance is shown rounded; the judged one is 1 to 3 more, so the result panel shows the judged one.</remarks>
+/// <remarks>The pull screen's own figure where the truck stopped: the distance from the start line as the end judges it.</remarks>
 public sealed class PullResultLabel : Component
 {
     public Text? label;
@@ -13,7 +13,6 @@ public sealed class PullResultLabel : Component
     {
         if (label == null || Manager.Instance?.Cars is not [_, { } player, ..])
             return;
-        float achieved = (player.Transform.Position.X + 2f) * 2f;
-        label.text = ((int)achieved).ToString(CultureInfo.InvariantCulture);
+        label.text = PassScores.Pull(player.PullSimulation?.Distance ?? 0f).ToString(CultureInfo.InvariantCulture);
     }
 }

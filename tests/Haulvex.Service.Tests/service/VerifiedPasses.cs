@@ -45,7 +45,7 @@ public static class VerifiedPasses
     public static long Score(Pass pass)
     {
         var replay = Simulator.Simulate(pass, Catalogue.Find(pass.TruckId)!);
-        return pass.Kind == PassKind.Pull ? PassScores.Pull(pass.PullStartX + replay.PullDistance) : PassScores.Time(replay.Result.ET);
+        return pass.Kind == PassKind.Pull ? PassScores.Pull(replay.PullDistance) : PassScores.Time(replay.Result.ET);
     }
 
     /// <summary>How long <paramref name="pass"/> lasts.</summary>

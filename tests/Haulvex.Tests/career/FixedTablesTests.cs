@@ -28,15 +28,19 @@ public sealed class FixedTablesTests : IDisposable
     }
 
     [Fact]
-    public void EveryCareerAndLevelPullDistanceIsReachableByAFullyUpgradedTruck()
+    public void EveryCareerAndLevelPullDistanceIsReachableByTheBestPullerFullyUpgraded()
     {
         using var game = TestGame.Start(new() { ProfileDir = profile });
-        foreach (var item in game.Truck.Items)
+        var puller = new UserData.Car("Pullin");
+        game.User.CarList.Add(puller);
+        game.User.CurrentCar = game.User.CarList.Count - 1;
+        foreach (var item in puller.Items)
             item.Level = UserData.Car.Item.MaxLevel;
 
         PullTests.StartPull(game);
         PullTests.PullToTheEnd(game, gas: true);
 
+        Assert.Equal("Pullin", game.Player.CData!.Id);
         float best = PullTrackSet.ResultAt(game.Player.Transform.Position.X);
         int hardestCareerPull = Haulvex.Career.CarList.Max(s => s.DistanceRequired);
         int hardestLevelPull = RaceCosts.PullCosts.Values.Max();

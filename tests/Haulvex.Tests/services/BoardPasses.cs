@@ -30,7 +30,7 @@ internal static class BoardPasses
     public static long Score(Pass pass)
     {
         var replay = Simulator.Simulate(pass, Catalogue.Truck(pass.TruckId));
-        return pass.Kind == PassKind.Pull ? PassScores.Pull(pass.PullStartX + replay.PullDistance) : PassScores.Time(replay.Result.ET);
+        return pass.Kind == PassKind.Pull ? PassScores.Pull(replay.PullDistance) : PassScores.Time(replay.Result.ET);
     }
 
     /// <summary>How long <paramref name="pass"/> lasts.</summary>

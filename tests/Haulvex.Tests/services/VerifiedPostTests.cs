@@ -39,6 +39,41 @@ public sealed class VerifiedPostTests : IAsyncLifetime
         Assert.DoesNotContain(game.Host.LogLines, line => line.Contains("refused", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task APullOwedFromAnEarlierSimulationVersionIsRefusedWithItsReasonAndDroppedWhileTheLocalRecordStays()
+    {
+        string board, truck;
+        long recorded;
+        using (var game = TestGame.Start(new() { ProfileDir = profile, ServerUrl = service!.Address }))
+        {
+            PullTests.StartPull(game);
+            PullTests.HoldGas(game);
+            Assert.True(Run(game, () => Manager.CurrentGameStatus == Manager.GameStatus.NotPlaying, 60f), "the pull never ended");
+            truck = game.Player.CData!.Id;
+            board = SocialInterface.Leaderboards[Enum.Parse<SocialInterface.LeaderboardTypes>(LeaderboardIds.BestPull(truck))];
+            recorded = ((LocalGameServices)GameServices.Platform).PlayerScore(board, LeaderboardTimeSpan.AllTime)!.Value;
+            Assert.Equal([board], GlobalLeaderboards.Instance.Owed);
+        }
+
+        // The pass as the game before this simulation version wrote it, still owed when the new game starts.
+        string file = Path.Combine(profile, GlobalLeaderboards.FileName);
+        string owed = File.ReadAllText(file);
+        string current = $"\\\"v\\\":{Pass.CurrentVersion},";
+        Assert.Contains(current, owed, StringComparison.Ordinal);
+        File.WriteAllText(file, owed.Replace(current, $"\\\"v\\\":{Pass.CurrentVersion - 1},", StringComparison.Ordinal));
+
+        using var again = TestGame.Start(new() { ProfileDir = profile, ServerUrl = service.Address });
+        Assert.True(Run(again, () => GlobalLeaderboards.Instance.Owed.Count == 0, 20f), "the owed pass was never answered");
+
+        string why = Haulvex.Service.PassRules.Unreadable($"this pass was made by simulation version {Pass.CurrentVersion - 1}; this one replays version {Pass.CurrentVersion}");
+        Assert.Contains(again.Host.LogLines, line => line == $"Leaderboards: {LeaderboardIds.BestPull(truck)} refused the pass: {why}");
+        using var http = new HttpClient();
+        var page = JsonMapper.FromJson<Messages.LeaderboardPage>(await http.GetStringAsync(service.Address + $"Leaderboard/Top/{LeaderboardIds.BestPull(truck)}/10"))!;
+        Assert.Empty(page.entries);
+        Assert.Equal(recorded, ((LocalGameServices)GameServices.Platform).PlayerScore(board, LeaderboardTimeSpan.AllTime)!.Value);
+        Assert.Empty(GlobalLeaderboards.Instance.Owed);
+    }
+
     // The game's frames and the service's clock move together, as the pass's own time would pass.
     private bool Run(TestGame game, Func<bool> until, float seconds)
     {

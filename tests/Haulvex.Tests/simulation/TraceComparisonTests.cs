@@ -61,8 +61,7 @@ public sealed class TraceComparisonTests
     public void ARecordedPullStepsFrameForFrameWithTheDrainsItDrew()
     {
         var recorded = RecordedTrace.Read("pull-Beater-2.txt");
-        var truck = Catalogue.Truck(recorded.TruckId);
-        Assert.Equal(recorded.PullBudget, PullSimulation.Budget(truck, recorded.Upgrades));
+        // Recorded under the earlier budget rule (top speed ÷ 4.4 + 0.7 per upgrade point); from a given budget a pull steps as it did.
         var pull = new PullSimulation(recorded.PullBudget, 0, recorded.Pass.PullStartX);
         pull.Launch();
         foreach (var line in recorded.Lines)

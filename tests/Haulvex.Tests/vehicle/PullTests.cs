@@ -25,7 +25,10 @@ public sealed class PullTests : IDisposable
         PullToTheEnd(game, gas: true);
 
         var screens = ScreenManager.Instance!;
-        float achieved = (game.Player.Transform.Position.X + 2f) * 2f;
+        var pull = game.Player.PullSimulation!;
+        Assert.Equal(PullTrackSet.StartX, pull.StartX);
+        Assert.Equal(pull.X, game.Player.Transform.Position.X);
+        float achieved = PassScores.PullDistance(pull.Distance);
         Assert.True(achieved >= 150f, $"the starter truck pulled only {achieved}");
         Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
         Assert.True(screens.PullEndSuccess!.ActiveSelf);
@@ -51,29 +54,37 @@ public sealed class PullTests : IDisposable
     }
 
     [Theory]
-    [InlineData(97.95f, false, 0)]
-    [InlineData(98f, true, 200)]
-    public void APullIsJudgedOnTwiceItsPositionPlusTwoAgainstTheLevelsDistance(float x, bool success, int payout)
+    [InlineData(1, "150", true, 200)]
+    [InlineData(2, "160", false, 0)]
+    public void APullIsJudgedOnItsDistanceFromTheStartLineAgainstTheLevelsDistance(int level, string required, bool success, int payout)
     {
         using var game = TestGame.Start(new() { ProfileDir = profile });
-        game.SetBalance(UserData.CurrencyTypes.Level, 5);
+        game.SetBalance(UserData.CurrencyTypes.Level, level);
         StartPull(game);
-        Assert.Equal("200", game.Host.Label("TargetDistance"));
+        Assert.Equal(required, game.Host.Label("TargetDistance"));
 
-        // The last frame of a pull that has come to rest at x.
-        var player = game.Player;
-        player.Transform.Position = player.Transform.Position with { X = x };
-        player.PullDistance = 0.001f;
-        player.PullForce = 2f;
-        player.GasType = 0;
-        game.Host.Step();
+        // The stock starter truck's clean pull ends between the first two levels' distances.
+        PullToTheEnd(game, gas: true);
+        long judged = PassScores.Pull(game.Player.PullSimulation!.Distance);
+        Assert.InRange(judged, 150, 159);
 
-        Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
-        Assert.Equal(x, player.Transform.Position.X);
         Assert.Equal(success, ScreenManager.Instance!.PullEndSuccess!.ActiveSelf);
         Assert.Equal(!success, ScreenManager.Instance.PullEndFailed!.ActiveSelf);
         Assert.Equal(payout, game.Manager.RewardPayout);
         Assert.Equal(RaceCosts.Cost.CostType.Gold, game.Manager._PayoutType);
+        Assert.Equal(judged.ToString(CultureInfo.InvariantCulture), game.Host.Label("PullResultDistance"));
+    }
+
+    [Theory]
+    [InlineData(199.99f, 199)]
+    [InlineData(200f, 200)]
+    [InlineData(0f, 0)]
+    public void APullsDistanceIsTwoAndAHalfAWorldUnitFromTheStartLineCutDown(float distance, long judged)
+    {
+        float moved = distance / PassScores.PullScale;
+
+        Assert.Equal(judged, PassScores.Pull(moved));
+        Assert.Equal(judged, (long)PullTrackSet.ResultAt(PullTrackSet.XAt(distance)));
     }
 
     [Fact]
@@ -84,7 +95,8 @@ public sealed class PullTests : IDisposable
             item.Level = 7;
         StartPull(game);
         var player = game.Player;
-        Assert.Equal(80f, player.PullDistance);
+        // The starter's own budget and 0.16 for each of the 114 upgrade points.
+        Assert.Equal(43.5f + 114 * 0.16f, player.PullDistance, 3);
         float startX = player.Transform.Position.X;
         HoldGas(game);
 
@@ -130,14 +142,16 @@ public sealed class PullTests : IDisposable
     }
 
     [Theory]
-    [InlineData(44f, 1, 20f)]
-    [InlineData(176f, 1, 40f)]
-    [InlineData(176f, 3, 40f + 30 * 0.7f)]
-    [InlineData(352f, 1, 80f)]
-    [InlineData(352f, 7, 80f)]
-    public void TheBudgetIsTopSpeedOver4Point4PlusSevenTenthsPerUpgradeBetween20And80(float topSpeed, int partLevel, float budget)
+    [InlineData(44f, "", 1, 20f)]
+    [InlineData(176f, "", 1, 40f)]
+    [InlineData(176f, "", 3, 40f + 30 * 0.16f)]
+    [InlineData(176f, ",\"PullBudget\":50", 3, 50f + 30 * 0.16f)]
+    [InlineData(352f, "", 1, 80f)]
+    [InlineData(176f, ",\"PullBudget\":79", 7, 80f)]
+    [InlineData(352f, ",\"PullBudget\":10", 1, 20f)]
+    public void TheBudgetIsTheTrucksOwnOrTopSpeedOver4Point4PlusSixteenHundredthsPerUpgradeBetween20And80(float topSpeed, string pullBudget, int partLevel, float budget)
     {
-        string catalogue = $$"""{"CarList":[{"Id":"UpdateCar","Sound":"I4_Rattler"},{"Id":"Beater","Sound":"I4_Rattler","TopSpeed":{{topSpeed.ToString(CultureInfo.InvariantCulture)}}}]}""";
+        string catalogue = $$"""{"CarList":[{"Id":"UpdateCar","Sound":"I4_Rattler"},{"Id":"Beater","Sound":"I4_Rattler","TopSpeed":{{topSpeed.ToString(CultureInfo.InvariantCulture)}}{{pullBudget}}}]}""";
         using var game = TestGame.Start(new() { ProfileDir = profile, Catalogue = _ => catalogue });
         foreach (var item in game.Truck.Items)
             item.Level = item.Type == UserData.Car.Item.ItemType.Turbo ? 1 : partLevel;
@@ -150,7 +164,33 @@ public sealed class PullTests : IDisposable
     }
 
     [Fact]
-    public void TheScreenShowsTwiceTheRoundedPositionPlusTwoWhileTheSledWeightSlidesForward()
+    public void ThePullsDistanceReadsZeroThroughTheCountdownAndUntilTheTruckMoves()
+    {
+        using var game = TestGame.Start(new() { ProfileDir = profile });
+        game.Manager.StartPull();
+        var player = game.Player;
+        float startX = player.Transform.Position.X;
+        Assert.Equal(PullTrackSet.StartX, startX);
+
+        int counted = 0;
+        while (Manager.CurrentGameStatus != Manager.GameStatus.Started && counted++ < 5 * 60)
+        {
+            game.Host.Step();
+            Assert.Equal("0", game.Host.Label("PulledDistance"));
+        }
+
+        Assert.Equal(Manager.GameStatus.Started, Manager.CurrentGameStatus);
+        // On the gas the force starts at its least, which moves nothing in the first step.
+        HoldGas(game);
+        game.Host.Step();
+        Assert.Equal("0", game.Host.Label("PulledDistance"));
+        Assert.True(game.Host.RunUntil(() => game.Host.Label("PulledDistance") != "0", 3f), "the distance never left 0");
+        Assert.True(player.Transform.Position.X > startX);
+        Assert.Equal("1", game.Host.Label("PulledDistance"));
+    }
+
+    [Fact]
+    public void TheScreenShowsTheDistanceFromTheStartLineWhileTheSledWeightSlidesForward()
     {
         using var game = TestGame.Start(new() { ProfileDir = profile });
         StartPull(game);
@@ -159,12 +199,12 @@ public sealed class PullTests : IDisposable
 
         for (int frame = 0; frame < 400; frame++)
         {
-            // The frame shows where the truck stood as it began.
-            int n = (int)MathF.Round(player.Transform.Position.X);
+            // The frame shows where the truck stood as it began: 2.5 a unit from the start line, cut down.
+            long shown = (long)(2.5f * (player.Transform.Position.X - PullTrackSet.StartX));
             game.Host.Step();
             if (Manager.CurrentGameStatus != Manager.GameStatus.Started)
                 break;
-            Assert.Equal((2 * n + 2).ToString(CultureInfo.InvariantCulture), game.Host.Label("PulledDistance"));
+            Assert.Equal(shown.ToString(CultureInfo.InvariantCulture), game.Host.Label("PulledDistance"));
             Assert.Equal(player.PullDistance / player._StartPullDistance * PullTrackSet.WeightTravel - PullTrackSet.WeightTravel, player.sled!.LocalPosition.Z, 4);
         }
 

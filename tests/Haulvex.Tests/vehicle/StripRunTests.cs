@@ -108,34 +108,17 @@ public sealed class StripRunTests
     public void TheReadmePowerAndPullTableIsTheSimulationsOwnMeasurement()
     {
         var text = new StringBuilder();
-        text.Append("| Truck | Power, U = 0 | Power, U = 114 | Pull budget, U = 0 | Pull, U = 0 | Pull, U = 114 |\n");
-        text.Append("|---|---|---|---|---|---|\n");
+        text.Append("| Truck | Power, U = 0 | Power, U = 114 | Pull budget, U = 0 | Pull budget, U = 114 | Pull, U = 0 | Pull, U = 114 |\n");
+        text.Append("|---|---|---|---|---|---|---|\n");
         foreach (var id in StripScene.ShippedIds())
         {
             var truck = Simulation.Catalogue.Truck(id);
             text.Append(CultureInfo.InvariantCulture,
-                $"| {id} | {Prediction.PeakPower(truck, 0):0} hp | {Prediction.PeakPower(truck, 114):0} hp | {PullSimulation.Budget(truck, 0):0.0} | {GasHeldPull(truck, 0):0} | {GasHeldPull(truck, 114):0} |\n");
+                $"| {id} | {Prediction.PeakPower(truck, 0):0} hp | {Prediction.PeakPower(truck, 114):0} hp | {PullSimulation.Budget(truck, 0):0.0} | {PullSimulation.Budget(truck, 114):0.0} | {Simulation.PullRuns.GasHeld(truck, 0):0} | {Simulation.PullRuns.GasHeld(truck, 114):0} |\n");
         }
 
         var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
         Assert.True(readme.Contains(text.ToString(), StringComparison.Ordinal), "README.md's section \"Trucks\" should hold this table:\n" + text);
-    }
-
-    // A pull with the gas held from the start, as the pull screen judges it (twice the truck's position plus two, from the
-    // track's start), the mean of 20 seeds.
-    private static double GasHeldPull(TruckTraits truck, int upgrades)
-    {
-        double total = 0;
-        for (ulong seed = 1; seed <= 20; seed++)
-        {
-            var pull = new PullSimulation(PullSimulation.Budget(truck, upgrades), seed, PullTrackSet.StartX);
-            pull.Launch();
-            while (!pull.Finished)
-                pull.Step(Pedal.Gas);
-            total += (pull.X + 2f) * 2f;
-        }
-
-        return total / 20;
     }
 
     private static List<(string Id, StripScene.Pass Stock, StripScene.Pass Upgraded)> Measure()
