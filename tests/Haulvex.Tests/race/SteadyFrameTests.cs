@@ -30,6 +30,8 @@ public sealed class SteadyFrameTests : IDisposable
         var manager = Manager.Instance!;
         Assert.True(host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started && manager.Cars.All(c => c is { Enabled: true }), 10f), "the race did not start");
         host.RunFor(2f);
+        // Work still out at the start (a refused run ticket, say) lands on the frame when it ends; a steady frame is one without it.
+        Assert.True(host.RunUntil(() => host.Scene.BackgroundCount == 0, 5f), "start-up work still out after the race began");
         // The headless host's recorder keeps a list of every sound played; the desktop's device reuses its voices.
         AudioOutput.Current = new Quiet();
         int gear = manager.Cars[1]!.CurrentGear;
