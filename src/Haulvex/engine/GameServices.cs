@@ -128,7 +128,33 @@ public sealed class LocalGameServices : IGameServices
             leaderboards[l.Id] = l;
         file = new StoredFile<Stored>(folder == null ? null : Path.Combine(folder, FileName), "Game services");
         stored = file.Load();
+        if (stored.version < Stored.CurrentVersion)
+            Upgrade(stored);
     }
+
+    /// <summary>
+    /// Pull distances were counted with the 84 of the truck's head start and 2 a unit before version 2; from the start line at
+    /// 2.5 a unit since, so an old best is the same pull in today's figure and today's pulls can beat it fairly.
+    /// </summary>
+    private void Upgrade(Stored old)
+    {
+        bool changed = false;
+        foreach (var score in old.scores)
+        {
+            if (!score.board.EndsWith("BestPull", StringComparison.Ordinal))
+                continue;
+            score.best = PullFromHeadStart(score.best);
+            score.today = PullFromHeadStart(score.today);
+            changed = true;
+        }
+
+        // Without a pull to turn the file stays as it is; its next save writes the version.
+        old.version = Stored.CurrentVersion;
+        if (changed)
+            Save();
+    }
+
+    private static long PullFromHeadStart(long counted) => Math.Max(0, (long)((counted - 84) * 1.25));
 
     /// <summary>Raised when an achievement becomes unlocked, for the toast.</summary>
     public event Action<AchievementInfo>? AchievementUnlocked;
@@ -319,7 +345,9 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The file's document: the unlocked achievements, best scores per board and event counts.</summary>
     private sealed class Stored
     {
-        public int version = 1;
+        public const int CurrentVersion = 2;
+
+        public int version = CurrentVersion;
         public List<StoredUnlock> unlocked = [];
         public List<StoredScore> scores = [];
         public List<StoredEvent> events = [];

@@ -43,6 +43,29 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal(3, again.EventCount("e.challenge"));
     }
 
+    [Fact]
+    public void PullBestsKeptWithTheHeadStartAreTurnedOnceIntoDistancesFromTheLine()
+    {
+        const string old = """
+            {"version":1,"unlocked":[],"events":[],"scores":[
+            {"board":"leaderboard.BeaterBestPull","best":195,"bestAt":"2026-12-01T10:00:00","day":"2026-12-07","today":150},
+            {"board":"leaderboard.PullinBestPull","best":412,"bestAt":"2026-12-01T10:00:00","day":"","today":0},
+            {"board":"leaderboard.RacesWon","best":195,"bestAt":"2026-12-01T10:00:00","day":"","today":0}]}
+            """;
+        File.WriteAllText(Path.Combine(folder, LocalGameServices.FileName), old);
+
+        var services = Open();
+
+        // 2 a unit past the 84 of the head start before; 2.5 a unit from the line now: the same pull.
+        Assert.Equal(138, services.PlayerScore("leaderboard.BeaterBestPull", LeaderboardTimeSpan.AllTime)!.Value);
+        Assert.Equal(82, services.PlayerScore("leaderboard.BeaterBestPull", LeaderboardTimeSpan.Daily)!.Value);
+        Assert.Equal(410, services.PlayerScore("leaderboard.PullinBestPull", LeaderboardTimeSpan.AllTime)!.Value);
+        Assert.Equal(195, services.PlayerScore("leaderboard.RacesWon", LeaderboardTimeSpan.AllTime)!.Value);
+        var reopened = Open();
+        Assert.Equal(138, reopened.PlayerScore("leaderboard.BeaterBestPull", LeaderboardTimeSpan.AllTime)!.Value);
+        Assert.Contains("\"version\":2", File.ReadAllText(reopened.FilePath!), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("b.wins", new long[] { 3, 9, 4 }, 9)]
     [InlineData("b.time", new long[] { 130000, 118500, 125000 }, 118500)]
