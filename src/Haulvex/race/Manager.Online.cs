@@ -592,10 +592,10 @@ public sealed partial class Manager
     // started it late takes the lateness off, so the greens light at one moment of the service's clock.
     private double OnlineGreen()
     {
-        double steps = TreeTiming.StageSteps + TreeTiming.LeastWaitSteps + TreeTiming.MoreWaitSteps / 2 + TreeTiming.AmberSpan(TreeKind.Sportsman);
+        double steps = TreeTiming.OnlineGreenSteps;
         if (agreedStart < 0 || !serviceClock.Ready)
             return steps;
-        return steps - Math.Clamp(serviceClock.ServiceNow - agreedStart, 0, 0.5) * TruckSimulation.StepsPerSecond;
+        return steps - Math.Clamp(serviceClock.ServiceNow - agreedStart, 0, TreeTiming.MostOnlineLateness) * TruckSimulation.StepsPerSecond;
     }
 
     private void TimeReceived(float time, double at)
