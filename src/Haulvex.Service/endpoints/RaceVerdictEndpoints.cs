@@ -18,6 +18,7 @@ public static class RaceVerdictEndpoints
     public const string OlderRace = "Your lobby has raced again since that start.";
     public const string BadStart = "The race's start is not a moment of the last few minutes on the service's clock.";
     public const string NoPass = "The post must carry the pass of the race.";
+    public const string PastDeadline = "The race was decided without your pass: it came after the deadline.";
 
     /// <summary>The setting for the seconds after a race's first pass by which the other must come.</summary>
     public const string DeadlineSetting = "Service:VerdictDeadlineSeconds";
@@ -67,8 +68,14 @@ public static class RaceVerdictEndpoints
         var (lobby, members, refusal) = await RaceOfAsync(player!, post.start, parts, requireKept: false, cancel);
         if (refusal != null)
             return Answers.Refuse<Messages.RaceVerdictAnswer>(refusal);
-        if (await parts.Races.FindAsync(lobby, cancel) is { } kept && IRaceStore.Same(kept.Start, post.start) && kept.Sides.ContainsKey(player!.Id))
-            return Answers.Refuse<Messages.RaceVerdictAnswer>(AlreadyPosted);
+        if (await parts.Races.FindAsync(lobby, cancel) is { } kept && IRaceStore.Same(kept.Start, post.start))
+        {
+            if (kept.Sides.ContainsKey(player!.Id))
+                return Answers.Refuse<Messages.RaceVerdictAnswer>(AlreadyPosted);
+            // A verdict given at the deadline stands.
+            if (now >= kept.First + parts.Deadline.After)
+                return Answers.Refuse<Messages.RaceVerdictAnswer>(PastDeadline);
+        }
 
         string key = LeaderboardEndpoints.Key(post.player) ?? string.Empty;
         if (parts.Verifier.TryRun(catalogue => RaceJudge.Check(catalogue, player!, key, post.pass, post.finish, post.rt, sinceStart)) is not { } judging)

@@ -139,6 +139,7 @@ public abstract class RaceVerdictContract
         var waiting = await service.PostAsync<Messages.RaceVerdictAnswer>("Race/Verdict", new Messages.RaceVerdictPost { token = ben.Token, start = start });
         service.Clock.AdvanceSeconds(RaceVerdictEndpoints.DefaultDeadlineSeconds);
         var due = await service.PostAsync<Messages.RaceVerdictAnswer>("Race/Verdict", new Messages.RaceVerdictPost { token = ben.Token, start = start });
+        var late = await service.PostAsync<Messages.RaceVerdictAnswer>("Race/Pass", Post(ben, BenKey, start, OnlinePass("Beater", 5)));
 
         Assert.Equal(
             ["", RaceVerdictEndpoints.AlreadyPosted, RaceVerdictEndpoints.NotInRace, RaceVerdictEndpoints.NotInRace, RaceVerdictEndpoints.BadStart, ""],
@@ -149,6 +150,9 @@ public abstract class RaceVerdictContract
         Assert.Equal("anna", due.winner);
         Assert.Equal((false, RaceJudge.Missing), (due.sides.Single(s => s.name == "ben").verified, due.sides.Single(s => s.name == "ben").refusal));
         Assert.Equal(RaceJudge.OpponentMissing, due.sides.Single(s => s.name == "anna").headline);
+        // A pass after the deadline changes nothing.
+        Assert.Equal(RaceVerdictEndpoints.PastDeadline, late.error!.message);
+        Assert.Equal([("anna", 1L)], await OnlineWinsAsync(service));
     }
 }
 
