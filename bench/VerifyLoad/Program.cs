@@ -9,9 +9,11 @@ using Tarvo;
 
 // Verified submits against a real service pinned to its cores: players take run tickets, wait as long as a quarter-mile
 // pass lasts, then submit genuine passes as fast as the service answers. Everything stays on this machine.
-// Usage: VerifyLoad [cores=0-3] [pairs=32] [seconds=10]
+// With mode=verdict, racing pairs finish online races instead and the time until both have the verdict is measured.
+// Usage: VerifyLoad [cores=0-3] [pairs=32] [seconds=10] [mode=verify|verdict]
 var options = args.Select(a => a.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
 string cores = options.GetValueOrDefault("cores", "0-3");
+bool verdicts = options.GetValueOrDefault("mode", "verify") == "verdict";
 int pairs = int.Parse(options.GetValueOrDefault("pairs", "32"), CultureInfo.InvariantCulture);
 int seconds = int.Parse(options.GetValueOrDefault("seconds", "10"), CultureInfo.InvariantCulture);
 int players = pairs * 2;
@@ -64,6 +66,7 @@ string[] serviceArgs =
     "--Service:LeaderboardSubmitsPerMinute=100000000", "--Service:LoginsPerMinute=1000000", "--Service:QuestionsPerMinute=1000000",
     "--Service:OtherRequestsPerSecond=1000000", "--Service:TokenSeconds=600", "--Service:MaxSessionsPerClient=100000",
     "--Service:MaxSessionsPerNetwork=100000", "--Service:BoardEntriesPerNetwork=100000", "--Service:MaxPendingQuestionsPerClient=100000", "--Service:MaxPendingQuestionsPerNetwork=100000", "--Logging:LogLevel:Default=Warning",
+    "--Service:LobbyEntriesPerMinute=1000000", "--Service:MaxOpenLobbiesPerClient=100000", "--Service:MaxOpenLobbiesPerNetwork=100000", "--Service:RelayRequestsPerSecond=1000000",
 ];
 var start = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
 foreach (var arg in (string[])["-c", cores, "dotnet", .. serviceArgs])
@@ -77,6 +80,8 @@ using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer
 try
 {
     await WaitUpAsync();
+    if (verdicts)
+        return await VerdictLoad.RunAsync(http, catalogue, pairs, seconds, cores);
     var logins = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
     {
         var question = JsonMapper.FromJson<Messages.Question>(await http.GetStringAsync("Question"))!;

@@ -35,6 +35,7 @@ public static class ServiceApp
             .MapTimeEndpoints()
             .MapLeaderboardEndpoints()
             .MapVerifyEndpoints()
+            .MapRaceVerdictEndpoints()
             .MapGhostEndpoints()
             .MapAvatarEndpoints()
             .MapHealthEndpoints()
@@ -59,6 +60,7 @@ public static class ServiceApp
         services.TryAddSingleton(TimeProvider.System);
         StoreChoice.AddStores(services, configuration);
         VerifyEndpoints.AddVerification(services, configuration);
+        RaceVerdictEndpoints.AddRaceVerdicts(services, configuration);
         services.AddSingleton<StateSweeper>();
         services.AddHostedService(provider => provider.GetRequiredService<StateSweeper>());
         services.AddSingleton<ServiceMetrics>();

@@ -38,6 +38,12 @@ public readonly record struct TreeTiming(TreeKind Kind, double Green)
     /// <summary>A player's truck still standing this long (5 s) after its green leaves anyway, late.</summary>
     public const int NoShowSteps = 5 * TruckSimulation.StepsPerSecond;
 
+    /// <summary>An online race's green, in steps after the start both games agreed on the service's clock: the stage, half the starter's longest wait and a Sportsman's ambers, the same for either kind of tree.</summary>
+    public const int OnlineGreenSteps = StageSteps + LeastWaitSteps + MoreWaitSteps / 2 + 3 * SportsmanSteps;
+
+    /// <summary>A game whose frame starts an online race late takes up to this much (0.5 s) off its green, so both greens light at one moment.</summary>
+    public const double MostOnlineLateness = 0.5;
+
     /// <summary>Steps from the first amber to the green.</summary>
     public static int AmberSpan(TreeKind kind) => kind == TreeKind.Sportsman ? 3 * SportsmanSteps : ProSteps;
 

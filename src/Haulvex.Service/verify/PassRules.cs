@@ -104,7 +104,8 @@ public static class PassRules
         return theirs.ET < 0 || replay.Result.ET < theirs.ET ? null : NotWon;
     }
 
-    private static string? Read(TruckCatalogue catalogue, string text, out Pass pass, out TruckTraits truck)
+    /// <summary>Reads a pass and checks its truck, parts, wheels, tune and track; the refusal, or null.</summary>
+    internal static string? Read(TruckCatalogue catalogue, string text, out Pass pass, out TruckTraits truck)
     {
         truck = null!;
         if (!Pass.TryFromJson(text, out var read, out var problem))

@@ -32,9 +32,17 @@ public sealed class PassVerifier : IDisposable
     private Counter<long> Verified { get; }
 
     /// <summary>The replay's check of a submitted pass, or null when the queue is full.</summary>
-    public Task<PassCheck>? TryCheck(LeaderboardBoard board, long claimed, string? pass, string? rival)
+    public Task<PassCheck>? TryCheck(LeaderboardBoard board, long claimed, string? pass, string? rival) => TryRun(catalogue =>
     {
-        var job = new Job(board, claimed, pass, rival, new TaskCompletionSource<PassCheck>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var check = PassRules.Check(catalogue, board, claimed, pass, rival);
+        Verified.Add(1, new KeyValuePair<string, object?>("outcome", check.Refusal == null ? "taken" : "refused"));
+        return check;
+    });
+
+    /// <summary>Runs <paramref name="work"/> (a replay) on a worker, or null when the queue is full.</summary>
+    public Task<T>? TryRun<T>(Func<TruckCatalogue, T> work)
+    {
+        var job = new Job<T>(work);
         if (!queue.Writer.TryWrite(job))
             return null;
         Interlocked.Increment(ref waiting);
@@ -53,18 +61,29 @@ public sealed class PassVerifier : IDisposable
         await foreach (var job in queue.Reader.ReadAllAsync())
         {
             Interlocked.Decrement(ref waiting);
-            try
-            {
-                var check = PassRules.Check(Catalogue, job.Board, job.Claimed, job.Pass, job.Rival);
-                Verified.Add(1, new KeyValuePair<string, object?>("outcome", check.Refusal == null ? "taken" : "refused"));
-                job.Done.SetResult(check);
-            }
-            catch (Exception e)
-            {
-                job.Done.SetException(e);
-            }
+            job.Run(Catalogue);
         }
     }
 
-    private sealed record Job(LeaderboardBoard Board, long Claimed, string? Pass, string? Rival, TaskCompletionSource<PassCheck> Done);
+    private abstract class Job
+    {
+        public abstract void Run(TruckCatalogue catalogue);
+    }
+
+    private sealed class Job<T>(Func<TruckCatalogue, T> work) : Job
+    {
+        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run(TruckCatalogue catalogue)
+        {
+            try
+            {
+                Done.SetResult(work(catalogue));
+            }
+            catch (Exception e)
+            {
+                Done.SetException(e);
+            }
+        }
+    }
 }

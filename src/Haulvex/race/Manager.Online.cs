@@ -76,6 +76,10 @@ public sealed partial class Manager
     /// <summary>Whether the opponent's display name has arrived.</summary>
     public bool fbNameReceived;
 
+    // The service's verdict of the online race under way, and whether the result is waiting for it.
+    private readonly OnlineVerdict onlineVerdict = new();
+    private bool awaitingVerdict;
+
     /// <summary>Writes the race message and relays it to the current opponent.</summary>
     public static void SendNetworkMessage(object networkmessage)
     {
@@ -148,6 +152,7 @@ public sealed partial class Manager
         if (IsLoading)
             ScreenManager.Instance?.PanelLoading?.Open(true);
         agreedStart = -1;
+        onlineVerdict.Clear();
         if (CurrentGameType != GameType.FakeOnline)
             serviceClock.Begin();
         if (CurrentGameType != GameType.FakeOnline && IsLobbyMaster)
@@ -470,6 +475,70 @@ public sealed partial class Manager
         var pass = Player?.Simulation;
         bool tree = pass is { Tree: not null, Started: true };
         SendNetworkMessage(new UserFinish(Player?._Finish ?? 0, won, tree, tree ? pass!.Reaction : 0, Session?.DialIn(1) ?? -1));
+        PostPass(tree ? pass!.Reaction : 0);
+    }
+
+    /// <summary>Hands the player's pass to the service for its verdict; a race the games did not start on the service's clock has none.</summary>
+    private void PostPass(double reaction)
+    {
+        onlineVerdict.Clear();
+        if (CurrentGameType != GameType.Online || agreedStart < 0 || Player is not { } player || Session?.PassOf(1) is not { } pass)
+            return;
+        StartTask(onlineVerdict.Post(new Messages.RaceVerdictPost
+        {
+            token = Network.CurrentToken,
+            player = GlobalLeaderboards.HasInstance ? GlobalLeaderboards.Instance.PlayerKey : null,
+            start = agreedStart,
+            pass = pass.ToJson(),
+            finish = player._Finish,
+            rt = reaction,
+        }));
+    }
+
+    /// <summary>A timed task of the result: waits, without holding up a frame, for the service's verdict of an online race, at most <see cref="OnlineVerdict.WaitSeconds"/>.</summary>
+    private IEnumerator AwaitVerdict()
+    {
+        if (!onlineVerdict.Waiting)
+            yield break;
+        awaitingVerdict = true;
+        float until = GameClock.Time + OnlineVerdict.WaitSeconds;
+        while (onlineVerdict.Waiting && GameClock.Time < until && CurrentGameStatus == GameStatus.Started)
+            yield return null;
+        awaitingVerdict = false;
+        onlineVerdict.GiveUp();
+    }
+
+    /// <summary>The service's verdict of the online race, when it gave one: the replayed times and reactions go on the trucks and the winner is its; null otherwise.</summary>
+    private bool? VerifiedWinner(GameCar player, GameCar rival)
+    {
+        if (Session is not { } session || CurrentGameType != GameType.Online)
+            return null;
+        var answer = onlineVerdict.Answer;
+        var mine = answer?.sides.FirstOrDefault(s => s.name == Network.Username);
+        var theirs = answer?.sides.FirstOrDefault(s => s.name != Network.Username);
+        if (answer == null || mine == null || theirs == null)
+        {
+            session.Verified = false;
+            return null;
+        }
+
+        if (mine.et >= 0)
+            player._Finish = mine.et;
+        if (theirs.et >= 0)
+        {
+            rival._Finish = theirs.et;
+            session.ReportReaction(0, theirs.rt);
+        }
+
+        if (!mine.verified)
+            Log.Info("Verdict: the service refused this game's pass: " + mine.refusal);
+        if (!theirs.verified)
+            Log.Info("Verdict: the service refused the opponent's pass: " + theirs.refusal);
+        bool won = answer.winner == Network.Username;
+        session.Verdict = new RaceVerdict(won, mine.note ?? string.Empty, theirs.note ?? string.Empty, mine.headline ?? string.Empty, answer.margin);
+        session.Verified = true;
+        Log.Info("Race verdict: " + session.Verdict.Headline + " (" + OnlineVerdict.VerifiedMark + ")");
+        return won;
     }
 
     /// <summary>Applies the kept messages of <paramref name="opponent"/> in the order they came; the rest were a stranger's.</summary>
@@ -592,10 +661,10 @@ public sealed partial class Manager
     // started it late takes the lateness off, so the greens light at one moment of the service's clock.
     private double OnlineGreen()
     {
-        double steps = TreeTiming.StageSteps + TreeTiming.LeastWaitSteps + TreeTiming.MoreWaitSteps / 2 + TreeTiming.AmberSpan(TreeKind.Sportsman);
+        double steps = TreeTiming.OnlineGreenSteps;
         if (agreedStart < 0 || !serviceClock.Ready)
             return steps;
-        return steps - Math.Clamp(serviceClock.ServiceNow - agreedStart, 0, 0.5) * TruckSimulation.StepsPerSecond;
+        return steps - Math.Clamp(serviceClock.ServiceNow - agreedStart, 0, TreeTiming.MostOnlineLateness) * TruckSimulation.StepsPerSecond;
     }
 
     private void TimeReceived(float time, double at)

@@ -210,7 +210,7 @@ public sealed partial class Manager : Component
         Session?.Tick(GameClock.DeltaTime);
         if (Player is not { } player || Rival is not { } rival)
             return;
-        if (CurrentGameStatus == GameStatus.Started && !rival.Enabled && !player.Enabled && CurrentGameType != GameType.Pull)
+        if (CurrentGameStatus == GameStatus.Started && !rival.Enabled && !player.Enabled && CurrentGameType != GameType.Pull && !awaitingVerdict)
             StartTask(CalculateWinner());
         // Level on the line until either truck leaves; a red light leaves the other truck where it stands.
         if (CurrentGameStatus == GameStatus.Counting && player.CData != null && rival.CData != null
@@ -504,6 +504,10 @@ public sealed partial class Manager : Component
     public IEnumerator CalculateWinner()
     {
         Advertisement.OnVideoWatched = VideoWatched;
+        // An online race waits for the service's verdict while it is still on, so the slip and the result both follow it.
+        yield return AwaitVerdict();
+        if (CurrentGameStatus != GameStatus.Started)
+            yield break;
         CurrentGameStatus = GameStatus.NotPlaying;
         var player = Player!;
         var rival = Rival!;
@@ -578,6 +582,8 @@ public sealed partial class Manager : Component
     // On a tree both lanes' runs decide (a red light, a breakout, then the first to the line); without one, the finish claims.
     private bool DecideWinner(GameCar player, GameCar rival)
     {
+        if (VerifiedWinner(player, rival) is { } verified)
+            return verified;
         if (Session is { } session && session.RunOf(1, player._Finish) is { } mine && session.RunOf(0, rival._Finish) is { } theirs)
         {
             var verdict = TreeVerdict.Decide(mine, theirs, PlayerWinsTies());

@@ -60,6 +60,9 @@ public sealed class RaceSession(Manager.GameType gameType, ulong seed, GameCar?[
     /// <summary>Who won and why, once a race on a tree is decided; null before, or for a race without a tree.</summary>
     public RaceVerdict? Verdict { get; internal set; }
 
+    /// <summary>For an online race: true when the service's verdict decided it, false when the games' finish messages did; null otherwise.</summary>
+    public bool? Verified { get; internal set; }
+
     /// <summary>Lane <paramref name="lane"/>'s reaction when its truck is not simulated here (a ghost's, an online opponent's); NaN when unknown.</summary>
     public double ReportedReaction(int lane) => reported[lane];
 

@@ -63,9 +63,13 @@ public static class ResultScreen
         // What the payout is for, between the times and the amount.
         var verdict = Ui.Label("Verdict", card.SceneObject, string.Empty, Ui.TopCenter, new Vector2(0, -92), new Vector2(660, 26), 20, color: Theme.Accent);
         verdict.Bold = true;
+        // Whether the service judged an online race, at the headline's left.
+        var verified = Ui.Label("Verified", card.SceneObject, string.Empty, Ui.TopLeft, new Vector2(24, -92), new Vector2(150, 26), 16, TextAlign.MiddleLeft, Theme.TextDim);
+        verified.Bold = true;
         panel.AddComponent<VerdictView>(v =>
         {
             v.Headline = verdict;
+            v.Verification = verified;
             v.PlayerNote = user.Transform.Parent!.Find("LaneNote")!.SceneObject.GetComponent<Text>();
             v.OpponentNote = opponentRow.Transform.Find("LaneNote")!.SceneObject.GetComponent<Text>();
             fade.onOpening.AddListener(v.Show);

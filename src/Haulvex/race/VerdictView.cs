@@ -10,6 +10,9 @@ public sealed class VerdictView : Component
     public Text? PlayerNote;
     public Text? OpponentNote;
 
+    /// <summary>"VERIFIED" on an online race the service judged, "UNVERIFIED" on one the games' own messages decided.</summary>
+    public Text? Verification;
+
     /// <summary>Fills the lines from the race just decided; a race without a tree leaves them empty.</summary>
     public void Show()
     {
@@ -20,7 +23,18 @@ public sealed class VerdictView : Component
         Set(OpponentNote, session != null && verdict != null ? Note(session, 0, verdict.OpponentNote) : string.Empty);
         if (Headline != null && verdict != null)
             Headline.Color = verdict.PlayerWon ? Theme.Good : Theme.Bad;
+        Set(Verification, Mark(session?.Verified));
+        if (Verification != null)
+            Verification.Color = session?.Verified == true ? Theme.Good : Theme.TextDim;
     }
+
+    /// <summary>The mark of an online race's result: judged by the service, by the games alone, or no online race.</summary>
+    public static string Mark(bool? verified) => verified switch
+    {
+        true => OnlineVerdict.VerifiedMark,
+        false => OnlineVerdict.UnverifiedMark,
+        null => string.Empty,
+    };
 
     /// <summary>"RT 0.213 · DIAL 12.400 (+0.051) · HOLESHOT WIN": what the slip says of a lane, in one line.</summary>
     public static string Note(RaceSession session, int lane, string verdictNote)

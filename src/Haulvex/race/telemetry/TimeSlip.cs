@@ -26,6 +26,9 @@ public sealed class TimeSlip
     /// <summary>Seconds between the two trucks at the line; −1 unless both crossed it.</summary>
     public double Margin = -1;
 
+    /// <summary>"VERIFIED" for an online race the service judged, "UNVERIFIED" for one the games decided; empty otherwise.</summary>
+    public string Verification = string.Empty;
+
     /// <summary>Works out the slip of a recorded race.</summary>
     public static TimeSlip From(RaceRecording run)
     {
@@ -47,6 +50,7 @@ public sealed class TimeSlip
         // On a tree the tree's rules decide, as on the result screen: red lights, breakouts, then the first to the line.
         if (Manager.Session is { } session && session.RunOf(1, mine) is { } player && session.RunOf(0, theirs) is { } opponent)
         {
+            slip.Verification = VerdictView.Mark(session.Verified);
             var verdict = session.Verdict ?? TreeVerdict.Decide(player, opponent);
             slip.Margin = verdict.Margin;
             slip.Player.Won = verdict.PlayerWon;

@@ -52,7 +52,7 @@ public sealed class TimeSlipCard : Component
     {
         Slip = slip;
         if (Event != null)
-            Event.text = EventName(slip.GameType) + "  \u00B7  " + slip.Date;
+            Event.text = EventName(slip.GameType) + (slip.Verification.Length > 0 ? "  \u00B7  " + slip.Verification : string.Empty) + "  \u00B7  " + slip.Date;
         Fill(slip.Player, PlayerTruck, PlayerFigures, PlayerWin);
         Fill(slip.Opponent, OpponentTruck, OpponentFigures, OpponentWin);
         if (Margin != null)

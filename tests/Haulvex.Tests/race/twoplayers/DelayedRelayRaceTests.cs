@@ -47,6 +47,7 @@ public sealed class DelayedRelayRaceTests : IAsyncLifetime
         Assert.True(A.Won);
         Assert.False(B.Won);
         Assert.Equal(("OPPONENT " + TreeVerdict.RedLight, TreeVerdict.RedLight), ((string)A.Label("Verdict"), (string)B.Label("Verdict")));
+        Assert.Equal((OnlineVerdict.VerifiedMark, OnlineVerdict.VerifiedMark), ((string)A.Verification, (string)B.Verification));
     }
 
     [Fact]
@@ -66,6 +67,8 @@ public sealed class DelayedRelayRaceTests : IAsyncLifetime
         Assert.False(A.Won);
         Assert.True(B.Won);
         Assert.Equal((TreeVerdict.BrokeOut(breakout), "OPPONENT " + TreeVerdict.BrokeOut(breakout)), ((string)A.Label("Verdict"), (string)B.Label("Verdict")));
+        // The service judged the bracket by the same rules, from both replayed passes.
+        Assert.Equal((OnlineVerdict.VerifiedMark, OnlineVerdict.VerifiedMark), ((string)A.Verification, (string)B.Verification));
     }
 
     private void AssertGreensTogether()

@@ -30,7 +30,8 @@ public sealed class LocalService : IAsyncDisposable
     public string Address { get; }
 
     /// <param name="relayDelay">Holds each answer of the message relay back by 50 to 150 ms of the service's clock, as a slow network would.</param>
-    public static async Task<LocalService> StartAsync(bool relayDelay = false)
+    /// <param name="between">Stands between the games and the service, as a test's own doctored client or an older service would.</param>
+    public static async Task<LocalService> StartAsync(bool relayDelay = false, IStartupFilter? between = null)
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
         var delay = relayDelay ? new RelayDelay(clock) : null;
@@ -48,6 +49,8 @@ public sealed class LocalService : IAsyncDisposable
             builder.Services.AddSingleton<TimeProvider>(clock);
             if (delay != null)
                 builder.Services.AddSingleton<IStartupFilter>(delay);
+            if (between != null)
+                builder.Services.AddSingleton(between);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();

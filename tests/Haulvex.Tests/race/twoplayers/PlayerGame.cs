@@ -83,6 +83,12 @@ public sealed class PlayerGame : IDisposable
 
     public string PayoutType => On(() => Manager.Instance!._PayoutType.ToString());
 
+    /// <summary>The result's mark: "VERIFIED", "UNVERIFIED" or nothing.</summary>
+    public string Verification => On(() => Screens.PanelRaceFinished!.GetComponentInChildren<VerdictView>(true)?.Verification?.text ?? string.Empty);
+
+    /// <summary>The heading of the result's time slip: the race's kind, its mark and its date.</summary>
+    public string SlipHeading => On(() => Screens.PanelRaceFinished!.GetComponentInChildren<TimeSlipCard>(true)?.Event?.text ?? string.Empty);
+
     public string OpponentRematchLine => On(() => Screens.OpponentRematch!.text);
 
     public bool RematchOffered => On(() => Screens.ObjectRaceAgainOnline!.ActiveSelf && Screens.UserRematch!.SceneObject.ActiveSelf);

@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Hosting;
+
 namespace Haulvex.Tests.Race.TwoPlayers;
 
 /// <summary>Our real service on a hand-moved clock and two whole games, each a host with a world and a profile folder of its own, started up to their menus.</summary>
@@ -28,9 +30,10 @@ public sealed class TwoGames : IAsyncDisposable
     public PlayerGame B => bravo!;
 
     /// <param name="relayDelay">The service holds each relay answer back by 50 to 150 ms of its clock; the frames then go on without waiting for answers.</param>
-    public static async Task<TwoGames> StartAsync(string folderPrefix, int alphaSeed, int bravoSeed, bool relayDelay = false)
+    /// <param name="between">Stands between the games and the service (see <see cref="LocalService.StartAsync"/>).</param>
+    public static async Task<TwoGames> StartAsync(string folderPrefix, int alphaSeed, int bravoSeed, bool relayDelay = false, IStartupFilter? between = null)
     {
-        var games = new TwoGames(await LocalService.StartAsync(relayDelay), relayDelay);
+        var games = new TwoGames(await LocalService.StartAsync(relayDelay, between), relayDelay);
         games.alpha = games.Player(folderPrefix, "Alpha", alphaSeed);
         games.bravo = games.Player(folderPrefix, "Bravo", bravoSeed);
         Assert.True(games.RunBoth(() => games.A.IsLoaded && games.B.IsLoaded, 30f), "start-up did not finish: " + games.A.StartupError + games.B.StartupError);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Haulvex;
+namespace Haulvex.Simulation;
 
 /// <summary>One lane of a race on a tree as the winner decision reads it, in seconds on the race's clock.</summary>
 /// <param name="Green">When the lane's green lit.</param>
@@ -80,8 +80,9 @@ public static class TreeVerdict
 
     /// <summary>A reaction time as the result and the slip show it: three decimals, "RED LIGHT" with its time for a start before the green.</summary>
     public static string FormatReaction(double reaction, bool redLight) =>
-        redLight ? RedLight + " " + reaction.ToString("0.000", CultureInfo.InvariantCulture) : TimeSlip.FormatTime(reaction);
+        redLight ? RedLight + " " + Seconds(reaction) : reaction < 0 ? "\u2013" : Seconds(reaction);
 
+    // Three decimals, as the slip prints every time.
     private static string Seconds(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
 
     // Compared at the ten-thousandth, as the messages between two games carry them, so both sides see the same tie.
