@@ -84,8 +84,8 @@ public static class LossAdvice
             return reactionLoss >= overLoss ? Cause.Reaction : Cause.OverDialIn;
         }
 
-        // Quicker down the strip and still later to the line: a holeshot, lost at the tree.
-        return player.ET < opponent.ET ? Cause.Reaction : null;
+        // More lost at the tree than down the strip (a holeshot, or two equal trucks split by the reaction): the reaction.
+        return reactionLoss > 0 && reactionLoss >= player.ET - opponent.ET ? Cause.Reaction : null;
     }
 
     /// <summary>Steps <paramref name="pass"/> again and weighs its mistakes.</summary>
