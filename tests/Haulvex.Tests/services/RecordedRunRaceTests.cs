@@ -155,14 +155,7 @@ public sealed class RecordedRunRaceTests : IAsyncLifetime
         Assert.True(game.RunUntil(() => game.Label("BoardSource") == LeaderboardPanel.Global, 10f), "the global board did not come");
     }
 
-    private void Post(GameHost host, Pass pass)
-    {
-        GlobalLeaderboards.Instance.BeginPass();
-        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.HasTicket, 10f), "no run ticket was given");
-        clock.Advance(BoardPasses.Lasts(pass));
-        GlobalLeaderboards.Instance.Offer(Tuesday.LeaderboardId, BoardPasses.Score(pass), pass);
-        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.Owed.Count == 0, 10f), "the pass was never answered");
-    }
+    private void Post(GameHost host, Pass pass) => BoardPasses.Post(host, Tuesday.LeaderboardId, pass, clock.Advance);
 
     private GameHost Start(string profile, string name)
     {
