@@ -253,6 +253,8 @@ public sealed class GhostRace : Component
         nodes.PayoutRow.SetActive(!ghost);
         nodes.MarginRow.SetActive(ghost);
         nodes.CollectCaption.text = ghost ? "DONE" : "COLLECT";
+        if (nodes.MarginRow.Transform.Find("Caption")?.SceneObject.GetComponent<Text>() is { } caption)
+            caption.text = rival != null ? "TO THE RIVAL" : "TO YOUR BEST";
         nodes.OpponentWho.text = ghost ? rival?.Label ?? "YOUR BEST" : StandingIn ? rival!.RecordedLabel : "OPPONENT";
         nodes.WinText.text = ghost && rival == null ? NewBestHeader : "YOU WIN!";
         nodes.LoseText.text = ghost && rival == null ? BestStandsHeader : "YOU LOSE";
