@@ -1,10 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Haulvex.Engine;
 using Haulvex.Service;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tarvo;
 
 namespace Haulvex.Tests.Services;
@@ -17,14 +12,11 @@ public sealed class RecordedRunRaceTests : IAsyncLifetime
 {
     private const double Frame = 1.0 / 60;
 
-    private readonly string anna = Directory.CreateTempSubdirectory("haulvex-anna-").FullName;
-    private readonly string bob = Directory.CreateTempSubdirectory("haulvex-bob-").FullName;
-    private readonly string cara = Directory.CreateTempSubdirectory("haulvex-cara-").FullName;
-    private readonly int port = FreePort();
-    private readonly Haulvex.Tests.Race.TwoPlayers.ManualClock clock = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
-    private WebApplication? service;
+    private static readonly PlayServices.ChallengeDay Tuesday = BoardService.Tuesday;
 
-    private static readonly PlayServices.ChallengeDay Tuesday = PlayServices.DayOf(DayOfWeek.Tuesday);
+    private BoardService? service;
+
+    private BoardService Service => service!;
 
     // Off a Sportsman tree whose green lit at step 150, the gas and the launch 18 steps later: a reaction of 0.300 s.
     private static Pass TreeRace(int launch = 168) => new()
@@ -33,26 +25,12 @@ public sealed class RecordedRunRaceTests : IAsyncLifetime
         Events = [new(launch, PassInput.Gas), new(launch, PassInput.Launch)],
     };
 
-    public async Task InitializeAsync()
-    {
-        service = ServiceApp.Create(["--urls", $"http://127.0.0.1:{port}"], builder =>
-        {
-            builder.Logging.ClearProviders();
-            builder.Services.AddSingleton<TimeProvider>(clock);
-        });
-        await service.StartAsync();
-    }
+    public async Task InitializeAsync() => service = await BoardService.StartAsync();
 
     public async Task DisposeAsync()
     {
         if (service != null)
-        {
-            await service.StopAsync();
             await service.DisposeAsync();
-        }
-
-        foreach (var folder in new[] { anna, bob, cara })
-            Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -60,10 +38,10 @@ public sealed class RecordedRunRaceTests : IAsyncLifetime
     {
         var run = TreeRace();
         long score = BoardPasses.Score(run);
-        using (var host = Start(anna, "Anna"))
+        using (var host = Start("Anna"))
             Post(host, run);
 
-        using var game = Start(bob, "Bob");
+        using var game = Start("Bob");
         int gems = UserData.User!.Balance(UserData.CurrencyTypes.Diamond);
         Search(game);
         Assert.True(game.RunUntil(() => Manager.Opponent != null, Manager.FakeMatchSeconds + 2f), "no opponent after the search");
@@ -91,7 +69,7 @@ public sealed class RecordedRunRaceTests : IAsyncLifetime
     [Fact]
     public void WithOnlyThePlayersOwnRunKeptTheSearchThatFindsNobodyRacesTheComputer()
     {
-        using var game = Start(bob, "Bob");
+        using var game = Start("Bob");
         Post(game, TreeRace());
         Search(game);
         Assert.True(game.RunUntil(() => Manager.Opponent != null, Manager.FakeMatchSeconds + 2f), "no opponent after the search");
@@ -113,12 +91,12 @@ public sealed class RecordedRunRaceTests : IAsyncLifetime
     public void TheRaceControlOfARowReachedByTheKeyboardRacesThatRowsEntryEvenWhenTiedWithTheOneAbove()
     {
         // Anna and Cara drive the same pass, so they share rank 1 in two rows.
-        using (var host = Start(anna, "Anna"))
+        using (var host = Start("Anna"))
             Post(host, TreeRace());
-        using (var host = Start(cara, "Cara"))
+        using (var host = Start("Cara"))
             Post(host, TreeRace());
 
-        using var game = Start(bob, "Bob");
+        using var game = Start("Bob");
         OpenTuesday(game);
         Assert.True(game.RunUntil(() => game.Scene.Find("RaceEntry1") != null, 5f), "no race control beside the second row");
         string second = game.Scene.Find("BoardRow1")!.Transform.Find("Name")!.SceneObject.GetComponent<Text>()!.text;
@@ -146,38 +124,9 @@ public sealed class RecordedRunRaceTests : IAsyncLifetime
         Manager.Instance!.FindMatch();
     }
 
-    private static void OpenTuesday(GameHost game)
-    {
-        GameServices.Platform.ShowLeaderboardUI();
-        game.RunFor(0.5f);
-        game.Press("BoardGroupChallenges");
-        game.Press("Board" + Tuesday.LeaderboardId);
-        Assert.True(game.RunUntil(() => game.Label("BoardSource") == LeaderboardPanel.Global, 10f), "the global board did not come");
-    }
+    private static void OpenTuesday(GameHost game) => BoardService.OpenTuesday(game);
 
-    private void Post(GameHost host, Pass pass) => BoardPasses.Post(host, Tuesday.LeaderboardId, pass, clock.Advance);
+    private void Post(GameHost host, Pass pass) => Service.Post(host, pass);
 
-    private GameHost Start(string profile, string name)
-    {
-        var host = GameHost.Create(new GameHostOptions
-        {
-            ProfileDir = profile,
-            ServerUrl = $"http://127.0.0.1:{port}/",
-            Seed = 5,
-            WallClock = new ManualWallClock(new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Local)),
-            BuildScene = GameScene.Build,
-        });
-        Assert.True(host.RunUntil(() => UserData.IsLoaded, TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
-        host.RunFor(2f);
-        TestGame.SkipDriverName(host);
-        Prefs.SetString(Manager.OnlineUsernameKey, name);
-        return host;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private GameHost Start(string name) => Service.Start(Service.Profile(name.ToLowerInvariant()), name);
 }
