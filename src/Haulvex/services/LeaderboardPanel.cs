@@ -143,21 +143,18 @@ public static class LeaderboardPanel
             var row = Ui.Panel("BoardRow" + i, back, Ui.TopCenter, new Vector2(0, -128 - i * 34), new Vector2(664, 32), Theme.Panel, 8);
             row.RaycastTarget = false;
             var o = row.SceneObject;
+            var place = Ui.Label("Rank", o, string.Empty, Ui.LeftCenter, new Vector2(10, 0), new Vector2(70, 32), 19, TextAlign.MiddleLeft, Theme.TextDim);
+            var name = Ui.Label("Name", o, string.Empty, Ui.LeftCenter, new Vector2(86, 0), new Vector2(330, 32), 19, TextAlign.MiddleLeft);
+            name.BestFit = true;
+            var value = Ui.Label("Score", o, string.Empty, Ui.RightCenter, new Vector2(-12, 0), new Vector2(200, 32), 19, TextAlign.MiddleRight);
             var race = Ui.Button("RaceEntry" + i, o, RivalGhostOffers.EntryCaption, Ui.RightCenter, new Vector2(-2, 0), new Vector2(76, 30), Theme.PanelLight, 15);
             var face = race.GetComponent<Image>()!;
             face.OutlineWidth = 2;
             face.OutlineColor = GhostRacePanel.GhostTint.WithAlpha(1f);
-            int place = i + 1;
-            race.OnClick.AddListener(() => rivals.RaceEntry(place));
+            int listed = i + 1;
+            race.OnClick.AddListener(() => rivals.RaceEntry(listed));
             race.SceneObject.SetActive(false);
-            var name = Ui.Label("Name", o, string.Empty, Ui.LeftCenter, new Vector2(86, 0), new Vector2(330, 32), 19, TextAlign.MiddleLeft);
-            name.BestFit = true;
-            rows.Add((
-                row,
-                Ui.Label("Rank", o, string.Empty, Ui.LeftCenter, new Vector2(10, 0), new Vector2(70, 32), 19, TextAlign.MiddleLeft, Theme.TextDim),
-                name,
-                Ui.Label("Score", o, string.Empty, Ui.RightCenter, new Vector2(-12, 0), new Vector2(200, 32), 19, TextAlign.MiddleRight),
-                race));
+            rows.Add((row, place, name, value, race));
         }
 
         LeaderboardInfo? filling = null;
