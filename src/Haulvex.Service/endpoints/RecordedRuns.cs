@@ -29,22 +29,17 @@ public static class RecordedRuns
             .OrderBy(tier => tier.Key);
         foreach (var tier in byDistance)
         {
+            // A tier's entries are read all at once: on a shared store one ask then waits for two round trips, not fifty.
+            var kept = await Task.WhenAll(tier.OrderBy(b => Index(b.ChallengeTruck!)).Select(board => KeptAsync(board, asker, boards, passes, cancel)));
             (LeaderboardBoard Board, LeaderboardRow Row, string Pass, int Off)? best = null;
-            foreach (var board in tier.OrderBy(b => Index(b.ChallengeTruck!)))
+            foreach (var (board, row, text) in kept.SelectMany(entries => entries))
             {
-                for (int place = 1; place <= Depth; place++)
-                {
-                    if (await boards.AtPlaceAsync(board, place, cancel) is not { } holder)
-                        break;
-                    if (holder.Player == asker || await passes.BestPassAsync(board, holder.Player, cancel) is not { } kept)
-                        continue;
-                    // A pass of an older simulation stays kept, but no game of this one can race it.
-                    if (!Pass.TryFromJson(kept, out var pass, out _) || pass!.Kind != PassKind.Race)
-                        continue;
-                    int off = Math.Abs(pass.Upgrades - upgrades);
-                    if (best is not { } so || off < so.Off)
-                        best = (board, holder.Row, kept, off);
-                }
+                // A pass of an older simulation stays kept, but no game of this one can race it.
+                if (!Pass.TryFromJson(text, out var pass, out _) || pass!.Kind != PassKind.Race)
+                    continue;
+                int off = Math.Abs(pass.Upgrades - upgrades);
+                if (best is not { } so || off < so.Off)
+                    best = (board, row, text, off);
             }
 
             if (best is { } found)
@@ -52,6 +47,16 @@ public static class RecordedRuns
         }
 
         return null;
+    }
+
+    // The first entries of a board other than the asker's, in the board's order, with their kept passes.
+    private static async Task<IEnumerable<(LeaderboardBoard Board, LeaderboardRow Row, string Pass)>> KeptAsync(
+        LeaderboardBoard board, string asker, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
+    {
+        var holders = await Task.WhenAll(Enumerable.Range(1, Depth).Select(place => boards.AtPlaceAsync(board, place, cancel).AsTask()));
+        var others = holders.OfType<LeaderboardHolder>().Where(holder => holder.Player != asker).ToList();
+        var texts = await Task.WhenAll(others.Select(holder => passes.BestPassAsync(board, holder.Player, cancel).AsTask()));
+        return others.Zip(texts).Where(pair => pair.Second != null).Select(pair => (board, pair.First.Row, pair.Second!));
     }
 
     /// <summary>Where <paramref name="truck"/> stands in the catalogue, −1 for none of its trucks.</summary>
