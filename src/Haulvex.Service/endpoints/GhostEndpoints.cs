@@ -25,13 +25,33 @@ public static class GhostEndpoints
     /// <summary>The error text for the next one up from the entry that holds the record.</summary>
     public const string NoneAbove = "That player holds the record; nobody is above.";
 
+    /// <summary>The error text for a place that is not a whole number of at least 1.</summary>
+    public const string BadPlace = "A place is a whole number from 1 up.";
+
+    /// <summary>The error text for a place past the end of the board.</summary>
+    public const string NoSuchPlace = "The board has no entry at that place.";
+
+    /// <summary>The error text for a truck the catalogue does not have.</summary>
+    public const string UnknownTruck = "There is no truck of that name.";
+
+    /// <summary>The error text for an upgrade count no truck can have.</summary>
+    public static readonly string BadUpgrades = $"An upgrade count is a whole number from 0 to {RecordedRuns.MostUpgrades}.";
+
+    /// <summary>The answer when no other player has a kept race pass to stand in: the game races the computer instead.</summary>
+    public const string NoneNear = "No other player has a recorded run to race yet.";
+
     /// <summary>How long a reader may reuse a ghost; a new best replaces it within this.</summary>
     public const int CacheSeconds = 30;
 
-    /// <summary>Maps "Leaderboard/Ghost/{board}/Rank/{rank}", "Leaderboard/Ghost/{board}/Player/{player}" and "Leaderboard/Ghost/{board}/Above/{player}".</summary>
+    /// <summary>
+    /// Maps "Leaderboard/Ghost/{board}/Rank/{rank}", ".../Place/{place}", ".../Player/{player}", ".../Above/{player}" and
+    /// "Leaderboard/Ghost/Near/{truck}/{upgrades}/{player}".
+    /// </summary>
     public static IEndpointRouteBuilder MapGhostEndpoints(this IEndpointRouteBuilder routes)
     {
         routes.MapRead("/Leaderboard/Ghost/{board}/Rank/{rank}", ByRank, ClientBudgets.Other);
+        routes.MapRead("/Leaderboard/Ghost/{board}/Place/{place}", ByPlace, ClientBudgets.Other);
+        routes.MapRead("/Leaderboard/Ghost/Near/{truck}/{upgrades}/{player}", Near, ClientBudgets.Other);
         routes.MapRead("/Leaderboard/Ghost/{board}/Player/{player}", ByPlayer, ClientBudgets.Other);
         routes.MapRead("/Leaderboard/Ghost/{board}/Above/{player}", Above, ClientBudgets.Other);
         return routes;
@@ -57,6 +77,53 @@ public static class GhostEndpoints
         }
 
         return Ghost(context, found, holder.Row, await passes.BestPassAsync(found, holder.Player, cancel));
+    }
+
+    /// <summary>The kept pass of the entry listed at <paramref name="place"/>, as the top of the board lists its rows: exact where a tie gives two rows one rank.</summary>
+    public static async Task<IResult> ByPlace(string board, string place, HttpContext context, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
+    {
+        if (LeaderboardBoard.Find(board) is not { } found)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.UnknownBoard);
+        }
+
+        if (!int.TryParse(place, NumberStyles.None, CultureInfo.InvariantCulture, out var at) || at < 1)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(BadPlace);
+        }
+
+        if (await boards.AtPlaceAsync(found, at, cancel) is not { } holder)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(NoSuchPlace);
+        }
+
+        return Ghost(context, found, holder.Row, await passes.BestPassAsync(found, holder.Player, cancel));
+    }
+
+    /// <summary>A recorded run to stand in for an opponent nobody found: another player's kept race pass near <paramref name="truck"/> at <paramref name="upgrades"/>, never <paramref name="player"/>'s own.</summary>
+    public static async Task<IResult> Near(string truck, string upgrades, string player, HttpContext context, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)
+    {
+        if (RecordedRuns.Index(truck) < 0)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(UnknownTruck);
+        }
+
+        if (!int.TryParse(upgrades, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > RecordedRuns.MostUpgrades)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(BadUpgrades);
+        }
+
+        if (Id(player) is not { } id)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(LeaderboardEndpoints.BadId);
+        }
+
+        if (await RecordedRuns.PickAsync(truck, count, id, boards, passes, cancel) is not { } run)
+        {
+            return Answers.Refuse<Messages.LeaderboardGhost>(NoneNear);
+        }
+
+        return Ghost(context, run.Board, run.Row, run.Pass);
     }
 
     /// <summary>The kept pass of <paramref name="player"/>'s entry (named by public id).</summary>

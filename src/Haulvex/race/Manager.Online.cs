@@ -66,6 +66,9 @@ public sealed partial class Manager
 
     public TaskHandle? matchStuck;
 
+    /// <summary>Another player's recorded run, asked for as a search begins, that drives the stand-in when nobody is found.</summary>
+    private readonly RivalGhostStandIn recordedRun = new();
+
     public NetworkMessage _networkmessage = new();
     public UserCarData _usercardata = new();
     public UserCurrentStatus _usercurrentstatus = new();
@@ -168,7 +171,8 @@ public sealed partial class Manager
         {
             // The card would otherwise stay over the race and take every click meant for the pedals.
             ScreenManager.Instance?.PanelMatchFound?.Close();
-            StartGame(false, null);
+            StartGame(false, recordedRun.TruckId);
+            recordedRun.Drive();
             yield break;
         }
 
@@ -235,12 +239,13 @@ public sealed partial class Manager
             return;
         StopTask(fakeMatchListener);
         fakeMatchListener = StartTask(WaitForFakeMatch());
+        recordedRun.Ask(this);
         // A list that renews while the login is out must not move the choice to another lobby.
         joinLobbyId = TargetLobby >= 0 && TargetLobby < listedLobbies.Length ? listedLobbies[TargetLobby]?.id ?? 0 : 0;
         Network.Login(name);
     }
 
-    /// <summary>The search's clock: turns the gauge and, after 15 seconds without an opponent, presents a computer-driven one.</summary>
+    /// <summary>The search's clock: turns the gauge and, after 15 seconds without an opponent, presents a stand-in: another player's recorded run when the service had one, else the computer.</summary>
     public IEnumerator WaitForFakeMatch()
     {
         float w = 0f;
@@ -257,8 +262,10 @@ public sealed partial class Manager
         Log.Info("Need to fake match now.");
         fakeMatchListener = null;
         Network.Logout(true);
-        var name = CarData.BotList[GameRandom.Range(0, CarData.BotList.Count)];
+        var name = recordedRun.Choose(_CarData) ?? CarData.BotList[GameRandom.Range(0, CarData.BotList.Count)];
         OpponentFound(name, true);
+        if (recordedRun.Plate is { } plate && PlateLabel() is { } label)
+            label.text = plate;
     }
 
     /// <summary>An opponent is known: the gem is paid, the match-found screen shows and the start handshake begins.</summary>

@@ -161,6 +161,9 @@ public static class RaceScreen
             t.text = "Opponent";
             t.FontSize = 22;
             t.Color = Theme.TextColor;
+            // A driver's name runs to 16 characters, and a recorded run adds a second line.
+            t.BestFit = true;
+            t.Wrap = false;
         });
         return (map, player, opponent, username, online);
     }

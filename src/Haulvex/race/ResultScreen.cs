@@ -58,6 +58,9 @@ public static class ResultScreen
         var user = TimeRow(times, "You", "YOU", Theme.Accent, 0, out _);
         var opponent = TimeRow(times, "Opponent", "OPPONENT", Theme.TextDim, -74, out var opponentRow);
         var opponentWho = opponentRow.Transform.Find("Who")!.SceneObject.GetComponent<Text>()!;
+        // A board entry's or a recorded run's name and label can be longer than the row has room for: one smaller line.
+        opponentWho.BestFit = true;
+        opponentWho.Wrap = false;
         var name = OpponentTag(opponentRow);
 
         // What the payout is for, between the times and the amount.

@@ -11,7 +11,7 @@ public sealed record LeaderboardNodes(DialogNodes Frame, Button AchievementsButt
 /// <remarks>
 /// A board says what it counts and shows the player's best on this device at once; its rows read "LOADING…" until our
 /// online service answers with the player's global rank and the top ten. Out of reach, the screen says so and shows the
-/// device's own board.
+/// device's own board. On the service's board of timed races each row has a control to race that entry's pass as a ghost.
 /// </remarks>
 public static class LeaderboardPanel
 {
@@ -137,17 +137,24 @@ public static class LeaderboardPanel
         Ui.Panel("Line", back, Ui.TopCenter, new Vector2(0, -120), new Vector2(664, 2), Theme.Line, 1).RaycastTarget = false;
         var note = Ui.Label("BoardNote", back, string.Empty, Ui.TopCenter, new Vector2(0, -150), new Vector2(664, 40), 24, color: Theme.TextDim);
 
-        var rows = new List<(Image Back, Text Rank, Text Name, Text Score)>();
+        var rows = new List<(Image Back, Text Rank, Text Name, Text Score, Button Race)>();
         for (int i = 0; i < GlobalLeaderboards.TopRows; i++)
         {
             var row = Ui.Panel("BoardRow" + i, back, Ui.TopCenter, new Vector2(0, -128 - i * 34), new Vector2(664, 32), Theme.Panel, 8);
             row.RaycastTarget = false;
             var o = row.SceneObject;
-            rows.Add((
-                row,
-                Ui.Label("Rank", o, string.Empty, Ui.LeftCenter, new Vector2(10, 0), new Vector2(70, 32), 19, TextAlign.MiddleLeft, Theme.TextDim),
-                Ui.Label("Name", o, string.Empty, Ui.LeftCenter, new Vector2(86, 0), new Vector2(360, 32), 19, TextAlign.MiddleLeft),
-                Ui.Label("Score", o, string.Empty, Ui.RightCenter, new Vector2(-12, 0), new Vector2(200, 32), 19, TextAlign.MiddleRight)));
+            var place = Ui.Label("Rank", o, string.Empty, Ui.LeftCenter, new Vector2(10, 0), new Vector2(70, 32), 19, TextAlign.MiddleLeft, Theme.TextDim);
+            var name = Ui.Label("Name", o, string.Empty, Ui.LeftCenter, new Vector2(86, 0), new Vector2(330, 32), 19, TextAlign.MiddleLeft);
+            name.BestFit = true;
+            var value = Ui.Label("Score", o, string.Empty, Ui.RightCenter, new Vector2(-12, 0), new Vector2(200, 32), 19, TextAlign.MiddleRight);
+            var race = Ui.Button("RaceEntry" + i, o, RivalGhostOffers.EntryCaption, Ui.RightCenter, new Vector2(-2, 0), new Vector2(76, 30), Theme.PanelLight, 15);
+            var face = race.GetComponent<Image>()!;
+            face.OutlineWidth = 2;
+            face.OutlineColor = GhostRacePanel.GhostTint.WithAlpha(1f);
+            int listed = i + 1;
+            race.OnClick.AddListener(() => rivals.RaceEntry(listed));
+            race.SceneObject.SetActive(false);
+            rows.Add((row, place, name, value, race));
         }
 
         LeaderboardInfo? filling = null;
@@ -158,11 +165,15 @@ public static class LeaderboardPanel
             note.text = scores.Count == 0 ? whenEmpty : string.Empty;
             for (int i = 0; i < rows.Count; i++)
             {
-                var (rowBack, rowRank, rowName, rowScore) = rows[i];
+                var (rowBack, rowRank, rowName, rowScore, rowRace) = rows[i];
                 bool used = i < scores.Count;
                 rowBack.SceneObject.SetActive(used);
                 if (!used)
                     continue;
+                // The rows of the service's board of timed races are the top of it in order, so a row's place is its index.
+                rowRace.SceneObject.SetActive(rivals.Offered);
+                if (rowScore.Transform.Rect is { } scoreBox)
+                    scoreBox.AnchoredPosition = new Vector2(rivals.Offered ? -88 : -12, 0);
                 var score = scores[i];
                 bool own = mine != null && score.Rank == mine.Rank && score.Value == mine.Value && score.PlayerName == mine.PlayerName;
                 rowBack.Color = own ? Theme.AccentDark : Theme.Panel;

@@ -21,6 +21,8 @@ public static class RivalGhostDownload
 
     public static string PlayerPath(string board, string publicId) => $"Leaderboard/Ghost/{board}/Player/{publicId}";
 
+    public static string PlacePath(string board, int place) => $"Leaderboard/Ghost/{board}/Place/{place.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+
     /// <summary>A timed task: asks the service for <paramref name="path"/>; <paramref name="done"/> hears the ghost, or null and why there is none.</summary>
     public static IEnumerator Fetch(string path, Action<RivalGhost?, string> done)
     {

@@ -3,7 +3,7 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>The leaderboard screen's offers to race a daily board's record or the entry just above the player, as a ghost stepped again from its pass.</summary>
+/// <summary>The leaderboard screen's offers to race a daily board's record, the entry just above the player or any entry of its rows, as a ghost stepped again from its pass.</summary>
 /// <remarks>
 /// Shown only for the boards of timed races, and only once the service has answered with the board; offline the screen is
 /// as it was. A download that fails or brings a pass this game cannot race says why under the offers and changes nothing else.
@@ -14,6 +14,9 @@ public sealed class RivalGhostOffers
     public const string HoldRecord = "YOU HOLD THE RECORD";
     public const string NotOnBoard = "POST A TIME HERE TO RACE THE NEXT ONE UP";
     public const string RaceRunning = "FINISH THE RACE FIRST";
+
+    /// <summary>The caption of the control beside each entry.</summary>
+    public const string EntryCaption = "RACE";
 
     private readonly SceneObject root;
     private readonly Button record;
@@ -40,6 +43,9 @@ public sealed class RivalGhostOffers
     public Button NextUp => nextUp;
 
     public Text Note => note;
+
+    /// <summary>True while the offers are shown: the service has answered with a board of timed races.</summary>
+    public bool Offered => root.ActiveSelf;
 
     /// <summary>Builds the offers at the card's lower left, under the list of boards; <paramref name="close"/> closes the screen when a race starts.</summary>
     public static RivalGhostOffers Build(SceneObject card, Action close)
@@ -73,6 +79,13 @@ public sealed class RivalGhostOffers
         Enable(record, rows.Count > 0);
         Enable(nextUp, scores.PlayerScore is { Rank: > 1 });
         note.text = rows.Count == 0 ? LeaderboardPanel.Empty : scores.PlayerScore == null ? NotOnBoard : scores.PlayerScore.Rank == 1 ? HoldRecord : string.Empty;
+    }
+
+    /// <summary>Races the entry the board lists at <paramref name="place"/> (from 1, in the order of its rows), so each of two tied rows races its own pass.</summary>
+    public void RaceEntry(int place)
+    {
+        if (Offered)
+            Race(RivalGhostDownload.PlacePath(board, place));
     }
 
     // A control that cannot be used now reads dim, as the other ghost offers do.

@@ -77,6 +77,10 @@ public abstract class GhostEndpointContract
         { $"Leaderboard/Ghost/{Board}/Above/{LeaderboardIds.PublicId(new string('e', 32))}", GhostEndpoints.NoEntry },
         { $"Leaderboard/Ghost/NoSuchBoard/Above/{LeaderboardIds.PublicId(new string('a', 32))}", LeaderboardEndpoints.UnknownBoard },
         { $"Leaderboard/Ghost/NoSuchBoard/Player/{LeaderboardIds.PublicId(new string('a', 32))}", LeaderboardEndpoints.UnknownBoard },
+        { $"Leaderboard/Ghost/{Board}/Place/5", GhostEndpoints.NoSuchPlace },
+        { $"Leaderboard/Ghost/{Board}/Place/0", GhostEndpoints.BadPlace },
+        { $"Leaderboard/Ghost/{Board}/Place/second", GhostEndpoints.BadPlace },
+        { "Leaderboard/Ghost/NoSuchBoard/Place/1", LeaderboardEndpoints.UnknownBoard },
     };
 
     [SkippableTheory]
@@ -89,6 +93,22 @@ public abstract class GhostEndpointContract
 
         Assert.Equal(message, ghost.error!.message);
         Assert.True(string.IsNullOrEmpty(ghost.pass));
+    }
+
+    [SkippableFact]
+    public async Task EachPlaceGivesTheEntryListedThereSoTiedRowsGiveTheirOwnPasses()
+    {
+        await using var service = await StartWithBoardAsync();
+        var top = await service.GetAsync<Messages.LeaderboardPage>($"Leaderboard/Top/{Board}/10");
+
+        for (int place = 1; place <= Drivers.Length; place++)
+        {
+            var ghost = await service.GetAsync<Messages.LeaderboardGhost>($"Leaderboard/Ghost/{Board}/Place/{place}");
+
+            var row = top.entries[place - 1];
+            var gas = Drivers.Single(d => d.Name == row.name).GasFrame;
+            Assert.Equal(("", row.name, row.rank, VerifiedPasses.Race(Truck, gas).ToJson()), (ghost.error!.message, ghost.name, ghost.rank, ghost.pass));
+        }
     }
 
     [SkippableFact]

@@ -60,10 +60,18 @@ public sealed class RivalGhostReplayTests
             Events = [new(168, PassInput.Gas), new(168, PassInput.Launch)],
         };
 
-        var replay = RivalGhost.Read(Answer(pass), out var problem)!.Replay(Catalogue.Truck("Brute Power"))!;
+        var ghost = RivalGhost.Read(Answer(pass), out var problem)!;
+        var replay = ghost.Replay(Catalogue.Truck("Brute Power"))!;
 
         Assert.Equal("", problem);
         Assert.Equal(0.3, replay.Reaction, 3);
+        // It stands through its reaction and reaches the line its reaction and its ET after the green, as the tree counts it.
+        int moving = replay.Samples.FindIndex(s => s.Distance > 0);
+        int past = replay.Samples.FindIndex(s => s.Distance > replay.Length);
+        Assert.InRange(replay.Samples[moving].Time, 0.3, 0.3 + 1.0 / 60 + 1e-9);
+        var (a, b) = (replay.Samples[past - 1], replay.Samples[past]);
+        double crossing = a.Time + (b.Time - a.Time) * (replay.Length - a.Distance) / (b.Distance - a.Distance);
+        Assert.InRange(crossing - (0.3 + ghost.Score / 10000.0), -0.0002, 0.0002);
     }
 
     // The rival is #3 at 11.0 s; the board's top rows read 10.0, 10.5, 11.0 twice (a tie shares its rank) and 11.5, or only the first two.

@@ -116,6 +116,46 @@ public sealed class LabelLayoutTests : IDisposable
         Assert.True(overlaps.Count == 0, "labels run into each other:\n" + string.Join("\n", overlaps.Distinct()));
     }
 
+    [Fact]
+    public async Task NoLabelRunsIntoAnotherOnTheGlobalDailyBoardOrAgainstARecordedRun()
+    {
+        await using var service = await Race.TwoPlayers.LocalService.StartAsync();
+        var tuesday = PlayServices.DayOf(DayOfWeek.Tuesday);
+        // The widest name a driver can take, so the rows, the plate, the lane and the result must make room for it.
+        var longest = new string('W', DriverName.MaxLength);
+        var run = new Pass { TruckId = tuesday.TruckId, Wheels = "Default", Seed = 9, Events = [new(60, PassInput.Gas), new(60, PassInput.Launch)] };
+        using (var poster = TestGame.Start(new() { ServerUrl = service.Address, Seed = 3 }))
+        {
+            Prefs.SetString(Manager.OnlineUsernameKey, longest);
+            Services.BoardPasses.Post(poster.Host, tuesday.LeaderboardId, run, service.Clock.Advance);
+        }
+
+        game = TestGame.Start(new() { ServerUrl = service.Address });
+        var host = game.Host;
+        Prefs.SetString(Manager.OnlineUsernameKey, "Bob");
+        host.Press("Leaderboards");
+        host.RunFor(1f);
+        host.Press("BoardGroupChallenges");
+        host.Press("Board" + tuesday.LeaderboardId);
+        Assert.True(host.RunUntil(() => host.Scene.Find("RaceEntry0") != null, 10f), "no race control beside the global board's row");
+        host.RunFor(1f);
+        Look("the global daily board");
+        BackToMenu();
+
+        game.Screens.UsernameInput!.Text = "Bob";
+        Manager.Instance!.FindMatch();
+        Assert.True(host.RunUntil(() => Manager.CurrentGameStatus == Manager.GameStatus.Started, Manager.FakeMatchSeconds + 10f), "the stand-in match did not start");
+        Assert.Equal(GameCar.CarType.Replay, game.Opponent.carType);
+        host.Hold(Key.Up);
+        host.RunFor(3f);
+        Look("a race against a recorded run");
+        Assert.True(host.RunUntil(() => TestGame.IsOpen(game.Screens.PanelRaceFinished!) && !game.Screens.Payout!.counting, 60f), "no result");
+        host.Release(Key.Up);
+        host.RunFor(2f);
+        Look("a recorded run's result");
+        Assert.True(overlaps.Count == 0, "labels run into each other:\n" + string.Join("\n", overlaps.Distinct()));
+    }
+
     private void BackToMenu()
     {
         var host = game!.Host;

@@ -1,3 +1,4 @@
+using Haulvex.Engine;
 using Haulvex.Tests.Simulation;
 
 namespace Haulvex.Tests.Services;
@@ -31,6 +32,16 @@ internal static class BoardPasses
     {
         var replay = Simulator.Simulate(pass, Catalogue.Truck(pass.TruckId));
         return pass.Kind == PassKind.Pull ? PassScores.Pull(replay.PullDistance) : PassScores.Time(replay.Result.ET);
+    }
+
+    /// <summary>Posts <paramref name="pass"/> from <paramref name="host"/>'s game as the game posts a record: a run ticket, the pass's own length on the service's clock (<paramref name="advance"/> moves it), then the post, answered.</summary>
+    public static void Post(GameHost host, string boardId, Pass pass, Action<TimeSpan> advance)
+    {
+        GlobalLeaderboards.Instance.BeginPass();
+        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.HasTicket, 10f), "no run ticket was given");
+        advance(Lasts(pass));
+        GlobalLeaderboards.Instance.Offer(boardId, Score(pass), pass);
+        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.Owed.Count == 0, 10f), "the pass was never answered");
     }
 
     /// <summary>How long <paramref name="pass"/> lasts.</summary>

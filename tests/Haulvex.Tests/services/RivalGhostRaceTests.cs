@@ -1,10 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
 using Haulvex.Engine;
-using Haulvex.Service;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Haulvex.Tests.Services;
 
@@ -13,29 +7,18 @@ public sealed class RivalGhostRaceTests : IAsyncLifetime
 {
     private const double Frame = 1.0 / 60;
 
-    private readonly string anna = Directory.CreateTempSubdirectory("haulvex-anna-").FullName;
-    private readonly string bob = Directory.CreateTempSubdirectory("haulvex-bob-").FullName;
-    private readonly int port = FreePort();
-    private readonly Haulvex.Tests.Race.TwoPlayers.ManualClock clock = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
-    private WebApplication? service;
+    private static readonly PlayServices.ChallengeDay Tuesday = BoardService.Tuesday;
 
-    private static readonly PlayServices.ChallengeDay Tuesday = PlayServices.DayOf(DayOfWeek.Tuesday);
+    private BoardService? service;
 
-    public async Task InitializeAsync()
-    {
-        service = ServiceApp.Create(["--urls", $"http://127.0.0.1:{port}"], builder =>
-        {
-            builder.Logging.ClearProviders();
-            builder.Services.AddSingleton<TimeProvider>(clock);
-        });
-        await service.StartAsync();
-    }
+    private BoardService Service => service!;
+
+    public async Task InitializeAsync() => service = await BoardService.StartAsync();
 
     public async Task DisposeAsync()
     {
-        await StopServiceAsync();
-        Directory.Delete(anna, recursive: true);
-        Directory.Delete(bob, recursive: true);
+        if (service != null)
+            await service.DisposeAsync();
     }
 
     [Fact]
@@ -44,10 +27,10 @@ public sealed class RivalGhostRaceTests : IAsyncLifetime
         var record = BoardPasses.Race(Tuesday.TruckId);
         var slower = new Pass { TruckId = Tuesday.TruckId, Wheels = "Default", Seed = 9, Events = [new(60, PassInput.Launch), new(90, PassInput.Gas)] };
         long recordScore = BoardPasses.Score(record);
-        using (var host = Start(anna, "Anna"))
+        using (var host = Start("Anna"))
             Post(host, record);
 
-        using var game = Start(bob, "Bob");
+        using var game = Start("Bob");
         Post(game, slower);
         OpenTuesday(game);
         Assert.Equal("", game.Label("RivalNote"));
@@ -68,14 +51,14 @@ public sealed class RivalGhostRaceTests : IAsyncLifetime
     [Fact]
     public async Task TheRecordHolderHasNobodyAboveAndAFailedDownloadSaysSoAndChangesNothing()
     {
-        using var game = Start(anna, "Anna");
+        using var game = Start("Anna");
         Post(game, BoardPasses.Race(Tuesday.TruckId));
         OpenTuesday(game);
         Assert.Equal(RivalGhostOffers.HoldRecord, game.Label("RivalNote"));
         Assert.False(game.Scene.Find("RaceNextOneUp")!.GetComponent<Button>()!.Interactable);
         Assert.True(game.Scene.Find("RaceTheRecord")!.GetComponent<Button>()!.Interactable);
 
-        await StopServiceAsync();
+        await Service.StopAsync();
         game.Press("RaceTheRecord");
         Assert.True(game.RunUntil(() => game.Label("RivalNote").StartsWith(RivalGhostDownload.Failed, StringComparison.Ordinal), 15f), game.Label("RivalNote"));
         Assert.Equal(Manager.GameStatus.NotPlaying, Manager.CurrentGameStatus);
@@ -90,52 +73,11 @@ public sealed class RivalGhostRaceTests : IAsyncLifetime
 
     private static void OpenTuesday(GameHost game)
     {
-        GameServices.Platform.ShowLeaderboardUI();
-        game.RunFor(0.5f);
-        game.Press("BoardGroupChallenges");
-        game.Press("Board" + Tuesday.LeaderboardId);
-        Assert.True(game.RunUntil(() => game.Label("BoardSource") == LeaderboardPanel.Global && game.Label("BoardRank").StartsWith("GLOBAL", StringComparison.Ordinal), 10f));
+        BoardService.OpenTuesday(game);
+        Assert.True(game.RunUntil(() => game.Label("BoardRank").StartsWith("GLOBAL", StringComparison.Ordinal), 10f));
     }
 
-    private async Task StopServiceAsync()
-    {
-        if (service == null)
-            return;
-        await service.StopAsync();
-        await service.DisposeAsync();
-        service = null;
-    }
+    private void Post(GameHost host, Pass pass) => Service.Post(host, pass);
 
-    private void Post(GameHost host, Pass pass)
-    {
-        GlobalLeaderboards.Instance.BeginPass();
-        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.HasTicket, 10f), "no run ticket was given");
-        clock.Advance(BoardPasses.Lasts(pass));
-        GlobalLeaderboards.Instance.Offer(Tuesday.LeaderboardId, BoardPasses.Score(pass), pass);
-        Assert.True(host.RunUntil(() => GlobalLeaderboards.Instance.Owed.Count == 0, 10f), "the pass was never answered");
-    }
-
-    private GameHost Start(string profile, string name)
-    {
-        var host = GameHost.Create(new GameHostOptions
-        {
-            ProfileDir = profile,
-            ServerUrl = $"http://127.0.0.1:{port}/",
-            Seed = 5,
-            WallClock = new ManualWallClock(new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Local)),
-            BuildScene = GameScene.Build,
-        });
-        Assert.True(host.RunUntil(() => UserData.IsLoaded, TestGame.StartUpSeconds), "start-up did not finish: " + CarData.StartupError);
-        host.RunFor(2f);
-        TestGame.SkipDriverName(host);
-        Prefs.SetString(Manager.OnlineUsernameKey, name);
-        return host;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private GameHost Start(string name) => Service.Start(Service.Profile(name.ToLowerInvariant()), name);
 }

@@ -13,6 +13,8 @@ public sealed record GhostResultNodes(Text WinText, Text LoseText, Text LoseHint
 /// The other lane's truck stands aside from the simulation and is placed every frame from the recorded samples at the race
 /// time, linear between them, as the slip reads them; so it crosses the line when the recorded pass did, to within the frame
 /// that sees it. Nothing is paid or booked; the pass is recorded like any race, and a quicker one becomes the truck's best.
+/// The same playback drives the stand-in of an online search that found nobody when another player's recorded run stands
+/// in (<see cref="StandIn"/>): there the truck is solid and the match is the stand-in match in all else.
 /// </remarks>
 public sealed class GhostRace : Component
 {
@@ -38,6 +40,7 @@ public sealed class GhostRace : Component
     private GhostPass? pass;
     private RivalGhost? rival;
     private bool playing;
+    private bool standIn;
     private int cursor;
     private int gradeIndex;
     private float start;
@@ -52,14 +55,27 @@ public sealed class GhostRace : Component
     /// <summary>The board entry being raced, or null when it is the player's own best.</summary>
     public RivalGhost? Rival => rival;
 
-    /// <summary>The ghost lane's name over the map in a race against a board entry: its rank, name and truck; empty against the player's own best.</summary>
-    public static string LaneCaption { get; private set; } = string.Empty;
+    /// <summary>This host's ghost race, once the scene has built it.</summary>
+    public static GhostRace? Current => SingleInstance<GhostRace>.Current;
+
+    /// <summary>True while another player's recorded run drives the opponent of a stand-in match.</summary>
+    public bool StandingIn => playing && standIn && rival != null && Manager.CurrentGameType == Manager.GameType.FakeOnline;
+
+    /// <summary>
+    /// The lane's name over the map: in a race against a board entry its rank, name and truck; against a recorded run standing in,
+    /// its driver, "RECORDED RUN" and its truck; empty against the player's own best and in any other race.
+    /// </summary>
+    public string LaneText => StandingIn ? rival!.RecordedLane
+        : playing && rival != null && Manager.CurrentGameType == Manager.GameType.Ghost ? rival.Label
+        : string.Empty;
 
     /// <summary>The rows of the rival's board the result ranks the player's time among, best first.</summary>
     public IReadOnlyList<LeaderboardScore> RivalBoard { get; set; } = [];
 
     /// <summary>The player's 1,320 ft time in the last race against the best, from its slip; −1 before one.</summary>
     public double LastQuarter => lastQuarter;
+
+    protected internal override void Awake() => SingleInstance<GhostRace>.Register(this);
 
     protected internal override void Start()
     {
@@ -73,7 +89,7 @@ public sealed class GhostRace : Component
     {
         if (!playing || Manager.Instance is not { Cars: [{ } ghost, { } player] })
             return;
-        if (Manager.CurrentGameType != Manager.GameType.Ghost || !ghost.SceneObject.ActiveInHierarchy || ghost.carType != GameCar.CarType.Replay)
+        if (Manager.CurrentGameType != (standIn ? Manager.GameType.FakeOnline : Manager.GameType.Ghost) || !ghost.SceneObject.ActiveInHierarchy || ghost.carType != GameCar.CarType.Replay)
         {
             playing = false;
             return;
@@ -95,7 +111,8 @@ public sealed class GhostRace : Component
             Manager.Session?.ReportReaction(0, pass!.Reaction);
             finish = ghost.FinishLine.LocalPosition.X;
             scale = (finish - start) / pass!.Length;
-            MakeGlass(ghost);
+            if (!standIn)
+                MakeGlass(ghost);
         }
 
         Play(ghost, player, Manager.RaceTime);
@@ -129,8 +146,38 @@ public sealed class GhostRace : Component
             Race(best, null);
     }
 
+    protected internal override void OnDestroy() => SingleInstance<GhostRace>.Unregister(this);
+
     /// <summary>Starts a race against a board entry's pass, stepped again into <paramref name="replayed"/>; nothing when a race runs.</summary>
     public void Race(RivalGhost entry, GhostPass replayed) => Race(replayed, entry);
+
+    /// <summary>
+    /// Lets another player's recorded run, stepped again into <paramref name="replayed"/>, drive the opponent of the stand-in match
+    /// whose countdown has just begun with its truck; it races with that pass's wheels and parts and the paint the match gave it.
+    /// </summary>
+    public void StandIn(RivalGhost entry, GhostPass replayed)
+    {
+        if (Manager.Instance is not { Cars: [{ } opponent, _] } || Manager.CurrentGameType != Manager.GameType.FakeOnline
+            || Manager.CurrentGameStatus != Manager.GameStatus.Counting || opponent.CData?.Id != entry.TruckId)
+        {
+            Log.Info("Stand-in: the recorded run of " + entry.Name + " came too late for the match; the computer drives");
+            return;
+        }
+
+        var record = opponent.UData ?? new UserData.Car(entry.TruckId);
+        if (entry.Pass.Wheels.Length > 0)
+            record.CurrentTire = entry.Pass.Wheels;
+        foreach (var item in record.Items)
+        {
+            int part = (int)item.Type;
+            if (part >= 0 && part < entry.Pass.PartLevels.Length)
+                item.Level = entry.Pass.PartLevels[part];
+        }
+
+        opponent.UData = record;
+        Follow(opponent, replayed, entry, standingIn: true);
+        Log.Info("Stand-in: " + entry.Name + "'s recorded run in " + entry.TruckId + " from " + entry.Board);
+    }
 
     private void Race(GhostPass best, RivalGhost? entry)
     {
@@ -147,6 +194,17 @@ public sealed class GhostRace : Component
         catalogue.LoadCar(ghost, best.TruckId, false, false, false);
         // A rival's truck wears its own stock look; the player's own best the player's.
         ghost.UData = entry != null ? new UserData.Car(best.TruckId) : JsonMapper.FromJson<UserData.Car>(JsonMapper.ToJson(record)) ?? new UserData.Car(best.TruckId);
+        Follow(ghost, best, entry, standingIn: false);
+        Log.Info(entry != null
+            ? "Ghost race: " + record.CarId + " against " + entry.Name + "'s " + best.TruckId + " at rank " + entry.Rank + " on " + entry.Board
+            : "Ghost race: " + best.TruckId + " against its best of " + TimeSlip.FormatTime(best.Quarter) + " s");
+        // The paint and the wheels go on in the frames to come; the glass goes over them once they are in.
+        Invoke(() => MakeGlass(ghost), 0.5f);
+    }
+
+    // The opponent's lane leaves the simulation and plays the pass back from the next frame on.
+    private void Follow(GameCar ghost, GhostPass best, RivalGhost? entry, bool standingIn)
+    {
         ghost.carType = GameCar.CarType.Replay;
         foreach (var smoke in ghost.PullParticles)
         {
@@ -156,7 +214,7 @@ public sealed class GhostRace : Component
 
         pass = best;
         rival = entry;
-        LaneCaption = entry?.Label ?? string.Empty;
+        standIn = standingIn;
         // A rival's time is the board's, which its replay crosses the line on.
         bestQuarter = entry != null ? entry.Score / 10000.0 : best.Quarter;
         lastQuarter = -1;
@@ -164,11 +222,6 @@ public sealed class GhostRace : Component
         cursor = 0;
         gradeIndex = 0;
         scale = 0;
-        Log.Info(entry != null
-            ? "Ghost race: " + record.CarId + " against " + entry.Name + "'s " + best.TruckId + " at rank " + entry.Rank + " on " + entry.Board
-            : "Ghost race: " + best.TruckId + " against its best of " + TimeSlip.FormatTime(best.Quarter) + " s");
-        // The paint and the wheels go on in the frames to come; the glass goes over them once they are in.
-        Invoke(() => MakeGlass(ghost), 0.5f);
     }
 
     /// <summary>Shows on each offer whether the current truck has a pass to race.</summary>
@@ -200,7 +253,9 @@ public sealed class GhostRace : Component
         nodes.PayoutRow.SetActive(!ghost);
         nodes.MarginRow.SetActive(ghost);
         nodes.CollectCaption.text = ghost ? "DONE" : "COLLECT";
-        nodes.OpponentWho.text = ghost ? rival?.Label ?? "YOUR BEST" : "OPPONENT";
+        if (nodes.MarginRow.Transform.Find("Caption")?.SceneObject.GetComponent<Text>() is { } caption)
+            caption.text = rival != null ? "TO THE RIVAL" : "TO YOUR BEST";
+        nodes.OpponentWho.text = ghost ? rival?.Label ?? "YOUR BEST" : StandingIn ? rival!.RecordedLabel : "OPPONENT";
         nodes.WinText.text = ghost && rival == null ? NewBestHeader : "YOU WIN!";
         nodes.LoseText.text = ghost && rival == null ? BestStandsHeader : "YOU LOSE";
         nodes.LoseHint.text = ghost ? "time the launch and the shifts and try again" : LossAdvice.For(Manager.Session);

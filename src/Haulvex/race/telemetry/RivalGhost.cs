@@ -15,6 +15,9 @@ public sealed class RivalGhost
     public const string RecordCaption = "RACE THE RECORD";
     public const string NextUpCaption = "RACE THE NEXT ONE UP";
 
+    /// <summary>What a stand-in opponent driving this pass is called beside its driver's name.</summary>
+    public const string RecordedCaption = "RECORDED RUN";
+
     private RivalGhost(string board, string name, int rank, long score, Pass pass)
     {
         Board = board;
@@ -40,6 +43,12 @@ public sealed class RivalGhost
 
     /// <summary>The ghost lane's label: rank, name and truck.</summary>
     public string Label => "#" + Rank.ToString(CultureInfo.InvariantCulture) + " " + Name.ToUpperInvariant() + "  \u00B7  " + TruckId.ToUpperInvariant();
+
+    /// <summary>The opponent's name on the result of a search that found nobody and raced this pass: its driver and that it is a recorded run.</summary>
+    public string RecordedLabel => Name.ToUpperInvariant() + "  \u00B7  " + RecordedCaption;
+
+    /// <summary>The lane's label over the map in that race: the driver, that it is a recorded run, and its truck.</summary>
+    public string RecordedLane => RecordedLabel + "  \u00B7  " + TruckId.ToUpperInvariant();
 
     /// <summary>Why a pass from another simulation version is not offered.</summary>
     public static string OtherVersion(int version) =>
@@ -96,6 +105,9 @@ public sealed class RivalGhost
 
         // Distances are measured from where the truck stood at the signal; nothing moves before it.
         float from = (launch >= 1 ? trace[launch - 1].X : -truck.StartOffset) + truck.StartOffset;
+        // A pass off a tree leaves the player's green at its own reaction, as the rival did on theirs: the samples count from
+        // the green, as a recorded pass's do, so the truck reaches the line its reaction and its ET after it.
+        double reaction = Pass.Tree != null ? Math.Max(0, replay.Result.Reaction) : 0;
         var ghost = new GhostPass
         {
             TruckId = Pass.TruckId,
@@ -103,16 +115,18 @@ public sealed class RivalGhost
             Upgrades = Pass.Upgrades,
             Manual = Pass.Mode == PassMode.Manual,
             Length = Pass.Finish - from,
-            // A pass off a tree leaves the player's green at its own reaction, as the rival did on theirs.
-            Reaction = Pass.Tree != null ? Math.Max(0, replay.Result.Reaction) : 0,
+            Reaction = reaction,
         };
-        ghost.Samples.Add(new GhostPass.Sample { Time = 0, Distance = 0, Speed = TruckSimulation.LaunchSpeed, Rpm = launch >= 1 ? trace[launch - 1].Rpm : 0, Gear = 1, Gas = 1 });
+        float idle = launch >= 1 ? trace[launch - 1].Rpm : 0;
+        if (reaction > 0)
+            ghost.Samples.Add(new GhostPass.Sample { Time = 0, Distance = 0, Speed = 0, Rpm = idle, Gear = 1, Gas = 1 });
+        ghost.Samples.Add(new GhostPass.Sample { Time = reaction, Distance = 0, Speed = TruckSimulation.LaunchSpeed, Rpm = idle, Gear = 1, Gas = 1 });
         for (int i = launch; i < replay.Frames; i++)
         {
             var f = trace[i];
             ghost.Samples.Add(new GhostPass.Sample
             {
-                Time = (f.Frame - launch) / (double)TruckSimulation.StepsPerSecond,
+                Time = reaction + (f.Frame - launch) / (double)TruckSimulation.StepsPerSecond,
                 Distance = f.X + truck.StartOffset - from,
                 Speed = f.Speed,
                 Rpm = f.Rpm,

@@ -3,7 +3,7 @@ using Haulvex.Engine;
 
 namespace Haulvex;
 
-/// <summary>Over the race map, in the ghost's tint, who the ghost is in a race against a board entry: rank, name and truck; hidden in any other race.</summary>
+/// <summary>Over the race map, in the ghost's tint, who the other lane is in a race against a board entry (rank, name and truck) or against a recorded run standing in (name, "RECORDED RUN", truck); hidden in any other race.</summary>
 public sealed class RivalGhostLane : Component
 {
     private Text? label;
@@ -19,6 +19,6 @@ public sealed class RivalGhostLane : Component
     protected internal override void Update()
     {
         if (label != null)
-            label.text = Manager.CurrentGameType == Manager.GameType.Ghost ? GhostRace.LaneCaption : string.Empty;
+            label.text = GhostRace.Current?.LaneText ?? string.Empty;
     }
 }
