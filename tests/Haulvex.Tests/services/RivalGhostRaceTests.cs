@@ -41,11 +41,17 @@ public sealed class RivalGhostRaceTests : IAsyncLifetime
         Assert.Equal(Manager.GameType.Ghost, Manager.CurrentGameType);
         Assert.Equal(Tuesday.TruckId, ghost.CData!.Id);
         Assert.Equal("#1 ANNA  \u00B7  " + Tuesday.TruckId.ToUpperInvariant(), game.Label("RivalGhostLane"));
+        // Half a second late off the green: the board ranks elapsed times, so the reaction is no part of the margin.
+        game.RunFor(0.5f);
         game.Hold(Key.Up);
         Assert.True(game.RunUntil(() => ScreenManager.Instance!.PanelRaceFinished!.activeSelf, 60f), "no result after the ghost race");
 
         Assert.InRange(ghost._Finish - recordScore / 10000.0, 0, Frame);
-        Assert.Contains("your time would rank #", game.Label("PayoutFor"), StringComparison.Ordinal);
+        var slip = game.Scene.FindAll<GhostRace>().Single().History!.Recent[0].Player;
+        Assert.True(slip.Reaction > 0.45, $"reaction {slip.Reaction}");
+        string margin = (slip.Quarter - recordScore / 10000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.StartsWith("Anna was " + margin + " s quicker; your time would rank #", game.Label("PayoutFor"), StringComparison.Ordinal);
+        Assert.Equal("+" + margin + " S", game.Label("Margin"));
     }
 
     [Fact]

@@ -240,7 +240,7 @@ public sealed class GhostRace : Component
     private void OnRecorded(RaceRecording run)
     {
         if (run.GameType == Manager.GameType.Ghost)
-            lastQuarter = TimeSlip.TimeAt(run.Player, TimeSlip.QuarterMile);
+            lastQuarter = TimeSlip.Lane.From(run.Player).Quarter;
     }
 
     // The result screen opens: a race against the best shows the margin to it instead of a payout; any other race the usual card.
