@@ -19,7 +19,7 @@ public sealed class InMemoryBoardNetworks : IBoardNetworks
     /// <inheritdoc />
     public ValueTask<bool> AdmitAsync(LeaderboardBoard board, string network, string player, int cap, CancellationToken cancel = default)
     {
-        var members = players.GetOrAdd((board.Id, network), static _ => new HashSet<string>(StringComparer.Ordinal));
+        var members = players.GetOrAdd((board.StoreKey, network), static _ => new HashSet<string>(StringComparer.Ordinal));
         lock (members)
         {
             return ValueTask.FromResult(members.Contains(player) || (members.Count < cap && members.Add(player)));
@@ -41,5 +41,5 @@ public sealed class RedisBoardNetworks(RedisWorld world) : IBoardNetworks
 
     /// <inheritdoc />
     public async ValueTask<bool> AdmitAsync(LeaderboardBoard board, string network, string player, int cap, CancellationToken cancel = default) =>
-        (int)await world.RunPlainAsync(Admit, board.Id, network, player, cap) == 1;
+        (int)await world.RunPlainAsync(Admit, board.StoreKey, network, player, cap) == 1;
 }

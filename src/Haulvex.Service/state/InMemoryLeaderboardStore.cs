@@ -107,7 +107,7 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore
     // Lower ranks higher on every board once a higher-is-better score is negated; the same turn brings it back.
     private static long Ranked(LeaderboardBoard board, long score) => board.LowerIsBetter ? score : -score;
 
-    private Board Of(LeaderboardBoard board) => boards.GetOrAdd(board.Id, static _ => new Board());
+    private Board Of(LeaderboardBoard board) => boards.GetOrAdd(board.StoreKey, static _ => new Board());
 
     private readonly record struct Slot(long Ranked, string Player) : IComparable<Slot>
     {

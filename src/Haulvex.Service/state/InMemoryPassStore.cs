@@ -13,7 +13,7 @@ public sealed class InMemoryPassStore : IPassStore
     public ValueTask KeepBestAsync(LeaderboardBoard board, string player, long score, string pass, CancellationToken cancel = default)
     {
         best.AddOrUpdate(
-            (board.Id, player),
+            (board.StoreKey, player),
             static (_, kept) => kept,
             static (_, old, kept) => kept.Board.Beats(kept.Score, old.Score) ? kept : old,
             new Kept(board, score, pass));
@@ -22,11 +22,11 @@ public sealed class InMemoryPassStore : IPassStore
 
     /// <inheritdoc />
     public ValueTask<string?> BestPassAsync(LeaderboardBoard board, string player, CancellationToken cancel = default) =>
-        ValueTask.FromResult(best.TryGetValue((board.Id, player), out var kept) ? kept.Pass : null);
+        ValueTask.FromResult(best.TryGetValue((board.StoreKey, player), out var kept) ? kept.Pass : null);
 
     /// <inheritdoc />
     public ValueTask<long> AddWinAsync(LeaderboardBoard board, string player, CancellationToken cancel = default) =>
-        ValueTask.FromResult(Interlocked.Increment(ref wins.GetOrAdd((board.Id, player), static _ => new StrongBox<long>()).Value));
+        ValueTask.FromResult(Interlocked.Increment(ref wins.GetOrAdd((board.StoreKey, player), static _ => new StrongBox<long>()).Value));
 
     private sealed record Kept(LeaderboardBoard Board, long Score, string Pass);
 }

@@ -20,9 +20,22 @@ public sealed record LeaderboardBoard(string Id, bool LowerIsBetter, long Min, l
     [
         new(LeaderboardIds.RacesWon, false, 1, MostWins),
         new(LeaderboardIds.OnlineRacesWon, false, 1, MostWins),
-        .. LeaderboardIds.Trucks.Select(truck => new LeaderboardBoard(LeaderboardIds.BestPull(truck), false, 1, LongestPull) { PullTruck = truck }),
+        .. LeaderboardIds.Trucks.Select(truck => new LeaderboardBoard(LeaderboardIds.BestPull(truck), false, 1, LongestPull)
+        {
+            PullTruck = truck,
+            StoreKey = LeaderboardIds.BestPull(truck) + PullCountSuffix,
+        }),
         .. LeaderboardIds.Days.Select(day => new LeaderboardBoard(LeaderboardIds.Challenge(day), true, FastestTime, SlowestTime) { ChallengeTruck = LeaderboardIds.ChallengeTruck(day) }),
     ];
+
+    /// <summary>
+    /// Pull distances were once counted with the truck's head start (84 at rest, 2 a unit); since they count from the start line
+    /// at 2.5 a unit, a pull board keeps its entries under a name of its own, so an entry of the old count never outranks a new one.
+    /// </summary>
+    private const string PullCountSuffix = ":from-line";
+
+    /// <summary>The name the board's entries, kept passes and win counts are stored under.</summary>
+    public string StoreKey { get; init; } = Id;
 
     /// <summary>The truck whose pulls this board ranks, or null when it ranks no pulls.</summary>
     public string? PullTruck { get; init; }

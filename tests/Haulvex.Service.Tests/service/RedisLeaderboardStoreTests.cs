@@ -51,6 +51,25 @@ public sealed class RedisLeaderboardStoreTests(RedisServer redis) : LeaderboardS
         }
     }
 
+    [SkippableTheory]
+    [InlineData("BeaterBestPull", false)]
+    [InlineData("RacesWon", true)]
+    [InlineData("ChallengeFriday", true)]
+    public async Task PullEntriesKeptWithTheHeadStartCountedAreNotOnTheBoardOtherBoardsKeepTheirs(string id, bool kept)
+    {
+        var prefix = RedisServer.NewPrefix();
+        var board = LeaderboardBoard.Find(id)!;
+        // What a service before pulls counted from the line wrote: every board's entries under the board's own name.
+        var earlier = board with { StoreKey = board.Id };
+        await Store(prefix, new ServiceLimits()).SubmitAsync(earlier, new string('a', 32), "anna", board.Min + 400);
+
+        var store = Store(prefix, new ServiceLimits());
+        await store.SubmitAsync(board, new string('b', 32), "ben", board.Min + 200);
+
+        var names = (await store.TopAsync(board, 10)).Select(row => row.Name);
+        Assert.Equal(kept ? ["anna", "ben"] : ["ben"], board.LowerIsBetter ? names.Reverse() : names);
+    }
+
     private RedisLeaderboardStore Store(string prefix, ServiceLimits limits)
     {
         redis.Require();

@@ -15,7 +15,7 @@ public sealed class RedisLeaderboardStore(RedisWorld world) : ILeaderboardStore
     public async ValueTask<LeaderboardPlace?> SubmitAsync(LeaderboardBoard board, string player, string name, long score, CancellationToken cancel = default)
     {
         var result = await world.RunPlainAsync(
-            RedisScripts.LeaderboardSubmit, board.Id, player, name, Ranked(board, score), world.Limits.MaxLeaderboardEntries);
+            RedisScripts.LeaderboardSubmit, board.StoreKey, player, name, Ranked(board, score), world.Limits.MaxLeaderboardEntries);
         if (result.IsNull)
         {
             return null;
@@ -41,7 +41,7 @@ public sealed class RedisLeaderboardStore(RedisWorld world) : ILeaderboardStore
             return null;
         }
 
-        var result = await world.RunPlainAsync(RedisScripts.LeaderboardAtPlace, board.Id, place);
+        var result = await world.RunPlainAsync(RedisScripts.LeaderboardAtPlace, board.StoreKey, place);
         if (result.IsNull)
         {
             return null;
@@ -62,7 +62,7 @@ public sealed class RedisLeaderboardStore(RedisWorld world) : ILeaderboardStore
             return [];
         }
 
-        var parts = (RedisResult[])(await world.RunPlainAsync(RedisScripts.LeaderboardRows, board.Id, player, count))!;
+        var parts = (RedisResult[])(await world.RunPlainAsync(RedisScripts.LeaderboardRows, board.StoreKey, player, count))!;
         var rows = new LeaderboardRow[parts.Length / 3];
         for (var i = 0; i < rows.Length; i++)
         {

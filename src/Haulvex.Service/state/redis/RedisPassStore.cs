@@ -17,16 +17,16 @@ public sealed class RedisPassStore(RedisWorld world) : IPassStore
 
     /// <inheritdoc />
     public async ValueTask KeepBestAsync(LeaderboardBoard board, string player, long score, string pass, CancellationToken cancel = default) =>
-        await world.RunPlainAsync(Keep, board.Id, player, board.LowerIsBetter ? score : -score, pass);
+        await world.RunPlainAsync(Keep, board.StoreKey, player, board.LowerIsBetter ? score : -score, pass);
 
     /// <inheritdoc />
     public async ValueTask<string?> BestPassAsync(LeaderboardBoard board, string player, CancellationToken cancel = default)
     {
-        var kept = (string?)await world.Timed("HGET", world.Database.HashGetAsync(world.Key("bp:" + board.Id), player));
+        var kept = (string?)await world.Timed("HGET", world.Database.HashGetAsync(world.Key("bp:" + board.StoreKey), player));
         return kept?[(kept.IndexOf('|', StringComparison.Ordinal) + 1)..];
     }
 
     /// <inheritdoc />
     public async ValueTask<long> AddWinAsync(LeaderboardBoard board, string player, CancellationToken cancel = default) =>
-        await world.Timed("HINCRBY", world.Database.HashIncrementAsync(world.Key("bw:" + board.Id), player));
+        await world.Timed("HINCRBY", world.Database.HashIncrementAsync(world.Key("bw:" + board.StoreKey), player));
 }
