@@ -76,7 +76,13 @@ public sealed class TreeHud : Component
             // The reaction is written once: a steady race frame makes no strings.
             shownFor = pass;
             Hint.text = pass.RedLight ? TreeVerdict.FormatReaction(pass.Reaction, true) : "RT " + TimeSlip.FormatTime(pass.Reaction);
-            Hint.Color = pass.RedLight ? Red : Theme.Good;
+            Hint.Color = ReactionColor(pass.Reaction);
         }
     }
+
+    /// <summary>Reactions a driver can be pleased with, within half a second of the green.</summary>
+    public const double QuickReaction = 0.5;
+
+    /// <summary>The reaction's colour under the tree: red for a red light, green for a quick one, the accent for a late one.</summary>
+    public static Color ReactionColor(double reaction) => reaction < 0 ? Red : reaction <= QuickReaction ? Theme.Good : Theme.Accent;
 }

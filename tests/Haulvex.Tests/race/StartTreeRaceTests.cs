@@ -48,6 +48,7 @@ public sealed class StartTreeRaceTests
         Assert.Equal((pass.LaunchFrame - green) / 60.0, pass.Reaction, 9);
         Assert.InRange(pass.Reaction, 0, 0.034);
         Assert.Equal("RT " + TimeSlip.FormatTime(pass.Reaction), host.Label("TreeHint"));
+        Assert.Equal(Theme.Good, game.Find("TreeHint").GetComponent<Text>()!.Color);
         Assert.True(game.RunUntil(() => game.Screens.PanelRaceFinished!.activeSelf, 60f), "no result screen");
         Assert.StartsWith("RT " + TimeSlip.FormatTime(pass.Reaction), game.Find("YouRow").Transform.Find("LaneNote")!.SceneObject.GetComponent<Text>()!.text, StringComparison.Ordinal);
         var slip = game.Host.Scene.FindAll<GhostRace>().Single().History!.Recent[0];
@@ -75,4 +76,13 @@ public sealed class StartTreeRaceTests
         Assert.False(car.Simulation.RedLight);
         Assert.NotEqual(LaunchGrade.None, car.Gearbox!.Launched);
     }
+
+    [Theory]
+    [InlineData(-0.2, "red")]
+    [InlineData(0.0, "good")]
+    [InlineData(0.5, "good")]
+    [InlineData(0.51, "late")]
+    [InlineData(5.0, "late")]
+    public void TheReactionUnderTheTreeIsGreenOnlyWhenQuick(double reaction, string shade) =>
+        Assert.Equal(shade switch { "red" => TreeHud.Red, "good" => Theme.Good, _ => Theme.Accent }, TreeHud.ReactionColor(reaction));
 }
