@@ -38,12 +38,19 @@ public sealed class Pass
     /// <summary>The version of the model this library steps; a change to any formula or figure raises it.</summary>
     public const int CurrentVersion = 3;
 
+    /// <summary>The first version whose race passes step as this one's: version 3 changed only the pull.</summary>
+    public const int RacesSince = 2;
+
     /// <summary>A pass longer than this many steps (two minutes) is cut off.</summary>
     public const int MaxFrames = 120 * TruckSimulation.StepsPerSecond;
 
     private const string EventCodes = "ogbunL";
 
     public int Version { get; init; } = CurrentVersion;
+
+    /// <summary>Whether this library steps a pass of <paramref name="kind"/> made by simulation <paramref name="version"/> as that version did.</summary>
+    public static bool Replays(int version, PassKind kind) =>
+        version == CurrentVersion || (kind == PassKind.Race && version >= RacesSince && version < CurrentVersion);
 
     public PassKind Kind { get; init; }
 
@@ -148,7 +155,9 @@ public sealed class Pass
                 return false;
             }
 
-            if (version != CurrentVersion)
+            // The version is judged before the rest is read, so a pass of another version says so rather than that it is unreadable.
+            var kind = root.TryGetProperty("kind", out var kindText) && kindText.GetString() == "pull" ? PassKind.Pull : PassKind.Race;
+            if (!Replays(version, kind))
             {
                 problem = $"this pass was made by simulation version {version}; this one replays version {CurrentVersion}";
                 return false;
@@ -186,7 +195,7 @@ public sealed class Pass
                 ComputerLevel = root.TryGetProperty("cpu", out var cpu) ? cpu.GetInt32() : -1,
                 Finish = root.GetProperty("finish").GetSingle(),
                 Tree = root.TryGetProperty("green", out var green)
-                    ? new TreeTiming(root.TryGetProperty("tree", out var kind) && kind.GetString() == "pro" ? TreeKind.Pro : TreeKind.Sportsman, green.GetDouble())
+                    ? new TreeTiming(root.TryGetProperty("tree", out var treeKind) && treeKind.GetString() == "pro" ? TreeKind.Pro : TreeKind.Sportsman, green.GetDouble())
                     : null,
                 DialIn = root.TryGetProperty("dial", out var dial) ? dial.GetDouble() : -1,
                 PullStartX = root.TryGetProperty("pullX", out var pullX) ? pullX.GetSingle() : 0f,

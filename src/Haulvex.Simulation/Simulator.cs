@@ -15,7 +15,7 @@ public static class Simulator
     {
         if (pass.TruckId != truck.Id)
             throw new ArgumentException($"the pass is of {pass.TruckId}, not {truck.Id}", nameof(truck));
-        if (pass.Version != Pass.CurrentVersion)
+        if (!Pass.Replays(pass.Version, pass.Kind))
             throw new ArgumentException($"the pass was made by simulation version {pass.Version}; this one replays version {Pass.CurrentVersion}", nameof(pass));
         if (pass.Kind == PassKind.Pull)
             return SimulatePull(pass, truck, trace);

@@ -21,6 +21,21 @@ public sealed class PassDataTests
         Assert.Equal(pass.Events, read!.Events);
     }
 
+    [Fact]
+    public void ARacePassOfTheVersionBeforeThePullChangedStillReadsAndReplaysAsItRanAndItsPullDoesNot()
+    {
+        var (_, pass) = PassHashTests.Table().First(t => t.Name == "Beater manual");
+        var truck = Catalogue.Truck(pass.TruckId);
+        string earlier = pass.ToJson().Replace("\"v\":" + Pass.CurrentVersion, "\"v\":" + Pass.RacesSince, StringComparison.Ordinal);
+
+        Assert.True(Pass.TryFromJson(earlier, out var read, out string problem), problem);
+        Assert.Equal(Pass.RacesSince, read!.Version);
+        Assert.Equal(Simulator.Simulate(pass, truck), Simulator.Simulate(read, truck));
+        Assert.False(Pass.Replays(Pass.RacesSince, PassKind.Pull));
+        Assert.False(Pass.Replays(Pass.RacesSince - 1, PassKind.Race));
+        Assert.False(Pass.Replays(Pass.CurrentVersion + 1, PassKind.Race));
+    }
+
     [Theory]
     [InlineData("{\"v\":0,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"0g 1L\"}", "this pass was made by simulation version 0; this one replays version 3")]
     [InlineData("{\"v\":1,\"kind\":\"race\",\"truck\":\"Beater\",\"parts\":[1,1,1,1,1,1],\"wheels\":\"\",\"mode\":\"auto\",\"seed\":\"0\",\"finish\":402,\"events\":\"0g 1L\"}", "this pass was made by simulation version 1; this one replays version 3")]

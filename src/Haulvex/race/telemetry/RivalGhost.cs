@@ -72,7 +72,7 @@ public sealed class RivalGhost
         }
 
         // The version is read before the pass, so a ghost from another version says so rather than that it is unreadable.
-        if (ghost.version != Pass.CurrentVersion)
+        if (!Pass.Replays(ghost.version, PassKind.Race))
         {
             problem = OtherVersion(ghost.version);
             return null;
