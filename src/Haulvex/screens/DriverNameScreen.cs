@@ -56,6 +56,8 @@ public static class DriverNameScreen
             nodes.Input.Text = DriverName.Current;
             nodes.Hint.text = string.Empty;
             nodes.Panel.Open(true);
+            // The question is the name: what the player types goes straight into the field.
+            nodes.Input.ActivateInputField();
         }, () => nodes.Panel.SceneObject.ActiveSelf));
 
     /// <summary>Closes the dialog without a new name; on the first start that answers the question too.</summary>

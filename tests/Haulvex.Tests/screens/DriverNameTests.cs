@@ -39,6 +39,21 @@ public sealed class DriverNameTests
     }
 
     [Fact]
+    public void TypingAtOnceWhenTheQuestionOpensFillsTheNameAndEnterSavesIt()
+    {
+        using var game = TestGame.Start(new() { AskDriverName = true });
+        Assert.True(game.RunUntil(() => IsUp(game, "PanelDriverName"), 2f));
+
+        game.Host.Type("Pat");
+        game.Host.Step();
+        game.Host.Tap(Key.Enter);
+        game.Run(0.5f);
+
+        Assert.False(IsUp(game, "PanelDriverName"));
+        Assert.Equal("Pat", Prefs.GetString(Manager.OnlineUsernameKey, string.Empty));
+    }
+
+    [Fact]
     public void ANameTypedAtTheFirstStartIsTheOnlineNameAndTheSettingsChangeIt()
     {
         using var game = TestGame.Start(new() { AskDriverName = true });
