@@ -179,14 +179,28 @@ public sealed class EventSystem
         }
 
         // Checked here: the keyboard step's callbacks capture its locals, which would cost an allocation every frame.
-        if (Focused is ITextInputHandler)
+        if (Focused is ITextInputHandler && !PadPressed())
         {
+            // A field that took the typing on a new screen takes the keyboard's focus too, once the keyboard is in use.
+            if (Selected != null && Focused is Selectable field && !ReferenceEquals(Selected, field) && !CanReach(Selected))
+                Select(field);
             Keyboard();
             return;
         }
 
+        // A gamepad cannot type: its buttons leave a field being edited and move on from it, as Tab does on the keyboard.
+        if (Focused is ITextInputHandler and Selectable editing)
+        {
+            SetFocus(null);
+            Select(editing);
+        }
+
         Navigate();
     }
+
+    private static bool PadPressed() =>
+        Input.GetPadButtonDown(PadButton.DpadUp) || Input.GetPadButtonDown(PadButton.DpadDown) || Input.GetPadButtonDown(PadButton.DpadLeft)
+        || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.B);
 
     private void Navigate()
     {
