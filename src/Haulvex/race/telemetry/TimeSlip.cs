@@ -39,6 +39,11 @@ public sealed class TimeSlip
             Player = Lane.From(run.Player),
             Opponent = Lane.From(run.Opponent),
         };
+
+        // An online opponent's truck here is a copy moved by its messages: it crosses the line where its own game, or the
+        // service's replay, says, not where the copy did.
+        if (Manager.Session is { GameType: Manager.GameType.Online } online && online.Cars[0] is { _Finish: >= 0 } rival && slip.Opponent.Quarter >= 0)
+            slip.Opponent.Quarter = rival._Finish;
         double mine = slip.Player.Quarter, theirs = slip.Opponent.Quarter;
         if (mine >= 0 && theirs >= 0)
         {

@@ -89,6 +89,14 @@ public sealed class PlayerGame : IDisposable
     /// <summary>The heading of the result's time slip: the race's kind, its mark and its date.</summary>
     public string SlipHeading => On(() => Screens.PanelRaceFinished!.GetComponentInChildren<TimeSlipCard>(true)?.Event?.text ?? string.Empty);
 
+    /// <summary>The slip's 1/4 ET of the player's lane and of the opponent's.</summary>
+    public (string Player, string Opponent) SlipQuarters => On(() =>
+    {
+        var card = Screens.PanelRaceFinished!.GetComponentInChildren<TimeSlipCard>(true)!;
+        int row = Array.IndexOf(TimeSlipCard.RowNames, "1/4 ET");
+        return (card.PlayerFigures[row].text, card.OpponentFigures[row].text);
+    });
+
     public string OpponentRematchLine => On(() => Screens.OpponentRematch!.text);
 
     public bool RematchOffered => On(() => Screens.ObjectRaceAgainOnline!.ActiveSelf && Screens.UserRematch!.SceneObject.ActiveSelf);

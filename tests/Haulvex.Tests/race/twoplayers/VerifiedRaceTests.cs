@@ -31,6 +31,9 @@ public sealed class VerifiedRaceTests
         Assert.Equal((5, 0, 1, 1), (games.A.Payout, games.B.Payout, games.A.OnlineWins, games.B.OnlineLosses));
         // Both screens show the replayed times, each game's own and the other's alike.
         Assert.Equal((games.A.FinishTime, games.B.FinishTime), (games.B.OpponentFinishTime, games.A.OpponentFinishTime));
+        // The slips too: the other lane's 1/4 is the replayed ET, not where the copy of the truck crossed.
+        Assert.Equal(((string)games.A.FinishTime, (string)games.B.FinishTime), (games.A.SlipQuarters.Player, games.B.SlipQuarters.Player));
+        Assert.Equal(((string)games.A.FinishTime, (string)games.B.FinishTime), (games.B.SlipQuarters.Opponent, games.A.SlipQuarters.Opponent));
         Assert.Equal([("Alpha", 1L)], await OnlineWinsAsync(games.Service));
     }
 
