@@ -45,6 +45,14 @@ public static partial class Messages
 
         /// <summary>What the result card writes under this side's time: "HOLESHOT WIN", "BROKE OUT BY 0.034", "REFUSED"…</summary>
         public string? note;
+
+        /// <summary>The replay's marks for the slip, in seconds from the launch (−1 for a mark not reached or a side not replayed); trap speeds in mph.</summary>
+        public double sixty = -1;
+        public double threeThirty = -1;
+        public double eighth = -1;
+        public double eighthMph = -1;
+        public double thousand = -1;
+        public double quarterMph = -1;
     }
 
     /// <summary>The verdict as it stands: <see cref="decided"/> with the <see cref="winner"/>'s name (empty when neither pass counted) and both sides.</summary>

@@ -7,7 +7,8 @@ namespace Haulvex.Service;
 /// <summary>One side's pass of an online race as the service replayed it: its times, or why it does not count.</summary>
 /// <param name="Key">The poster's player key of the boards, or empty.</param>
 /// <param name="Green">The green of the pass's tree, in steps of the pass.</param>
-public sealed record RaceSide(long Id, string Name, string Client, string Key, string? Refusal, double ET, double Reaction, double DialIn, double Green)
+/// <param name="Result">The replay's marks for the other game's slip; null for a side refused before its replay.</param>
+public sealed record RaceSide(long Id, string Name, string Client, string Key, string? Refusal, double ET, double Reaction, double DialIn, double Green, PassResult? Result = null)
 {
     public string ToText() => JsonSerializer.Serialize(this);
 
@@ -86,7 +87,7 @@ public static class RaceJudge
             return Refused(TooEarly, result.ET, result.Reaction);
         if (sinceStart > lasts + TreeTiming.MostOnlineLateness + LateSlack)
             return Refused(TooLate, result.ET, result.Reaction);
-        return new RaceSide(poster.Id, poster.Name, poster.Client, key, null, result.ET, result.Reaction, pass.DialIn, tree.Green);
+        return new RaceSide(poster.Id, poster.Name, poster.Client, key, null, result.ET, result.Reaction, pass.DialIn, tree.Green, result);
     }
 
     /// <summary>The verdict of <paramref name="race"/>: decided once both sides are in, or at <paramref name="deadline"/> with what is.</summary>
@@ -161,6 +162,8 @@ public static class RaceJudge
             name = member.Name, verified = side.Refusal == null, et = side.ET, rt = side.Reaction, redlight = side.Reaction < 0,
             dial = side.DialIn, refusal = side.Refusal ?? string.Empty, note = side.Refusal == null ? string.Empty : RefusedNote,
             headline = side.Refusal == null ? string.Empty : PassRefused,
+            sixty = side.Result?.Sixty ?? -1, threeThirty = side.Result?.ThreeThirty ?? -1, eighth = side.Result?.Eighth ?? -1,
+            eighthMph = side.Result?.EighthMph ?? -1, thousand = side.Result?.Thousand ?? -1, quarterMph = side.Result?.QuarterMph ?? -1,
         };
 
     // One pass at most counted: the side that has one names why the other lost.

@@ -535,6 +535,8 @@ public sealed partial class Manager
         {
             rival._Finish = theirs.et;
             session.ReportReaction(0, theirs.rt);
+            if (theirs.verified)
+                session.OpponentReplay = new PassResult(theirs.rt, theirs.sixty, theirs.threeThirty, theirs.eighth, theirs.eighthMph, theirs.thousand, theirs.et, theirs.quarterMph, -1, theirs.redlight);
         }
 
         if (!mine.verified)

@@ -63,6 +63,9 @@ public sealed class RaceSession(Manager.GameType gameType, ulong seed, GameCar?[
     /// <summary>For an online race: true when the service's verdict decided it, false when the games' finish messages did; null otherwise.</summary>
     public bool? Verified { get; internal set; }
 
+    /// <summary>The online opponent's pass as the service replayed it, for the slip; null without a verdict that replayed it.</summary>
+    public PassResult? OpponentReplay { get; internal set; }
+
     /// <summary>Lane <paramref name="lane"/>'s reaction when its truck is not simulated here (a ghost's, an online opponent's); NaN when unknown.</summary>
     public double ReportedReaction(int lane) => reported[lane];
 

@@ -65,6 +65,10 @@ public abstract class RaceVerdictContract
         var (annaSide, benSide) = (second.sides.Single(s => s.name == "anna"), second.sides.Single(s => s.name == "ben"));
         Assert.Equal((true, Replayed(quick).ET, Replayed(quick).Reaction), (annaSide.verified, annaSide.et, annaSide.rt));
         Assert.Equal((true, Replayed(late).ET, Replayed(late).Reaction), (benSide.verified, benSide.et, benSide.rt));
+        // The marks for the other game's slip, kept with the side in the store and read back.
+        var (marks, kept) = (Replayed(late), read.sides.Single(s => s.name == "ben"));
+        Assert.Equal((marks.Sixty, marks.ThreeThirty, marks.Eighth, marks.EighthMph, marks.Thousand, marks.QuarterMph),
+            (kept.sixty, kept.threeThirty, kept.eighth, kept.eighthMph, kept.thousand, kept.quarterMph));
         Assert.StartsWith("WON BY ", annaSide.headline, StringComparison.Ordinal);
         Assert.Equal(annaSide.headline!.Replace("WON", "LOST", StringComparison.Ordinal), benSide.headline);
         // Read again: the win was counted once.

@@ -40,10 +40,16 @@ public sealed class TimeSlip
             Opponent = Lane.From(run.Opponent),
         };
 
-        // An online opponent's truck here is a copy moved by its messages: it crosses the line where its own game, or the
-        // service's replay, says, not where the copy did.
-        if (Manager.Session is { GameType: Manager.GameType.Online } online && online.Cars[0] is { _Finish: >= 0 } rival && slip.Opponent.Quarter >= 0)
-            slip.Opponent.Quarter = rival._Finish;
+        // An online opponent's truck here is a copy moved by its messages: its marks are the service's replay of its pass, or
+        // without one it crosses the line where its own game says, not where the copy did.
+        if (Manager.Session is { GameType: Manager.GameType.Online } online && slip.Opponent.Quarter >= 0)
+        {
+            if (online.OpponentReplay is { Quarter: >= 0 } replay)
+                slip.Opponent.Take(replay);
+            else if (online.Cars[0] is { _Finish: >= 0 } rival)
+                slip.Opponent.Quarter = rival._Finish;
+        }
+
         double mine = slip.Player.Quarter, theirs = slip.Opponent.Quarter;
         if (mine >= 0 && theirs >= 0)
         {
@@ -151,6 +157,19 @@ public sealed class TimeSlip
         /// <summary>A letter per shift by hand, in order (P perfect, G good, E early, L late); empty when the gearbox shifted.</summary>
         public string Shifts = string.Empty;
 
+        /// <summary>Takes the marks of <paramref name="pass"/>, as its replay gives them.</summary>
+        public void Take(PassResult pass)
+        {
+            Reaction = pass.Reaction;
+            Sixty = pass.Sixty;
+            ThreeThirty = pass.ThreeThirty;
+            Eighth = pass.Eighth;
+            EighthMph = pass.EighthMph;
+            Thousand = pass.Thousand;
+            Quarter = pass.Quarter;
+            QuarterMph = pass.QuarterMph;
+        }
+
         public static Lane From(LaneRecording lane)
         {
             if (!lane.Raced)
@@ -158,19 +177,9 @@ public sealed class TimeSlip
             if (lane.Result is { } pass)
             {
                 // The pass's own crossings, so the slip says what the result screen and the boards say.
-                return new Lane
-                {
-                    TruckId = lane.TruckId,
-                    Reaction = pass.Reaction,
-                    Sixty = pass.Sixty,
-                    ThreeThirty = pass.ThreeThirty,
-                    Eighth = pass.Eighth,
-                    EighthMph = pass.EighthMph,
-                    Thousand = pass.Thousand,
-                    Quarter = pass.Quarter,
-                    QuarterMph = pass.QuarterMph,
-                    Shifts = ShiftLetters(lane.GearGrades),
-                };
+                var simulated = new Lane { TruckId = lane.TruckId, Shifts = ShiftLetters(lane.GearGrades) };
+                simulated.Take(pass);
+                return simulated;
             }
 
             // A lane played back from samples on a tree's clock left at its reaction; its times count from there.

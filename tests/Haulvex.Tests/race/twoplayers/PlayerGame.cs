@@ -89,12 +89,11 @@ public sealed class PlayerGame : IDisposable
     /// <summary>The heading of the result's time slip: the race's kind, its mark and its date.</summary>
     public string SlipHeading => On(() => Screens.PanelRaceFinished!.GetComponentInChildren<TimeSlipCard>(true)?.Event?.text ?? string.Empty);
 
-    /// <summary>The slip's 1/4 ET of the player's lane and of the opponent's.</summary>
-    public (string Player, string Opponent) SlipQuarters => On(() =>
+    /// <summary>The slip's figures of the player's lane and of the opponent's, a row each (R/T, 60', … as the card names them).</summary>
+    public (string[] Player, string[] Opponent) SlipFigures => On(() =>
     {
         var card = Screens.PanelRaceFinished!.GetComponentInChildren<TimeSlipCard>(true)!;
-        int row = Array.IndexOf(TimeSlipCard.RowNames, "1/4 ET");
-        return (card.PlayerFigures[row].text, card.OpponentFigures[row].text);
+        return (card.PlayerFigures.Select(t => t.text).ToArray(), card.OpponentFigures.Select(t => t.text).ToArray());
     });
 
     public string OpponentRematchLine => On(() => Screens.OpponentRematch!.text);

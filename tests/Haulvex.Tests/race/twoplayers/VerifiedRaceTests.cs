@@ -31,9 +31,13 @@ public sealed class VerifiedRaceTests
         Assert.Equal((5, 0, 1, 1), (games.A.Payout, games.B.Payout, games.A.OnlineWins, games.B.OnlineLosses));
         // Both screens show the replayed times, each game's own and the other's alike.
         Assert.Equal((games.A.FinishTime, games.B.FinishTime), (games.B.OpponentFinishTime, games.A.OpponentFinishTime));
-        // The slips too: the other lane's 1/4 is the replayed ET, not where the copy of the truck crossed.
-        Assert.Equal(((string)games.A.FinishTime, (string)games.B.FinishTime), (games.A.SlipQuarters.Player, games.B.SlipQuarters.Player));
-        Assert.Equal(((string)games.A.FinishTime, (string)games.B.FinishTime), (games.B.SlipQuarters.Opponent, games.A.SlipQuarters.Opponent));
+        // The slips too: the other lane's marks are its replayed pass, the same figures its own driver's slip shows, not where
+        // the copy of the truck crossed them; only the shift letters are each game's own.
+        var (alpha, bravo) = (games.A.SlipFigures, games.B.SlipFigures);
+        int quarter = Array.IndexOf(TimeSlipCard.RowNames, "1/4 ET"), marks = Array.IndexOf(TimeSlipCard.RowNames, "SHIFTS");
+        Assert.Equal((string)games.A.FinishTime, alpha.Player[quarter]);
+        Assert.Equal(alpha.Player[..marks], bravo.Opponent[..marks]);
+        Assert.Equal(bravo.Player[..marks], alpha.Opponent[..marks]);
         Assert.Equal([("Alpha", 1L)], await OnlineWinsAsync(games.Service));
     }
 
