@@ -9,6 +9,9 @@ public static class WindowInput
 {
     private const int Pad = 0;
 
+    // Keys pressed since the last frame, as the window's queue of presses gives them; kept between frames, so no frame allocates.
+    private static readonly HashSet<int> Tapped = [];
+
     private static readonly (Key Key, KeyboardKey[] Keys)[] KeyMap =
     [
         (Key.Up, [KeyboardKey.Up]),
@@ -50,12 +53,16 @@ public static class WindowInput
     /// <summary>Copies this frame's window input into <see cref="Input"/>; pass it to <see cref="GameHost.Step"/>.</summary>
     public static void Poll()
     {
-        // A tap shorter than a frame is still a press: it counts as down for this frame and is let go in the next.
+        // A tap shorter than a frame is still a press: it counts as down for this frame and is let go in the next. Pressed and
+        // let go between two frames it is neither down nor "pressed" to the window, only in its queue of presses.
+        Tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            Tapped.Add(k);
         foreach (var (key, keys) in KeyMap)
         {
             bool down = false;
             foreach (var k in keys)
-                down |= Raylib.IsKeyDown(k) || Raylib.IsKeyPressed(k);
+                down |= Raylib.IsKeyDown(k) || Raylib.IsKeyPressed(k) || Tapped.Contains((int)k);
             Input.SetKey(key, down);
         }
 

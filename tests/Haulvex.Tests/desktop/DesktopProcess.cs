@@ -46,16 +46,18 @@ internal static class DesktopProcess
         FindOnPath("xdotool") is { } tool ? (tool, null) : (null, "there is no xdotool on PATH (Debian: apt-get install xdotool)");
 
     /// <summary>Runs the game with <paramref name="args"/> and, <paramref name="seconds"/> after its window has appeared, presses <paramref name="key"/> in it.</summary>
-    /// <remarks>A game still running 15 s after the key is ended, and the run reports 99.</remarks>
-    public static Result RunAndPress(IEnumerable<string> args, string? wrapper, string keyPresser, int seconds, string key)
+    /// <param name="key">One key or several separated by blanks, pressed one after another.</param>
+    /// <param name="holdMs">How long the key presser holds each key down; 0 lets it go at once, inside one frame.</param>
+    /// <remarks>A game still running <paramref name="endAfter"/> seconds after the key is ended, and the run reports 99.</remarks>
+    public static Result RunAndPress(IEnumerable<string> args, string? wrapper, string keyPresser, int seconds, string key, int endAfter = 15, int holdMs = 100)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         const string script = """
             "$DOTNET" "$DLL" "$@" & game=$!
             "$XDOTOOL" search --sync --name Haulvex >/dev/null
             sleep "$WAIT"
-            "$XDOTOOL" key --delay 100 "$KEY"
-            for _ in $(seq 150); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
+            "$XDOTOOL" key --delay "$HOLD" $KEY
+            for _ in $(seq "$TENTHS"); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
             if kill -0 "$game" 2>/dev/null; then kill "$game"; wait "$game"; exit 99; fi
             wait "$game"
             """;
@@ -71,6 +73,8 @@ internal static class DesktopProcess
         start.Environment["XDOTOOL"] = keyPresser;
         start.Environment["WAIT"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment["KEY"] = key;
+        start.Environment["HOLD"] = holdMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        start.Environment["TENTHS"] = (endAfter * 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (wrapper != null)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh" })
