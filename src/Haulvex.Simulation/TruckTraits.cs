@@ -164,6 +164,12 @@ public sealed class TruckTraits
     /// <summary>The turbo's place among the parts.</summary>
     public const int TurboPart = 3;
 
+    /// <summary>The highest level of a part; every part starts at 1.</summary>
+    public const int MaxPartLevel = 7;
+
+    /// <summary>The upgrade count of a truck with every part at <see cref="MaxPartLevel"/>.</summary>
+    public static readonly int MostUpgrades = Upgrades([MaxPartLevel, MaxPartLevel, MaxPartLevel, MaxPartLevel, MaxPartLevel, MaxPartLevel]);
+
     /// <summary>The upgrade count of a truck's parts: every level above the first counts 3, the turbo's 4.</summary>
     public static int Upgrades(ReadOnlySpan<int> levels)
     {

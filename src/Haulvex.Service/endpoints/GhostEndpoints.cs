@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Haulvex.Simulation;
 using Microsoft.Net.Http.Headers;
 using Tarvo;
 
@@ -35,7 +36,7 @@ public static class GhostEndpoints
     public const string UnknownTruck = "There is no truck of that name.";
 
     /// <summary>The error text for an upgrade count no truck can have.</summary>
-    public static readonly string BadUpgrades = $"An upgrade count is a whole number from 0 to {RecordedRuns.MostUpgrades}.";
+    public static readonly string BadUpgrades = $"An upgrade count is a whole number from 0 to {TruckTraits.MostUpgrades}.";
 
     /// <summary>The answer when no other player has a kept race pass to stand in: the game races the computer instead.</summary>
     public const string NoneNear = "No other player has a recorded run to race yet.";
@@ -108,7 +109,7 @@ public static class GhostEndpoints
             return Answers.Refuse<Messages.LeaderboardGhost>(UnknownTruck);
         }
 
-        if (!int.TryParse(upgrades, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > RecordedRuns.MostUpgrades)
+        if (!int.TryParse(upgrades, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > TruckTraits.MostUpgrades)
         {
             return Answers.Refuse<Messages.LeaderboardGhost>(BadUpgrades);
         }

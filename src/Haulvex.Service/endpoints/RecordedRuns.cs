@@ -15,9 +15,6 @@ public static class RecordedRuns
     /// <summary>The entries of each board looked at.</summary>
     public const int Depth = 25;
 
-    /// <summary>The highest upgrade count a truck can have: every part at its top level.</summary>
-    public static readonly int MostUpgrades = TruckTraits.Upgrades([PassRules.MaxPartLevel, PassRules.MaxPartLevel, PassRules.MaxPartLevel, PassRules.MaxPartLevel, PassRules.MaxPartLevel, PassRules.MaxPartLevel]);
-
     /// <summary>The kept pass nearest to <paramref name="truck"/> at <paramref name="upgrades"/>, with its board and row; null when no other player has one.</summary>
     public static async Task<(LeaderboardBoard Board, LeaderboardRow Row, string Pass)?> PickAsync(
         string truck, int upgrades, string asker, ILeaderboardStore boards, IPassStore passes, CancellationToken cancel)

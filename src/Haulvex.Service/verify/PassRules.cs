@@ -13,9 +13,6 @@ public readonly record struct PassCheck(string? Refusal, long Score, TimeSpan La
 /// <summary>Checks a submitted pass against the catalogue and replays it; the score ranked is the replay's, never the game's.</summary>
 public static class PassRules
 {
-    /// <summary>The highest level of a part.</summary>
-    public const int MaxPartLevel = 7;
-
     public const string NoPass = "A score must come with the pass it was made in.";
     public const string NoTicket = "A pass needs the run ticket the service gave before it.";
     public const string BadLevels = "A truck's part levels run from 1 to 7.";
@@ -118,7 +115,7 @@ public static class PassRules
         if (catalogue.Find(pass.TruckId) is not { } found || !LeaderboardIds.Trucks.Contains(pass.TruckId))
             return UnknownTruck(pass.TruckId);
         truck = found;
-        if (pass.PartLevels.Any(level => level is < 1 or > MaxPartLevel))
+        if (pass.PartLevels.Any(level => level is < 1 or > TruckTraits.MaxPartLevel))
             return BadLevels;
         if (pass.Wheels.Length > 0 && !LeaderboardIds.Wheels.Contains(pass.Wheels))
             return BadWheels(pass.Wheels);

@@ -56,13 +56,7 @@ public sealed partial class UserData
         }
 
         /// <summary>The weighted upgrade count, the one number through which part levels reach the vehicle model: 0 new, 114 full.</summary>
-        public int TotalUpgrade()
-        {
-            int total = 0;
-            foreach (var item in Items)
-                total += (item.Level - 1) * (item.Type == Item.ItemType.Turbo ? 4 : 3);
-            return total;
-        }
+        public int TotalUpgrade() => TruckTraits.Upgrades(PartLevels());
 
         /// <summary>The part levels in the order a pass records them (by part kind: intake, engine, exhaust, turbo, tyres, ignition).</summary>
         public int[] PartLevels()
@@ -95,7 +89,7 @@ public sealed partial class UserData
                 Last = 6,
             }
 
-            public const int MaxLevel = 7;
+            public const int MaxLevel = TruckTraits.MaxPartLevel;
 
             public ItemType Type;
             public int Level = 1;

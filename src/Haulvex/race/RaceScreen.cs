@@ -391,8 +391,6 @@ public static class RaceScreen
     /// <summary>The opponent's minimap chip and tree column: "CPU" against the computer, "RIVAL" against a driver met online, a pale "GHOST" against the player's best pass.</summary>
     private sealed class OpponentCaption : Component
     {
-        public static readonly Color GhostTint = new(0.72f, 0.86f, 1f, 0.55f);
-
         public Text? label;
         public Image? chip;
 

@@ -82,7 +82,7 @@ public abstract class RecordedRunEndpointContract
     {
         { $"Leaderboard/Ghost/Near/Tractor/0/{Eve}", GhostEndpoints.UnknownTruck },
         { $"Leaderboard/Ghost/Near/beater/0/{Eve}", GhostEndpoints.UnknownTruck },
-        { $"Leaderboard/Ghost/Near/Beater/{RecordedRuns.MostUpgrades + 1}/{Eve}", GhostEndpoints.BadUpgrades },
+        { $"Leaderboard/Ghost/Near/Beater/{TruckTraits.MostUpgrades + 1}/{Eve}", GhostEndpoints.BadUpgrades },
         { $"Leaderboard/Ghost/Near/Beater/-1/{Eve}", GhostEndpoints.BadUpgrades },
         { $"Leaderboard/Ghost/Near/Beater/many/{Eve}", GhostEndpoints.BadUpgrades },
         { $"Leaderboard/Ghost/Near/Beater/0/{new string('e', 32)}", LeaderboardEndpoints.BadId },
